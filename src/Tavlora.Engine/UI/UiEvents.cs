@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Scene;
+
+namespace Tavlora.Engine.UI;
+
+/// <summary>
+/// Turns pointer and keyboard input into clicks, focus, typing and scrolling. Hits go to the
+/// topmost shown graphic under the pointer, by drawing order, and then to the nearest selectable
+/// on it or above it.
+/// </summary>
+public sealed class UiEvents
+{
+    private readonly GameRuntime runtime;
+    private Selectable? pressed;
+    private Selectable? hovered;
+    private ScrollView? dragging;
+    private Vector2 dragStart;
+    private float dragScrollStart;
+
+    internal UiEvents(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    public InputField? Focused { get; private set; }
+
+    public void Focus(InputField? field)
+    {
+        if (ReferenceEquals(Focused, field))
+            return;
+        if (Focused is { } old)
+        {
+            old.IsFocused = false;
+            old.OnEndEdit.Invoke(old.Text);
+        }
+        Focused = field;
+        if (field is not null)
+            field.IsFocused = true;
+    }
+
+    /// <summary>The object whose graphic is topmost at a canvas point, honouring masks.</summary>
+    public GameObject? HitTest(Vector2 p)
+    {
+        GameObject? hit = null;
+        foreach (var root in runtime.Roots)
+            Walk(root, p, true, ref hit);
+        return hit;
+    }
+
+    private static void Walk(GameObject o, Vector2 p, bool insideMask, ref GameObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+            return;
+        var contains = o.Rect.ContainsWorldPoint(p);
+        if (insideMask && contains && o.GetComponent<Graphic>() is { RaycastTarget: true })
+            hit = o;
+        var childInside = insideMask && (o.GetComponent<Mask>() is null || contains);
+        foreach (var c in o.Children)
+            Walk(c, p, childInside, ref hit);
+    }
+
+    private static T? Up<T>(GameObject? o) where T : class
+    {
+        for (var n = o; n is not null; n = n.Parent)
+        {
+            if (n.GetComponent<T>() is { } t)
+                return t;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = runtime.Input;
+        if (input.Queue.Count == 0)
+            return;
+        foreach (var e in input.Queue.ToArray())
+            Handle(e);
+        input.ClearQueue();
+    }
+
+    private void Handle(InputEvent e)
+    {
+        var input = runtime.Input;
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                input.PointerPosition = e.Position;
+                if (dragging is not null)
+                    dragging.Scroll = dragScrollStart - (e.Position.Y - dragStart.Y);
+                SetHovered(Up<Selectable>(HitTest(e.Position)));
+                break;
+            case InputEventKind.PointerDown:
+                {
+                    input.PointerPosition = e.Position;
+                    var hit = HitTest(e.Position);
+                    var s = Up<Selectable>(hit);
+                    pressed = s is { Interactable: true } ? s : null;
+                    if (pressed is not null)
+                        pressed.IsPressed = true;
+                    if (s is not InputField)
+                        Focus(null);
+                    if (pressed is null && Up<ScrollView>(hit) is { } sv)
+                    {
+                        dragging = sv;
+                        dragStart = e.Position;
+                        dragScrollStart = sv.Scroll;
+                    }
+                    break;
+                }
+            case InputEventKind.PointerUp:
+                {
+                    input.PointerPosition = e.Position;
+                    dragging = null;
+                    var s = Up<Selectable>(HitTest(e.Position));
+                    var was = pressed;
+                    pressed = null;
+                    if (was is not null)
+                    {
+                        was.IsPressed = false;
+                        if (ReferenceEquals(was, s) && was.Interactable && was.GameObject.ActiveInHierarchy)
+                            was.OnPointerClick();
+                    }
+                    break;
+                }
+            case InputEventKind.Wheel:
+                if (Up<ScrollView>(HitTest(input.PointerPosition)) is { } view)
+                    view.ScrollBy(-e.Wheel * view.ScrollSpeed);
+                break;
+            case InputEventKind.Text:
+                if (Focused is { IsDestroyed: false, Interactable: true } f && f.GameObject.ActiveInHierarchy && e.Text is not null)
+                    f.Append(e.Text);
+                break;
+            case InputEventKind.KeyDown:
+                if (Focused is { IsDestroyed: false } field && field.GameObject.ActiveInHierarchy)
+                {
+                    switch (e.Key)
+                    {
+                        case Key.Backspace:
+                            field.Backspace();
+                            return;
+                        case Key.Enter:
+                        case Key.Escape:
+                            Focus(null);
+                            return;
+                        case Key.Tab:
+                            FocusNext(field);
+                            return;
+                        case >= Key.D0 and <= Key.D9:
+                        case >= Key.A and <= Key.Z:
+                        case Key.Space:
+                            // Printable keys arrive as text for the field, not as shortcuts.
+                            return;
+                    }
+                }
+                input.MarkPressed(e.Key);
+                break;
+        }
+    }
+
+    private void SetHovered(Selectable? s)
+    {
+        if (ReferenceEquals(hovered, s))
+            return;
+        if (hovered is not null)
+            hovered.IsHovered = false;
+        hovered = s;
+        if (s is not null)
+            s.IsHovered = true;
+    }
+
+    private void FocusNext(InputField current)
+    {
+        var fields = runtime.AllObjects().Select(o => o.GetComponent<InputField>()).OfType<InputField>().Where(f => f.Interactable).ToList();
+        var i = fields.IndexOf(current);
+        Focus(fields.Count == 0 ? null : fields[(i + 1) % fields.Count]);
+    }
+
+    /// <summary>Taps the centre of an object, as a person would (for tests and automation).</summary>
+    public void TapObject(GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var p = target.Rect.WorldPosition + RotatedCentreOffset(target);
+        runtime.Input.Tap(p);
+    }
+
+    private static Vector2 RotatedCentreOffset(GameObject o)
+    {
+        var local = o.Rect.LocalRect.Center;
+        var world = Vector2.Transform(local, o.Rect.WorldMatrix);
+        return world - o.Rect.WorldPosition;
+    }
+}

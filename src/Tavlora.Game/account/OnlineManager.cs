@@ -1,0 +1,271 @@
+using System.Collections;
+using System.Globalization;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Scene;
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Account;
+
+/// <summary>
+/// The one object that talks to the hosted services for the whole run. It lives on an object that
+/// survives scene loads, holds the coin balance the game shows, posts coin changes and match reports
+/// to the admin panel, and receives the room-level events that matter in every scene.
+/// </summary>
+public sealed class OnlineManager : Behaviour
+{
+    /// <summary>Seconds between a coin change and its post: later changes ride along in the same post.</summary>
+    public const float CoinPostDelay = 7f;
+
+    /// <summary>Seconds the delayed balance read waits after a sign-in or registration.</summary>
+    public const float BalanceReadDelay = 2f;
+
+    /// <summary>Device setting holding the admin-panel user id.</summary>
+    public const string PlayerIdSetting = "PlayerID";
+
+    /// <summary>The coin balance as the admin panel last reported it (changed locally by the game between reads).</summary>
+    public int playerCoins;
+
+    /// <summary>Set when a balance post was answered without error; the main menu clears it when it starts.</summary>
+    public bool CoinsUpdatedSuccessfully;
+
+    /// <summary>The backend player id of the signed-in player (set by the sign-in).</summary>
+    public string? backendPlayerId;
+
+    /// <summary>This device created the room it is in.</summary>
+    public bool roomOwner;
+
+    /// <summary>What the next match report carries; the table screen sets them, a sent report clears them.</summary>
+    public string GameModeName = "";
+    public string entryfee = "";
+    public string commissionamount = "";
+
+    // The single-user read addresses one user, fixed when the manager is made and by the delayed read.
+    private int singleUserId;
+    private IRoomService? boundRoom;
+
+    /// <summary>Balance posts still waiting for their delay or their answer.</summary>
+    public int PendingCoinPosts { get; private set; }
+
+    /// <summary>
+    /// Makes the device's manager on an object that survives scene loads and registers it in the
+    /// session; an existing one is returned as it is.
+    /// </summary>
+    public static OnlineManager Create(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        OnlineManager? made = null;
+        runtime.Context.Run(() =>
+        {
+            if (GameManager.Instance.onlineManager is { IsDestroyed: false } existing)
+            {
+                made = existing;
+                return;
+            }
+            var go = new GameObject("OnlineManager", null, runtime);
+            runtime.DontDestroyOnLoad(go);
+            made = go.AddComponent<OnlineManager>();
+        });
+        return made!;
+    }
+
+    protected override void Awake()
+    {
+        GameManager.Instance.onlineManager = this;
+        singleUserId = Runtime.Settings.GetInt(PlayerIdSetting);
+        BindRoomService();
+    }
+
+    protected override void Update()
+    {
+        // The composition root may hand the device its room service after the manager exists.
+        if (!ReferenceEquals(boundRoom, GameServices.Current.Room))
+            BindRoomService();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (boundRoom is not null)
+            boundRoom.EventReceived -= OnEvent;
+        boundRoom = null;
+        if (ReferenceEquals(GameManager.Instance.onlineManager, this))
+            GameManager.Instance.onlineManager = null;
+    }
+
+    private void BindRoomService()
+    {
+        if (boundRoom is not null)
+            boundRoom.EventReceived -= OnEvent;
+        boundRoom = GameServices.Current.Room;
+        if (boundRoom is not null)
+            boundRoom.EventReceived += OnEvent;
+    }
+
+    // ---- room events ------------------------------------------------------------------------
+
+    /// <summary>Room-level events handled in every scene: the start of a match and the ready count.</summary>
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        GameLog.Log("Received event: " + eventcode.ToString(CultureInfo.InvariantCulture) + " Sender ID: " + senderid.ToString(CultureInfo.InvariantCulture));
+        switch ((EnumRoom)eventcode)
+        {
+            case EnumRoom.BeginPrivateGame:
+            case EnumRoom.StartGame:
+                LoadGameScene();
+                break;
+            case EnumRoom.ReadyToPlay:
+                GameManager.Instance.readyPlayersCount++;
+                break;
+        }
+    }
+
+    /// <summary>Loads the match scene once; a second start event loads nothing.</summary>
+    public void LoadGameScene()
+    {
+        var session = GameManager.Instance;
+        session.GameScene = "GameScene";
+        if (session.gameSceneStarted)
+            return;
+        session.gameSceneStarted = true;
+        if (Runtime.HasScene(session.GameScene))
+            Runtime.LoadScene(session.GameScene);
+        else
+            GameLog.Log("Scene is not registered: " + session.GameScene);
+    }
+
+    // ---- coins --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Posts the balance to the admin panel <see cref="CoinPostDelay"/> seconds from now, with the value
+    /// <see cref="playerCoins"/> holds then. Each call sends its own post.
+    /// </summary>
+    public void AddCoinsUsingUserIDSingle()
+    {
+        GameLog.Log("Came here to updaet user record");
+        PendingCoinPosts++;
+        Invoke(PostBalance, CoinPostDelay);
+    }
+
+    private void PostBalance()
+    {
+        var id = Runtime.Settings.GetInt(PlayerIdSetting);
+        if (GameServices.Current.AdminPanel is not { } admin)
+        {
+            PendingCoinPosts--;
+            GameLog.Log("Coins post error: no admin panel is configured");
+            return;
+        }
+        admin.PostCoinsSingleUser(
+            id,
+            playerCoins,
+            answer =>
+            {
+                PendingCoinPosts--;
+                GameLog.Log(answer.Text);
+                GameLog.Log("Coins have been Added to the User ID: " + id.ToString(CultureInfo.InvariantCulture));
+                CoinsUpdatedSuccessfully = true;
+                GetUserDatabyId();
+            },
+            error =>
+            {
+                PendingCoinPosts--;
+                GameLog.Log("Coins post error: " + error);
+            });
+    }
+
+    /// <summary>Reads the balance from the admin panel and makes it the one shown.</summary>
+    public void GetUserDatabyId()
+    {
+        if (GameServices.Current.AdminPanel is not { } admin)
+        {
+            GameLog.Log("Balance read error: no admin panel is configured");
+            return;
+        }
+        admin.GetSingleUserById(
+            singleUserId,
+            answer =>
+            {
+                GameLog.Log(answer.Text);
+                GameLog.Log("Player Data retrieved");
+                if (!answer.IsJsonObject)
+                {
+                    GameLog.Log("No data converted");
+                    return;
+                }
+                playerCoins = answer.Coins;
+                Runtime.Settings.SetInt("CurrentCoins", answer.Coins);
+                Runtime.Settings.SetInt("AlreadyLoggedIn", 1);
+            },
+            error => GameLog.Log("Balance read error: " + error));
+    }
+
+    /// <summary>Waits, then re-reads the stored admin-panel id and reads the balance (after a sign-in or registration).</summary>
+    public void StartDelayedBalanceRead() => StartCoroutine(CallingGetDataAfterWaiting());
+
+    private IEnumerator CallingGetDataAfterWaiting()
+    {
+        yield return new WaitForSeconds(BalanceReadDelay);
+        singleUserId = Runtime.Settings.GetInt(PlayerIdSetting);
+        GetUserDatabyId();
+    }
+
+    /// <summary>
+    /// A coin change that is posted to the admin panel (match and wheel): the new balance is written to
+    /// the player's record together with <paramref name="extra"/>, set as <see cref="playerCoins"/> and posted.
+    /// Answers the new balance.
+    /// </summary>
+    public int ChangeCoinsWithAdminPanel(int change, IReadOnlyDictionary<string, string>? extra = null)
+    {
+        var session = GameManager.Instance;
+        var coins = session.myPlayerData.GetCoins() + change;
+        var data = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture),
+        };
+        if (extra is not null)
+        {
+            foreach (var (k, v) in extra)
+                data[k] = v;
+        }
+        playerCoins = coins;
+        AddCoinsUsingUserIDSingle();
+        session.myPlayerData.UpdateUserData(data);
+        return coins;
+    }
+
+    /// <summary>A coin change kept out of the admin panel (shops, rewards): the record's copy and the shown balance.</summary>
+    public void addCoinsRequest(int count)
+    {
+        var coins = GameManager.Instance.myPlayerData.GetCoins() + count;
+        GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [MyPlayerData.CoinsKey] = coins.ToString(CultureInfo.InvariantCulture),
+        });
+        playerCoins = coins;
+    }
+
+    /// <summary>Reports the match just left to the admin panel; a sent report clears its values.</summary>
+    public void AddGameDetailsToAdminPanel()
+    {
+        if (GameServices.Current.AdminPanel is not { } admin)
+        {
+            GameLog.Log("Game details error: no admin panel is configured");
+            return;
+        }
+        admin.PostGame(
+            GameModeName,
+            entryfee,
+            commissionamount,
+            "Complete",
+            answer =>
+            {
+                GameLog.Log(answer.Text);
+                GameLog.Log("Game details are submitted successfully");
+                GameModeName = "";
+                entryfee = "";
+                commissionamount = "";
+            },
+            error => GameLog.Log("Game details error: " + error));
+    }
+}

@@ -1,0 +1,10 @@
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Hosting;
+
+namespace Tavlora.Game.Core;
+
+/// <summary>The game's plain log lines, written through the current device's runtime.</summary>
+public static class GameLog
+{
+    public static void Log(string message) => DeviceContext.Current.Find<GameRuntime>()?.Log(message);
+}

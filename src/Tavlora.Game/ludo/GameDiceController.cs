@@ -1,0 +1,158 @@
+using Tavlora.Engine.Animation;
+using Tavlora.Engine.Audio;
+using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+
+namespace Tavlora.Game.Ludo;
+
+/// <summary>A board position's dice: the local player's roll, replays of others' rolls, bot rolls.</summary>
+public sealed class GameDiceController : Behaviour
+{
+    public const string RollStateName = "RollDiceAnimation";
+
+    public Sprite[] diceValueSprites = [];
+    public GameObject? arrowObject;
+    public Image? diceValueObject;
+    public GameObject? diceAnim;
+    public bool isMyDice;
+    public GameObject? LudoController;
+    public LudoGameController? controller;
+    public int player = 1;
+    public Button? button;
+    public GameObject? notInteractable;
+    public int steps;
+    public AudioSource? rollSound;
+
+    private static GameManager Session => GameManager.Instance;
+
+    private GameGUIController? Gui => controller?.gUIController;
+
+    protected override void Start()
+    {
+        controller ??= LudoController?.GetComponent<LudoGameController>() ?? Runtime.FindObjectOfType<LudoGameController>();
+        button ??= GameObject.GetComponent<Button>();
+        if (button is not null)
+        {
+            button.Interactable = false;
+            button.OnClick.AddListener(RollDice);
+        }
+    }
+
+    /// <summary>The local player's roll: a tap on the dice, or the countdown running out.</summary>
+    public void RollDice()
+    {
+        if (!isMyDice || controller is null)
+            return;
+        controller.nextShotPossible = false;
+        Gui?.PauseTimers();
+        if (button is not null)
+            button.Interactable = false;
+        GameLog.Log("Roll Dice");
+        arrowObject?.SetActive(false);
+        var value = Runtime.Random.Range(1, 7);
+        RollDiceStart(value);
+        var seat = Gui?.GetCurrentPlayerIndex() ?? Session.myPlayerIndex;
+        controller.SendEvent(EnumGame.DiceRoll, Payload.Join(value, seat));
+        controller.Observer?.OnRoll(seat, value);
+        GameLog.Log("Value: " + value);
+    }
+
+    /// <summary>Starts the roll animation for a known value; its end shows the value.</summary>
+    public void RollDiceStart(int steps)
+    {
+        rollSound?.Play();
+        this.steps = steps;
+        diceValueObject?.GameObject.SetActive(false);
+        if (diceAnim is not null)
+        {
+            diceAnim.SetActive(true);
+            diceAnim.GetComponent<Animator>()?.Play(RollStateName);
+        }
+        else
+        {
+            SetDiceValue();
+        }
+    }
+
+    /// <summary>A bot's roll with a value drawn in advance; no event, every device rolls it.</summary>
+    public void RollDiceBot(int value)
+    {
+        if (controller is null)
+            return;
+        controller.nextShotPossible = false;
+        Gui?.PauseTimers();
+        GameLog.Log("Roll Dice bot");
+        steps = value;
+        controller.Observer?.OnRoll(Gui?.GetCurrentPlayerIndex() ?? -1, value);
+        RollDiceStart(value);
+    }
+
+    /// <summary>The end of the roll: shows the face and starts move selection where this device chooses.</summary>
+    public void SetDiceValue()
+    {
+        GameLog.Log("Set dice value called");
+        if (diceValueObject is not null)
+        {
+            if (steps >= 1 && steps <= diceValueSprites.Length)
+                diceValueObject.Sprite = diceValueSprites[steps - 1];
+            diceValueObject.GameObject.SetActive(true);
+        }
+        diceAnim?.SetActive(false);
+        Gui?.restartTimer();
+        if (isMyDice)
+            controller?.HighlightPawnsToMove(player, steps);
+        if (Session.currentPlayer is { isBot: true })
+            controller?.HighlightPawnsToMove(player, steps);
+    }
+
+    /// <summary>Gives the dice to the current seat: a bot rolls again, a person may tap.</summary>
+    public void EnableShot()
+    {
+        if (Session.currentPlayer is { isBot: true })
+        {
+            controller?.BotTurn(false);
+            notInteractable?.SetActive(false);
+            return;
+        }
+        if (button is not null)
+            button.Interactable = true;
+        if (Runtime.Settings.GetInt(StaticStrings.VibrationsKey, 0) == 0)
+        {
+            GameLog.Log("Vibrate");
+            Runtime.Platform.Vibrate();
+        }
+        else
+        {
+            GameLog.Log("Vibrations OFF");
+        }
+        Gui?.myTurnSource?.Play();
+        notInteractable?.SetActive(false);
+        arrowObject?.SetActive(true);
+    }
+
+    public void DisableShot()
+    {
+        notInteractable?.SetActive(true);
+        if (button is not null)
+            button.Interactable = false;
+        arrowObject?.SetActive(false);
+    }
+
+    public void EnableDiceShadow() => notInteractable?.SetActive(true);
+
+    public void DisableDiceShadow() => notInteractable?.SetActive(false);
+
+    /// <summary>Whether the dice waits for the local player's tap.</summary>
+    public bool WaitingForTap => button is { Interactable: true } && isMyDice;
+}
+
+/// <summary>Ends a roll: the animation's last event calls <see cref="FinishAnim"/>.</summary>
+public sealed class DiceController2 : Behaviour
+{
+    public GameDiceController? mainDice;
+
+    public void FinishAnim() => mainDice?.SetDiceValue();
+}

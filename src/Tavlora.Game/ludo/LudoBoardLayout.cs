@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Tavlora.Game.Ludo;
+
+/// <summary>
+/// The geometry of the cross-shaped board on a 15 × 15 grid: 52 shared track squares (13 per
+/// arm), for each board position a home column of five squares and a home square, and four yard
+/// spots. Position 0 sits bottom-left and the positions follow clockwise (top-left, top-right,
+/// bottom-right), the way pawns walk. Every path has 57 entries: the start square, 50 further track
+/// squares, the five home-column squares and home. Squares are numbered: 0..51 the track loop
+/// (from position 0's start), 52..71 the home columns (five per position), 72..75 the homes.
+/// </summary>
+public sealed class LudoBoardLayout
+{
+    public const int Grid = 15;
+    public const int TrackLength = 52;
+    public const int ArmLength = 13;
+    public const int HomeColumnLength = 5;
+    public const int PathLength = 57;
+    public const int SquareCount = TrackLength + 4 * HomeColumnLength + 4;
+    public const int SafeOffset = 8;
+
+    // Position 0's walk from its start square, clockwise round the board, as (row, column).
+    private static readonly (int R, int C)[] Loop = BuildLoop();
+
+    public LudoBoardLayout(float boardSize = 640f)
+    {
+        BoardSize = boardSize;
+        Cell = boardSize / Grid;
+        var cells = new (float R, float C)[SquareCount];
+        for (var i = 0; i < TrackLength; i++)
+            cells[i] = Loop[i];
+        for (var pos = 0; pos < 4; pos++)
+        {
+            for (var k = 0; k < HomeColumnLength; k++)
+                cells[HomeColumnSquare(pos, k)] = Turn((13 - k, 7), pos);
+            // Homes sit in the centre triangle of their colour, a little off the middle.
+            cells[HomeSquare(pos)] = Turn((7.85f, 7f), pos);
+        }
+        Positions = cells.Select(ToBoard).ToArray();
+        var safe = new bool[SquareCount];
+        for (var pos = 0; pos < 4; pos++)
+        {
+            safe[StartSquare(pos)] = true;
+            safe[SafeSquare(pos)] = true;
+            safe[HomeSquare(pos)] = true;
+            for (var k = 0; k < HomeColumnLength; k++)
+                safe[HomeColumnSquare(pos, k)] = true;
+        }
+        Protected = safe;
+        Paths = Enumerable.Range(0, 4).Select(BuildPath).ToArray();
+        YardSpots = Enumerable.Range(0, 4)
+            .Select(pos => new[] { (10.4f, 1.6f), (10.4f, 3.4f), (12.2f, 1.6f), (12.2f, 3.4f) }
+                .Select(rc => ToBoard(Turn(rc, pos))).ToArray())
+            .ToArray();
+    }
+
+    public float BoardSize { get; }
+
+    /// <summary>Side of one grid cell in board units.</summary>
+    public float Cell { get; }
+
+    /// <summary>Anchored position (board centre at the origin, y down) of every square.</summary>
+    public IReadOnlyList<Vector2> Positions { get; }
+
+    public IReadOnlyList<bool> Protected { get; }
+
+    /// <summary>For each board position, the 57 square numbers of its pawns' path.</summary>
+    public IReadOnlyList<int[]> Paths { get; }
+
+    /// <summary>For each board position, where its pawns 0..3 wait in the yard.</summary>
+    public IReadOnlyList<Vector2[]> YardSpots { get; }
+
+    public static int StartSquare(int position) => ArmLength * position;
+
+    /// <summary>The star square of an arm, eight squares on from its start.</summary>
+    public static int SafeSquare(int position) => ArmLength * position + SafeOffset;
+
+    public static int HomeColumnSquare(int position, int k) => TrackLength + position * HomeColumnLength + k;
+
+    public static int HomeSquare(int position) => TrackLength + 4 * HomeColumnLength + position;
+
+    /// <summary>The grid cell (row, column) of a square, for drawing the board picture.</summary>
+    public (float Row, float Col) CellOf(int square) => ToCell(Positions[square]);
+
+    private int[] BuildPath(int pos)
+    {
+        var path = new int[PathLength];
+        for (var i = 0; i < PathLength - HomeColumnLength - 1; i++)
+            path[i] = (StartSquare(pos) + i) % TrackLength;
+        for (var k = 0; k < HomeColumnLength; k++)
+            path[PathLength - 1 - HomeColumnLength + k] = HomeColumnSquare(pos, k);
+        path[PathLength - 1] = HomeSquare(pos);
+        return path;
+    }
+
+    private Vector2 ToBoard((float R, float C) rc) => new((rc.C - 7f) * Cell, (rc.R - 7f) * Cell);
+
+    private (float, float) ToCell(Vector2 p) => (p.Y / Cell + 7f, p.X / Cell + 7f);
+
+    /// <summary>Turns a cell a quarter clockwise per step about the board's centre.</summary>
+    private static (float R, float C) Turn((float R, float C) rc, int quarters)
+    {
+        for (var i = 0; i < quarters; i++)
+            rc = (rc.C, 14 - rc.R);
+        return rc;
+    }
+
+    private static (int, int)[] BuildLoop()
+    {
+        var loop = new List<(int, int)>();
+        for (var r = 13; r >= 9; r--) loop.Add((r, 6));
+        for (var c = 5; c >= 0; c--) loop.Add((8, c));
+        loop.Add((7, 0));
+        for (var c = 0; c <= 5; c++) loop.Add((6, c));
+        for (var r = 5; r >= 0; r--) loop.Add((r, 6));
+        loop.Add((0, 7));
+        for (var r = 0; r <= 5; r++) loop.Add((r, 8));
+        for (var c = 9; c <= 14; c++) loop.Add((6, c));
+        loop.Add((7, 14));
+        for (var c = 14; c >= 9; c--) loop.Add((8, c));
+        for (var r = 9; r <= 14; r++) loop.Add((r, 8));
+        loop.Add((14, 7));
+        loop.Add((14, 6));
+        if (loop.Count != TrackLength)
+            throw new InvalidOperationException("The track loop must have 52 squares.");
+        return [.. loop];
+    }
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Scene;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Ludo;
+
+/// <summary>
+/// The board controller: one step of a turn — choosing movable pawns after a roll, moving at once
+/// when the choice is forced, ending the turn when nothing can move or after a third six, bot
+/// pacing, and the in-game room events that keep the other devices in step.
+/// </summary>
+public sealed class LudoGameController : Behaviour, IMiniGame
+{
+    public GameDiceController[] dice = [];
+    public GameObject? GameGui;
+    public GameGUIController? gUIController;
+    public LudoPawnController[] Pawns1 = [];
+    public LudoPawnController[] Pawns2 = [];
+    public LudoPawnController[] Pawns3 = [];
+    public LudoPawnController[] Pawns4 = [];
+    public GameObject? gameBoard;
+    public GameObject? gameBoardScaler;
+    public int steps = 5;
+    public bool nextShotPossible;
+    public int SixStepsCount;
+    public int finishedPawns;
+    public int botCounter;
+    public List<LudoPawnController> botPawns = [];
+
+    private IRoomService? room;
+    private int walksInFlight;
+
+    /// <summary>Watches rolls, candidates and moves (the simulator's trace); null in normal play.</summary>
+    public IBoardObserver? Observer { get; set; }
+
+    /// <summary>Pawn walks and jumps under way; 0 when the board is at rest.</summary>
+    public int WalksInFlight => walksInFlight;
+
+    private static GameManager Session => GameManager.Instance;
+
+    protected override void Awake()
+    {
+        Session.miniGame = this;
+        room = GameServices.Current.Room;
+        if (room is not null)
+            room.EventReceived += OnEvent;
+    }
+
+    protected override void Start()
+    {
+        gUIController ??= GameGui?.GetComponent<GameGUIController>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (room is not null)
+            room.EventReceived -= OnEvent;
+        if (ReferenceEquals(Session.miniGame, this))
+            Session.miniGame = null;
+    }
+
+    private IEnumerable<LudoPawnController> AllPawns => Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4);
+
+    // ---- IMiniGame ----------------------------------------------------------------------------
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        Session.diceShot = false;
+        if (dice.Length > 0)
+            dice[0].EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        Session.diceShot = false;
+        if (dice.Length > 0)
+            dice[0].DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot()
+    {
+    }
+
+    /// <summary>Schedules a bot's roll after the next pre-drawn delay.</summary>
+    public void BotTurn(bool first)
+    {
+        if (first)
+            SixStepsCount = 0;
+        var delays = Session.botDelays;
+        if (delays.Count == 0)
+        {
+            GameLog.Log("Bot turn without pre-drawn values");
+            return;
+        }
+        Invoke(RollDiceWithDelay, delays[(botCounter + 1) % delays.Count]);
+        botCounter++;
+    }
+
+    public void RollDiceWithDelay()
+    {
+        var values = Session.botDiceValues;
+        if (values.Count == 0 || Session.currentPlayer?.dice is not { } d)
+            return;
+        d.RollDiceBot(values[(botCounter + 1) % Session.botDelays.Count % values.Count]);
+    }
+
+    // ---- move selection ---------------------------------------------------------------------
+
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        _ = player;
+        botPawns = [];
+        gUIController?.restartTimer();
+        this.steps = steps;
+        var auto = UpdatePlayerTimer.autoPlayingNow;
+        UpdatePlayerTimer.autoPlayingNow = false;
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount == 3)
+            {
+                nextShotPossible = false;
+                if (GameGui is not null)
+                    sendFinishTurnWithDelay();
+                return;
+            }
+        }
+        else
+        {
+            nextShotPossible = false;
+            SixStepsCount = 0;
+        }
+        var current = Session.currentPlayer;
+        if (current is null)
+            return;
+        foreach (var pawn in current.pawns)
+        {
+            if (pawn.CheckIfCanMove(steps))
+                botPawns.Add(pawn);
+        }
+        Observer?.OnCandidates(gUIController?.GetCurrentPlayerIndex() ?? -1, botPawns.Select(p => p.index).ToList());
+        var c = botPawns.Count;
+        var last = c > 0 ? botPawns[^1] : null;
+        if (c >= 1 && auto)
+        {
+            GameLog.Log(steps == 6 ? "Dice shows 6 and we are making bot move now!" : "Dice shows 6 and we are making bot move without 6 now!");
+            last!.MakeMove();
+            return;
+        }
+        if (c == 2 && last!.pawnInJoint is not null)
+        {
+            var mover = !last.mainInJoint ? last : last.pawnInJoint;
+            if (current.isBot)
+            {
+                StartCoroutine(movePawn(mover, false));
+                GameLog.Log(ReferenceEquals(mover, last) ? "AAA" : "BBB");
+            }
+            else
+            {
+                mover.MakeMove();
+            }
+            return;
+        }
+        if (c == 1)
+        {
+            if (current.isBot)
+            {
+                StartCoroutine(movePawn(last!, false));
+            }
+            else
+            {
+                GameLog.Log("When only one pawn is on board: This is called");
+                last!.MakeMove();
+            }
+            return;
+        }
+        if (c >= 2)
+        {
+            if (current.isBot)
+            {
+                var best = botPawns[0];
+                var bestScore = int.MinValue;
+                foreach (var pawn in botPawns)
+                {
+                    var score = pawn.GetMoveScore(steps);
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        best = pawn;
+                    }
+                }
+                StartCoroutine(movePawn(best, true));
+            }
+            return;
+        }
+        if (GameGui is not null)
+        {
+            GameLog.Log("game controller call finish turn");
+            gUIController?.PauseTimers();
+            sendFinishTurnWithDelay();
+        }
+    }
+
+    public void Unhighlight()
+    {
+        foreach (var pawn in AllPawns)
+            pawn.Highlight(false);
+    }
+
+    /// <summary>Moves a pawn unannounced, after the next pre-drawn bot delay when asked.</summary>
+    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        ArgumentNullException.ThrowIfNull(pawn);
+        if (delay)
+        {
+            var delays = Session.botDelays;
+            if (delays.Count > 0)
+                yield return new WaitForSeconds(delays[(botCounter + 1) % delays.Count]);
+            botCounter++;
+        }
+        pawn.MakeMovePC();
+    }
+
+    public void sendFinishTurnWithDelay() => Invoke(() => gUIController?.SendFinishTurn(), 1.0f);
+
+    // ---- room events ------------------------------------------------------------------------
+
+    internal void SendEvent(EnumGame code, string payload) => room?.RaiseEvent((byte)code, payload);
+
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        _ = senderid;
+        GameLog.Log("Received event Ludo: " + eventcode);
+        var seats = Session.playerObjects;
+        switch ((EnumGame)eventcode)
+        {
+            case EnumGame.DiceRoll:
+                {
+                    if (Payload.Split(content, 2) is not [var value, var seat] || seat < 0 || seat >= seats.Count || value is < 1 or > 6)
+                        return;
+                    gUIController?.PauseTimers();
+                    steps = value;
+                    Observer?.OnRoll(seat, value);
+                    seats[seat].dice?.RollDiceStart(value);
+                    break;
+                }
+            case EnumGame.PawnMove:
+                {
+                    if (Payload.Split(content, 3) is not [var pawn, var seat, var value] || seat < 0 || seat >= seats.Count || pawn < 0 || pawn >= seats[seat].pawns.Length)
+                        return;
+                    steps = value;
+                    seats[seat].pawns[pawn].MakeMovePC();
+                    break;
+                }
+            case EnumGame.PawnRemove:
+                {
+                    if (Payload.Split(content, 2) is not [var seat, var pawn] || seat < 0 || seat >= seats.Count || pawn < 0 || pawn >= seats[seat].pawns.Length)
+                        return;
+                    seats[seat].pawns[pawn].GoToInitPosition(false);
+                    break;
+                }
+        }
+    }
+
+    // ---- settling ---------------------------------------------------------------------------
+
+    internal void WalkStarted() => walksInFlight++;
+
+    internal void WalkEnded()
+    {
+        if (walksInFlight > 0)
+            walksInFlight--;
+        if (walksInFlight == 0)
+            Observer?.OnMoveSettled();
+    }
+}

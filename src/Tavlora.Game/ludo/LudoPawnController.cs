@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Numerics;
+using Tavlora.Engine.Audio;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+
+namespace Tavlora.Game.Ludo;
+
+/// <summary>
+/// One pawn: which moves it may make, its walk square by square, and what happens when it
+/// arrives — captures, joints, splits on protected places, home, and whether its player rolls again.
+/// </summary>
+public sealed class LudoPawnController : Behaviour
+{
+    public AudioSource? killedPawnSound;
+    public AudioSource? inHomeSound;
+    public GameObject? pawnTop;
+    public GameObject? pawnTopMultiple;
+    public GameDiceController? dice;
+    public GameDiceController? diceController;
+    public LudoPawnController? pawnInJoint;
+    public bool mainInJoint;
+    public GameObject? highlight;
+    public bool isOnBoard;
+    public LudoGameController? ludoController;
+    public LudoPathObjectController[] path = [];
+    public int currentPosition = -1;
+    public float singlePathSpeed = 0.13f;
+    public float MoveToStartPositionSpeed = 0.25f;
+    public Vector2 initScale = Vector2.One;
+    public bool isMinePawn;
+    public int index;
+    public bool myTurn;
+    public int playerIndex;
+    public AudioSource[] sound = [];
+    public Vector2 initPosition;
+    public bool canMakeJoint;
+    public int currentAudioSource;
+    private int walksInFlight;
+
+    /// <summary>The pawn's tap target.</summary>
+    public Button? button;
+
+    public RectTransform rect => Rect;
+
+    private int L => path.Length;
+
+    private static GameManager Session => GameManager.Instance;
+
+    private GameGUIController? Gui => ludoController?.gUIController;
+
+    protected override void Start()
+    {
+        initPosition = rect.AnchoredPosition;
+        initScale = rect.LocalScale;
+        diceController = dice;
+        ludoController ??= Runtime.FindObjectOfType<LudoGameController>();
+        if (button is not null)
+        {
+            button.Interactable = false;
+            button.OnClick.AddListener(MakeMove);
+        }
+        canMakeJoint = Session.mode == MyGameMode.Master;
+    }
+
+    public void setPlayerIndex(int index) => playerIndex = index;
+
+    public void resetScale() => rect.LocalScale = initScale;
+
+    public void UpdatePosition(Vector2 pos) => rect.AnchoredPosition = pos;
+
+    /// <summary>Shows the ring and takes taps while the pawn may be chosen; never for a bot's pawns.</summary>
+    public void Highlight(bool active)
+    {
+        var show = active && Session.currentPlayer is { isBot: false };
+        if (button is not null)
+            button.Interactable = show;
+        highlight?.SetActive(show);
+    }
+
+    // ---- may it move? -----------------------------------------------------------------------
+
+    public bool CheckIfCanMove(int steps)
+    {
+        if (!isOnBoard)
+        {
+            if (steps == 6)
+            {
+                Highlight(true);
+                return true;
+            }
+            return false;
+        }
+        if (pawnInJoint is not null)
+        {
+            if (steps % 2 != 0)
+                return false;
+            steps /= 2;
+        }
+        var p = currentPosition;
+        if (p + steps < L)
+        {
+            var d = path[p + steps];
+            GameLog.Log("pawns count on destination: " + d.pawns.Count);
+            if (d.pawns.Count == 2 && d.pawns[0].pawnInJoint is not null)
+            {
+                GameLog.Log("im inside");
+                if (pawnInJoint is null)
+                    return false;
+                GameLog.Log("return true");
+                if (d.pawns[0].playerIndex == playerIndex)
+                    return false;
+                Highlight(true);
+                return true;
+            }
+        }
+        for (var i = 1; i <= steps && p + i < L; i++)
+        {
+            var q = path[p + i];
+            GameLog.Log("check count: " + q.pawns.Count);
+            if (q.pawns.Count >= 2)
+            {
+                GameLog.Log("more than 1");
+                if (q.pawns[0].pawnInJoint is not null)
+                {
+                    GameLog.Log("blockade");
+                    return false;
+                }
+            }
+        }
+        if (p == L - 1)
+            return false;
+        if (p + steps > L - 1)
+            return false;
+        if (p + steps > L - 7 && Session.needToKillOpponentToEnterHome && !Session.playerObjects[playerIndex].canEnterHome)
+            return false;
+        Highlight(true);
+        return true;
+    }
+
+    // ---- moves ------------------------------------------------------------------------------
+
+    /// <summary>A move of the local player: announced to the room, then carried out.</summary>
+    public void MakeMove()
+    {
+        GameLog.Log("Make move button");
+        var controller = ludoController!;
+        var seat = Gui?.GetCurrentPlayerIndex() ?? playerIndex;
+        controller.SendEvent(EnumGame.PawnMove, Payload.Join(index, seat, controller.steps));
+        controller.Observer?.OnMove(seat, index, controller.steps);
+        if (pawnInJoint is not null)
+            controller.steps /= 2;
+        Session.diceShot = true;
+        myTurn = true;
+        Carry(controller);
+    }
+
+    /// <summary>A move not announced: a bot's, or the replay of another device's.</summary>
+    public void MakeMovePC()
+    {
+        var controller = ludoController!;
+        controller.Observer?.OnMove(Gui?.GetCurrentPlayerIndex() ?? playerIndex, index, controller.steps);
+        if (pawnInJoint is not null)
+            controller.steps /= 2;
+        myTurn = false;
+        Carry(controller);
+    }
+
+    private void Carry(LudoGameController controller)
+    {
+        Gui?.PauseTimers();
+        controller.Unhighlight();
+        if (!isOnBoard)
+        {
+            GoToStartPosition();
+        }
+        else if (pawnInJoint is { } partner)
+        {
+            var main = mainInJoint ? this : partner;
+            var other = mainInJoint ? partner : this;
+            main.MoveBySteps(controller.steps);
+            other.MoveBySteps(controller.steps);
+        }
+        else
+        {
+            MoveBySteps(controller.steps);
+        }
+        isOnBoard = true;
+    }
+
+    public void GoToStartPosition()
+    {
+        rect.SetAsLastSibling();
+        currentPosition = 0;
+        StartCoroutine(MoveDelayed(0, initPosition, path[0].Rect.AnchoredPosition, MoveToStartPositionSpeed, true, true));
+    }
+
+    public void MoveBySteps(int steps)
+    {
+        if (currentPosition >= 0)
+        {
+            var left = path[currentPosition];
+            left.RemovePawn(this);
+            RepositionPawns(left.pawns.Count, currentPosition);
+        }
+        rect.SetAsLastSibling();
+        for (var i = 0; i < steps; i++)
+        {
+            var from = path[currentPosition].Rect.AnchoredPosition;
+            currentPosition++;
+            var to = path[currentPosition].Rect.AnchoredPosition;
+            StartCoroutine(MoveDelayed(i, from, to, singlePathSpeed, i == steps - 1, true));
+        }
+    }
+
+    /// <summary>One step of a walk: enlarge, wait for its turn, tick, glide.</summary>
+    private IEnumerator MoveDelayed(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
+    {
+        if (last)
+        {
+            walksInFlight++;
+            ludoController?.WalkStarted();
+        }
+        rect.LocalScale = initScale * 1.2f;
+        yield return new WaitForSeconds(delay * singlePathSpeed);
+        if (playSound && sound.Length > 0)
+        {
+            sound[currentAudioSource % sound.Length].Play();
+            currentAudioSource++;
+        }
+        var tween = Runtime.Tweens.Value(from, to, time, UpdatePosition, owner: GameObject);
+        if (last)
+            tween.OnComplete(MoveFinished);
+    }
+
+    /// <summary>Sends the pawn, and its joint partner, back to the yard.</summary>
+    public void GoToInitPosition(bool callEnd)
+    {
+        killedPawnSound?.Play();
+        rect.SetAsLastSibling();
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnTop?.SetActive(true);
+        pawnTopMultiple?.SetActive(false);
+        AbandonWalks();
+        StartCoroutine(MoveDelayed(0, rect.AnchoredPosition, initPosition, MoveToStartPositionSpeed, true, false));
+        if (pawnInJoint is { } partner)
+        {
+            partner.pawnInJoint = null;
+            partner.GoToInitPosition(callEnd);
+            pawnInJoint = null;
+        }
+    }
+
+    // ---- arrival ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Drops a walk still under way (a pawn sent home mid-walk when its player leaves), so its
+    /// arrival can never put the pawn back on a square after it went home.
+    /// </summary>
+    private void AbandonWalks()
+    {
+        Runtime.Tweens.KillOwnedBy(GameObject);
+        StopAllCoroutines();
+        for (; walksInFlight > 0; walksInFlight--)
+            ludoController?.WalkEnded();
+    }
+
+    public void MoveFinished()
+    {
+        var counted = walksInFlight > 0;
+        if (counted)
+            walksInFlight--;
+        resetScale();
+        try
+        {
+            Arrive();
+        }
+        finally
+        {
+            if (counted)
+                ludoController?.WalkEnded();
+        }
+    }
+
+    private void Arrive()
+    {
+        if (currentPosition < 0)
+            return;
+        var s = path[currentPosition];
+        s.AddPawn(this);
+        if (pawnInJoint is not null && !mainInJoint)
+            return;
+        GameLog.Log("Main in joint");
+        var n = s.pawns.Count;
+        GameLog.Log("Pawns count: " + n);
+        var controller = ludoController!;
+        var split = false;
+        if (s.isProtectedPlace)
+        {
+            if (pawnInJoint is { } partner)
+            {
+                pawnTop?.SetActive(true);
+                pawnTopMultiple?.SetActive(false);
+                partner.pawnTop?.SetActive(true);
+                partner.pawnTopMultiple?.SetActive(false);
+                partner.pawnInJoint = null;
+                pawnInJoint = null;
+                split = true;
+            }
+        }
+        else
+        {
+            for (var i = n - 2; i >= 0; i--)
+            {
+                if (i >= s.pawns.Count)
+                    continue;
+                var other = s.pawns[i];
+                if (other.playerIndex == playerIndex)
+                {
+                    // A pawn already in a joint is never taken into a second one: that would
+                    // leave one-way links and let a yard pawn walk or a move conclude twice.
+                    if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null)
+                    {
+                        GameLog.Log("Joint");
+                        pawnInJoint = other;
+                        mainInJoint = true;
+                        other.mainInJoint = false;
+                        other.pawnInJoint = this;
+                        pawnTop?.SetActive(false);
+                        pawnTopMultiple?.SetActive(true);
+                        other.pawnTop?.SetActive(false);
+                        other.pawnTopMultiple?.SetActive(true);
+                    }
+                }
+                else
+                {
+                    var sameSeat = s.pawns.Count(p => p.playerIndex == other.playerIndex);
+                    if (sameSeat == 1 || canMakeJoint)
+                    {
+                        controller.nextShotPossible = true;
+                        var mine = Session.playerObjects[playerIndex];
+                        mine.canEnterHome = true;
+                        mine.homeLockObjects?.SetActive(false);
+                        other.GoToInitPosition(false);
+                        s.RemovePawn(other);
+                    }
+                }
+            }
+        }
+        if (pawnInJoint is null)
+            RepositionPawns(s.pawns.Count, currentPosition);
+        if (currentPosition == L - 1)
+            inHomeSound?.Play();
+        var current = Session.currentPlayer;
+        if (myTurn || current is { isBot: true })
+        {
+            if (currentPosition == L - 1 && current is not null)
+            {
+                GameLog.Log("FINISHSSSS");
+                current.finishedPawns++;
+                if (current.finishedPawns >= (Session.mode == MyGameMode.Quick ? 1 : 4))
+                {
+                    Gui?.FinishedGame();
+                    return;
+                }
+                controller.nextShotPossible = true;
+            }
+            if (!split && ((myTurn && Session.diceShot) || current is { isBot: true }))
+            {
+                if (!controller.nextShotPossible)
+                {
+                    GameLog.Log("move finished call finish turn");
+                    CheckTurnDelay();
+                    return;
+                }
+                current?.dice?.EnableShot();
+            }
+        }
+        Gui?.restartTimer();
+    }
+
+    public void CheckTurnDelay() => Invoke(() => Gui?.SendFinishTurn(), 1.0f);
+
+    // ---- spreading --------------------------------------------------------------------------
+
+    /// <summary>Spreads the first <paramref name="otherCount"/> pawns of a square in one row, the local player's on top.</summary>
+    public void RepositionPawns(int otherCount, int currentPosition) => RepositionPawns(otherCount, currentPosition, path[currentPosition]);
+
+    private void RepositionPawns(int otherCount, int currentPosition, LudoPathObjectController square)
+    {
+        _ = currentPosition;
+        var n = otherCount;
+        if (n == 0)
+            return;
+        var order = new List<int>(n);
+        for (var i = 0; i < n; i++)
+        {
+            if (square.pawns[i].playerIndex == Session.myPlayerIndex)
+                order.Add(i);
+            else
+                order.Insert(0, i);
+        }
+        var w = 20f / n;
+        var f = 1f - 0.05f * n + 0.05f;
+        var sp = square.Rect.AnchoredPosition;
+        for (var k = 0; k < n; k++)
+        {
+            var pawn = square.pawns[order[k]];
+            pawn.rect.AnchoredPosition = new Vector2(sp.X + w * k + 0.5f * w - 0.5f * w * n, sp.Y);
+            pawn.rect.LocalScale = new Vector2(f * initScale.X, f * initScale.Y);
+            pawn.rect.SetAsLastSibling();
+        }
+    }
+
+    // ---- bot scoring ------------------------------------------------------------------------
+
+    public int GetMoveScore(int steps)
+    {
+        if (!isOnBoard)
+            return steps == 6 ? 300 : 0;
+        var current = Session.currentPlayer;
+        if (Session.mode == MyGameMode.Quick && current is { canEnterHome: true })
+            return 500;
+        var s = pawnInJoint is not null ? steps / 2 : steps;
+        var p = currentPosition;
+        if (p + s == L - 1)
+            return 1000;
+        if (p + s >= L)
+            return 0;
+        var here = path[p];
+        var there = path[p + s];
+        if (!here.isProtectedPlace && there.isProtectedPlace)
+            return 400;
+        if (there.pawns.Any(x => x.playerIndex == playerIndex && !ReferenceEquals(x, this)))
+            return 700;
+        if (there.pawns.Any(x => x.playerIndex != playerIndex))
+            return 500;
+        if (here.isProtectedPlace)
+            return -100;
+        return 0;
+    }
+}
+
+/// <summary>Text payloads: decimal fields joined by ";".</summary>
+public static class Payload
+{
+    public static string Join(params int[] fields) =>
+        string.Join(';', fields.Select(f => f.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>Parses the decimal fields of a payload; null when it is not such a text.</summary>
+    public static int[]? Split(object? content, int expected)
+    {
+        if (content is not string s)
+            return null;
+        var parts = s.Split(';');
+        if (parts.Length < expected)
+            return null;
+        var values = new int[expected];
+        for (var i = 0; i < expected; i++)
+        {
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out values[i]))
+                return null;
+        }
+        return values;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Tavlora.Game.Platform;
+using Tavlora.Services.Backend;
+
+namespace Tavlora.Server.Backend;
+
+/// <summary>The backend's JSON endpoints under /api, and the password-reset page the recovery e-mail opens.</summary>
+internal static class BackendEndpoints
+{
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private const long MaxBody = 64 * 1024;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        Anonymous<LoginWithCustomIdRequest, LoginResponse>(app, BackendRoutes.LoginWithCustomId, (s, r, _, ct) => s.LoginWithCustomIdAsync(r, ct));
+        Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, _, ct) => s.LoginWithEmailAsync(r, ct));
+        Anonymous<LoginWithSocialRequest, LoginResponse>(app, BackendRoutes.LoginWithSocial, (s, r, _, ct) => s.LoginWithSocialAsync(r, ct));
+        Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, _, ct) => s.RegisterAsync(r, ct));
+        // Recovery is asked for from the sign-in screen, before there is a session.
+        Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, BaseUrl(ctx), ct));
+
+        SignedIn<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, (s, p, r, ct) => s.LinkSocialAsync(p, r, ct));
+        SignedIn<DisplayNameRequest, DisplayNameResponse>(app, BackendRoutes.UpdateDisplayName, (s, p, r, ct) => s.UpdateDisplayNameAsync(p, r, ct));
+        SignedIn<GetUserDataRequest, GetUserDataResponse>(app, BackendRoutes.GetUserData, (s, p, r, ct) => s.GetUserDataAsync(p, r, ct));
+        SignedIn<UpdateUserDataRequest, OkResponse>(app, BackendRoutes.UpdateUserData, (s, p, r, ct) => s.UpdateUserDataAsync(p, r, ct));
+        SignedIn<GetFriendsRequest, GetFriendsResponse>(app, BackendRoutes.GetFriends, (s, p, r, ct) => s.GetFriendsAsync(p, r, ct));
+        SignedIn<FriendRequest, OkResponse>(app, BackendRoutes.AddFriend, (s, p, r, ct) => s.AddFriendAsync(p, r, ct));
+        SignedIn<FriendRequest, OkResponse>(app, BackendRoutes.RemoveFriend, (s, p, r, ct) => s.RemoveFriendAsync(p, r, ct));
+        SignedIn<RoomTokenRequest, RoomTokenResponse>(app, BackendRoutes.RoomServiceToken, (s, p, r, ct) => s.IssueRoomTokenAsync(p, r, ct));
+
+        app.MapGet(BackendRoutes.ResetPasswordPage, ResetPageAsync);
+        app.MapPost(BackendRoutes.ResetPasswordPage, ResetPostAsync);
+    }
+
+    /// <summary>The address the caller reached this server by, or the configured public one.</summary>
+    internal static string BaseUrl(HttpContext ctx)
+    {
+        var configured = ctx.RequestServices.GetRequiredService<ServerOptions>().PublicBaseUrl;
+        return string.IsNullOrWhiteSpace(configured) ? ctx.Request.Scheme + "://" + ctx.Request.Host.Value : configured.TrimEnd('/');
+    }
+
+    private static void Anonymous<TReq, TRes>(IEndpointRouteBuilder app, string route, Func<BackendService, TReq, HttpContext, CancellationToken, Task<TRes>> body) =>
+        app.MapPost(route, (Func<HttpContext, Task<IResult>>)(ctx => HandleAsync(ctx, false, async (s, _, ctx2) => await body(s, await ReadAsync<TReq>(ctx2), ctx2, ctx2.RequestAborted))));
+
+    private static void SignedIn<TReq, TRes>(IEndpointRouteBuilder app, string route, Func<BackendService, string, TReq, CancellationToken, Task<TRes>> body) =>
+        app.MapPost(route, (Func<HttpContext, Task<IResult>>)(ctx => HandleAsync(ctx, true, async (s, player, ctx2) => await body(s, player!, await ReadAsync<TReq>(ctx2), ctx2.RequestAborted))));
+
+    private static async Task<IResult> HandleAsync<TRes>(HttpContext ctx, bool needsSession, Func<BackendService, string?, HttpContext, Task<TRes>> body)
+    {
+        var service = ctx.RequestServices.GetRequiredService<BackendService>();
+        try
+        {
+            string? player = null;
+            if (needsSession)
+            {
+                player = await service.ResolveSessionAsync(ctx.Request.Headers[BackendRoutes.SessionTicketHeader].ToString(), ctx.RequestAborted);
+                if (player is null)
+                    throw new BackendFault(BackendErrorCodes.NotAuthenticated, "Sign in first: this call needs a valid session ticket in the " + BackendRoutes.SessionTicketHeader + " header");
+            }
+            var result = await body(service, player, ctx);
+            return Results.Json(result, Json);
+        }
+        catch (BackendFault f)
+        {
+            return Results.Json(new ErrorResponse(f.Code, f.Message, f.Details), Json, statusCode: f.Status);
+        }
+    }
+
+    private static async Task<T> ReadAsync<T>(HttpContext ctx)
+    {
+        if (!ctx.Request.HasJsonContentType())
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "Send the request as JSON (Content-Type: application/json)");
+        if (ctx.Request.ContentLength > MaxBody)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "The request is larger than " + MaxBody + " bytes");
+        try
+        {
+            using var limited = new LimitedStream(ctx.Request.Body, MaxBody);
+            return await JsonSerializer.DeserializeAsync<T>(limited, Json, ctx.RequestAborted)
+                ?? throw new BackendFault(BackendErrorCodes.InvalidParameter, "The request body is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "Malformed JSON", e.Message);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, e.Message);
+        }
+    }
+
+    private static async Task<IResult> ResetPageAsync(HttpContext ctx, BackendService service, string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200 || !await service.IsResetTokenValidAsync(token, ctx.RequestAborted))
+            return Html(ctx, ResetPages.Message("This link has expired", "Ask the game for a new password-reset e-mail."), 400);
+        return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), null), 200);
+    }
+
+    private static async Task<IResult> ResetPostAsync(HttpContext ctx, BackendService service)
+    {
+        if (!ctx.Request.HasFormContentType)
+            return Html(ctx, ResetPages.Message("Something went wrong", "Open the link from the e-mail again."), 400);
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        if (!Csrf.Check(ctx, form))
+            return Html(ctx, ResetPages.Message("This form has expired", "Open the link from the e-mail again."), 400);
+        var token = form["token"].ToString();
+        var password = form["password"].ToString();
+        if (password != form["password2"].ToString())
+            return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), "The two passwords differ."), 400);
+        try
+        {
+            if (string.IsNullOrEmpty(token) || token.Length > 200 || !await service.ResetPasswordAsync(token, password, ctx.RequestAborted))
+                return Html(ctx, ResetPages.Message("This link has expired", "Ask the game for a new password-reset e-mail."), 400);
+        }
+        catch (BackendFault f)
+        {
+            return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), f.Message + "."), 400);
+        }
+        return Html(ctx, ResetPages.Message("Password changed", "Sign in to Tavlora with your new password."), 200);
+    }
+
+    internal static IResult Html(HttpContext ctx, string html, int status)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers["X-Frame-Options"] = "DENY";
+        ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
+        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
+        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'self'; style-src 'self' 'unsafe-inline'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'";
+        return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
+    }
+}
+
+/// <summary>A read-only view of a stream that fails once more than a limit has been read.</summary>
+internal sealed class LimitedStream(Stream inner, long limit) : Stream
+{
+    private long read;
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => read; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+        Count(await inner.ReadAsync(buffer, cancellationToken));
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    private int Count(int n)
+    {
+        read += n;
+        if (read > limit)
+            throw new InvalidDataException("The request is larger than " + limit + " bytes");
+        return n;
+    }
+}

@@ -1,0 +1,44 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Server.Backend;
+
+/// <summary>A refused backend call: the code the client sees and the HTTP status it travels with.</summary>
+public sealed class BackendFault : Exception
+{
+    public BackendFault(string code, string message, string details = "")
+        : base(message)
+    {
+        Code = code;
+        Details = details;
+    }
+
+    public BackendFault()
+        : this(BackendErrorCodes.InvalidParameter, "Invalid request")
+    {
+    }
+
+    public BackendFault(string message)
+        : this(BackendErrorCodes.InvalidParameter, message)
+    {
+    }
+
+    public BackendFault(string message, Exception innerException)
+        : base(message, innerException)
+    {
+        Code = BackendErrorCodes.InvalidParameter;
+        Details = "";
+    }
+
+    public string Code { get; }
+
+    public string Details { get; }
+
+    public int Status => Code switch
+    {
+        BackendErrorCodes.InvalidParameter => 400,
+        BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound => 404,
+        BackendErrorCodes.InvalidEmailOrPassword or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated => 401,
+        BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed or BackendErrorCodes.UsersAlreadyFriends => 409,
+        _ => 503,
+    };
+}

@@ -1,0 +1,295 @@
+using Microsoft.Extensions.Logging;
+using Tavlora.Game.Platform;
+using Tavlora.Server.Identity;
+using Tavlora.Server.Storage;
+using Tavlora.Services.Backend;
+
+namespace Tavlora.Server.Backend;
+
+/// <summary>
+/// The game backend's rules, independent of HTTP: accounts of three kinds, the player's record with
+/// permissions, friends and the tokens of the room and chat services. Every refusal is a <see cref="BackendFault"/>.
+/// </summary>
+public sealed partial class BackendService(
+    IBackendStore store,
+    ServerOptions options,
+    ISocialIdentityProvider social,
+    AccountLinker linker,
+    RecoveryMailer mailer,
+    TimeProvider time,
+    ILogger<BackendService> log) : IRoomTokenVerifier
+{
+    internal const string SessionKind = "session";
+    internal const string RoomKind = "room";
+    internal const string ResetKind = "reset";
+    private const int MaxKeysPerUpdate = 50;
+    private const int MaxKeyLength = 100;
+    private const int MaxValueLength = 10_000;
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public async Task<LoginResponse> LoginWithCustomIdAsync(LoginWithCustomIdRequest r, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var customId = Required(r.CustomId, "CustomId", 100);
+        var player = await store.FindPlayerByCustomIdAsync(customId, ct);
+        var created = false;
+        if (player is null)
+        {
+            if (!r.CreateAccount)
+                throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
+            var fresh = NewPlayer() with { CustomId = customId };
+            created = await store.TryCreatePlayerAsync(fresh, ct);
+            // A simultaneous first sign-in with the same id may have won; both then reach its account.
+            player = created ? fresh : await store.FindPlayerByCustomIdAsync(customId, ct) ?? throw new BackendFault(BackendErrorCodes.ServiceUnavailable, "Try again");
+        }
+        LogSignIn(log, "custom id", player.Id, created);
+        return new LoginResponse(player.Id, created, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+    }
+
+    public async Task<LoginResponse> LoginWithEmailAsync(LoginWithEmailRequest r, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var email = NormalEmail(r.Email);
+        var password = r.Password ?? "";
+        var player = email is null ? null : await store.FindPlayerByEmailAsync(email, ct);
+        if (player is null || !Secrets.VerifyPassword(password, player.PasswordHash))
+            throw new BackendFault(BackendErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
+        await linker.LinkByEmailAsync(email!, password, ct);
+        LogSignIn(log, "e-mail", player.Id, false);
+        return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+    }
+
+    public async Task<LoginResponse> LoginWithSocialAsync(LoginWithSocialRequest r, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var identity = await VerifySocialAsync(r.AccessToken, ct);
+        var player = await store.FindPlayerBySocialIdAsync(identity.SocialId, ct);
+        var created = false;
+        if (player is null)
+        {
+            if (!r.CreateAccount)
+                throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
+            var fresh = NewPlayer() with { SocialId = identity.SocialId };
+            created = await store.TryCreatePlayerAsync(fresh, ct);
+            player = created ? fresh : await store.FindPlayerBySocialIdAsync(identity.SocialId, ct) ?? throw new BackendFault(BackendErrorCodes.ServiceUnavailable, "Try again");
+        }
+        LogSignIn(log, "social", player.Id, created);
+        return new LoginResponse(player.Id, created, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+    }
+
+    public async Task<LoginResponse> RegisterAsync(RegisterRequest r, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var email = NormalEmail(r.Email) ?? throw new BackendFault(BackendErrorCodes.InvalidParameter, "Email address is not valid");
+        var password = CheckPassword(r.Password);
+        if (await store.FindPlayerByEmailAsync(email, ct) is not null)
+            throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
+        var player = NewPlayer() with { Email = email, PasswordHash = Secrets.HashPassword(password, options.PasswordHashIterations) };
+        if (!await store.TryCreatePlayerAsync(player, ct))
+            throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
+        await linker.LinkByEmailAsync(email, password, ct);
+        LogSignIn(log, "registration", player.Id, true);
+        return new LoginResponse(player.Id, true, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+    }
+
+    public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, string baseUrl, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var email = NormalEmail(r.Email) ?? throw new BackendFault(BackendErrorCodes.InvalidParameter, "Email address is not valid");
+        var player = await store.FindPlayerByEmailAsync(email, ct) ?? throw new BackendFault(BackendErrorCodes.AccountNotFound, "No account with this email address");
+        var token = await IssueAsync(ResetKind, player.Id, options.PasswordResetLifetime, ct);
+        var link = baseUrl + BackendRoutes.ResetPasswordPage + "?token=" + Uri.EscapeDataString(token);
+        await mailer.SendAsync(email, "Reset your Tavlora password",
+            "Someone asked to reset the password of your Tavlora account.\n\n" +
+            "Open this link within " + (int)options.PasswordResetLifetime.TotalMinutes + " minutes to choose a new password:\n\n" + link + "\n\n" +
+            "If it was not you, ignore this e-mail: your password stays as it is.\n", ct);
+        return new OkResponse(true);
+    }
+
+    /// <summary>Sets a new password through a recovery link; the link works once and every session of the player ends.</summary>
+    public async Task<bool> ResetPasswordAsync(string token, string newPassword, CancellationToken ct)
+    {
+        var hash = Secrets.HashToken(token);
+        var playerId = await store.GetTokenSubjectAsync(hash, ResetKind, Now, ct);
+        if (playerId is null)
+            return false;
+        var password = CheckPassword(newPassword);
+        await store.DeleteTokenAsync(hash, ct);
+        var passwordHash = Secrets.HashPassword(password, options.PasswordHashIterations);
+        await store.SetPlayerPasswordAsync(playerId, passwordHash, ct);
+        await store.DeleteTokensOfSubjectAsync(SessionKind, playerId, ct);
+        // The game checks the same credentials at the admin panel first; keep both in step.
+        var player = await store.GetPlayerAsync(playerId, ct);
+        if (player?.Email is string email && await store.FindAdminUserByEmailAsync(email, ct) is AdminUserRow user)
+            await store.SetAdminUserPasswordAsync(user.Id, passwordHash, ct);
+        return true;
+    }
+
+    public async Task<bool> IsResetTokenValidAsync(string token, CancellationToken ct) =>
+        await store.GetTokenSubjectAsync(Secrets.HashToken(token), ResetKind, Now, ct) is not null;
+
+    public async Task<OkResponse> LinkSocialAsync(string playerId, LinkSocialRequest r, CancellationToken ct)
+    {
+        var identity = await VerifySocialAsync(r.AccessToken, ct);
+        var outcome = await store.LinkSocialAsync(playerId, identity.SocialId, r.ForceLink, ct);
+        return outcome switch
+        {
+            LinkOutcome.Linked => new OkResponse(true),
+            LinkOutcome.ClaimedByOther => throw new BackendFault(BackendErrorCodes.LinkedAccountAlreadyClaimed, "This social account is linked to another player"),
+            _ => throw new BackendFault(BackendErrorCodes.LinkedAccountAlreadyClaimed, "This player is linked to another social account"),
+        };
+    }
+
+    public async Task<DisplayNameResponse> UpdateDisplayNameAsync(string playerId, DisplayNameRequest r, CancellationToken ct)
+    {
+        var name = Required(r.DisplayName, "DisplayName", 100);
+        await store.SetDisplayNameAsync(playerId, name, ct);
+        return new DisplayNameResponse(name);
+    }
+
+    public async Task<GetUserDataResponse> GetUserDataAsync(string playerId, GetUserDataRequest r, CancellationToken ct)
+    {
+        var target = Required(r.PlayerId, "PlayerId", 64);
+        if (await store.GetPlayerAsync(target, ct) is null)
+            throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
+        var own = target == playerId;
+        var rows = await store.GetUserDataAsync(target, ct);
+        var data = rows.Where(x => own || x.Permission == 0)
+            .ToDictionary(x => x.Key, x => new UserDataEntry(x.Value, x.UpdatedMs, x.Permission == 0 ? "Public" : "Private"), StringComparer.Ordinal);
+        return new GetUserDataResponse(target, data);
+    }
+
+    public async Task<OkResponse> UpdateUserDataAsync(string playerId, UpdateUserDataRequest r, CancellationToken ct)
+    {
+        if (r.Data is null || r.Data.Count == 0)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "Data must hold at least one entry");
+        if (r.Data.Count > MaxKeysPerUpdate)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "At most " + MaxKeysPerUpdate + " entries per update");
+        var permission = (r.Permission ?? "Public") switch
+        {
+            "Public" => 0,
+            "Private" => 1,
+            _ => throw new BackendFault(BackendErrorCodes.InvalidParameter, "Permission must be \"Public\" or \"Private\""),
+        };
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in r.Data)
+        {
+            if (key.Length is 0 or > MaxKeyLength)
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "Keys must be 1 to " + MaxKeyLength + " characters");
+            if (value is null)
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is missing");
+            if (value.Length > MaxValueLength)
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is longer than " + MaxValueLength + " characters");
+            entries[key] = value;
+        }
+        await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
+        return new OkResponse(true);
+    }
+
+    public async Task<GetFriendsResponse> GetFriendsAsync(string playerId, GetFriendsRequest r, CancellationToken ct)
+    {
+        var list = (await store.ListFriendsAsync(playerId, ct)).Select(f => new FriendEntry(f.PlayerId, f.DisplayName, null)).ToList();
+        var me = await store.GetPlayerAsync(playerId, ct);
+        if (r.IncludeSocialFriends && me?.SocialId is string socialId)
+        {
+            var ids = await social.GetFriendIdsAsync(socialId, ct);
+            foreach (var p in await store.FindPlayersBySocialIdsAsync(ids.ToList(), ct))
+            {
+                var at = list.FindIndex(f => f.PlayerId == p.Id);
+                if (at >= 0)
+                    list[at] = list[at] with { SocialId = p.SocialId };
+                else if (p.Id != playerId)
+                    list.Add(new FriendEntry(p.Id, p.DisplayName, p.SocialId));
+            }
+        }
+        return new GetFriendsResponse(list);
+    }
+
+    public async Task<OkResponse> AddFriendAsync(string playerId, FriendRequest r, CancellationToken ct)
+    {
+        var friend = Required(r.FriendPlayerId, "FriendPlayerId", 64);
+        if (friend == playerId)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "A player cannot befriend itself");
+        if (await store.GetPlayerAsync(friend, ct) is null)
+            throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
+        if (!await store.AddFriendAsync(playerId, friend, Now, ct))
+            throw new BackendFault(BackendErrorCodes.UsersAlreadyFriends, "Users are already friends");
+        return new OkResponse(true);
+    }
+
+    public async Task<OkResponse> RemoveFriendAsync(string playerId, FriendRequest r, CancellationToken ct)
+    {
+        var friend = Required(r.FriendPlayerId, "FriendPlayerId", 64);
+        if (!await store.RemoveFriendAsync(playerId, friend, ct))
+            throw new BackendFault(BackendErrorCodes.FriendNotFound, "Not on the friends list");
+        return new OkResponse(true);
+    }
+
+    public async Task<RoomTokenResponse> IssueRoomTokenAsync(string playerId, RoomTokenRequest r, CancellationToken ct)
+    {
+        Required(r.ApplicationId, "ApplicationId", 100);
+        return new RoomTokenResponse(await IssueAsync(RoomKind, playerId, options.RoomTokenLifetime, ct));
+    }
+
+    /// <summary>The player a session ticket belongs to, or null.</summary>
+    public async Task<string?> ResolveSessionAsync(string? ticket, CancellationToken ct) =>
+        string.IsNullOrEmpty(ticket) || ticket.Length > 200 ? null : await store.GetTokenSubjectAsync(Secrets.HashToken(ticket), SessionKind, Now, ct);
+
+    public async ValueTask<string?> VerifyAsync(string token, CancellationToken ct) =>
+        string.IsNullOrEmpty(token) || token.Length > 200 ? null : await store.GetTokenSubjectAsync(Secrets.HashToken(token), RoomKind, Now, ct);
+
+    private async Task<string> IssueAsync(string kind, string subject, TimeSpan lifetime, CancellationToken ct)
+    {
+        var token = Secrets.NewToken();
+        await store.PutTokenAsync(Secrets.HashToken(token), kind, subject, Now + (long)lifetime.TotalMilliseconds, ct);
+        return token;
+    }
+
+    private async Task<SocialIdentity> VerifySocialAsync(string? accessToken, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(accessToken) || accessToken.Length > 4096)
+            throw new BackendFault(BackendErrorCodes.InvalidSocialToken, "The social access token is missing");
+        return await social.VerifyAccessTokenAsync(accessToken, ct)
+            ?? throw new BackendFault(BackendErrorCodes.InvalidSocialToken, "The social access token is not valid or has expired");
+    }
+
+    private PlayerRow NewPlayer() => new(Secrets.NewPlayerId(), null, null, null, null, "", Now);
+
+    private void CheckTitle(string? titleId)
+    {
+        if (options.BackendTitleId is string expected && titleId?.Trim() != expected)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "Unknown title id");
+    }
+
+    private static string Required(string? value, string name, int max)
+    {
+        var v = value?.Trim() ?? "";
+        if (v.Length == 0)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, name + " is required");
+        if (v.Length > max)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, name + " is longer than " + max + " characters");
+        return v;
+    }
+
+    internal static string CheckPassword(string? password)
+    {
+        var p = password ?? "";
+        if (p.Length is < 6 or > 128)
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "Password must be 6 to 128 characters");
+        return p;
+    }
+
+    /// <summary>Lower-cased, trimmed address, or null when it cannot be an e-mail address.</summary>
+    internal static string? NormalEmail(string? email)
+    {
+        var e = (email ?? "").Trim().ToLowerInvariant();
+        var at = e.IndexOf('@');
+        if (e.Length is 0 or > 254 || at < 1 || at != e.LastIndexOf('@') || at == e.Length - 1 || e.Any(char.IsWhiteSpace) || !e[(at + 1)..].Contains('.'))
+            return null;
+        return e;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Backend sign-in by {Kind}: player {PlayerId}, created {Created}")]
+    private static partial void LogSignIn(ILogger logger, string kind, string playerId, bool created);
+}

@@ -1,0 +1,41 @@
+using Tavlora.Server.Backend;
+using Tavlora.Server.Storage;
+
+namespace Tavlora.Server.Identity;
+
+/// <summary>
+/// The local social sign-in provider: people are a name and one of the generated pictures, kept in the
+/// server's store; access tokens are stored hashed like every other token.
+/// </summary>
+public sealed class LocalIdentityProvider(IBackendStore store, ServerOptions options, TimeProvider time) : ISocialIdentityProvider
+{
+    internal const string AccessKind = "social";
+    internal const string PersonKind = "social-person";
+    public const int PictureCount = 8;
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Base address for picture addresses; set from the first request when no public address is configured.</summary>
+    internal string BaseUrl { get; set; } = "http://127.0.0.1";
+
+    public async ValueTask<SocialIdentity?> VerifyAccessTokenAsync(string accessToken, CancellationToken ct)
+    {
+        var personId = await store.GetTokenSubjectAsync(Secrets.HashToken(accessToken), AccessKind, Now, ct);
+        if (personId is null || await store.GetSocialPersonAsync(personId, ct) is not SocialPersonRow person)
+            return null;
+        return ToIdentity(person);
+    }
+
+    public async ValueTask<IReadOnlyList<string>> GetFriendIdsAsync(string socialId, CancellationToken ct) =>
+        await store.ListSocialFriendsAsync(socialId, ct);
+
+    public SocialIdentity ToIdentity(SocialPersonRow person) =>
+        new(person.Id, person.Name, (options.PublicBaseUrl?.TrimEnd('/') ?? BaseUrl) + "/identity/avatar/" + Uri.EscapeDataString(person.Id) + ".png");
+
+    public async Task<string> IssueAccessTokenAsync(string personId, CancellationToken ct)
+    {
+        var token = Secrets.NewToken();
+        await store.PutTokenAsync(Secrets.HashToken(token), AccessKind, personId, Now + (long)options.SocialTokenLifetime.TotalMilliseconds, ct);
+        return token;
+    }
+}

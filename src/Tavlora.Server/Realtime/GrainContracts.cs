@@ -1,0 +1,122 @@
+namespace Tavlora.Server.Realtime;
+
+/// <summary>A gateway connection of the room service, as the room and lobby grains reach it.</summary>
+public interface IRoomConnectionObserver : IGrainObserver
+{
+    /// <summary>
+    /// A frame for the member <paramref name="memberKey"/>; <paramref name="seq"/> counts from 1 for each
+    /// membership so the gateway can restore the room's order, which the silo does not promise.
+    /// </summary>
+    [OneWay]
+    Task RoomFrame(long memberKey, long seq, string frame);
+
+    /// <summary>A lobby snapshot; <paramref name="version"/> grows, older ones are dropped.</summary>
+    [OneWay]
+    Task LobbyFrames(long version, string statsFrame, string listFrame);
+}
+
+/// <summary>A gateway connection of the chat service.</summary>
+public interface IChatConnectionObserver : IGrainObserver
+{
+    Task ChatFrame(string frame);
+}
+
+[GenerateSerializer]
+[Alias("tavlora.JoinResult")]
+public sealed record JoinResult(int Code, string Message, int Actor, string? JoinedFrame)
+{
+    public bool Ok => Code == 0;
+}
+
+[GenerateSerializer]
+[Alias("tavlora.CreateRoomRequest")]
+public sealed record CreateRoomRequest(
+    string LobbyKey,
+    string Name,
+    int MaxPlayers,
+    bool IsOpen,
+    bool IsVisible,
+    string PropertiesJson,
+    string[] LobbyProperties,
+    string UserId,
+    IRoomConnectionObserver Observer,
+    long MemberKey);
+
+[GenerateSerializer]
+[Alias("tavlora.JoinRoomRequest")]
+public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey);
+
+/// <summary>What the lobby knows of a room.</summary>
+[GenerateSerializer]
+[Alias("tavlora.RoomSummary")]
+public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created);
+
+/// <summary>Directory of one application version's rooms, its connected players, and matchmaking.</summary>
+[Alias("tavlora.ILobbyGrain")]
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    Task PlayerConnected(string connectionId);
+    Task PlayerDisconnected(string connectionId);
+    Task<bool> ReserveName(string name);
+    Task ReleaseName(string name);
+    Task UpdateRoom(RoomSummary summary);
+    Task RemoveRoom(string name);
+
+    /// <summary>Names of open, visible, not full rooms that match, oldest first.</summary>
+    Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers);
+
+    Task Subscribe(string connectionId, IRoomConnectionObserver observer);
+    Task Unsubscribe(string connectionId);
+}
+
+/// <summary>One room: members, properties, master client and the event relay.</summary>
+[Alias("tavlora.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinResult> Create(CreateRoomRequest request);
+    Task<JoinResult> Join(JoinRoomRequest request);
+    Task Leave(int actor);
+
+    /// <summary>Relays an event; <paramref name="contentJson"/> is the payload's JSON (null, an int or a string).</summary>
+    Task RaiseEvent(int actor, int code, string contentJson);
+
+    Task<string?> SetProperties(int actor, string changesJson);
+    Task SetFlags(int actor, bool? isOpen, bool? isVisible);
+}
+
+/// <summary>A chat user's presence, followers and connections.</summary>
+[Alias("tavlora.IPresenceGrain")]
+public interface IPresenceGrain : IGrainWithStringKey
+{
+    Task Attach(string connectionId, IChatConnectionObserver observer);
+    Task Detach(string connectionId);
+    Task SetStatus(int status, string? message);
+
+    // Follow, Unfollow and Deliver interleave: two users following each other or changing status at the
+    // same moment call each other's grains, which would otherwise wait on each other.
+
+    /// <summary>Adds a follower; answers the status it may see now.</summary>
+    [AlwaysInterleave]
+    Task<(int Status, string? Message)> Follow(string followerId);
+
+    [AlwaysInterleave]
+    Task Unfollow(string followerId);
+
+    /// <summary>Follows others on behalf of this user; answers their current statuses.</summary>
+    Task<(string User, int Status, string? Message)[]> AddFriends(string[] userIds);
+
+    Task RemoveFriends(string[] userIds);
+
+    /// <summary>Pushes a frame to every connection of this user.</summary>
+    [AlwaysInterleave]
+    Task Deliver(string frame);
+}
+
+/// <summary>A public chat channel.</summary>
+[Alias("tavlora.IChannelGrain")]
+public interface IChannelGrain : IGrainWithStringKey
+{
+    Task Subscribe(string connectionId, IChatConnectionObserver observer);
+    Task Unsubscribe(string connectionId);
+    Task Publish(string frame);
+}

@@ -1,0 +1,192 @@
+using System.Text.Json.Nodes;
+using Tavlora.Game.Platform;
+using Tavlora.Services.Realtime;
+
+namespace Tavlora.Server.Realtime;
+
+/// <summary>
+/// The default lobby of one application version: counts connected players, holds every room's name
+/// (which makes names unique), lists visible rooms with their lobby-listed properties and answers random
+/// joins. Rooms are indexed by their match key (the listed "m") so a search looks only at its own table.
+/// Snapshots are pushed to lobby members at most once per push interval, and only when something changed.
+/// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
+public sealed class LobbyGrain : Grain, ILobbyGrain
+{
+    private const string MatchKey = "m";
+    private readonly ServerOptions options;
+    private readonly HashSet<string> connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
+    private long version;
+    private long pushedVersion;
+    private long reservations;
+
+    public LobbyGrain(ServerOptions options)
+    {
+        this.options = options;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        this.RegisterGrainTimer(_ => Push(), options.LobbyPushInterval, options.LobbyPushInterval);
+        return Task.CompletedTask;
+    }
+
+    public Task PlayerConnected(string connectionId)
+    {
+        if (connections.Add(connectionId))
+        {
+            version++;
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task PlayerDisconnected(string connectionId)
+    {
+        if (connections.Remove(connectionId))
+        {
+            version++;
+        }
+        subscribers.Remove(connectionId);
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> ReserveName(string name)
+    {
+        if (rooms.ContainsKey(name))
+        {
+            return Task.FromResult(false);
+        }
+        rooms[name] = new Entry(new RoomSummary(name, 0, 0, false, false, "{}", reservations++), []);
+        return Task.FromResult(true);
+    }
+
+    public Task ReleaseName(string name) => RemoveRoom(name);
+
+    public Task UpdateRoom(RoomSummary summary)
+    {
+        if (!rooms.TryGetValue(summary.Name, out var previous))
+        {
+            // A room the lobby no longer knows (its removal raced ahead) stays unknown.
+            return Task.CompletedTask;
+        }
+        Unindex(summary.Name, previous);
+        RealtimeWire.TryReadProperties(JsonNode.Parse(summary.ListedJson), out var listed);
+        var entry = new Entry(summary with { Created = previous.Summary.Created }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
+        rooms[summary.Name] = entry;
+        var key = entry.MatchKeyValue;
+        if (!byMatchKey.TryGetValue(key, out var set))
+        {
+            byMatchKey[key] = set = new HashSet<string>(StringComparer.Ordinal);
+        }
+        set.Add(summary.Name);
+        version++;
+        return Task.CompletedTask;
+    }
+
+    public Task RemoveRoom(string name)
+    {
+        if (rooms.Remove(name, out var entry))
+        {
+            Unindex(name, entry);
+            version++;
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers)
+    {
+        RealtimeWire.TryReadProperties(JsonNode.Parse(expectedJson), out var expectedRaw);
+        var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
+        IEnumerable<string> candidates = rooms.Keys;
+        if (expected.TryGetValue(MatchKey, out var wanted))
+        {
+            candidates = byMatchKey.TryGetValue(KeyText(wanted), out var set) ? set : [];
+        }
+        var found = candidates
+            .Select(n => rooms[n])
+            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players, e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers))
+            .OrderBy(e => e.Summary.Created)
+            .Take(8)
+            .Select(e => e.Summary.Name)
+            .ToArray();
+        return Task.FromResult(found);
+    }
+
+    public Task Subscribe(string connectionId, IRoomConnectionObserver observer)
+    {
+        subscribers[connectionId] = observer;
+        var (stats, list) = Snapshot();
+        // The new member gets the current state at once; the others only on the next change.
+        observer.LobbyFrames(version, stats, list).Ignore();
+        return Task.CompletedTask;
+    }
+
+    public Task Unsubscribe(string connectionId)
+    {
+        subscribers.Remove(connectionId);
+        return Task.CompletedTask;
+    }
+
+    private Task Push()
+    {
+        if (pushedVersion == version || subscribers.Count == 0)
+        {
+            pushedVersion = version;
+            return Task.CompletedTask;
+        }
+        pushedVersion = version;
+        var (stats, list) = Snapshot();
+        foreach (var observer in subscribers.Values)
+        {
+            observer.LobbyFrames(version, stats, list).Ignore();
+        }
+        return Task.CompletedTask;
+    }
+
+    private (string Stats, string List) Snapshot()
+    {
+        var live = rooms.Values.Where(e => e.Summary.MaxPlayers > 0).ToList();
+        var stats = RealtimeWire.Message(RealtimeWire.Ops.LobbyStats);
+        stats["players"] = connections.Count;
+        stats["inRooms"] = live.Sum(e => e.Summary.Players);
+        stats["rooms"] = live.Count;
+        var list = new JsonArray();
+        foreach (var e in live.Where(e => e.Summary.IsVisible).OrderBy(e => e.Summary.Created))
+        {
+            list.Add(new JsonObject
+            {
+                ["name"] = e.Summary.Name,
+                ["players"] = e.Summary.Players,
+                ["maxPlayers"] = e.Summary.MaxPlayers,
+                ["isOpen"] = e.Summary.IsOpen,
+                ["props"] = RealtimeWire.PropertiesToNode(e.Listed),
+            });
+        }
+        var listFrame = RealtimeWire.Message(RealtimeWire.Ops.RoomList);
+        listFrame["rooms"] = list;
+        return (stats.ToJsonString(), listFrame.ToJsonString());
+    }
+
+    private void Unindex(string name, Entry entry)
+    {
+        if (byMatchKey.TryGetValue(entry.MatchKeyValue, out var set))
+        {
+            set.Remove(name);
+            if (set.Count == 0)
+            {
+                byMatchKey.Remove(entry.MatchKeyValue);
+            }
+        }
+    }
+
+    // Match keys compare as text of their JSON form so 10 and "10" stay different tables.
+    private static string KeyText(object? value) => RealtimeWire.ToNode(value)?.ToJsonString() ?? "";
+
+    private sealed record Entry(RoomSummary Summary, Dictionary<string, object> Listed)
+    {
+        public string MatchKeyValue => Listed.TryGetValue(MatchKey, out var m) ? KeyText(m) : "";
+    }
+}

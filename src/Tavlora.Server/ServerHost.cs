@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Orleans.Configuration;
+using Tavlora.Server.Backend;
+using Tavlora.Server.Realtime;
+
+namespace Tavlora.Server;
+
+/// <summary>
+/// Settings of the whole server. The backend's settings live in the other part of this class.
+/// </summary>
+public sealed partial class ServerOptions
+{
+    /// <summary>Default port; the desktop game looks for a server here.</summary>
+    public const int DefaultPort = 5280;
+
+    /// <summary>Addresses to listen on, separated by ";". Port 0 picks a free port. An "https" address needs a certificate.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:" + DefaultPort;
+
+    /// <summary>Folder of the SQLite database, the outbox and other files.</summary>
+    public string DataDir { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tavlora", "server");
+
+    /// <summary>When set, data lives in PostgreSQL instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Minimum log level: Trace, Debug, Information, Warning, Error, Critical or None.</summary>
+    public string LogLevel { get; set; } = "Information";
+
+    /// <summary>Write logs as one JSON object a line instead of plain text.</summary>
+    public bool JsonLogs { get; set; }
+
+    /// <summary>PKCS#12 certificate file for https addresses.</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>Password of <see cref="CertificatePath"/>; never logged.</summary>
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Orleans silo-to-silo port; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Orleans client gateway port; 0 picks a free one.</summary>
+    public int SiloGatewayPort { get; set; }
+
+    /// <summary>Orleans cluster id; servers with the same id and membership store form one cluster.</summary>
+    public string ClusterId { get; set; } = "tavlora";
+
+    /// <summary>A connection that sends nothing (not even a ping) for this long is dropped.</summary>
+    public TimeSpan HeartbeatTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time a new connection has to authenticate.</summary>
+    public TimeSpan AuthTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Largest accepted WebSocket message, in bytes.</summary>
+    public int MaxFrameBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Sustained messages a second a connection may send.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 50;
+
+    /// <summary>Messages a connection may send in a burst above the sustained rate.</summary>
+    public int MessageBurst { get; set; } = 100;
+
+    /// <summary>Limit violations (oversized, garbage, too fast) after which a connection is closed.</summary>
+    public int MaxViolations { get; set; } = 20;
+
+    /// <summary>How often the lobby pushes changed statistics and room lists.</summary>
+    public TimeSpan LobbyPushInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Extra service registrations applied last (tests replace services here).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
+}
+
+/// <summary>A started server; dispose to stop it.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal RunningServer(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The first address the server listens on, for example http://127.0.0.1:5280/.</summary>
+    public Uri BaseAddress { get; }
+
+    public IServiceProvider Services => app.Services;
+
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>Builds and starts the whole server in this process: realtime services, backend and admin panel.</summary>
+public static class ServerHost
+{
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var app = Build(options);
+        await app.StartAsync(ct);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var first = addresses.FirstOrDefault() ?? options.Urls.Split(';')[0];
+        // Kestrel reports a wildcard host as "[::]" or "0.0.0.0"; callers need something they can dial.
+        var uri = new UriBuilder(first.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)).Uri;
+        app.Logger.LogInformation("Tavlora server listening on {Addresses}", string.Join(", ", addresses));
+        return new RunningServer(app, uri);
+    }
+
+    internal static WebApplication Build(ServerOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            if (options.CertificatePath is { Length: > 0 } certificatePath)
+            {
+                var certificate = X509CertificateLoader.LoadPkcs12FromFile(certificatePath, options.CertificatePassword);
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
+        });
+
+        var level = Enum.TryParse<LogLevel>(options.LogLevel, ignoreCase: true, out var parsed) ? parsed : Microsoft.Extensions.Logging.LogLevel.Information;
+        builder.Logging.ClearProviders();
+        if (options.JsonLogs)
+        {
+            builder.Logging.AddJsonConsole();
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+        builder.Logging.SetMinimumLevel(level);
+        // The silo's own chatter drowns the service's lines at Information.
+        builder.Logging.AddFilter("Orleans", level > Microsoft.Extensions.Logging.LogLevel.Warning ? level : Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", level > Microsoft.Extensions.Logging.LogLevel.Warning ? level : Microsoft.Extensions.Logging.LogLevel.Warning);
+
+        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreeTcpPort();
+        var gatewayPort = options.SiloGatewayPort != 0 ? options.SiloGatewayPort : FreeTcpPort();
+        builder.UseOrleans(silo =>
+        {
+            silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "tavlora", clusterId: options.ClusterId);
+            silo.Configure<ClusterOptions>(c =>
+            {
+                c.ClusterId = options.ClusterId;
+                c.ServiceId = "tavlora";
+            });
+        });
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddRealtimeServices();
+        AddBackend(builder, options);
+        options.ConfigureServices?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapRealtimeEndpoints();
+        MapBackend(app);
+        return app;
+    }
+
+    // The backend registers the token verifier; until it does, every token is refused.
+    private static void AddBackend(WebApplicationBuilder builder, ServerOptions options)
+    {
+        _ = options;
+        builder.Services.TryAddSingleton<IRoomTokenVerifier, RefusingTokenVerifier>();
+    }
+
+    private static void MapBackend(WebApplication app)
+    {
+        _ = app;
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

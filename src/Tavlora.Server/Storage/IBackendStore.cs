@@ -1,0 +1,133 @@
+namespace Tavlora.Server.Storage;
+
+/// <summary>A game-backend account.</summary>
+public sealed record PlayerRow(string Id, string? CustomId, string? Email, string? PasswordHash, string? SocialId, string DisplayName, long CreatedMs);
+
+/// <summary>One entry of a player's record; permission 0 public, 1 private.</summary>
+public sealed record UserDataRow(string Key, string Value, int Permission, long UpdatedMs);
+
+public sealed record FriendRow(string PlayerId, string DisplayName, string? SocialId);
+
+/// <summary>An admin-panel user. Kind: "email", "guest" or "social" (how the user first became known).</summary>
+public sealed record AdminUserRow(long Id, string FullName, string? Email, string? PasswordHash, string Phone, string? BackendPlayerId, string Kind, long Coins, long CreatedMs);
+
+/// <summary>One change of a balance, the audit trail of coins.</summary>
+public sealed record CoinChangeRow(long Id, long UserId, long Delta, long BalanceAfter, string Reason, string Actor, long AtMs);
+
+public sealed record GameRow(long Id, long UserId, string GameName, string Amount, string Commission, string Status, long AtMs);
+
+public sealed record GameTotals(long Games, long AmountTotal, long CommissionTotal);
+
+public sealed record OperatorRow(long Id, string Name, string PasswordHash, long CreatedMs);
+
+public sealed record SocialPersonRow(string Id, string Name, string Picture, long CreatedMs);
+
+public sealed record DeviceRequestRow(string RequestId, string DeviceHash, string? PersonId, long ExpiresMs);
+
+public enum LinkOutcome
+{
+    Linked,
+    ClaimedByOther,
+    AlreadyLinkedOther,
+}
+
+public enum TransferOutcome
+{
+    Done,
+    UnknownSender,
+    UnknownReceiver,
+    NotEnoughCoins,
+}
+
+/// <summary>
+/// Everything the backend, the admin panel and the local identity provider keep. One interface, implemented
+/// on SQLite and PostgreSQL with the same SQL; every multi-row change runs in one transaction. Secrets
+/// arrive here already hashed: the store never sees a password or a token in the clear.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when missing.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    // Players.
+    Task<PlayerRow?> GetPlayerAsync(string id, CancellationToken ct);
+    Task<PlayerRow?> FindPlayerByCustomIdAsync(string customId, CancellationToken ct);
+    Task<PlayerRow?> FindPlayerByEmailAsync(string email, CancellationToken ct);
+    Task<PlayerRow?> FindPlayerBySocialIdAsync(string socialId, CancellationToken ct);
+
+    /// <summary>Adds a player; false when its custom id, e-mail or social id is taken (nothing is written then).</summary>
+    Task<bool> TryCreatePlayerAsync(PlayerRow player, CancellationToken ct);
+
+    Task SetPlayerPasswordAsync(string playerId, string passwordHash, CancellationToken ct);
+    Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct);
+
+    /// <summary>Links a social id to a player; with <paramref name="force"/> an earlier link to another player is moved.</summary>
+    Task<LinkOutcome> LinkSocialAsync(string playerId, string socialId, bool force, CancellationToken ct);
+
+    Task<IReadOnlyList<PlayerRow>> FindPlayersBySocialIdsAsync(IReadOnlyCollection<string> socialIds, CancellationToken ct);
+
+    // Player records.
+    Task<IReadOnlyList<UserDataRow>> GetUserDataAsync(string playerId, CancellationToken ct);
+    Task UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> entries, int permission, long nowMs, CancellationToken ct);
+
+    // Friends (one-way entries, in the order they were added).
+    Task<IReadOnlyList<FriendRow>> ListFriendsAsync(string playerId, CancellationToken ct);
+    Task<bool> AddFriendAsync(string playerId, string friendId, long nowMs, CancellationToken ct);
+    Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct);
+
+    // Tokens of every kind, by the hash of the token.
+    Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);
+    Task<string?> GetTokenSubjectAsync(string tokenHash, string kind, long nowMs, CancellationToken ct);
+    Task DeleteTokenAsync(string tokenHash, CancellationToken ct);
+    Task DeleteTokensOfSubjectAsync(string kind, string subject, CancellationToken ct);
+
+    // Admin-panel users and coins.
+    /// <summary>Adds a user with its starting balance (recorded as the first change); null when the e-mail or backend player is taken.</summary>
+    Task<AdminUserRow?> TryCreateAdminUserAsync(AdminUserRow user, string actor, long nowMs, CancellationToken ct);
+
+    Task<AdminUserRow?> GetAdminUserAsync(long id, CancellationToken ct);
+    Task<AdminUserRow?> FindAdminUserByEmailAsync(string email, CancellationToken ct);
+    Task<AdminUserRow?> FindAdminUserByBackendPlayerAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Links an unlinked user to a backend player; false when either side is linked already.</summary>
+    Task<bool> LinkAdminUserAsync(long userId, string playerId, CancellationToken ct);
+
+    Task SetAdminUserPasswordAsync(long userId, string passwordHash, CancellationToken ct);
+
+    /// <summary>Sets a whole balance and records the change; false for an unknown user.</summary>
+    Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct);
+
+    /// <summary>Adds <paramref name="delta"/> unless the balance would go below zero; the new balance, or null (unknown user or too low).</summary>
+    Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct);
+
+    /// <summary>Moves coins atomically; the sender must keep at least <paramref name="keepAtLeast"/> coins.</summary>
+    Task<TransferOutcome> TransferAsync(long fromId, long toId, long amount, long keepAtLeast, string actor, long nowMs, CancellationToken ct);
+
+    Task<IReadOnlyList<CoinChangeRow>> ListCoinChangesAsync(long userId, int limit, CancellationToken ct);
+
+    /// <summary>Users whose name, e-mail, backend player id or id matches the text, newest first.</summary>
+    Task<IReadOnlyList<AdminUserRow>> SearchAdminUsersAsync(string? text, int limit, int offset, CancellationToken ct);
+
+    // Match reports.
+    Task AddGameAsync(GameRow game, CancellationToken ct);
+    Task<IReadOnlyList<GameRow>> ListGamesAsync(long? userId, int limit, int offset, CancellationToken ct);
+    Task<GameTotals> GetGameTotalsAsync(long? userId, CancellationToken ct);
+
+    // Operators of the web pages.
+    Task<long> CountOperatorsAsync(CancellationToken ct);
+    Task<bool> TryCreateOperatorAsync(string name, string passwordHash, long nowMs, CancellationToken ct);
+    Task<OperatorRow?> FindOperatorAsync(string name, CancellationToken ct);
+
+    // The local social identity provider.
+    Task CreateSocialPersonAsync(SocialPersonRow person, CancellationToken ct);
+    Task<SocialPersonRow?> GetSocialPersonAsync(string id, CancellationToken ct);
+    Task AddSocialFriendshipAsync(string personA, string personB, CancellationToken ct);
+    Task<IReadOnlyList<string>> ListSocialFriendsAsync(string personId, CancellationToken ct);
+    Task<IReadOnlyList<SocialPersonRow>> FindSocialPersonsByNameAsync(string name, CancellationToken ct);
+    Task CreateDeviceRequestAsync(DeviceRequestRow request, CancellationToken ct);
+    Task<DeviceRequestRow?> GetDeviceRequestAsync(string requestId, long nowMs, CancellationToken ct);
+    Task<bool> ApproveDeviceRequestAsync(string requestId, string personId, long nowMs, CancellationToken ct);
+
+    /// <summary>Takes an approved request by its device-code hash (deleting it) and answers its person; null while pending or unknown.</summary>
+    Task<(bool Found, string? PersonId)> TakeDeviceRequestAsync(string deviceHash, long nowMs, CancellationToken ct);
+}
