@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
 using Tavlora.Server.Backend;
 using Tavlora.Server.Realtime;
@@ -163,27 +162,15 @@ public static class ServerHost
 
         builder.Services.AddSingleton(options);
         builder.Services.AddRealtimeServices();
-        AddBackend(builder, options);
+        builder.AddTavloraBackend(options);
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
         app.MapRealtimeEndpoints();
-        MapBackend(app);
+        app.MapTavloraBackend();
         return app;
-    }
-
-    // The backend registers the token verifier; until it does, every token is refused.
-    private static void AddBackend(WebApplicationBuilder builder, ServerOptions options)
-    {
-        _ = options;
-        builder.Services.TryAddSingleton<IRoomTokenVerifier, RefusingTokenVerifier>();
-    }
-
-    private static void MapBackend(WebApplication app)
-    {
-        _ = app;
     }
 
     private static int FreeTcpPort()

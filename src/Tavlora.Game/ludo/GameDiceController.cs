@@ -28,7 +28,7 @@ public sealed class GameDiceController : Behaviour
 
     private static GameManager Session => GameManager.Instance;
 
-    private GameGUIController? Gui => controller?.gUIController;
+    private IBoardHost? Gui => controller?.gUIController;
 
     protected override void Start()
     {
@@ -128,7 +128,7 @@ public sealed class GameDiceController : Behaviour
         {
             GameLog.Log("Vibrations OFF");
         }
-        Gui?.myTurnSource?.Play();
+        Gui?.MyTurnSound?.Play();
         notInteractable?.SetActive(false);
         arrowObject?.SetActive(true);
     }

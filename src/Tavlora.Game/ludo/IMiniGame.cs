@@ -19,3 +19,24 @@ public interface IBoardObserver
     /// <summary>A move and all the arrivals it caused (captured pawns included) are complete.</summary>
     void OnMoveSettled();
 }
+
+/// <summary>What the board needs of the match controller that hosts it.</summary>
+public interface IBoardHost
+{
+    int GetCurrentPlayerIndex();
+
+    /// <summary>Pauses the current seat's countdown.</summary>
+    void PauseTimers();
+
+    /// <summary>Refills and resumes the current seat's countdown.</summary>
+    void restartTimer();
+
+    /// <summary>Ends the current seat's turn and starts the next one.</summary>
+    void SendFinishTurn();
+
+    /// <summary>The current seat has brought home all the pawns it needs.</summary>
+    void FinishedGame();
+
+    /// <summary>Played when the local player gets the dice.</summary>
+    Engine.Audio.AudioSource? MyTurnSound { get; }
+}

@@ -50,7 +50,7 @@ public sealed class LudoBoardLayout
         Protected = safe;
         Paths = Enumerable.Range(0, 4).Select(BuildPath).ToArray();
         YardSpots = Enumerable.Range(0, 4)
-            .Select(pos => new[] { (10.4f, 1.6f), (10.4f, 3.4f), (12.2f, 1.6f), (12.2f, 3.4f) }
+            .Select(pos => new[] { (10.6f, 1.6f), (10.6f, 3.4f), (12.4f, 1.6f), (12.4f, 3.4f) }
                 .Select(rc => ToBoard(Turn(rc, pos))).ToArray())
             .ToArray();
     }

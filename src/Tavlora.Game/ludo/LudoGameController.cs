@@ -16,7 +16,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 {
     public GameDiceController[] dice = [];
     public GameObject? GameGui;
-    public GameGUIController? gUIController;
+    public IBoardHost? gUIController;
     public LudoPawnController[] Pawns1 = [];
     public LudoPawnController[] Pawns2 = [];
     public LudoPawnController[] Pawns3 = [];
@@ -51,7 +51,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     protected override void Start()
     {
-        gUIController ??= GameGui?.GetComponent<GameGUIController>();
+        gUIController ??= GameGui?.GetComponent<IBoardHost>();
     }
 
     protected override void OnDestroy()

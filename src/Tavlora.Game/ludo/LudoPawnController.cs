@@ -50,7 +50,7 @@ public sealed class LudoPawnController : Behaviour
 
     private static GameManager Session => GameManager.Instance;
 
-    private GameGUIController? Gui => ludoController?.gUIController;
+    private IBoardHost? Gui => ludoController?.gUIController;
 
     protected override void Start()
     {

@@ -1,3 +1,5 @@
+using Orleans.Concurrency;
+
 namespace Tavlora.Server.Realtime;
 
 /// <summary>A gateway connection of the room service, as the room and lobby grains reach it.</summary>

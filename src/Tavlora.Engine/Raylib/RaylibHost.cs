@@ -1,0 +1,403 @@
+using System.Numerics;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Rendering;
+using Tavlora.Engine.UI;
+using Color = Tavlora.Engine.Core.Color;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Tavlora.Engine.Raylib;
+
+/// <summary>How the window host runs.</summary>
+public sealed class RunOptions
+{
+    public string Title { get; init; } = "Tavlora";
+
+    /// <summary>Window size in pixels when windowed.</summary>
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Starts in (borderless) full screen.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>With <see cref="Frames"/>: the PNG the last frame is saved to before the host exits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Renders this many frames, then exits: automation and screenshots.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds every frame advances the game; null means real frame time. Automation defaults to 1/60 s so runs repeat exactly.</summary>
+    public float? FixedStep { get; init; }
+
+    /// <summary>The colour of the bars around the canvas when the window's shape differs from it.</summary>
+    public Color Background { get; init; } = new(12, 15, 40);
+
+    /// <summary>Render-target pixels per window pixel: edges are smoothed by drawing larger and filtering down.</summary>
+    public float Supersample { get; init; } = 2f;
+
+    /// <summary>Longest side of the supersampled target; very large windows get a smaller factor.</summary>
+    public int MaxTargetSize { get; init; } = 4096;
+
+    /// <summary>Also asks the driver for 4× multisampling (where the GPU offers it; supersampling works regardless).</summary>
+    public bool Multisample { get; init; }
+
+    public ILogger? Logger { get; init; }
+}
+
+/// <summary>
+/// Runs a device in a desktop window: polls the mouse and keyboard into the runtime's input,
+/// steps the runtime by the frame's time, and draws the scene graph into a supersampled target
+/// that is filtered down to the window. The canvas keeps the runtime's reference size, scaled
+/// uniformly to the window and letterboxed with the background colour.
+/// </summary>
+public sealed class RaylibHost
+{
+    private const int GlOne = 1;
+    private const int GlZero = 0;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    private const int MaxPasteLength = 4096;
+
+    private readonly GameRuntime runtime;
+    private readonly RunOptions options;
+    private readonly ILogger logger;
+    private RaylibPainter? painter;
+    private RenderTexture2D super;
+    private RenderTexture2D present;
+    private Vector2 lastPointer = new(float.NaN);
+    private long frames;
+
+    private RaylibHost(GameRuntime runtime, RunOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+        logger = options.Logger ?? runtime.LoggerFactory.CreateLogger("Window");
+    }
+
+    /// <summary>Opens the window and runs until it is closed, the game quits, or the frame count is reached. Answers the process exit code.</summary>
+    public static int Run(GameRuntime runtime, RunOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new RaylibHost(runtime, options ?? new RunOptions()).RunLoop();
+    }
+
+    private int RunLoop()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            logger.LogError("No display to open a window on (DISPLAY is not set); run inside a desktop session or under xvfb-run");
+            return 1;
+        }
+        RL.SetTraceLogLevel(logger.IsEnabled(LogLevel.Debug) ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.Multisample)
+            flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            logger.LogError("The window could not be opened (no usable OpenGL context)");
+            return 1;
+        }
+        try
+        {
+            RL.SetWindowMinSize(320, 180);
+            RL.SetExitKey(KeyboardKey.Null);
+            Rlgl.DisableBackfaceCulling();
+            SetIcon();
+            if (options.Fullscreen)
+                RL.ToggleBorderlessWindowed();
+            var automated = options.Frames is not null;
+            var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            RL.SetTargetFPS(automated ? 0 : refresh > 0 ? refresh : 60);
+            painter = new RaylibPainter(logger);
+            logger.LogInformation("Window open at {Width}x{Height}{Fullscreen}", RL.GetScreenWidth(), RL.GetScreenHeight(), options.Fullscreen ? " (full screen)" : "");
+            return Loop(automated ? options.FixedStep ?? 1f / 60f : options.FixedStep);
+        }
+        finally
+        {
+            painter?.Dispose();
+            UnloadTargets();
+            RL.CloseWindow();
+        }
+    }
+
+    private int Loop(float? fixedStep)
+    {
+        var platform = runtime.Platform as RaylibPlatform;
+        while (!RL.WindowShouldClose() && !runtime.Platform.QuitRequested)
+        {
+            FeedInput();
+            var dt = fixedStep ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
+            runtime.Step(dt);
+            frames++;
+            if (RL.IsWindowMinimized())
+            {
+                // Still polled and stepped so timers, network callbacks and sounds go on.
+                RL.BeginDrawing();
+                RL.EndDrawing();
+                continue;
+            }
+            Render();
+            if (platform is not null)
+            {
+                foreach (var path in platform.TakeScreenshotRequests())
+                    SaveScreenshot(path);
+            }
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                if (options.ScreenshotPath is { } shot)
+                    return SaveScreenshot(shot) ? 0 : 1;
+                return 0;
+            }
+        }
+        logger.LogInformation("Window closed after {Frames} frames", frames);
+        return 0;
+    }
+
+    // ---- input ----------------------------------------------------------------------------
+
+    private void FeedInput()
+    {
+        var input = runtime.Input;
+        var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
+        var pointer = fit.ToCanvas(RL.GetMousePosition());
+        if (pointer != lastPointer)
+        {
+            input.PointerMove(pointer);
+            lastPointer = pointer;
+        }
+        if (RL.IsMouseButtonPressed(MouseButton.Left))
+            input.PointerDown(pointer);
+        if (RL.IsMouseButtonReleased(MouseButton.Left))
+            input.PointerUp(pointer);
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+            input.Feed(new InputEvent(InputEventKind.Wheel, pointer, wheel));
+
+        // Typed text first: within one frame, "ab" then Backspace must leave "a".
+        var typed = new StringBuilder();
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+                typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (typed.Length > 0)
+            input.Type(typed.ToString());
+
+        var mods = Modifiers();
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (k == KeyboardKey.F11 || (k is KeyboardKey.Enter or KeyboardKey.KpEnter && mods.HasFlag(KeyModifiers.Alt)))
+            {
+                ToggleFullscreen();
+                continue;
+            }
+            var key = KeyMap.From(k);
+            if (key == Key.V && mods.HasFlag(KeyModifiers.Control))
+                Paste(input);
+            if (key != Key.None)
+                input.KeyDown(key, mods);
+        }
+        foreach (var k in KeyMap.Repeating)
+        {
+            if (RL.IsKeyPressedRepeat(k))
+                input.KeyDown(KeyMap.From(k), mods);
+        }
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift))
+            m |= KeyModifiers.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl) || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper))
+            m |= KeyModifiers.Control;
+        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt))
+            m |= KeyModifiers.Alt;
+        return m;
+    }
+
+    private static void Paste(InputState input)
+    {
+        var text = RL.GetClipboardText_();
+        if (string.IsNullOrEmpty(text))
+            return;
+        // One line: line breaks and tabs become spaces, and a huge clipboard is cut short.
+        var line = new StringBuilder(Math.Min(text.Length, MaxPasteLength));
+        foreach (var ch in text)
+        {
+            if (line.Length >= MaxPasteLength)
+                break;
+            line.Append(ch is '\r' or '\n' or '\t' ? ' ' : ch);
+        }
+        input.Type(line.ToString().TrimEnd());
+    }
+
+    private void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        logger.LogInformation("Full screen {State}", RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "on" : "off");
+    }
+
+    // ---- drawing --------------------------------------------------------------------------
+
+    private void Render()
+    {
+        var ww = Math.Max(1, RL.GetRenderWidth());
+        var wh = Math.Max(1, RL.GetRenderHeight());
+        EnsureTargets(ww, wh);
+        var sw = super.Texture.Width;
+        var sh = super.Texture.Height;
+        var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(sw, sh));
+        var toTarget = fit.ToSurface;
+        var canvas = new RectF(0, 0, runtime.ReferenceSize.X, runtime.ReferenceSize.Y);
+        var p = painter!;
+        p.BeginFrame(frames);
+
+        RL.BeginTextureMode(super);
+        RL.ClearBackground(ToRl(options.Background));
+        // Alpha accumulates as coverage, so the target stays opaque and filters down cleanly.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        RectF? scissor = null;
+        runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+        {
+            // Nothing shows outside the canvas: the bars stay clean when screens slide in.
+            var clip = item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas;
+            if (clip != scissor)
+            {
+                Scissor(clip, fit, sw, sh);
+                scissor = clip;
+            }
+            p.Draw(item, toTarget);
+        }));
+        if (scissor is not null)
+            RL.EndScissorMode();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+
+        // Down-sample with bilinear filtering: at 2× each window pixel averages four target pixels.
+        RL.BeginTextureMode(present);
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(options.Background));
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+        RL.EndBlendMode();
+        RL.EndDrawing();
+        p.EndFrame();
+    }
+
+    private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor(canvasClip.X * fit.Scale + fit.Offset.X), 0, targetW);
+        var y0 = Math.Clamp((int)MathF.Floor(canvasClip.Y * fit.Scale + fit.Offset.Y), 0, targetH);
+        var x1 = Math.Clamp((int)MathF.Ceiling(canvasClip.Right * fit.Scale + fit.Offset.X), 0, targetW);
+        var y1 = Math.Clamp((int)MathF.Ceiling(canvasClip.Bottom * fit.Scale + fit.Offset.Y), 0, targetH);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void EnsureTargets(int ww, int wh)
+    {
+        if (present.Id != 0 && present.Texture.Width == ww && present.Texture.Height == wh)
+            return;
+        UnloadTargets();
+        var factor = MathF.Max(1f, MathF.Min(options.Supersample, options.MaxTargetSize / (float)Math.Max(ww, wh)));
+        var sw = (int)MathF.Round(ww * factor);
+        var sh = (int)MathF.Round(wh * factor);
+        super = RL.LoadRenderTexture(sw, sh);
+        if (!RL.IsRenderTextureValid(super))
+        {
+            logger.LogWarning("A {Width}x{Height} render target is not available; drawing without supersampling", sw, sh);
+            factor = 1;
+            super = RL.LoadRenderTexture(ww, wh);
+        }
+        RL.SetTextureFilter(super.Texture, TextureFilter.Bilinear);
+        present = RL.LoadRenderTexture(ww, wh);
+        RL.SetTextureFilter(present.Texture, TextureFilter.Point);
+        logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
+    }
+
+    private void UnloadTargets()
+    {
+        if (super.Id != 0)
+            RL.UnloadRenderTexture(super);
+        if (present.Id != 0)
+            RL.UnloadRenderTexture(present);
+        super = default;
+        present = default;
+    }
+
+    /// <summary>Writes the last presented frame as a PNG (through a temporary file, so a reader never sees half of one).</summary>
+    private unsafe bool SaveScreenshot(string path)
+    {
+        if (present.Id == 0)
+        {
+            logger.LogError("No frame has been drawn yet; screenshot {Path} not saved", path);
+            return false;
+        }
+        var image = RL.LoadImageFromTexture(present.Texture);
+        try
+        {
+            RL.ImageFlipVertical(&image);
+            RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            var size = 0;
+            byte[] png;
+            fixed (byte* ext = ".png\0"u8)
+            {
+                var data = RL.ExportImageToMemory(image, (sbyte*)ext, &size);
+                if (data == null || size <= 0)
+                {
+                    logger.LogError("The frame could not be encoded as PNG");
+                    return false;
+                }
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                RL.MemFree(data);
+            }
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, png);
+            File.Move(tmp, full, overwrite: true);
+            logger.LogInformation("Screenshot saved to {Path} ({Width}x{Height})", full, image.Width, image.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.LogError("Screenshot {Path} could not be written: {Reason}", path, e.Message);
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A small die as the window icon, drawn into an image so no icon file ships.</summary>
+    private static unsafe void SetIcon()
+    {
+        const int n = 64;
+        var image = RL.GenImageColor(n, n, new RlColor(0, 0, 0, 0));
+        RL.ImageDrawCircle(&image, n / 2, n / 2, 30, new RlColor(255, 163, 0, 255));
+        RL.ImageDrawCircle(&image, n / 2, n / 2, 26, new RlColor(255, 255, 255, 255));
+        foreach (var (x, y) in new[] { (20, 20), (32, 32), (44, 44) })
+            RL.ImageDrawCircle(&image, x, y, 5, new RlColor(20, 24, 60, 255));
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,74 @@
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
+
+namespace Tavlora.Game.Match;
+
+/// <summary>The result window: one row per seat, ranked seats first, with the two prizes.</summary>
+public sealed class GameFinishWindowController : Behaviour
+{
+    public GameObject? Window;
+    public GameObject[] AvatarsMain = [];
+    public Text[] Names = [];
+    public GameObject[] Backgrounds = [];
+    public GameObject[] PrizeMainObjects = [];
+    public Text[] prizeText = [];
+    public GameObject[] placeIndicators = [];
+
+    /// <summary>Row avatars' pictures, filled with the seats' avatars.</summary>
+    public Image[] AvatarImages = [];
+
+    /// <summary>The local player's id (its name in the room), for highlighting its row.</summary>
+    public string localPlayerId = "";
+
+    // Rows start hidden as soon as the window exists, so a match that ends in its first frame still shows them.
+    protected override void Awake()
+    {
+        foreach (var row in AvatarsMain)
+            row.SetActive(false);
+    }
+
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
+    {
+        ArgumentNullException.ThrowIfNull(playersFinished);
+        ArgumentNullException.ThrowIfNull(otherPlayers);
+        foreach (var row in AvatarsMain)
+            row.SetActive(false);
+        if (secondPlacePrize == 0 && PrizeMainObjects.Length > 1)
+            PrizeMainObjects[1].SetActive(false);
+        if (prizeText.Length > 1)
+        {
+            prizeText[0].Value = firstPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            prizeText[1].Value = secondPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Window?.SetActive(true);
+        for (var i = 0; i < playersFinished.Count && i < AvatarsMain.Length; i++)
+            FillRow(i, playersFinished[i]);
+        for (var j = 0; j < otherPlayers.Count; j++)
+        {
+            var k = playersFinished.Count + j;
+            if (k >= AvatarsMain.Length)
+                break;
+            if (k == 1 && PrizeMainObjects.Length > 1)
+                PrizeMainObjects[1].SetActive(false);
+            FillRow(k, otherPlayers[j]);
+            if (otherPlayers.Count > 1 && k < placeIndicators.Length)
+                placeIndicators[k].SetActive(false);
+        }
+    }
+
+    private void FillRow(int row, PlayerObject seat)
+    {
+        AvatarsMain[row].SetActive(true);
+        if (row < Names.Length)
+            Names[row].Value = seat.name;
+        if (row < AvatarImages.Length && seat.avatar is not null)
+            AvatarImages[row].Sprite = seat.avatar;
+        if (row < Backgrounds.Length)
+            Backgrounds[row].SetActive(string.Equals(seat.id, localPlayerId, StringComparison.Ordinal));
+    }
+
+    /// <summary>Whether a row is shown, and the name it shows (for tests and the trace).</summary>
+    public (bool Shown, string Name, bool Ranked, bool Mine) Row(int row) =>
+        (AvatarsMain[row].ActiveSelf, Names[row].Value, placeIndicators[row].ActiveSelf, Backgrounds[row].ActiveSelf);
+}

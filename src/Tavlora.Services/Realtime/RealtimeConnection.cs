@@ -1,0 +1,251 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Tavlora.Engine.Core;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Services.Realtime;
+
+/// <summary>
+/// One authenticated WebSocket connection to the room or chat service, run on background tasks. It
+/// hands every received frame to <see cref="FrameReceived"/> on the socket's task (the owner posts it to
+/// the main thread), pings the server, and reports exactly one end through <see cref="Ended"/>.
+/// </summary>
+internal sealed class RealtimeConnection
+{
+    /// <summary>A server that sends nothing (it answers every ping) for this long is taken for gone.</summary>
+    private static readonly TimeSpan ServerSilence = TimeSpan.FromSeconds(6);
+
+    private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+    private readonly MainThreadQueue queue;
+    private readonly Func<float> keepAliveSeconds;
+    private ClientWebSocket? socket;
+    private int ended;
+    private long lastServiced = Environment.TickCount64;
+    private int serviceMarkerPending;
+    private volatile ServiceDisconnectCause clientCause = ServiceDisconnectCause.ClientDisconnect;
+
+    public RealtimeConnection(MainThreadQueue queue, Func<float> keepAliveSeconds)
+    {
+        this.queue = queue;
+        this.keepAliveSeconds = keepAliveSeconds;
+    }
+
+    /// <summary>A frame from the server, on a background task.</summary>
+    public event Action<JsonObject>? FrameReceived;
+
+    /// <summary>The authenticated user id, on a background task.</summary>
+    public event Action<string>? Authenticated;
+
+    /// <summary>The end of the connection, once, on a background task.</summary>
+    public event Action<ServiceDisconnectCause>? Ended;
+
+    /// <summary>Builds the WebSocket address of a service from a server's base address (http, https, ws or wss).</summary>
+    public static Uri ServiceUri(string serverAddress, string path)
+    {
+        var builder = new UriBuilder(serverAddress.Contains("://", StringComparison.Ordinal) ? serverAddress : "http://" + serverAddress);
+        builder.Scheme = builder.Scheme switch
+        {
+            "https" or "wss" => "wss",
+            _ => "ws",
+        };
+        builder.Path = builder.Path.TrimEnd('/') + path;
+        return builder.Uri;
+    }
+
+    public void Start(Uri address, ServiceConnectSettings settings, ServiceAuthValues auth)
+    {
+        _ = Task.Run(() => Run(address, settings, auth));
+    }
+
+    public void Send(JsonObject message) => outgoing.Writer.TryWrite(message.ToJsonString());
+
+    /// <summary>Closes the connection; <see cref="Ended"/> reports <see cref="ServiceDisconnectCause.ClientDisconnect"/>.</summary>
+    public void Close()
+    {
+        outgoing.Writer.TryComplete();
+        End(ServiceDisconnectCause.ClientDisconnect);
+    }
+
+    private async Task Run(Uri address, ServiceConnectSettings settings, ServiceAuthValues auth)
+    {
+        var ws = new ClientWebSocket();
+        socket = ws;
+        try
+        {
+            using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
+            {
+                connectTimeout.CancelAfter(TimeSpan.FromSeconds(10));
+                await ws.ConnectAsync(address, connectTimeout.Token);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
+        {
+            End(stop.IsCancellationRequested ? ServiceDisconnectCause.ClientDisconnect : ServiceDisconnectCause.ServerUnreachable);
+            ws.Dispose();
+            return;
+        }
+
+        var hello = RealtimeWire.Message(RealtimeWire.Ops.Auth);
+        hello["token"] = auth.Token ?? "";
+        hello["userId"] = auth.UserId;
+        hello["appId"] = settings.AppId;
+        hello["appVersion"] = settings.AppVersion;
+        var writer = WriteLoop(ws, hello.ToJsonString());
+        var pinger = PingLoop();
+        var cause = await ReadLoop(ws);
+        End(cause);
+        outgoing.Writer.TryComplete();
+        await Task.WhenAll(writer, pinger).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        try
+        {
+            if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Bye", closeTimeout.Token);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        ws.Abort();
+        ws.Dispose();
+    }
+
+    private async Task<ServiceDisconnectCause> ReadLoop(ClientWebSocket ws)
+    {
+        var buffer = new byte[64 * 1024];
+        var authenticated = false;
+        try
+        {
+            while (true)
+            {
+                using var silence = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+                silence.CancelAfter(ServerSilence);
+                var length = 0;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        Array.Resize(ref buffer, buffer.Length * 2);
+                    }
+                    result = await ws.ReceiveAsync(buffer.AsMemory(length), silence.Token);
+                    length += result.Count;
+                }
+                while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    var status = (int?)ws.CloseStatus;
+                    return status == RealtimeWire.CloseAuthFailed ? ServiceDisconnectCause.AuthenticationFailed
+                        : status == RealtimeWire.ClosePolicy ? ServiceDisconnectCause.ProtocolError
+                        : ServiceDisconnectCause.ServerClosed;
+                }
+                var frame = RealtimeWire.ParseFrame(buffer.AsSpan(0, length));
+                if (frame is null)
+                {
+                    continue;
+                }
+                var op = RealtimeWire.GetString(frame, "op");
+                if (op == RealtimeWire.Ops.Pong)
+                {
+                    continue;
+                }
+                if (!authenticated)
+                {
+                    if (op == RealtimeWire.Ops.AuthOk)
+                    {
+                        authenticated = true;
+                        Authenticated?.Invoke(RealtimeWire.GetString(frame, "userId") ?? "");
+                        continue;
+                    }
+                    if (op == RealtimeWire.Ops.AuthFailed)
+                    {
+                        return ServiceDisconnectCause.AuthenticationFailed;
+                    }
+                }
+                FrameReceived?.Invoke(frame);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            if (stop.IsCancellationRequested)
+            {
+                return clientCause;
+            }
+            return ServiceDisconnectCause.ServerTimeout;
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        {
+            return stop.IsCancellationRequested ? clientCause : ServiceDisconnectCause.ServerClosed;
+        }
+    }
+
+    private async Task WriteLoop(ClientWebSocket ws, string first)
+    {
+        try
+        {
+            await ws.SendAsync(Encoding.UTF8.GetBytes(first), WebSocketMessageType.Text, true, stop.Token);
+            await foreach (var frame in outgoing.Reader.ReadAllAsync(stop.Token))
+            {
+                await ws.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, stop.Token);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (!stop.IsCancellationRequested)
+            {
+                clientCause = ServiceDisconnectCause.ServerClosed;
+                stop.Cancel();
+            }
+        }
+    }
+
+    private async Task PingLoop()
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(RealtimeWire.PingInterval);
+            while (await timer.WaitForNextTickAsync(stop.Token))
+            {
+                outgoing.Writer.TryWrite("{\"op\":\"ping\"}");
+                // The main thread proves it still services the client by running a marker action.
+                if (Interlocked.Exchange(ref serviceMarkerPending, 1) == 0)
+                {
+                    queue.Post(() =>
+                    {
+                        Interlocked.Exchange(ref lastServiced, Environment.TickCount64);
+                        Volatile.Write(ref serviceMarkerPending, 0);
+                    });
+                }
+                var unserviced = Environment.TickCount64 - Interlocked.Read(ref lastServiced);
+                if (unserviced > keepAliveSeconds() * 1000)
+                {
+                    clientCause = ServiceDisconnectCause.ClientTimeout;
+                    stop.Cancel();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void End(ServiceDisconnectCause cause)
+    {
+        if (Interlocked.Exchange(ref ended, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            stop.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        Ended?.Invoke(cause);
+    }
+}

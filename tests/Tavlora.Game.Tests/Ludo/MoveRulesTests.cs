@@ -1,0 +1,258 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
+
+namespace Tavlora.Game.Tests.Ludo;
+
+public class MoveRulesTests
+{
+    private const int L = LudoBoardLayout.PathLength;
+
+    [Fact]
+    public void Layout_gives_every_position_a_57_entry_path_sharing_track_squares()
+    {
+        var layout = new LudoBoardLayout();
+        Assert.All(layout.Paths, p => Assert.Equal(L, p.Length));
+        // Position 1 starts where position 0 has walked 13 squares: one shared square object.
+        Assert.Equal(layout.Paths[0][13], layout.Paths[1][0]);
+        Assert.Equal(4, layout.Paths.Select(p => p[L - 1]).Distinct().Count());
+        Assert.All(layout.Paths, p => Assert.True(p.Skip(L - 6).All(sq => layout.Protected[sq])));
+        Assert.All(Enumerable.Range(0, 4), pos =>
+        {
+            Assert.True(layout.Protected[LudoBoardLayout.StartSquare(pos)]);
+            Assert.True(layout.Protected[LudoBoardLayout.SafeSquare(pos)]);
+        });
+        Assert.Equal(4 * 2 + 4 * 6, layout.Protected.Count(x => x));
+    }
+
+    public static TheoryData<string, MyGameMode, Action<BoardFixture>, int, bool> CanMoveCases => new()
+    {
+        { "yard needs a six: 5", MyGameMode.Classic, f => { }, 5, false },
+        { "yard needs a six: 6", MyGameMode.Classic, f => { }, 6, true },
+        { "exact home: 2 from L-3", MyGameMode.Classic, f => f.Place(0, 0, L - 3), 2, true },
+        { "overshoot: 3 from L-3", MyGameMode.Classic, f => f.Place(0, 0, L - 3), 3, false },
+        { "home never moves", MyGameMode.Classic, f => f.Place(0, 0, L - 1), 1, false },
+        { "opponent joint on the way blocks", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(1, 0, f.Translate(0, 7, 1)); f.Place(1, 1, f.Translate(0, 7, 1)); f.Joint(1, 1, 0); }, 4, false },
+        { "own joint on the way blocks", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 7); f.Place(0, 2, 7); f.Joint(0, 2, 1); }, 4, false },
+        { "single landing on a joint refused", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(1, 0, f.Translate(0, 9, 1)); f.Place(1, 1, f.Translate(0, 9, 1)); f.Joint(1, 1, 0); }, 4, false },
+        { "joint odd roll refused", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); }, 5, false },
+        { "joint even roll halves", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); }, 4, true },
+        { "joint onto another seat's joint", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); f.Place(1, 0, f.Translate(0, 7, 1)); f.Place(1, 1, f.Translate(0, 7, 1)); f.Joint(1, 1, 0); }, 4, true },
+        { "joint onto own joint refused", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); f.Place(0, 2, 7); f.Place(0, 3, 7); f.Joint(0, 3, 2); }, 4, false },
+        { "two opponents passed in Classic", MyGameMode.Classic, f => { f.Place(0, 0, 5); f.Place(1, 0, f.Translate(0, 7, 1)); f.Place(1, 1, f.Translate(0, 7, 1)); }, 4, true },
+        { "home lock before a capture", MyGameMode.Master, f => f.Place(0, 0, L - 9), 4, false },
+        { "home lock after a capture", MyGameMode.Master, f => { f.Place(0, 0, L - 9); f.Session.playerObjects[0].canEnterHome = true; }, 4, true },
+        { "no home lock in Classic", MyGameMode.Classic, f => f.Place(0, 0, L - 9), 4, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CanMoveCases))]
+    public void CheckIfCanMove_follows_the_rule_order(string name, MyGameMode mode, Action<BoardFixture> setUp, int roll, bool expected)
+    {
+        _ = name;
+        var f = new BoardFixture(mode);
+        f.Run(() => setUp(f));
+        var pawn = f.Pawn(0, 0);
+        Assert.Equal(expected, f.Run(() => pawn.CheckIfCanMove(roll)));
+        Assert.Equal(expected, pawn.highlight!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Classic_capture_sends_a_lone_opponent_home_and_grants_a_roll()
+    {
+        var f = new BoardFixture(MyGameMode.Classic);
+        f.Run(() =>
+        {
+            f.Place(0, 0, 14);
+            f.Place(1, 2, f.Translate(0, 17, 1));
+        });
+        f.Rolled(3);
+        f.Settle();
+        var victim = f.Pawn(1, 2);
+        Assert.Equal(-1, victim.currentPosition);
+        Assert.False(victim.isOnBoard);
+        Assert.Equal(victim.initPosition, victim.Rect.AnchoredPosition);
+        Assert.Single(f.Pawn(0, 0).path[17].pawns);
+        Assert.True(f.Session.playerObjects[0].canEnterHome);
+        Assert.True(f.Controller.nextShotPossible);
+        Assert.Equal(0, f.Gui.Count("finish-turn"));
+        Assert.True(f.Board.PlayersDices[0].button!.Interactable, "the mover gets the dice back");
+    }
+
+    [Fact]
+    public void Classic_two_opponents_on_a_square_are_safe_and_share_it()
+    {
+        var f = new BoardFixture(MyGameMode.Classic);
+        f.Run(() =>
+        {
+            f.Place(0, 0, 14);
+            f.Place(1, 0, f.Translate(0, 17, 1));
+            f.Place(1, 1, f.Translate(0, 17, 1));
+        });
+        f.Rolled(3);
+        f.Settle();
+        Assert.Equal(3, f.Pawn(0, 0).path[17].pawns.Count);
+        Assert.False(f.Controller.nextShotPossible);
+        Assert.Equal(1, f.Gui.Count("finish-turn"));
+    }
+
+    [Fact]
+    public void Master_joint_landing_on_a_joint_sends_both_home_and_grants_a_roll()
+    {
+        var f = new BoardFixture(MyGameMode.Master);
+        f.Run(() =>
+        {
+            f.Place(0, 0, 14);
+            f.Place(0, 1, 14);
+            f.Joint(0, 1, 0);
+            f.Place(1, 0, f.Translate(0, 16, 1));
+            f.Place(1, 1, f.Translate(0, 16, 1));
+            f.Joint(1, 1, 0);
+        });
+        f.Rolled(4);
+        f.Settle();
+        var square = f.Pawn(0, 0).path[16];
+        Assert.Equal(2, square.pawns.Count);
+        Assert.All(square.pawns, p => Assert.Equal(0, p.playerIndex));
+        Assert.All(new[] { f.Pawn(1, 0), f.Pawn(1, 1) }, p =>
+        {
+            Assert.Equal(-1, p.currentPosition);
+            Assert.Null(p.pawnInJoint);
+        });
+        Assert.Same(f.Pawn(0, 0), f.Pawn(0, 1).pawnInJoint);
+        Assert.True(f.Controller.nextShotPossible);
+    }
+
+    [Fact]
+    public void Master_two_pawns_form_a_joint_and_split_on_a_protected_place()
+    {
+        var f = new BoardFixture(MyGameMode.Master);
+        f.Run(() =>
+        {
+            f.Place(0, 0, 2);
+            f.Place(0, 1, 5);
+        });
+        f.Move(0, 0, 3);
+        f.Settle();
+        var a = f.Pawn(0, 0);
+        var b = f.Pawn(0, 1);
+        Assert.Same(b, a.pawnInJoint);
+        Assert.Same(a, b.pawnInJoint);
+        Assert.True(a.mainInJoint);
+        Assert.False(b.mainInJoint);
+        Assert.True(a.pawnTopMultiple!.ActiveSelf);
+        Assert.False(a.pawnTop!.ActiveSelf);
+
+        // Rolling 6 moves the joint by 3, onto the star square at index 8: the joint splits.
+        f.Move(0, 1, 6);
+        f.Settle();
+        Assert.Equal(8, a.currentPosition);
+        Assert.Equal(8, b.currentPosition);
+        Assert.Null(a.pawnInJoint);
+        Assert.Null(b.pawnInJoint);
+        Assert.True(a.pawnTop.ActiveSelf);
+        Assert.Equal(new[] { -5f, 5f }, a.path[8].pawns.Select(p => p.Rect.AnchoredPosition.X - a.path[8].Rect.AnchoredPosition.X).Order().ToArray());
+    }
+
+    [Fact]
+    public void A_pawn_already_in_a_joint_is_never_taken_into_a_second_one()
+    {
+        var f = new BoardFixture(MyGameMode.Master);
+        f.Run(() =>
+        {
+            // A lone pawn of seat 0 at 10; its joint lands on it (the blockade test looks only at
+            // the first pawn of a square), then its fourth pawn arrives there too.
+            f.Place(0, 2, 10);
+            f.Place(0, 0, 6);
+            f.Place(0, 1, 6);
+            f.Joint(0, 1, 0);
+        });
+        f.Move(0, 1, 8);
+        f.Settle();
+        Assert.Equal(3, f.Pawn(0, 0).path[10].pawns.Count);
+        Assert.Null(f.Pawn(0, 2).pawnInJoint);
+
+        f.Run(() => f.Place(0, 3, 7));
+        f.Move(0, 3, 3);
+        f.Settle();
+        var inJoints = Enumerable.Range(0, 4).Select(i => f.Pawn(0, i)).Where(p => p.pawnInJoint is not null).ToList();
+        Assert.Equal(4, inJoints.Count);
+        Assert.All(inJoints, p => Assert.Same(p, p.pawnInJoint!.pawnInJoint));
+        Assert.Same(f.Pawn(0, 2), f.Pawn(0, 3).pawnInJoint);
+        Assert.Same(f.Pawn(0, 1), f.Pawn(0, 0).pawnInJoint);
+    }
+
+    [Fact]
+    public void Protected_place_shared_with_an_opponent_captures_nothing()
+    {
+        var f = new BoardFixture(MyGameMode.Classic);
+        f.Run(() =>
+        {
+            f.Place(0, 0, 5);
+            f.Place(1, 0, f.Translate(0, 8, 1));
+        });
+        f.Rolled(3);
+        f.Settle();
+        Assert.Equal(2, f.Pawn(0, 0).path[8].pawns.Count);
+        Assert.Equal(0.95f, f.Pawn(1, 0).Rect.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(MyGameMode.Classic, false)]
+    [InlineData(MyGameMode.Quick, true)]
+    public void Reaching_home_gives_another_roll_unless_it_finishes_the_player(MyGameMode mode, bool finishes)
+    {
+        var f = new BoardFixture(mode);
+        f.Run(() =>
+        {
+            f.Session.playerObjects[0].canEnterHome = true;
+            f.Place(0, 0, L - 3);
+        });
+        f.Rolled(2);
+        f.Settle();
+        Assert.Equal(L - 1, f.Pawn(0, 0).currentPosition);
+        Assert.Equal(1, f.Session.playerObjects[0].finishedPawns);
+        Assert.Contains("FINISHSSSS", f.Log);
+        Assert.Equal(finishes ? 1 : 0, f.Gui.Count("finished-game"));
+        Assert.Equal(0, f.Gui.Count("finish-turn"));
+        Assert.Equal(!finishes, f.Board.PlayersDices[0].button!.Interactable);
+    }
+
+    [Fact]
+    public void Spreading_puts_the_local_players_pawn_on_top_at_the_right()
+    {
+        var f = new BoardFixture(MyGameMode.Classic, mySeat: 0);
+        LudoPathObjectController square = null!;
+        f.Run(() =>
+        {
+            f.Place(1, 0, f.Translate(0, 8, 1));
+            f.Place(0, 0, 8);
+            f.Place(2, 0, f.Translate(0, 8, 2));
+            square = f.Pawn(0, 0).path[8];
+            f.Pawn(0, 0).RepositionPawns(square.pawns.Count, 8);
+        });
+        var mine = f.Pawn(0, 0);
+        var dx = square.pawns.Select(p => p.Rect.AnchoredPosition.X - square.Rect.AnchoredPosition.X).ToArray();
+        Assert.Equal(6.67f, mine.Rect.AnchoredPosition.X - square.Rect.AnchoredPosition.X, 2);
+        Assert.Equal(-6.67f, dx.Min(), 2);
+        Assert.Equal(0.90f, mine.Rect.LocalScale.X, 3);
+        var siblings = mine.GameObject.Parent!.Children;
+        Assert.True(siblings.ToList().IndexOf(mine.GameObject) > siblings.ToList().IndexOf(f.Pawn(1, 0).GameObject));
+    }
+
+    [Fact]
+    public void A_walk_takes_013_seconds_a_square_with_a_step_sound_each()
+    {
+        var f = new BoardFixture(MyGameMode.Classic);
+        f.Run(() => f.Place(0, 0, 10));
+        f.Rolled(3);
+        f.Host.Run(0.1);
+        Assert.Equal(13, f.Pawn(0, 0).currentPosition);
+        Assert.Equal(1.2f, f.Pawn(0, 0).Rect.LocalScale.X, 3);
+        Assert.Empty(f.Pawn(0, 0).path[13].pawns);
+        f.Host.Run(0.32);
+        Assert.Single(f.Pawn(0, 0).path[13].pawns);
+        Assert.Equal(1f, f.Pawn(0, 0).Rect.LocalScale.X, 3);
+        var played = ((Engine.Audio.SilentAudioBackend)f.Runtime.Audio).Played;
+        Assert.Equal(3, played.Count(p => p.StartsWith("step", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,182 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tavlora.Engine.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Services.Realtime;
+
+namespace Tavlora.Server.Tests.Realtime;
+
+/// <summary>Waits by pumping and polling, with a deadline instead of fixed sleeps.</summary>
+internal static class Poll
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    public static async Task Until(Func<bool> done, string what, MainThreadQueue? pump = null, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? Patience);
+        while (true)
+        {
+            pump?.Drain();
+            if (done())
+            {
+                return;
+            }
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("Timed out waiting for " + what);
+            }
+            await Task.Delay(5);
+        }
+    }
+}
+
+/// <summary>A game device's room client with everything its callbacks reported, in order.</summary>
+internal sealed class RoomDevice : IAsyncDisposable
+{
+    public RoomDevice(string playerId, string token)
+    {
+        PlayerId = playerId;
+        Token = token;
+        Client = new RoomClient(Queue);
+        Client.ConnectedToMaster += () => Log.Add("master-connected");
+        Client.JoinedLobby += () => Log.Add("joined-lobby");
+        Client.CreatedRoom += () => Log.Add("created");
+        Client.JoinedRoom += () => Log.Add("joined");
+        Client.LeftRoom += () => Log.Add("left");
+        Client.CreateRoomFailed += (code, msg) => Failures.Add(("create", code, msg));
+        Client.JoinRoomFailed += (code, msg) => Failures.Add(("join", code, msg));
+        Client.JoinRandomFailed += (code, msg) => Failures.Add(("random", code, msg));
+        Client.PlayerEnteredRoom += p => Log.Add("entered:" + p.NickName);
+        Client.PlayerLeftRoom += p => Log.Add("left:" + p.NickName);
+        Client.MasterClientSwitched += p => Log.Add("master:" + p.NickName);
+        Client.RoomPropertiesChanged += changed => PropertyChanges.Add(changed);
+        Client.EventReceived += (code, content, sender) => Events.Add((code, content, sender));
+        Client.Disconnected += cause => Disconnects.Add(cause);
+    }
+
+    public string PlayerId { get; }
+    public string Token { get; }
+    public MainThreadQueue Queue { get; } = new();
+    public RoomClient Client { get; }
+    public List<string> Log { get; } = [];
+    public List<(string Kind, int Code, string Message)> Failures { get; } = [];
+    public List<IReadOnlyDictionary<string, object?>> PropertyChanges { get; } = [];
+    public List<(byte Code, object? Content, int Sender)> Events { get; } = [];
+    public List<ServiceDisconnectCause> Disconnects { get; } = [];
+
+    public static async Task<RoomDevice> Connect(ServerFixture server, string appVersion, bool joinLobby = true)
+    {
+        var (id, token) = await server.SignInAsync();
+        var device = new RoomDevice(id, token);
+        Assert.True(device.Client.Connect(Settings(server, appVersion), Auth(id, token)));
+        await device.Until(() => device.Client.IsConnectedAndReady, "connection of " + id);
+        if (joinLobby)
+        {
+            Assert.True(device.Client.JoinLobby());
+            await device.Until(() => device.Client.InLobby, "lobby of " + id);
+        }
+        return device;
+    }
+
+    public static ServiceConnectSettings Settings(ServerFixture server, string appVersion) =>
+        new(server.BaseAddress.ToString(), "tavlora", appVersion);
+
+    public static ServiceAuthValues Auth(string id, string token) =>
+        new ServiceAuthValues(id).AddParameter("username", id).AddParameter("Token", token);
+
+    public Task Until(Func<bool> done, string what, TimeSpan? timeout = null) => Poll.Until(done, what, Queue, timeout);
+
+    public async Task Create(string? name, RoomOptions options)
+    {
+        Assert.True(Client.CreateRoom(name, options));
+        await Until(() => Client.InRoom, PlayerId + " creating a room");
+    }
+
+    public async Task JoinByName(string name)
+    {
+        Assert.True(Client.JoinRoom(name));
+        await Until(() => Client.InRoom, PlayerId + " joining " + name);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Disconnect();
+        await Until(() => Client.State == RoomClientState.Disconnected, "disconnect");
+    }
+}
+
+/// <summary>A WebSocket driven by hand, for what no well-behaved client sends.</summary>
+internal sealed class RawSocket : IAsyncDisposable
+{
+    private readonly ClientWebSocket socket = new();
+
+    public static async Task<RawSocket> Open(ServerFixture server, string path)
+    {
+        var raw = new RawSocket();
+        var uri = new UriBuilder(server.BaseAddress) { Scheme = "ws", Path = path }.Uri;
+        await raw.socket.ConnectAsync(uri, CancellationToken.None);
+        return raw;
+    }
+
+    public WebSocketState State => socket.State;
+
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
+    public Task SendText(string text) => socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task SendBinary(byte[] data) => socket.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+    public Task Send(JsonObject message) => SendText(message.ToJsonString());
+
+    public async Task Auth(string token, string appVersion)
+    {
+        await Send(new JsonObject { ["op"] = "auth", ["token"] = token, ["appId"] = "tavlora", ["appVersion"] = appVersion });
+        var ok = await ReceiveOp("authOk");
+        Assert.NotNull(ok);
+    }
+
+    /// <summary>The next frame, or null when the server closed the connection.</summary>
+    public async Task<JsonObject?> Receive(TimeSpan? timeout = null)
+    {
+        using var cts = new CancellationTokenSource(timeout ?? Poll.Patience);
+        var buffer = new byte[256 * 1024];
+        var length = 0;
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer.AsMemory(length), cts.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return null;
+            }
+            length += result.Count;
+            if (result.EndOfMessage)
+            {
+                return JsonNode.Parse(buffer.AsSpan(0, length))!.AsObject();
+            }
+        }
+    }
+
+    /// <summary>Skips frames until one with the op arrives; null when the connection closes first.</summary>
+    public async Task<JsonObject?> ReceiveOp(string op, TimeSpan? timeout = null)
+    {
+        while (true)
+        {
+            var frame = await Receive(timeout);
+            if (frame is null || (string?)frame["op"] == op)
+            {
+                return frame;
+            }
+        }
+    }
+
+    /// <summary>Drops the TCP connection without a close handshake.</summary>
+    public void Kill() => socket.Abort();
+
+    public ValueTask DisposeAsync()
+    {
+        socket.Abort();
+        socket.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

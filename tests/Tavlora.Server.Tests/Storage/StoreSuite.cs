@@ -1,0 +1,307 @@
+using Npgsql;
+using Tavlora.Server.Storage;
+
+namespace Tavlora.Server.Tests.Storage;
+
+/// <summary>
+/// One suite for every store. SQLite always runs, in a temp folder; PostgreSQL runs when TAVLORA_TEST_PG
+/// holds a connection string, each test in a schema of its own that is dropped afterwards.
+/// </summary>
+public sealed class StoreSuite
+{
+    private const string PgVariable = "TAVLORA_TEST_PG";
+
+    public static TheoryData<string> Stores
+    {
+        get
+        {
+            var data = new TheoryData<string> { "sqlite" };
+            if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PgVariable)))
+                data.Add("postgres");
+            return data;
+        }
+    }
+
+    /// <summary>Carries the skip message when no PostgreSQL is given; otherwise checks that data outlives a reconnect.</summary>
+    [PostgresConfigured]
+    public async Task Postgres_store_keeps_data_across_connections()
+    {
+        await using var f = await Fresh.CreateAsync("postgres");
+        Assert.True(await f.Store.TryCreatePlayerAsync(Player("A", custom: "c"), default));
+        Assert.Equal("A", (await f.Store.FindPlayerByCustomIdAsync("c", default))?.Id);
+    }
+
+    private sealed class PostgresConfiguredAttribute : FactAttribute
+    {
+        public PostgresConfiguredAttribute()
+        {
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PgVariable)))
+                Skip = "PostgreSQL store tests skipped: set " + PgVariable + " to a connection string (for example Host=127.0.0.1;Port=5432;Username=postgres;Database=postgres) to run them.";
+        }
+    }
+
+    /// <summary>A fresh, initialised store; disposing it removes its data.</summary>
+    private sealed class Fresh : IAsyncDisposable
+    {
+        private readonly string? dir;
+        private readonly string? schema;
+        private readonly string? adminConnection;
+
+        private Fresh(IBackendStore store, string? dir, string? schema, string? adminConnection)
+        {
+            Store = store;
+            this.dir = dir;
+            this.schema = schema;
+            this.adminConnection = adminConnection;
+        }
+
+        public IBackendStore Store { get; }
+
+        public static async Task<Fresh> CreateAsync(string kind)
+        {
+            Fresh fresh;
+            if (kind == "sqlite")
+            {
+                var dir = Path.Combine(Path.GetTempPath(), "tavlora-store-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(dir);
+                fresh = new Fresh(new SqliteBackendStore(Path.Combine(dir, "t.db")), dir, null, null);
+            }
+            else
+            {
+                var cs = Environment.GetEnvironmentVariable(PgVariable)!;
+                var schema = "t_" + Guid.NewGuid().ToString("N");
+                await using (var c = new NpgsqlConnection(cs))
+                {
+                    await c.OpenAsync();
+                    await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
+                    await cmd.ExecuteNonQueryAsync();
+                }
+                var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString;
+                fresh = new Fresh(new PostgresBackendStore(scoped), null, schema, cs);
+            }
+            await fresh.Store.InitializeAsync(default);
+            // A second start against the same data must neither fail nor lose anything.
+            await fresh.Store.InitializeAsync(default);
+            return fresh;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Store.DisposeAsync();
+            if (dir is not null)
+                Directory.Delete(dir, recursive: true);
+            if (schema is not null)
+            {
+                await using var c = new NpgsqlConnection(adminConnection);
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+    }
+
+    private static PlayerRow Player(string id, string? custom = null, string? email = null, string? social = null) => new(id, custom, email, null, social, "", 1);
+
+    private static AdminUserRow User(string? email, long coins, string? player = null) => new(0, "N", email, null, "", player, "email", coins, 0);
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Players_are_unique_by_id_custom_id_email_and_social_id(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        Assert.True(await s.TryCreatePlayerAsync(Player("A", custom: "c1", email: "a@x.org"), default));
+        Assert.True(await s.TryCreatePlayerAsync(Player("B", social: "s1"), default));
+        PlayerRow[] clashes = [Player("A"), Player("C", custom: "c1"), Player("D", email: "a@x.org"), Player("E", social: "s1")];
+        foreach (var clash in clashes)
+            Assert.False(await s.TryCreatePlayerAsync(clash, default));
+
+        Assert.Equal("A", (await s.FindPlayerByCustomIdAsync("c1", default))?.Id);
+        Assert.Equal("A", (await s.FindPlayerByEmailAsync("a@x.org", default))?.Id);
+        Assert.Equal("B", (await s.FindPlayerBySocialIdAsync("s1", default))?.Id);
+        Assert.Null(await s.GetPlayerAsync("C", default));
+        Assert.Equal(["B"], (await s.FindPlayersBySocialIdsAsync(["s1", "nobody"], default)).Select(p => p.Id).ToArray());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Social_link_moves_only_when_forced(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        await s.TryCreatePlayerAsync(Player("A", social: "s1"), default);
+        await s.TryCreatePlayerAsync(Player("B"), default);
+        Assert.Equal(LinkOutcome.ClaimedByOther, await s.LinkSocialAsync("B", "s1", false, default));
+        Assert.Equal("A", (await s.FindPlayerBySocialIdAsync("s1", default))?.Id);
+        Assert.Equal(LinkOutcome.Linked, await s.LinkSocialAsync("B", "s1", true, default));
+        Assert.Equal("B", (await s.FindPlayerBySocialIdAsync("s1", default))?.Id);
+        Assert.Null((await s.GetPlayerAsync("A", default))!.SocialId);
+        Assert.Equal(LinkOutcome.AlreadyLinkedOther, await s.LinkSocialAsync("B", "s2", true, default));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task User_data_upserts_per_key_with_its_permission(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        await s.TryCreatePlayerAsync(Player("A"), default);
+        await s.UpdateUserDataAsync("A", new Dictionary<string, string> { ["Coins"] = "5000", ["Chats"] = "" }, 0, 10, default);
+        await s.UpdateUserDataAsync("A", new Dictionary<string, string> { ["Coins"] = "4000", ["Name'; DROP TABLE players; --"] = "ünïcødé ;'2'" }, 1, 20, default);
+
+        Assert.Equal(
+            [("Chats", "", 0, 10L), ("Coins", "4000", 1, 20L), ("Name'; DROP TABLE players; --", "ünïcødé ;'2'", 1, 20L)],
+            (await s.GetUserDataAsync("A", default)).Select(r => (r.Key, r.Value, r.Permission, r.UpdatedMs)).OrderBy(r => r.Key, StringComparer.Ordinal).ToArray());
+        Assert.NotNull(await s.GetPlayerAsync("A", default));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Friends_keep_their_order_and_refuse_duplicates(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        foreach (var id in new[] { "A", "B", "C" })
+            await s.TryCreatePlayerAsync(Player(id), default);
+        Assert.True(await s.AddFriendAsync("A", "C", 5, default));
+        Assert.True(await s.AddFriendAsync("A", "B", 5, default));
+        Assert.False(await s.AddFriendAsync("A", "C", 6, default));
+        Assert.Equal(["C", "B"], (await s.ListFriendsAsync("A", default)).Select(x => x.PlayerId).ToArray());
+        Assert.True(await s.RemoveFriendAsync("A", "C", default));
+        Assert.False(await s.RemoveFriendAsync("A", "C", default));
+        Assert.Equal(["B"], (await s.ListFriendsAsync("A", default)).Select(x => x.PlayerId).ToArray());
+        Assert.Empty(await s.ListFriendsAsync("B", default));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Tokens_answer_only_for_their_kind_until_they_expire(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        await s.PutTokenAsync("h1", "session", "P1", 1000, default);
+        await s.PutTokenAsync("h2", "session", "P1", 1000, default);
+        await s.PutTokenAsync("h3", "room", "P1", 1000, default);
+
+        Assert.Equal("P1", await s.GetTokenSubjectAsync("h1", "session", 999, default));
+        Assert.Null(await s.GetTokenSubjectAsync("h1", "session", 1000, default));
+        Assert.Null(await s.GetTokenSubjectAsync("h1", "room", 999, default));
+        await s.DeleteTokensOfSubjectAsync("session", "P1", default);
+        Assert.Null(await s.GetTokenSubjectAsync("h2", "session", 0, default));
+        Assert.Equal("P1", await s.GetTokenSubjectAsync("h3", "room", 0, default));
+        await s.DeleteTokenAsync("h3", default);
+        Assert.Null(await s.GetTokenSubjectAsync("h3", "room", 0, default));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Admin_users_unique_by_email_and_player_with_the_start_recorded(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        await s.TryCreatePlayerAsync(Player("P"), default);
+        var a = await s.TryCreateAdminUserAsync(User("a@x.org", 5000), "registration", 7, default);
+        var b = await s.TryCreateAdminUserAsync(User(null, 20000, "P"), "backend", 8, default);
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        Assert.NotEqual(a.Id, b.Id);
+        Assert.Null(await s.TryCreateAdminUserAsync(User("a@x.org", 1), "x", 9, default));
+        Assert.Null(await s.TryCreateAdminUserAsync(User(null, 1, "P"), "x", 9, default));
+
+        Assert.Equal(b.Id, (await s.FindAdminUserByBackendPlayerAsync("P", default))?.Id);
+        Assert.False(await s.LinkAdminUserAsync(a.Id, "P", default));
+        var change = Assert.Single(await s.ListCoinChangesAsync(a.Id, 10, default));
+        Assert.Equal((5000L, 5000L, "registration", 7L), (change.Delta, change.BalanceAfter, change.Actor, change.AtMs));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Transfers_and_adjustments_never_go_below_their_floor(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        var a = (await s.TryCreateAdminUserAsync(User("a@x.org", 501), "t", 0, default))!;
+        var b = (await s.TryCreateAdminUserAsync(User("b@x.org", 0), "t", 0, default))!;
+
+        (long From, long To, long Amount, TransferOutcome Outcome, long A, long B)[] steps =
+        [
+            (a.Id, b.Id, 501, TransferOutcome.NotEnoughCoins, 501, 0),
+            (a.Id, b.Id, 500, TransferOutcome.Done, 1, 500),
+            (a.Id, 999_999, 1, TransferOutcome.UnknownReceiver, 1, 500),
+            (999_999, a.Id, 1, TransferOutcome.UnknownSender, 1, 500),
+            (b.Id, a.Id, 499, TransferOutcome.Done, 500, 1),
+        ];
+        foreach (var (from, to, amount, outcome, ca, cb) in steps)
+        {
+            Assert.Equal(outcome, await s.TransferAsync(from, to, amount, 1, "t", 0, default));
+            Assert.Equal((ca, cb), ((await s.GetAdminUserAsync(a.Id, default))!.Coins, (await s.GetAdminUserAsync(b.Id, default))!.Coins));
+        }
+        Assert.Null(await s.AdjustBalanceAsync(a.Id, -501, "too much", "op", 0, default));
+        Assert.Equal(0, await s.AdjustBalanceAsync(a.Id, -500, "all of it", "op", 0, default));
+        Assert.Null(await s.AdjustBalanceAsync(424242, 5, "nobody", "op", 0, default));
+        Assert.Equal(("all of it", "op", -500L, 0L), (await s.ListCoinChangesAsync(a.Id, 1, default)) is [var last] ? (last.Reason, last.Actor, last.Delta, last.BalanceAfter) : default);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Concurrent_transfers_keep_every_coin_and_the_floor(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        var a = (await s.TryCreateAdminUserAsync(User("a@x.org", 1000), "t", 0, default))!;
+        var b = (await s.TryCreateAdminUserAsync(User("b@x.org", 1000), "t", 0, default))!;
+
+        // Both directions at once: a lock order fault shows as a deadlock error, a lost update as missing coins.
+        var work = Enumerable.Range(0, 40).Select(i => Task.Run(() => i % 2 == 0
+            ? s.TransferAsync(a.Id, b.Id, 150, 1, "t", 0, default)
+            : s.TransferAsync(b.Id, a.Id, 150, 1, "t", 0, default)));
+        await Task.WhenAll(work);
+
+        var ca = (await s.GetAdminUserAsync(a.Id, default))!.Coins;
+        var cb = (await s.GetAdminUserAsync(b.Id, default))!.Coins;
+        Assert.Equal(2000, ca + cb);
+        Assert.True(ca >= 1 && cb >= 1, $"balances {ca} and {cb}");
+        var history = (await s.ListCoinChangesAsync(a.Id, 1000, default)).Where(c => c.Reason != "starting balance").Sum(c => c.Delta);
+        Assert.Equal(ca - 1000, history);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Search_matches_text_literally_and_games_total_their_amounts(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        var pct = (await s.TryCreateAdminUserAsync(User("100%@x.org", 1) with { FullName = "Ana_Bel" }, "t", 0, default))!;
+        var other = (await s.TryCreateAdminUserAsync(User("z@x.org", 1) with { FullName = "AnaXBel" }, "t", 0, default))!;
+
+        Assert.Equal([pct.Id], (await s.SearchAdminUsersAsync("%", 10, 0, default)).Select(u => u.Id).ToArray());
+        Assert.Equal([pct.Id], (await s.SearchAdminUsersAsync("ana_", 10, 0, default)).Select(u => u.Id).ToArray());
+        Assert.Equal([other.Id, pct.Id], (await s.SearchAdminUsersAsync("ANA", 10, 0, default)).Select(u => u.Id).ToArray());
+        Assert.Equal([other.Id], (await s.SearchAdminUsersAsync(other.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), 10, 0, default)).Select(u => u.Id).ToArray());
+        Assert.Equal([pct.Id], (await s.SearchAdminUsersAsync(null, 1, 1, default)).Select(u => u.Id).ToArray());
+
+        await s.AddGameAsync(new GameRow(0, pct.Id, "2Players Game", "1000", "100", "Complete", 1), default);
+        await s.AddGameAsync(new GameRow(0, other.Id, "4Players Game", "5000", "500", "Complete", 2), default);
+        await s.AddGameAsync(new GameRow(0, other.Id, "", "", "", "Complete", 3), default);
+        Assert.Equal(new GameTotals(3, 6000, 600), await s.GetGameTotalsAsync(null, default));
+        Assert.Equal(new GameTotals(2, 5000, 500), await s.GetGameTotalsAsync(other.Id, default));
+        Assert.Equal(["", "4Players Game"], (await s.ListGamesAsync(other.Id, 10, 0, default)).Select(g => g.GameName).ToArray());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Device_requests_hand_out_their_person_once(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        await s.CreateSocialPersonAsync(new SocialPersonRow("p1", "Mira", "3", 0), default);
+        await s.CreateDeviceRequestAsync(new DeviceRequestRow("r1", "d1", null, 100), default);
+
+        Assert.Equal((true, (string?)null), await s.TakeDeviceRequestAsync("d1", 50, default));
+        Assert.False(await s.ApproveDeviceRequestAsync("r1", "p1", 100, default));
+        Assert.True(await s.ApproveDeviceRequestAsync("r1", "p1", 50, default));
+        Assert.False(await s.ApproveDeviceRequestAsync("r1", "p1", 50, default));
+        Assert.Equal((true, (string?)"p1"), await s.TakeDeviceRequestAsync("d1", 50, default));
+        Assert.Equal((false, (string?)null), await s.TakeDeviceRequestAsync("d1", 50, default));
+    }
+}
