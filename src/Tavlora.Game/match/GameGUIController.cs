@@ -28,6 +28,10 @@ public sealed class GameGUIController : Behaviour
     /// <summary>Seconds between two looks at the ready count before the first turn.</summary>
     public const float ReadyPollSeconds = 0.1f;
 
+    // Where the first-prize row sits in its card: above the second prize, or centred alone.
+    private const float PrizeRowWithSecond = -6f;
+    private const float PrizeRowAlone = 14f;
+
     // ---- turn state --------------------------------------------------------------------------
 
     /// <summary>The seats in seat order (ascending player id); a seat index is an index into this list.</summary>
@@ -487,12 +491,12 @@ public sealed class GameGUIController : Behaviour
         if (secondPlacePrize != 0)
         {
             SecondPrizeObject?.SetActive(true);
-            firstPrizeObject.Rect.AnchoredPosition = new Vector2(0, -22);
+            firstPrizeObject.Rect.AnchoredPosition = new Vector2(0, PrizeRowWithSecond);
         }
         else
         {
             SecondPrizeObject?.SetActive(false);
-            firstPrizeObject.Rect.AnchoredPosition = Vector2.Zero;
+            firstPrizeObject.Rect.AnchoredPosition = new Vector2(0, PrizeRowAlone);
         }
     }
 

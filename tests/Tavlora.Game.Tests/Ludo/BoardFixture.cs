@@ -31,7 +31,7 @@ public sealed class RecordingHost : Behaviour, IBoardHost
 /// </summary>
 public sealed class BoardFixture
 {
-    public BoardFixture(MyGameMode mode, int seats = 4, int mySeat = 0, string[]? ids = null, HeadlessHost? host = null, IRoomService? room = null)
+    public BoardFixture(MyGameMode mode, int seats = 4, int mySeat = 0, string[]? ids = null, HeadlessHost? host = null, Func<GameRuntime, IRoomService>? room = null)
     {
         Host = host ?? new HeadlessHost(0.02f);
         Runtime = Host.AddDevice(new RuntimeOptions { DeviceName = "device" + Host.Devices.Count, RecordLog = true, Random = new SeededRandom(7) });
@@ -41,7 +41,7 @@ public sealed class BoardFixture
             var gm = GameManager.Instance;
             gm.mode = mode;
             gm.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
-            GameServices.Current.Room = room;
+            GameServices.Current.Room = room?.Invoke(Runtime);
             var canvas = new GameObject("Canvas");
             Board = LudoBoardBuilder.Build(canvas, new Vector2(640, 360));
             var hostObject = new GameObject("GGC");

@@ -107,7 +107,7 @@ internal sealed class RoomDevice : IAsyncDisposable
 }
 
 /// <summary>A WebSocket driven by hand, for what no well-behaved client sends.</summary>
-internal sealed class RawSocket : IAsyncDisposable
+public sealed class RawSocket : IAsyncDisposable
 {
     private readonly ClientWebSocket socket = new();
 

@@ -1,0 +1,118 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Raylib;
+using Tavlora.Engine.Storage;
+
+namespace Tavlora.Desktop;
+
+/// <summary>
+/// The composition root of the desktop game: reads the command line, finds the folders, sets up
+/// logging, settings, credentials, audio and the platform, builds the device's runtime, lets the
+/// game register its scenes, and runs the window.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageError = 2;
+
+    /// <param name="args">The process arguments.</param>
+    /// <param name="registerScenes">Registers the game's scenes on the runtime and answers the name of the first one.</param>
+    public static int Run(string[] args, Func<GameRuntime, CommandLineOptions, string> registerScenes)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"tavlora: {e.Message}");
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage());
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage());
+            return 0;
+        }
+        return Run(options, registerScenes);
+    }
+
+    public static int Run(CommandLineOptions options, Func<GameRuntime, CommandLineOptions, string> registerScenes)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(registerScenes);
+        var folders = AppFolders.ForThisMachine(options.DataDir);
+        string? folderProblem = null;
+        try
+        {
+            folders.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            folderProblem = e.Message;
+        }
+
+        using var logging = DesktopLogging.Create(options.LogLevel, folderProblem is null ? folders.Logs : null);
+        var log = logging.Factory.CreateLogger("Tavlora");
+        log.LogInformation("Tavlora {Version} on {Os}, .NET {Runtime}", typeof(DesktopApp).Assembly.GetName().Version, RuntimeInformation.OSDescription, Environment.Version);
+        ISettingsStore settings;
+        ICredentialStore credentials;
+        if (folderProblem is null)
+        {
+            log.LogInformation("Settings in {Config}, data in {Data}, logs in {Logs}", folders.Config, folders.Data, folders.Logs);
+            settings = new FileSettingsStore(folders.SettingsFile, logging.Factory.CreateLogger("Settings"));
+            credentials = CredentialStores.CreateDefault(folders.Config, logging.Factory.CreateLogger("Credentials"));
+        }
+        else
+        {
+            log.LogWarning("The game folders could not be created ({Reason}); settings and sign-in last until the game closes", folderProblem);
+            settings = new MemorySettingsStore();
+            credentials = new MemoryCredentialStore();
+        }
+        if (options.Server is { } server)
+            log.LogInformation("Server {Server}", Describe(server));
+
+        using var audio = new RaylibAudioBackend(logging.Factory.CreateLogger("Audio"), options.Mute);
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            DeviceName = "desktop",
+            Settings = settings,
+            Credentials = credentials,
+            Audio = audio,
+            Platform = new RaylibPlatform(logging.Factory.CreateLogger("Platform")),
+            Random = SeededRandom.FromEntropy(),
+            LoggerFactory = logging.Factory,
+        });
+        try
+        {
+            string? first = null;
+            runtime.Context.Run(() => first = registerScenes(runtime, options));
+            runtime.LoadScene(first ?? throw new InvalidOperationException("No first scene was named."));
+            return RaylibHost.Run(runtime, new RunOptions
+            {
+                Width = options.Width ?? 1280,
+                Height = options.Height ?? 720,
+                Fullscreen = options.Fullscreen ?? false,
+                ScreenshotPath = options.ScreenshotPath,
+                Frames = options.EffectiveFrames,
+                Logger = logging.Factory.CreateLogger("Window"),
+            });
+        }
+        catch (Exception e)
+        {
+            log.LogCritical(e, "The game stopped on an unexpected error");
+            return 1;
+        }
+    }
+
+    /// <summary>A server address fit for a log: no user name, password, query or fragment.</summary>
+    public static string Describe(Uri server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        return $"{server.Scheme}://{server.Host}{(server.IsDefaultPort ? "" : ":" + server.Port)}{server.AbsolutePath}";
+    }
+}

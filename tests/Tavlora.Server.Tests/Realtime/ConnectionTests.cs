@@ -1,0 +1,187 @@
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using Tavlora.Game.Platform;
+using Tavlora.Services.Realtime;
+
+namespace Tavlora.Server.Tests.Realtime;
+
+/// <summary>Connections that misbehave or vanish, at both services.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ConnectionTests(ServerFixture server)
+{
+    private readonly string version = Guid.NewGuid().ToString("N");
+
+    private async Task<(RoomDevice Host, RawSocket Raw, string RawPlayer)> HostWithRawGuest(string room)
+    {
+        var host = await RoomDevice.Connect(server, version);
+        await host.Create(room, new RoomOptions { MaxPlayers = 4 });
+        var (id, token) = await server.SignInAsync();
+        var raw = await RawSocket.Open(server, RealtimeWire.RoomPath);
+        await raw.Auth(token, version);
+        await raw.Send(new JsonObject { ["op"] = "join", ["name"] = room });
+        var joined = await raw.ReceiveOp("joined");
+        Assert.Equal(2, (int)joined!["actor"]!);
+        await host.Until(() => host.Log.Contains("entered:" + id), "the raw guest's arrival");
+        return (host, raw, id);
+    }
+
+    [Fact]
+    public async Task A_silent_connection_is_dropped_by_heartbeat_and_seen_leaving()
+    {
+        var (host, raw, rawPlayer) = await HostWithRawGuest("70000001");
+        await using var _ = host;
+        await using var __ = raw;
+
+        // The raw guest sends nothing more, not even pings: its TCP connection stays up but silent.
+        var started = DateTime.UtcNow;
+        await host.Until(() => host.Log.Contains("left:" + rawPlayer), "the silent guest to leave", ServerFixture.HeartbeatTimeout * 4);
+        Assert.True(DateTime.UtcNow - started >= ServerFixture.HeartbeatTimeout * 0.5);
+        Assert.Equal(1, host.Client.CurrentRoom!.PlayerCount);
+        Assert.Null(await raw.ReceiveOp("never", TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task A_connection_killed_without_closing_is_seen_leaving()
+    {
+        var (host, raw, rawPlayer) = await HostWithRawGuest("70000002");
+        await using var _ = host;
+        raw.Kill();
+        await host.Until(() => host.Log.Contains("left:" + rawPlayer), "the killed guest to leave", ServerFixture.HeartbeatTimeout * 4);
+        Assert.True(host.Client.IsMasterClient);
+    }
+
+    [Fact]
+    public async Task A_client_keeps_its_connection_with_pings_past_the_heartbeat_time()
+    {
+        await using var device = await RoomDevice.Connect(server, version);
+        await Task.Delay(ServerFixture.HeartbeatTimeout * 2);
+        device.Queue.Drain();
+        Assert.Empty(device.Disconnects);
+        Assert.True(device.Client.InLobby);
+    }
+
+    public static TheoryData<string, string> Services => new()
+    {
+        { RealtimeWire.RoomPath, "a token nobody issued" },
+        { RealtimeWire.ChatPath, "a token nobody issued" },
+        { RealtimeWire.RoomPath, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Services))]
+    public async Task An_unknown_token_is_refused(string path, string token)
+    {
+        await using var raw = await RawSocket.Open(server, path);
+        await raw.Send(new JsonObject { ["op"] = "auth", ["token"] = token, ["appId"] = "tavlora", ["appVersion"] = version });
+        var refusal = await raw.Receive();
+        Assert.Equal("authFailed", (string?)refusal!["op"]);
+        Assert.Equal(RoomErrorCodes.NotAuthenticated, (int)refusal["code"]!);
+        Assert.Null(await raw.Receive());
+        Assert.Equal(RealtimeWire.CloseAuthFailed, (int?)raw.CloseStatus);
+    }
+
+    [Fact]
+    public async Task Requests_before_authentication_are_refused()
+    {
+        await using var raw = await RawSocket.Open(server, RealtimeWire.RoomPath);
+        await raw.Send(new JsonObject { ["op"] = "create", ["name"] = "x", ["maxPlayers"] = 2 });
+        var refusal = await raw.Receive();
+        Assert.Equal("authFailed", (string?)refusal!["op"]);
+        Assert.Null(await raw.Receive());
+    }
+
+    [Fact]
+    public async Task The_clients_report_a_refused_token_as_an_authentication_failure()
+    {
+        var room = new RoomClient();
+        var chat = new ChatClient();
+        var causes = new List<ServiceDisconnectCause>();
+        room.Disconnected += causes.Add;
+        chat.Disconnected += causes.Add;
+        var settings = RoomDevice.Settings(server, version);
+        Assert.True(room.Connect(settings, RoomDevice.Auth("someone", "forged")));
+        Assert.True(chat.Connect(settings, RoomDevice.Auth("someone", "forged")));
+        await Poll.Until(() => { room.Service(); chat.Service(); return causes.Count == 2; }, "both refusals");
+        Assert.All(causes, c => Assert.Equal(ServiceDisconnectCause.AuthenticationFailed, c));
+        Assert.False(room.IsConnectedAndReady);
+        Assert.False(chat.IsConnected);
+    }
+
+    [Fact]
+    public async Task An_unreachable_server_is_reported()
+    {
+        var room = new RoomClient();
+        var causes = new List<ServiceDisconnectCause>();
+        room.Disconnected += causes.Add;
+        // Port 1 on loopback: nothing listens there.
+        Assert.True(room.Connect(new ServiceConnectSettings("http://127.0.0.1:1", "tavlora", "1"), RoomDevice.Auth("a", "b")));
+        await Poll.Until(() => { room.Service(); return causes.Count == 1; }, "the failure");
+        Assert.Equal(ServiceDisconnectCause.ServerUnreachable, causes[0]);
+    }
+
+    public static TheoryData<string, Func<RawSocket, Task>, int> BadFrames => new()
+    {
+        { "oversized", raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":\"" + new string('x', ServerFixture.MaxFrameBytes * 3) + "\"}"), RoomErrorCodes.FrameTooLarge },
+        { "not JSON", raw => raw.SendText("\u0001garbage{{"), RoomErrorCodes.BadFrame },
+        { "JSON without op", raw => raw.SendText("[1,2,3]"), RoomErrorCodes.BadFrame },
+        { "binary", raw => raw.SendBinary([0xff, 0x00, 0x13]), RoomErrorCodes.BadFrame },
+        { "unknown op", raw => raw.SendText("{\"op\":\"explode\"}"), RoomErrorCodes.BadFrame },
+        { "event code out of range", raw => raw.SendText("{\"op\":\"ev\",\"c\":256,\"d\":null}"), RoomErrorCodes.InvalidArgument },
+        { "event payload an object", raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":{\"a\":1}}"), RoomErrorCodes.InvalidArgument },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public async Task A_bad_frame_is_answered_with_an_error_and_the_connection_goes_on(string what, Func<RawSocket, Task> send, int expectedCode)
+    {
+        var (host, raw, _) = await HostWithRawGuest("71000000");
+        await using var _h = host;
+        await using var _r = raw;
+        await send(raw);
+        var error = await raw.ReceiveOp("error");
+        Assert.Equal(expectedCode, (int)error!["code"]!);
+        Assert.False(string.IsNullOrEmpty((string?)error["msg"]), what);
+
+        // The connection still works: an event sent next arrives, nothing else did.
+        await raw.Send(new JsonObject { ["op"] = "ev", ["c"] = 172, ["d"] = 3 });
+        await host.Until(() => host.Events.Count == 1, "the good event after the bad frame");
+        Assert.Equal(((byte)172, (object?)3, 2), host.Events[0]);
+        var health = await server.Http.GetAsync("/health");
+        Assert.True(health.IsSuccessStatusCode);
+    }
+
+    [Fact]
+    public async Task Repeated_violations_close_the_connection_with_a_policy_status()
+    {
+        var (host, raw, rawPlayer) = await HostWithRawGuest("72000000");
+        await using var _h = host;
+        await using var _r = raw;
+        for (var i = 0; i <= ServerFixture.MaxViolations; i++)
+        {
+            await raw.SendText("nonsense");
+        }
+        var errors = 0;
+        while (await raw.Receive() is { } frame)
+        {
+            errors += (string?)frame["op"] == "error" ? 1 : 0;
+        }
+        Assert.Equal(ServerFixture.MaxViolations + 1, errors);
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, raw.CloseStatus);
+        await host.Until(() => host.Log.Contains("left:" + rawPlayer), "the abuser to leave the room");
+    }
+
+    [Fact]
+    public async Task Sending_faster_than_the_limit_is_answered_with_a_rate_error()
+    {
+        var (host, raw, _) = await HostWithRawGuest("73000000");
+        await using var _h = host;
+        await using var _r = raw;
+        // Well past the burst, in one go.
+        for (var i = 0; i < 400; i++)
+        {
+            await raw.Send(new JsonObject { ["op"] = "ev", ["c"] = 50, ["d"] = i });
+        }
+        var error = await raw.ReceiveOp("error");
+        Assert.Equal(RoomErrorCodes.RateLimited, (int)error!["code"]!);
+    }
+}
