@@ -109,6 +109,7 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly List<Routine> waitingFrame = [];
+    private readonly List<Routine> startedWaiting = [];
     private readonly HashSet<Routine> live = [];
 
     public RoutineRunner(Scheduler scheduler)
@@ -135,7 +136,15 @@ public sealed class RoutineRunner
             r.Stop();
     }
 
-    internal void WaitFrame(Routine r) => waitingFrame.Add(r);
+    // A routine that yields during a frame resumes in the next one, never later in the same frame.
+    internal void WaitFrame(Routine r) => startedWaiting.Add(r);
+
+    /// <summary>Called as a frame begins: waits begun in the last frame become due in this one.</summary>
+    internal void BeginFrame()
+    {
+        waitingFrame.AddRange(startedWaiting);
+        startedWaiting.Clear();
+    }
 
     internal void Forget(Routine r)
     {
@@ -155,12 +164,12 @@ public sealed class RoutineRunner
                 continue;
             if (r.Condition is { } c && !c())
             {
-                waitingFrame.Add(r);
+                startedWaiting.Add(r);
                 continue;
             }
             if (r.WaitingFor is { Finished: false })
             {
-                waitingFrame.Add(r);
+                startedWaiting.Add(r);
                 continue;
             }
             r.Resume();

@@ -194,6 +194,7 @@ public sealed class GameRuntime
     private void StepInner(float seconds)
     {
         var target = clock.Now + seconds;
+        Routines.BeginFrame();
         MainThread.Drain();
         ApplyPendingScene();
         Ui.ProcessInput();

@@ -134,6 +134,79 @@ public sealed class OnlineManager : Behaviour
             GameLog.Log("Scene is not registered: " + session.GameScene);
     }
 
+    // ---- pre-drawn bot values ---------------------------------------------------------------
+
+    /// <summary>How many dice values and delays a match's pre-drawn bot text holds.</summary>
+    public const int BotMovesCount = 100;
+
+    /// <summary>Draws the pre-drawn bot values of a room: 100 dice values, ";", 100 delays in seconds.</summary>
+    public string generateBotMoves() => GenerateBotMoves(Runtime.Random, GameManager.Instance.playerTime);
+
+    /// <summary>Replaces the session's bot values with those read from <paramref name="data"/>.</summary>
+    public void extractBotMoves(string data) => ExtractBotMoves(data, GameManager.Instance);
+
+    /// <summary>
+    /// The pre-drawn values text: dice drawn uniformly from 1 to 6, delays uniformly between
+    /// max(turn time / 10, 1.5) and turn time × 0.125, written with "." and up to 7 significant digits.
+    /// </summary>
+    public static string GenerateBotMoves(IRandomSource random, float playerTime)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var lo = Math.Max(playerTime / 10f, 1.5f);
+        var hi = playerTime * 0.125f;
+        var dice = new string[BotMovesCount];
+        var delays = new string[BotMovesCount];
+        for (var i = 0; i < BotMovesCount; i++)
+            dice[i] = random.Range(1, 7).ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < BotMovesCount; i++)
+            delays[i] = random.Range(lo, Math.Max(lo, hi)).ToString("G7", CultureInfo.InvariantCulture);
+        return string.Join(",", dice) + ";" + string.Join(",", delays);
+    }
+
+    /// <summary>
+    /// Reads a pre-drawn values text into the session. A text that does not hold two non-empty lists
+    /// of numbers of the same length is refused (logged) and leaves the previous values in place, since
+    /// half-read lists would put this device's bots out of step with the others.
+    /// </summary>
+    public static bool ExtractBotMoves(string data, GameManager session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var parts = (data ?? "").Split(';');
+        if (parts.Length != 2)
+        {
+            GameLog.Log("Bot values refused: " + data);
+            return false;
+        }
+        var dice = new List<int>();
+        foreach (var item in parts[0].Split(','))
+        {
+            if (!int.TryParse(item, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v is < 1 or > 6)
+            {
+                GameLog.Log("Bot values refused: " + data);
+                return false;
+            }
+            dice.Add(v);
+        }
+        var delays = new List<float>();
+        foreach (var item in parts[1].Split(','))
+        {
+            if (!float.TryParse(item, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d < 0 || float.IsNaN(d) || float.IsInfinity(d))
+            {
+                GameLog.Log("Bot values refused: " + data);
+                return false;
+            }
+            delays.Add(d);
+        }
+        if (dice.Count != delays.Count)
+        {
+            GameLog.Log("Bot values refused: " + data);
+            return false;
+        }
+        session.botDiceValues = dice;
+        session.botDelays = delays;
+        return true;
+    }
+
     // ---- coins --------------------------------------------------------------------------------
 
     /// <summary>

@@ -42,3 +42,50 @@ public sealed class ReconnectWindowController : Behaviour
             GameObject.Destroy();
     }
 }
+
+/// <summary>Builds the two connectivity dialogs once per run; they survive every scene load.</summary>
+public static class ConnectivityDialogs
+{
+    public const string ConnectionLostName = "ConnectionLost";
+    public const string ReconnectName = "ReconnectWindow";
+
+    public static void Ensure(Tavlora.Engine.Hosting.GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Roots.Any(r => r.Name == ConnectionLostName && !r.IsDestroyed))
+            return;
+        var size = runtime.ReferenceSize;
+
+        var lost = new GameObject(ConnectionLostName, null, runtime);
+        lost.Rect.SizeDelta = size;
+        runtime.DontDestroyOnLoad(lost);
+        var lostController = lost.AddComponent<ConnectionLostController>();
+        var dialog = Dialog(lost, "Connection lost", "The connection to the game servers was lost. Check your internet connection and start the game again.", "CLOSE", lostController.closeApp);
+        lostController.canvas = dialog;
+
+        var reconnect = new GameObject(ReconnectName, null, runtime);
+        reconnect.Rect.SizeDelta = size;
+        runtime.DontDestroyOnLoad(reconnect);
+        var reconnectController = reconnect.AddComponent<ReconnectWindowController>();
+        reconnectController.window = Dialog(reconnect, "Reconnecting", "Trying to reach the game servers again…", null, null);
+    }
+
+    private static GameObject Dialog(GameObject parent, string title, string body, string? buttonLabel, Action? onClick)
+    {
+        var overlay = new GameObject("Dialog", parent);
+        overlay.Rect.SizeDelta = parent.Rect.SizeDelta;
+        overlay.AddComponent<Tavlora.Engine.UI.Image>().Color = new Tavlora.Engine.Core.Color(8, 10, 30, 170);
+        var card = Tavlora.Engine.UI.Ui.Panel("Card", overlay, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(460, 230), MatchArt.Card, radius: 18);
+        card.GetComponent<Tavlora.Engine.UI.Image>()!.Shadow = 16;
+        Tavlora.Engine.UI.Ui.Label("Title", card, title, new System.Numerics.Vector2(0, -72), new System.Numerics.Vector2(420, 40), 26, MatchArt.Ink, true);
+        var text = Tavlora.Engine.UI.Ui.Label("Body", card, body, new System.Numerics.Vector2(0, -14), new System.Numerics.Vector2(400, 70), 16, MatchArt.Muted);
+        text.Wrap = true;
+        if (buttonLabel is not null && onClick is not null)
+        {
+            var button = GameSceneBuilder.MakeButton(card, "Button", buttonLabel, new System.Numerics.Vector2(0, 70), new System.Numerics.Vector2(170, 48), true, out _);
+            button.OnClick.AddListener(onClick);
+        }
+        overlay.SetActive(false);
+        return overlay;
+    }
+}

@@ -22,7 +22,9 @@ public sealed class GameFinishWindowController : Behaviour
     public string localPlayerId = "";
 
     // Rows start hidden as soon as the window exists, so a match that ends in its first frame still shows them.
-    protected override void Awake()
+    protected override void Awake() => HideRows();
+
+    public void HideRows()
     {
         foreach (var row in AvatarsMain)
             row.SetActive(false);
@@ -32,8 +34,7 @@ public sealed class GameFinishWindowController : Behaviour
     {
         ArgumentNullException.ThrowIfNull(playersFinished);
         ArgumentNullException.ThrowIfNull(otherPlayers);
-        foreach (var row in AvatarsMain)
-            row.SetActive(false);
+        HideRows();
         if (secondPlacePrize == 0 && PrizeMainObjects.Length > 1)
             PrizeMainObjects[1].SetActive(false);
         if (prizeText.Length > 1)

@@ -20,7 +20,7 @@ namespace Tavlora.Game.Match;
 /// through room events. It sets the match up when the scene starts, runs one countdown per seat,
 /// records finishes and pays the local player, and handles players leaving.
 /// </summary>
-public sealed class GameGUIController : Behaviour
+public sealed class GameGUIController : Behaviour, IBoardHost
 {
     /// <summary>The scene tag other components find the controller by.</summary>
     public const string Tag = "GGC";
@@ -44,6 +44,9 @@ public sealed class GameGUIController : Behaviour
     public bool FinishWindowActive;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
+
+    /// <summary>The board plays it when the local player gets the dice.</summary>
+    public AudioSource? MyTurnSound => myTurnSource;
     public Sprite[] emojiSprites = [];
 
     // ---- colours -----------------------------------------------------------------------------

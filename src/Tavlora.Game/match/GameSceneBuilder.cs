@@ -541,7 +541,7 @@ public static class GameSceneBuilder
         controller.PrizeMainObjects = [.. prizes];
         controller.prizeText = [.. prizeTexts];
         controller.AvatarImages = pictures;
-        controller.Awake();
+        controller.HideRows();
         return (controller, exit);
     }
 
@@ -612,7 +612,7 @@ public sealed class MatchKeyboard : Behaviour
     public GameGUIController? gui;
     public GameObject? leaveConfirm;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (gui is null)
             return;

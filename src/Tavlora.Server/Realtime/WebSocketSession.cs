@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -24,6 +23,9 @@ internal abstract class WebSocketSession
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly CancellationTokenSource closing = new();
+    private readonly byte[] buffer;
+    private readonly byte[] discard = new byte[4096];
+    private Task<ValueWebSocketReceiveResult>? pendingReceive;
     private double tokens;
     private long lastRefill;
     private int violations;
@@ -37,6 +39,7 @@ internal abstract class WebSocketSession
         Options = options;
         Logger = logger;
         tokens = options.MessageBurst;
+        buffer = new byte[options.MaxFrameBytes + 1];
         lastRefill = Environment.TickCount64;
     }
 
@@ -95,18 +98,7 @@ internal abstract class WebSocketSession
             ended = true;
             outgoing.Writer.TryComplete();
             await writer.WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                try
-                {
-                    await socket.CloseOutputAsync(closeStatus, closeReason, timeout.Token);
-                }
-                catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException)
-                {
-                }
-            }
-            socket.Abort();
+            await CloseHandshake();
             closing.Dispose();
         }
     }
@@ -198,6 +190,8 @@ internal abstract class WebSocketSession
             {
                 case FrameKind.Closed:
                     return;
+                case FrameKind.TimedOut when ct.IsCancellationRequested:
+                    return;
                 case FrameKind.TimedOut:
                     Logger.LogInformation("Connection {Connection} of {Player} silent past the heartbeat time-out", ConnectionId, UserId);
                     closeStatus = (WebSocketCloseStatus)RealtimeWire.CloseTimeout;
@@ -251,59 +245,88 @@ internal abstract class WebSocketSession
         TimedOut,
     }
 
+    // Receives wait with Task.WhenAny instead of a cancelled token: cancelling a WebSocket receive
+    // aborts the socket, and a connection ending for a reason should still say that reason and close
+    // cleanly. A receive left running is picked up again by the close handshake.
+    private async Task<ValueWebSocketReceiveResult?> ReceiveSome(Memory<byte> into, TimeSpan timeout, CancellationToken ct)
+    {
+        var receive = pendingReceive ?? socket.ReceiveAsync(into, CancellationToken.None).AsTask();
+        pendingReceive = null;
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        var delay = Task.Delay(timeout, wait.Token);
+        if (await Task.WhenAny(receive, delay) == receive)
+        {
+            await wait.CancelAsync();
+            return await receive;
+        }
+        pendingReceive = receive;
+        return null;
+    }
+
     private async Task<(JsonObject? Frame, FrameKind Kind)> Receive(TimeSpan timeout, CancellationToken ct)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Options.MaxFrameBytes + 1);
+        var length = 0;
+        var tooLarge = false;
+        while (true)
+        {
+            var into = tooLarge ? discard.AsMemory() : buffer.AsMemory(length);
+            var received = await ReceiveSome(into, timeout, ct);
+            if (received is not { } result)
+            {
+                return (null, FrameKind.TimedOut);
+            }
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return (null, FrameKind.Closed);
+            }
+            if (!tooLarge)
+            {
+                length += result.Count;
+                // Keep reading to the end of an oversized message so the stream stays in step.
+                tooLarge = length > Options.MaxFrameBytes;
+            }
+            if (result.EndOfMessage)
+            {
+                break;
+            }
+        }
+        if (tooLarge)
+        {
+            return (null, FrameKind.TooLarge);
+        }
+        if (length == 0)
+        {
+            return (null, FrameKind.Garbage);
+        }
+        var frame = RealtimeWire.ParseFrame(buffer.AsSpan(0, length));
+        return frame is null ? (null, FrameKind.Garbage) : (frame, FrameKind.Text);
+    }
+
+    private async Task CloseHandshake()
+    {
         try
         {
-            using var timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timer.CancelAfter(timeout);
-            var length = 0;
-            var tooLarge = false;
-            while (true)
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                ValueWebSocketReceiveResult result;
-                try
-                {
-                    var room = tooLarge ? buffer.AsMemory(0, Math.Min(buffer.Length, 4096)) : buffer.AsMemory(length, buffer.Length - length);
-                    result = await socket.ReceiveAsync(room, timer.Token);
-                }
-                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-                {
-                    return (null, FrameKind.TimedOut);
-                }
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    return (null, FrameKind.Closed);
-                }
-                if (!tooLarge)
-                {
-                    length += result.Count;
-                    if (length > Options.MaxFrameBytes)
-                    {
-                        // Keep reading to the end of the message so the stream stays in step.
-                        tooLarge = true;
-                    }
-                }
-                if (result.EndOfMessage)
+                await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2));
+            }
+            // Wait briefly for the peer's close so the last frames are not lost to a reset.
+            var deadline = Environment.TickCount64 + 2000;
+            while (socket.State == WebSocketState.CloseSent && Environment.TickCount64 < deadline)
+            {
+                var result = await ReceiveSome(discard, TimeSpan.FromMilliseconds(deadline - Environment.TickCount64), CancellationToken.None);
+                if (result is null)
                 {
                     break;
                 }
-                if (!tooLarge && length == buffer.Length)
-                {
-                    tooLarge = true;
-                }
             }
-            if (tooLarge)
-            {
-                return (null, FrameKind.TooLarge);
-            }
-            var frame = RealtimeWire.ParseFrame(buffer.AsSpan(0, length));
-            return frame is null ? (null, FrameKind.Garbage) : (frame, FrameKind.Text);
         }
-        finally
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException or TimeoutException or IOException)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (socket.State is not (WebSocketState.Closed or WebSocketState.Aborted))
+        {
+            socket.Abort();
         }
     }
 

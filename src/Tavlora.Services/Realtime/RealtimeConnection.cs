@@ -17,15 +17,19 @@ internal sealed class RealtimeConnection
     /// <summary>A server that sends nothing (it answers every ping) for this long is taken for gone.</summary>
     private static readonly TimeSpan ServerSilence = TimeSpan.FromSeconds(6);
 
+    /// <summary>How long a closing side waits for the other's close.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
     private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private readonly MainThreadQueue queue;
     private readonly Func<float> keepAliveSeconds;
-    private ClientWebSocket? socket;
     private int ended;
     private long lastServiced = Environment.TickCount64;
     private int serviceMarkerPending;
     private volatile ServiceDisconnectCause clientCause = ServiceDisconnectCause.ClientDisconnect;
+    private volatile bool closeRequested;
+    private volatile bool authFailed;
 
     public RealtimeConnection(MainThreadQueue queue, Func<float> keepAliveSeconds)
     {
@@ -62,29 +66,26 @@ internal sealed class RealtimeConnection
 
     public void Send(JsonObject message) => outgoing.Writer.TryWrite(message.ToJsonString());
 
-    /// <summary>Closes the connection; <see cref="Ended"/> reports <see cref="ServiceDisconnectCause.ClientDisconnect"/>.</summary>
+    /// <summary>Closes the connection; <see cref="Ended"/> reports <see cref="ServiceDisconnectCause.ClientDisconnect"/> at once.</summary>
     public void Close()
     {
+        // Queued frames go out first, then the close handshake (see WriteLoop).
+        closeRequested = true;
         outgoing.Writer.TryComplete();
         End(ServiceDisconnectCause.ClientDisconnect);
     }
 
     private async Task Run(Uri address, ServiceConnectSettings settings, ServiceAuthValues auth)
     {
-        var ws = new ClientWebSocket();
-        socket = ws;
+        using var ws = new ClientWebSocket();
         try
         {
-            using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
-            {
-                connectTimeout.CancelAfter(TimeSpan.FromSeconds(10));
-                await ws.ConnectAsync(address, connectTimeout.Token);
-            }
+            using var connectTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await ws.ConnectAsync(address, connectTimeout.Token);
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
         {
-            End(stop.IsCancellationRequested ? ServiceDisconnectCause.ClientDisconnect : ServiceDisconnectCause.ServerUnreachable);
-            ws.Dispose();
+            End(closeRequested ? ServiceDisconnectCause.ClientDisconnect : ServiceDisconnectCause.ServerUnreachable);
             return;
         }
 
@@ -98,32 +99,24 @@ internal sealed class RealtimeConnection
         var cause = await ReadLoop(ws);
         End(cause);
         outgoing.Writer.TryComplete();
+        await stop.CancelAsync();
         await Task.WhenAll(writer, pinger).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        try
+        if (ws.State is not (WebSocketState.Closed or WebSocketState.Aborted))
         {
-            if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-            {
-                using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Bye", closeTimeout.Token);
-            }
+            ws.Abort();
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        ws.Abort();
-        ws.Dispose();
     }
 
+    // Silence is measured with Task.WhenAny: cancelling a WebSocket receive would abort the socket.
     private async Task<ServiceDisconnectCause> ReadLoop(ClientWebSocket ws)
     {
         var buffer = new byte[64 * 1024];
         var authenticated = false;
+        Task<ValueWebSocketReceiveResult>? receive = null;
         try
         {
             while (true)
             {
-                using var silence = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-                silence.CancelAfter(ServerSilence);
                 var length = 0;
                 ValueWebSocketReceiveResult result;
                 do
@@ -132,14 +125,26 @@ internal sealed class RealtimeConnection
                     {
                         Array.Resize(ref buffer, buffer.Length * 2);
                     }
-                    result = await ws.ReceiveAsync(buffer.AsMemory(length), silence.Token);
+                    receive = ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None).AsTask();
+                    var silence = Task.Delay(closeRequested ? CloseWait : ServerSilence, stop.Token);
+                    if (await Task.WhenAny(receive, silence) != receive)
+                    {
+                        return stop.IsCancellationRequested || closeRequested ? clientCause : ServiceDisconnectCause.ServerTimeout;
+                    }
+                    result = await receive;
                     length += result.Count;
                 }
                 while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     var status = (int?)ws.CloseStatus;
-                    return status == RealtimeWire.CloseAuthFailed ? ServiceDisconnectCause.AuthenticationFailed
+                    if (ws.State == WebSocketState.CloseReceived)
+                    {
+                        // Complete the handshake the server started.
+                        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Bye", CancellationToken.None).WaitAsync(CloseWait);
+                    }
+                    return closeRequested ? ServiceDisconnectCause.ClientDisconnect
+                        : status == RealtimeWire.CloseAuthFailed ? ServiceDisconnectCause.AuthenticationFailed
                         : status == RealtimeWire.ClosePolicy ? ServiceDisconnectCause.ProtocolError
                         : ServiceDisconnectCause.ServerClosed;
                 }
@@ -163,23 +168,19 @@ internal sealed class RealtimeConnection
                     }
                     if (op == RealtimeWire.Ops.AuthFailed)
                     {
-                        return ServiceDisconnectCause.AuthenticationFailed;
+                        authFailed = true;
+                        continue;
                     }
                 }
                 FrameReceived?.Invoke(frame);
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException or TimeoutException or OperationCanceledException)
         {
-            if (stop.IsCancellationRequested)
-            {
-                return clientCause;
-            }
-            return ServiceDisconnectCause.ServerTimeout;
-        }
-        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
-        {
-            return stop.IsCancellationRequested ? clientCause : ServiceDisconnectCause.ServerClosed;
+            return closeRequested ? ServiceDisconnectCause.ClientDisconnect
+                : authFailed ? ServiceDisconnectCause.AuthenticationFailed
+                : stop.IsCancellationRequested ? clientCause
+                : ServiceDisconnectCause.ServerClosed;
         }
     }
 
@@ -192,13 +193,17 @@ internal sealed class RealtimeConnection
             {
                 await ws.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, stop.Token);
             }
+            if (closeRequested && ws.State == WebSocketState.Open)
+            {
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Bye", CancellationToken.None).WaitAsync(CloseWait);
+            }
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or TimeoutException)
         {
-            if (!stop.IsCancellationRequested)
+            if (!stop.IsCancellationRequested && !closeRequested)
             {
                 clientCause = ServiceDisconnectCause.ServerClosed;
-                stop.Cancel();
+                await stop.CancelAsync();
             }
         }
     }
@@ -208,7 +213,7 @@ internal sealed class RealtimeConnection
         try
         {
             using var timer = new PeriodicTimer(RealtimeWire.PingInterval);
-            while (await timer.WaitForNextTickAsync(stop.Token))
+            while (await timer.WaitForNextTickAsync(stop.Token) && !closeRequested)
             {
                 outgoing.Writer.TryWrite("{\"op\":\"ping\"}");
                 // The main thread proves it still services the client by running a marker action.
@@ -224,7 +229,7 @@ internal sealed class RealtimeConnection
                 if (unserviced > keepAliveSeconds() * 1000)
                 {
                     clientCause = ServiceDisconnectCause.ClientTimeout;
-                    stop.Cancel();
+                    await stop.CancelAsync();
                 }
             }
         }
@@ -238,13 +243,6 @@ internal sealed class RealtimeConnection
         if (Interlocked.Exchange(ref ended, 1) != 0)
         {
             return;
-        }
-        try
-        {
-            stop.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
         }
         Ended?.Invoke(cause);
     }
