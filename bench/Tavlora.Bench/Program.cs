@@ -1,0 +1,17 @@
+using BenchmarkDotNet.Running;
+using Tavlora.Game.Match.Simulation;
+
+// "--simulate ..." runs the match simulator directly (a quick look without the benchmark harness);
+// anything else goes to the benchmark switcher, for instance "--filter *MatchSimulation*".
+if (args.Length > 0 && args[0] == "--simulate")
+{
+    if (!MatchSimulator.TryParse(args, out var options, out var error))
+    {
+        Console.Error.WriteLine(error);
+        return 2;
+    }
+    return MatchSimulator.Run(options, Console.Out);
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
