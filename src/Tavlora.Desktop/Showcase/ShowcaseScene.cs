@@ -47,7 +47,7 @@ public static class ShowcaseScene
     private static void Backdrop(IPainter p, RectF r)
     {
         p.FillRectGradientV(r, new Color(16, 22, 70), new Color(48, 28, 112));
-        p.FillCircleGradient(new Vector2(930, 360), 460, new Color(92, 112, 255, 70), new Color(92, 112, 255, 0));
+        p.FillCircleGradient(new Vector2(900, 360), 460, new Color(92, 112, 255, 70), new Color(92, 112, 255, 0));
         p.FillCircleGradient(new Vector2(120, 660), 360, new Color(255, 96, 180, 34), new Color(255, 96, 180, 0));
         p.FillCircleGradient(new Vector2(300, 80), 260, new Color(90, 200, 255, 22), new Color(90, 200, 255, 0));
         // A few faint pips drifting behind everything, for depth.
@@ -69,7 +69,7 @@ public static class ShowcaseScene
             for (var i = 0; i < 4; i++)
                 p.FillRoundedRect(new RectF(r.X + i * (w + 4), r.Y, w, r.Height), r.Height / 2, colours[i]);
         };
-        Label(root, "Tagline", "Roll the dice, race your pawns, bring all four home.", 92, 232, 520, 34, 22, TextSoft);
+        Label(root, "Tagline", "Roll the dice, race your pawns, bring all four home.", 92, 232, 520, 34, 20, TextSoft);
     }
 
     private static void BuildPlayerCard(GameObject root)
@@ -124,7 +124,7 @@ public static class ShowcaseScene
     {
         var card = new GameObject("Rules", root);
         card.Rect.AnchorAt(Vector2.Zero);
-        card.Rect.AnchoredPosition = new Vector2(930, 362);
+        card.Rect.AnchoredPosition = new Vector2(900, 360);
         card.Rect.SizeDelta = new Vector2(400, 236);
         var pop = card.AddComponent<Popover>();
         var g = card.AddComponent<CustomGraphic>();
@@ -171,10 +171,10 @@ public static class ShowcaseScene
 
     private static void BuildBoard(GameObject root)
     {
-        const float size = 440;
+        const float size = 424;
         var board = new GameObject("Board", root);
         board.Rect.AnchorAt(Vector2.Zero);
-        board.Rect.AnchoredPosition = new Vector2(930, 362);
+        board.Rect.AnchoredPosition = new Vector2(900, 360);
         board.Rect.SizeDelta = new Vector2(size, size);
         var yards = new[] { 3, 4, 4, 4 };
         board.AddComponent<CustomGraphic>().OnDraw = (p, r) => Board(p, r, yards);
@@ -201,11 +201,11 @@ public static class ShowcaseScene
 
         var die = new GameObject("Die", root);
         die.Rect.AnchorAt(Vector2.Zero);
-        die.Rect.AnchoredPosition = new Vector2(1196, 168);
-        die.Rect.SizeDelta = new Vector2(78, 78);
+        die.Rect.AnchoredPosition = new Vector2(1196, 318);
+        die.Rect.SizeDelta = new Vector2(84, 84);
         var roll = die.AddComponent<RollingDie>();
         die.AddComponent<CustomGraphic>().OnDraw = (p, r) => Die(p, r, roll.Face);
-        var result = Label(root, "Rolled", "", 1136, 222, 120, 22, 14, TextSoft, bold: true);
+        var result = Label(root, "Rolled", "", 1136, 384, 120, 22, 14, TextSoft, bold: true, align: TextAlign.Center);
         roll.Landed = face => result.Value = $"ROLLED {face}";
     }
 

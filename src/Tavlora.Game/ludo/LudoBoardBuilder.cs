@@ -94,6 +94,7 @@ public static class LudoBoardBuilder
         var controllerObject = new GameObject("LudoController", root);
         controllerObject.Rect.SizeDelta = Vector2.Zero;
         var controller = controllerObject.AddComponent<LudoGameController>();
+        controllerObject.AddComponent<BoardKeyboard>().controller = controller;
 
         var dice = new GameDiceController[4];
         for (var pos = 0; pos < 4; pos++)
