@@ -29,6 +29,21 @@ public sealed class CommandLineOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Start a match against bots on this device at once, for no coins.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Players of an offline match: 2 or 4.</summary>
+    public int Players { get; set; } = 4;
+
+    /// <summary>Rule set of an offline match: Classic, Master or Quick.</summary>
+    public string Mode { get; set; } = "Classic";
+
+    /// <summary>The local player's colour in an offline match.</summary>
+    public string Color { get; set; } = "blue";
+
+    /// <summary>A scene to open instead of the first one (for screenshots).</summary>
+    public string? Scene { get; set; }
+
     /// <summary>The frame count the host should stop after, if any.</summary>
     public int? EffectiveFrames => Frames ?? (ScreenshotPath is not null ? CommandLine.DefaultScreenshotFrames : null);
 }
@@ -59,6 +74,11 @@ public static class CommandLine
         new("--log-level", "LEVEL", "trace, debug, info, warning, error, critical or none", (o, v) => o.LogLevel = ParseLevel(v)),
         new("--screenshot", "PATH", "save a frame to PATH (.png) and exit", (o, v) => o.ScreenshotPath = ParsePng(v)),
         new("--frames", "N", $"frames to render before exiting (default {DefaultScreenshotFrames} with --screenshot)", (o, v) => o.Frames = ParseInt("--frames", v, 1, 1_000_000)),
+        new("--offline", null, "play a match against bots at once, for no coins", (o, _) => o.Offline = true),
+        new("--players", "N", "players of an offline match: 2 or 4", (o, v) => o.Players = ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4),
+        new("--mode", "MODE", "rule set of an offline match: Classic, Master or Quick", (o, v) => o.Mode = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
+        new("--color", "COLOUR", "your colour: blue, yellow, green or red", (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
+        new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", (o, v) => o.Scene = v),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -122,6 +142,9 @@ public static class CommandLine
         }
         sb.AppendLine();
         sb.AppendLine("Values may also be given as --name=value; when an option is repeated, the last one counts.");
+        sb.AppendLine();
+        sb.AppendLine("Simulation (headless, no window):");
+        sb.AppendLine("  " + Tavlora.Game.Match.Simulation.MatchSimulator.Usage);
         return sb.ToString();
     }
 
@@ -132,6 +155,10 @@ public static class CommandLine
             throw new CommandLineException($"--server needs an http, https, ws or wss address, not '{v}'");
         return uri;
     }
+
+    private static string ParseChoice(string name, string v, string[] choices) =>
+        choices.FirstOrDefault(c => string.Equals(c, v, StringComparison.OrdinalIgnoreCase))
+        ?? throw new CommandLineException($"{name} must be one of {string.Join(", ", choices)}, not '{v}'");
 
     private static int ParseInt(string name, string v, int min, int max)
     {

@@ -23,18 +23,7 @@ if (int.TryParse(configuration["Port"], out var port))
     options.Urls = "http://127.0.0.1:" + port;
 }
 
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Cancel();
-};
-await using var server = await ServerHost.StartAsync(options, stop.Token);
+// Ctrl+C and SIGTERM stop the host; the server is then disposed cleanly.
+await using var server = await ServerHost.StartAsync(options, CancellationToken.None);
 Console.WriteLine("Tavlora server running at " + server.BaseAddress + " (Ctrl+C stops it)");
-try
-{
-    await Task.Delay(Timeout.Infinite, stop.Token);
-}
-catch (OperationCanceledException)
-{
-}
+await server.WaitForShutdownAsync();

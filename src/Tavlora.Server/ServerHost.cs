@@ -44,6 +44,16 @@ public sealed partial class ServerOptions
     /// <summary>Orleans client gateway port; 0 picks a free one.</summary>
     public int SiloGatewayPort { get; set; }
 
+    /// <summary>
+    /// Redis connection string of the cluster membership table. When set, servers with the same
+    /// <see cref="ClusterId"/> form one cluster (rooms and players are shared by all of them); when
+    /// unset, this server is a cluster of its own.
+    /// </summary>
+    public string? RedisClusteringConnectionString { get; set; }
+
+    /// <summary>Address other servers of the cluster reach this one at (with Redis clustering); loopback by default.</summary>
+    public string? SiloAdvertisedAddress { get; set; }
+
     /// <summary>Orleans cluster id; servers with the same id and membership store form one cluster.</summary>
     public string ClusterId { get; set; } = "tavlora";
 
@@ -113,6 +123,38 @@ public static class ServerHost
         return new RunningServer(app, uri);
     }
 
+    /// <summary>
+    /// The desktop game's embedded default: when a server already answers "/health" at the first address
+    /// of <see cref="ServerOptions.Urls"/>, nothing is started and null is returned (play against that
+    /// one); otherwise this process starts its own server there.
+    /// </summary>
+    public static async Task<RunningServer?> StartUnlessRunningAsync(ServerOptions options, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var first = new Uri(options.Urls.Split(';')[0].Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        if (first.Port != 0 && await AnswersHealth(first, ct))
+        {
+            return null;
+        }
+        return await StartAsync(options, ct);
+    }
+
+    /// <summary>True when a server answers "/health" at <paramref name="baseAddress"/> within a second.</summary>
+    public static async Task<bool> AnswersHealth(Uri baseAddress, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        try
+        {
+            using var response = await http.GetAsync(new Uri(baseAddress, "/health"), ct);
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
     internal static WebApplication Build(ServerOptions options)
     {
         Directory.CreateDirectory(options.DataDir);
@@ -152,7 +194,16 @@ public static class ServerHost
         var gatewayPort = options.SiloGatewayPort != 0 ? options.SiloGatewayPort : FreeTcpPort();
         builder.UseOrleans(silo =>
         {
-            silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "tavlora", clusterId: options.ClusterId);
+            if (options.RedisClusteringConnectionString is { Length: > 0 } redis)
+            {
+                var advertised = IPAddress.Parse(options.SiloAdvertisedAddress ?? "127.0.0.1");
+                silo.ConfigureEndpoints(advertised, siloPort, gatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(advertised));
+                silo.UseRedisClustering(redis);
+            }
+            else
+            {
+                silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "tavlora", clusterId: options.ClusterId);
+            }
             silo.Configure<ClusterOptions>(c =>
             {
                 c.ClusterId = options.ClusterId;

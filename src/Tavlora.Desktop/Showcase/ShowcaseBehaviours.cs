@@ -115,8 +115,11 @@ public sealed class FieldView : Behaviour
 
     protected override void Awake()
     {
-        field = GameObject.Parent?.GetComponent<InputField>();
-        frame = GameObject.Parent?.GetComponent<Image>();
+        for (var o = GameObject.Parent; o is not null && field is null; o = o.Parent)
+        {
+            field = o.GetComponent<InputField>();
+            frame = o.GetComponent<Image>();
+        }
         var g = GameObject.AddComponent<CustomGraphic>();
         g.RaycastTarget = false;
         g.OnDraw = Draw;
@@ -132,7 +135,7 @@ public sealed class FieldView : Behaviour
     {
         if (field is null)
             return;
-        var box = r.Inflate(-16);
+        var box = r.Inflate(-2);
         var text = field.DisplayText;
         if (text.Length == 0 && !field.IsFocused)
         {
@@ -162,6 +165,8 @@ public sealed class Popover : Behaviour
     {
         IsOpen = true;
         GameObject.SetActive(true);
+        // Above everything built after it.
+        Rect.SetAsLastSibling();
         Runtime.Tweens.KillOwnedBy(GameObject);
         Rect.LocalScale = new Vector2(0.92f);
         Runtime.Tweens.Scale(Rect, Vector2.One, 0.24f, Ease.OutBack);

@@ -19,14 +19,17 @@ public static class ShowcaseScene
     public const string Name = "Showcase";
 
     /// <summary>Registers the scene and answers its name, the shape <see cref="DesktopApp"/> expects.</summary>
-    public static string Register(GameRuntime runtime, CommandLineOptions options)
+    public static string Register(GameRuntime runtime, CommandLineOptions options) => Register(runtime, options, null);
+
+    /// <param name="play">What "Play now" starts; without it the button only answers with a click.</param>
+    public static string Register(GameRuntime runtime, CommandLineOptions options, Action<GameRuntime>? play)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.RegisterScene(Name, Build);
+        runtime.RegisterScene(Name, rt => Build(rt, play));
         return Name;
     }
 
-    private static void Build(GameRuntime rt)
+    private static void Build(GameRuntime runtime, Action<GameRuntime>? play)
     {
         var root = new GameObject("Showcase");
         root.Rect.Stretch();
@@ -34,8 +37,9 @@ public static class ShowcaseScene
 
         BuildTitle(root);
         BuildPlayerCard(root);
-        var counter = Label(root, "Counter", "Tap Play now to hear the dice", 92, 462, 460, 26, 17, TextMuted);
-        BuildButtons(root, rt, counter);
+        var hint = play is null ? "Press Play now: the button answers with a click" : "Play now: a match against three bots, for no coins";
+        var counter = Label(root, "Counter", hint, 92, 462, 460, 26, 17, TextMuted);
+        BuildButtons(root, counter, play);
         BuildNameField(root);
         BuildBoard(root);
         Label(root, "Footer", "F11 or Alt+Enter: full screen", 92, 676, 460, 22, 14, TextMuted);
@@ -94,7 +98,7 @@ public static class ShowcaseScene
         Label(balance, "Coins", "12 500", 42, 0, 88, 44, 20, new Color(150, 90, 0), bold: true, align: TextAlign.Center);
     }
 
-    private static void BuildButtons(GameObject root, GameRuntime rt, Text counter)
+    private static void BuildButtons(GameObject root, Text counter, Action<GameRuntime>? startMatch)
     {
         var play = PillButton(root, "Play", "Play now", 92, 390, 250, 62, primary: true);
         var clicks = 0;
@@ -103,6 +107,12 @@ public static class ShowcaseScene
         source.Clip = tick;
         play.OnClick.AddListener(() =>
         {
+            if (startMatch is not null)
+            {
+                source.Play();
+                startMatch(play.Runtime);
+                return;
+            }
             clicks++;
             counter.Value = clicks == 1 ? "Play pressed once" : $"Play pressed {clicks} times";
             source.Play();
@@ -117,7 +127,6 @@ public static class ShowcaseScene
             else
                 card.Open();
         });
-        _ = rt;
     }
 
     private static Popover BuildRulesCard(GameObject root)
@@ -125,19 +134,22 @@ public static class ShowcaseScene
         var card = new GameObject("Rules", root);
         card.Rect.AnchorAt(Vector2.Zero);
         card.Rect.AnchoredPosition = new Vector2(900, 360);
-        card.Rect.SizeDelta = new Vector2(400, 236);
+        card.Rect.SizeDelta = new Vector2(380, 226);
         var pop = card.AddComponent<Popover>();
         var g = card.AddComponent<CustomGraphic>();
         g.OnDraw = (p, r) =>
         {
             var a = pop.Opacity;
+            // Dims the board behind the card.
+            p.FillRoundedRect(RectF.FromCenter(r.Center, new Vector2(424, 424)), 22, new Color(12, 14, 44, (byte)(120 * a)));
             Shadow(p, r, 20, 26, (byte)(120 * a));
             p.FillRoundedRect(r, 20, Card.WithAlpha(a));
             var pad = 26f;
-            p.Text("How to play", new RectF(r.X + pad, r.Y + 20, r.Width - 2 * pad, 34), 24, Ink.WithAlpha(a), TextAlign.Left, bold: true);
+            p.Text("How to play", new RectF(r.X + pad, r.Y + 22, r.Width - 2 * pad, 32), 22, Ink.WithAlpha(a), TextAlign.Left, bold: true);
             p.Text(
                 "Roll a six to bring a pawn out of the yard. Land on a lone rival to send it home, rest on the stars to stay safe, and be the first to bring all four pawns to the middle.",
-                new RectF(r.X + pad, r.Y + 62, r.Width - 2 * pad, r.Height - 86), 17, InkSoft.WithAlpha(a), TextAlign.Left, wrap: true);
+                new RectF(r.X + pad, r.Y + 60, r.Width - 2 * pad, 116), 16, InkSoft.WithAlpha(a), TextAlign.Left, wrap: true);
+            p.Text("Click to close", new RectF(r.X + pad, r.Bottom - 40, r.Width - 2 * pad, 22), 13, TextMuted.WithAlpha(a), TextAlign.Right, bold: true);
         };
         var close = card.AddComponent<Button>();
         close.OnClick.AddListener(pop.Close);
@@ -157,16 +169,19 @@ public static class ShowcaseScene
         frame.Shadow = 8;
         var field = box.AddComponent<InputField>();
         field.Placeholder = "Type a nickname…";
-        field.CharacterLimit = 18;
+        field.CharacterLimit = 24;
         field.FadeWhenDisabled = false;
-        box.AddComponent<Mask>();
-        var content = new GameObject("Text", box);
+        // The viewport clips long text inside the padding, clear of the rounded corners.
+        var viewport = new GameObject("Viewport", box);
+        viewport.Rect.Stretch(14, 0, 14, 0);
+        viewport.AddComponent<Mask>();
+        var content = new GameObject("Text", viewport);
         content.Rect.Stretch();
         content.AddComponent<FieldView>();
-        var greeting = Label(root, "Greeting", "Click the field and type: it takes letters, paste and backspace.", 94, 600, 460, 28, 16, TextSoft, align: TextAlign.Left);
+        var greeting = Label(root, "Greeting", "Click the field and type: it takes letters, paste and backspace.", 94, 600, 560, 28, 16, TextSoft, align: TextAlign.Left);
         field.OnValueChanged.AddListener(v => greeting.Value = v.Length == 0
             ? "Click the field and type: it takes letters, paste and backspace."
-            : $"Good luck at the table, {v}!");
+            : $"Good luck, {v}!");
     }
 
     private static void BuildBoard(GameObject root)

@@ -27,6 +27,10 @@ internal sealed unsafe class FontAtlas
     public long LastUsedFrame { get; set; }
 
     public int GlyphIndex(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
+
+    public bool Has(int codepoint) => index.ContainsKey(codepoint);
+
+    public IEnumerable<int> Codepoints => index.Keys;
 }
 
 /// <summary>
@@ -37,6 +41,9 @@ internal sealed unsafe class FontFace
 {
     /// <summary>The size whose advances lay out text: fixed, so layout does not shift with the window size.</summary>
     private const int MetricsSize = 128;
+
+    /// <summary>Atlases up to this pixel size carry the whole character set.</summary>
+    private const int FullSetLimit = 96;
 
     private readonly byte[]? data;
     private readonly string extension;
@@ -69,7 +76,7 @@ internal sealed unsafe class FontFace
         {
             var bytes = File.ReadAllBytes(path);
             var face = new FontFace(Path.GetFileName(path), bytes, Path.GetExtension(path).ToLowerInvariant(), ReadEmScale(bytes), fakeBold);
-            var metrics = face.Rasterise(MetricsSize);
+            var metrics = face.Rasterise(MetricsSize, Codepoints.All);
             if (metrics is null)
                 return null;
             face.ReadAdvances(metrics);
@@ -130,8 +137,13 @@ internal sealed unsafe class FontFace
     /// <summary>Advance of a codepoint per unit of line height.</summary>
     public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance;
 
-    /// <summary>The atlas for a pixel size, rasterising it on first use.</summary>
-    public FontAtlas Atlas(int pixelSize, long frame)
+    /// <summary>
+    /// The atlas for a pixel size that holds every character of <paramref name="text"/>,
+    /// rasterising it on first use. Up to <see cref="FullSetLimit"/> an atlas carries the whole
+    /// character set; larger ones (titles, big numbers) carry only the characters drawn at that
+    /// size, so a 200-pixel title costs a small texture instead of a 4096² one.
+    /// </summary>
+    public FontAtlas Atlas(int pixelSize, long frame, string text)
     {
         if (data is null)
         {
@@ -139,17 +151,50 @@ internal sealed unsafe class FontFace
             only.LastUsedFrame = frame;
             return only;
         }
-        if (!atlases.TryGetValue(pixelSize, out var atlas))
+        atlases.TryGetValue(pixelSize, out var atlas);
+        if (pixelSize > FullSetLimit && pixelSize != MetricsSize)
         {
-            atlas = Rasterise(pixelSize) ?? atlases.Values.First();
+            var wanted = Missing(atlas, text);
+            if (wanted is not null)
+            {
+                if (atlas is not null)
+                {
+                    // Its texture may still be referenced by draws not yet sent to the GPU.
+                    Rlgl.DrawRenderBatchActive();
+                    atlases.Remove(pixelSize);
+                    RL.UnloadFont(atlas.Font);
+                }
+                atlas = Rasterise(pixelSize, wanted.ToArray());
+            }
         }
+        else if (atlas is null)
+        {
+            atlas = Rasterise(pixelSize, Codepoints.All);
+        }
+        atlas ??= atlases[MetricsSize];
         atlas.LastUsedFrame = frame;
         return atlas;
     }
 
-    private FontAtlas? Rasterise(int pixelSize)
+    /// <summary>The character set a partial atlas needs to draw <paramref name="text"/>, or null when it already has it.</summary>
+    private static SortedSet<int>? Missing(FontAtlas? atlas, string text)
     {
-        var cps = Codepoints.All;
+        SortedSet<int>? wanted = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp == ' ' || !Codepoints.Known.Contains(cp) || (atlas is not null && atlas.Has(cp)))
+                continue;
+            wanted ??= new SortedSet<int>(atlas?.Codepoints ?? []) { '?' };
+            wanted.Add(cp);
+        }
+        return wanted;
+    }
+
+    private FontAtlas? Rasterise(int pixelSize, int[] cps)
+    {
         Font font;
         fixed (byte* d = data)
         fixed (int* c = cps)
@@ -226,6 +271,7 @@ internal sealed unsafe class FontFace
 internal static class Codepoints
 {
     public static readonly int[] All = Build();
+    public static readonly HashSet<int> Known = [.. All];
 
     private static int[] Build()
     {
@@ -255,7 +301,7 @@ internal static class Codepoints
 internal sealed class FontLibrary : IDisposable
 {
     private const int MaxAtlases = 14;
-    private const int MaxPixelSize = 224;
+    private const int MaxPixelSize = 320;
 
     public FontLibrary(ILogger logger)
     {

@@ -47,7 +47,8 @@ internal static class FontLocator
                     return direct;
             }
         }
-        if (FromFontconfig(bold ? "DejaVu Sans:bold" : "DejaVu Sans", logger) is { } matched)
+        // fontconfig answers its closest match, which for a bold request may be a regular face.
+        if (FromFontconfig(bold ? "DejaVu Sans:bold" : "DejaVu Sans", logger) is { } matched && Matches(matched, bold))
             return matched;
         foreach (var name in names)
         {

@@ -36,7 +36,7 @@ public sealed class RunOptions
     public float? FixedStep { get; init; }
 
     /// <summary>The colour of the bars around the canvas when the window's shape differs from it.</summary>
-    public Color Background { get; init; } = new(12, 15, 40);
+    public Color Background { get; init; } = new(16, 18, 54);
 
     /// <summary>Render-target pixels per window pixel: edges are smoothed by drawing larger and filtering down.</summary>
     public float Supersample { get; init; } = 2f;
@@ -114,7 +114,7 @@ public sealed class RaylibHost
             SetIcon();
             if (options.Fullscreen)
                 RL.ToggleBorderlessWindowed();
-            var automated = options.Frames is not null;
+            var automated = FrameLimit is not null;
             var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
             RL.SetTargetFPS(automated ? 0 : refresh > 0 ? refresh : 60);
             painter = new RaylibPainter(logger);
@@ -128,6 +128,9 @@ public sealed class RaylibHost
             RL.CloseWindow();
         }
     }
+
+    /// <summary>Frames before exiting: as asked, or 30 when only a screenshot was asked for.</summary>
+    private int? FrameLimit => options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
 
     private int Loop(float? fixedStep)
     {
@@ -151,7 +154,7 @@ public sealed class RaylibHost
                 foreach (var path in platform.TakeScreenshotRequests())
                     SaveScreenshot(path);
             }
-            if (options.Frames is { } limit && frames >= limit)
+            if (FrameLimit is { } limit && frames >= limit)
             {
                 if (options.ScreenshotPath is { } shot)
                     return SaveScreenshot(shot) ? 0 : 1;
@@ -159,6 +162,12 @@ public sealed class RaylibHost
             }
         }
         logger.LogInformation("Window closed after {Frames} frames", frames);
+        if (options.ScreenshotPath is { } missed)
+        {
+            // An automated run that was cut short did not do its job.
+            logger.LogError("The window closed before the screenshot {Path} was taken", missed);
+            return 1;
+        }
         return 0;
     }
 

@@ -227,7 +227,7 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
         var lines = TextLayout.BreakLines(text, r.Width, wrap, s => face.Measure(s, lineHeight));
         if (lines.Count == 0)
             return;
-        var atlas = face.Atlas(FontLibrary.Bucket(lineHeight * pixelScale), frame);
+        var atlas = face.Atlas(FontLibrary.Bucket(lineHeight * pixelScale), frame, text);
         var y = r.Y + (r.Height - lines.Count * lineHeight) / 2f;
         var k = ToRl(c);
         foreach (var line in lines)

@@ -491,6 +491,12 @@ public sealed class GameGUIController : Behaviour, IBoardHost
             secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (firstPrizeObject is null)
             return;
+        if (offline || botsOnly)
+        {
+            firstPrizeObject.SetActive(false);
+            SecondPrizeObject?.SetActive(false);
+            return;
+        }
         if (secondPlacePrize != 0)
         {
             SecondPrizeObject?.SetActive(true);
@@ -920,6 +926,12 @@ public sealed class GameGUIController : Behaviour, IBoardHost
         {
             GameFinishWindow.localPlayerId = room?.LocalPlayer?.NickName ?? myId;
             GameFinishWindow.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+            if (!PlaysForCoins)
+            {
+                // A match for no coins shows places only.
+                foreach (var prize in GameFinishWindow.PrizeMainObjects)
+                    prize.SetActive(false);
+            }
         }
         WinSound?.Play();
         StartCoroutine(PlayTheStarSounds());
@@ -991,12 +1003,13 @@ public sealed class GameGUIController : Behaviour, IBoardHost
     {
         if (i < 0 || i >= playerObjects.Count)
             return;
-        requiredToStart--;
-        if (FinishWindowActive)
-            return;
         var seat = playerObjects[i];
         var avatar = Avatar(seat);
+        // A seat already taken out (gone at set-up, then reported leaving) is not counted twice.
         if (avatar is { Active: false, finished: false })
+            return;
+        requiredToStart--;
+        if (FinishWindowActive)
             return;
         var finished = avatar?.finished == true;
         if (!finished)

@@ -39,11 +39,11 @@ public static class GameSceneBuilder
     public const string SceneName = "GameScene";
     public const float BoardSize = 640f;
 
-    private const float CardWidth = 220f;
+    private const float CardWidth = 236f;
     private const float CardHeight = 100f;
-    private const float CardX = 510f;
+    private const float CardX = 507f;
     private const float CardY = 236f;
-    private const float DiceX = 362f;
+    private const float DiceX = 356f;
 
     /// <summary>The objects of the scene last built on the current device.</summary>
     public static GameSceneObjects? Current => DeviceContext.Current.Find<GameSceneObjects>();
@@ -235,11 +235,9 @@ public static class GameSceneBuilder
         timerObject.SetActive(false);
         gui.PlayersTimers[p] = timer;
 
-        var textX = right ? -CardWidth / 2 + 14 : avatarX + 44;
-        var textW = CardWidth - 44 - 58;
-        var name = Ui.Label("Name", card, "", new Vector2(textX + textW / 2, -10), new Vector2(textW, 28), 19, MatchArt.Ink, true, right ? TextAlign.Right : TextAlign.Left);
-        if (right)
-            name.GameObject.Rect.AnchoredPosition = new Vector2(avatarX - 44 - textW / 2, -10);
+        var textW = CardWidth - 54 - 44 - 12;
+        var textX = right ? avatarX - 44 - textW / 2 : avatarX + 44 + textW / 2;
+        var name = Ui.Label("Name", card, "", new Vector2(textX, -10), new Vector2(textW, 28), 17, MatchArt.Ink, true, right ? TextAlign.Right : TextAlign.Left);
         var role = Ui.Label("Role", card, p == 0 ? "You" : "", name.GameObject.Rect.AnchoredPosition + new Vector2(0, 24), new Vector2(textW, 20), 14, MatchArt.Muted, false, right ? TextAlign.Right : TextAlign.Left);
         _ = role;
 
@@ -321,6 +319,12 @@ public static class GameSceneBuilder
         gui.SecondPrizeObject = PrizeRow(card, "2nd", MatchArt.Silver, new Vector2(0, 28), out var second);
         gui.firstPrizeText = first;
         gui.secondPrizeText = second;
+        if (session.offlineMode || MatchSetup.Current.botsOnly)
+        {
+            // Nothing is at stake: the card says so instead of showing prizes of 0.
+            var note = Ui.Label("NoCoins", card, "Just for fun: no coins at stake", new Vector2(0, 8), new Vector2(CardWidth - 30, 50), 16, MatchArt.Ink, true);
+            note.Wrap = true;
+        }
     }
 
     private static GameObject PrizeRow(GameObject parent, string label, Color medal, Vector2 at, out Text amount)

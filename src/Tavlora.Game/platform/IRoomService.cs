@@ -382,7 +382,8 @@ public abstract class RoomServiceBase : IRoomService
 
     protected void NoticeRoomList(IReadOnlyList<RoomInfo> rooms)
     {
-        if (State != RoomClientState.InLobby)
+        // A lobby member that is trying to join a room is still in the lobby until it gets in.
+        if (!lobbyMember)
         {
             return;
         }

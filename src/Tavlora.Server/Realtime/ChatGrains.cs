@@ -13,11 +13,16 @@ namespace Tavlora.Server.Realtime;
 public sealed class PresenceGrain : Grain, IPresenceGrain
 {
     private static readonly TimeSpan PushTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan IdleGrace = TimeSpan.FromMinutes(2);
+
+    /// <summary>Players one user may follow at once; past it further ids are not followed (and get no status).</summary>
+    public const int MaxFollowing = 1000;
     private readonly Dictionary<string, IChatConnectionObserver> connections = new(StringComparer.Ordinal);
     private readonly HashSet<string> followers = new(StringComparer.Ordinal);
     private readonly HashSet<string> following = new(StringComparer.Ordinal);
     private int status = ChatUserStatus.Offline;
     private string? message;
+    private IGrainTimer? idleCheck;
 
     private string AppId => this.GetPrimaryKeyString().Split(RealtimeKeys.Separator)[0];
 
@@ -47,10 +52,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         {
             await NotifyFollowers();
         }
-        if (followers.Count == 0)
-        {
-            DeactivateOnIdle();
-        }
+        ScheduleIdleCheck();
     }
 
     public async Task SetStatus(int newStatus, string? newMessage)
@@ -70,10 +72,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
     public Task Unfollow(string followerId)
     {
         followers.Remove(followerId);
-        if (followers.Count == 0 && connections.Count == 0)
-        {
-            DeactivateOnIdle();
-        }
+        ScheduleIdleCheck();
         return Task.CompletedTask;
     }
 
@@ -82,7 +81,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         var answers = new List<(string, int, string?)>();
         foreach (var id in userIds.Distinct(StringComparer.Ordinal))
         {
-            if (id == UserId)
+            if (id == UserId || (!following.Contains(id) && following.Count >= MaxFollowing))
             {
                 continue;
             }
@@ -134,6 +133,25 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         }
     }
 
+    // A user nobody follows and who is not connected is forgotten, but only after a while: a client that
+    // reconnects at once must find its followers still here, and deactivating at once would race with it.
+    private void ScheduleIdleCheck()
+    {
+        if (followers.Count > 0 || connections.Count > 0)
+        {
+            return;
+        }
+        idleCheck?.Dispose();
+        idleCheck = this.RegisterGrainTimer(() =>
+        {
+            if (followers.Count == 0 && connections.Count == 0)
+            {
+                DeactivateOnIdle();
+            }
+            return Task.CompletedTask;
+        }, IdleGrace, Timeout.InfiniteTimeSpan);
+    }
+
     // Invisible users look offline to everyone else.
     private static int Visible(int s) => s == ChatUserStatus.Invisible ? ChatUserStatus.Offline : s;
 
@@ -141,9 +159,11 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 }
 
 /// <summary>A public channel: every published message goes to every subscriber, the sender included.</summary>
+[CollectionAgeLimit(AlwaysActive = true)]
 public sealed class ChannelGrain : Grain, IChannelGrain
 {
     private readonly Dictionary<string, IChatConnectionObserver> subscribers = new(StringComparer.Ordinal);
+    private IGrainTimer? idleCheck;
 
     public Task Subscribe(string connectionId, IChatConnectionObserver observer)
     {
@@ -156,7 +176,16 @@ public sealed class ChannelGrain : Grain, IChannelGrain
         subscribers.Remove(connectionId);
         if (subscribers.Count == 0)
         {
-            DeactivateOnIdle();
+            // Later, not now: a subscription arriving meanwhile must not land on a dying activation.
+            idleCheck?.Dispose();
+            idleCheck = this.RegisterGrainTimer(() =>
+            {
+                if (subscribers.Count == 0)
+                {
+                    DeactivateOnIdle();
+                }
+                return Task.CompletedTask;
+            }, TimeSpan.FromMinutes(2), Timeout.InfiniteTimeSpan);
         }
         return Task.CompletedTask;
     }

@@ -44,7 +44,10 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
         await presence.Detach(ConnectionId);
         if (self is not null)
         {
-            grains.DeleteObjectReference<IChatConnectionObserver>(self);
+            // Grains may still be sending to this connection (others leave at the same moment); let
+            // those frames land here and be dropped before the reference goes away.
+            var reference = self;
+            _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => grains.DeleteObjectReference<IChatConnectionObserver>(reference), TaskScheduler.Default);
         }
         Logger.LogInformation("Chat connection {Connection} of {Player} closed", ConnectionId, UserId);
     }

@@ -25,6 +25,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool isVisible;
     private int master;
     private int nextActor = 1;
+    private IGrainTimer? idleCheck;
 
     public RoomGrain(ILogger<RoomGrain> logger)
     {
@@ -64,7 +65,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!created || request.LobbyKey != lobbyKey)
         {
-            DeactivateOnIdle();
+            ScheduleIdleCheck();
             return new JoinResult(RoomErrorCodes.RoomNotFound, "Room \"" + RoomNameOfKey() + "\" does not exist.", 0, null);
         }
         if (!isOpen)
@@ -94,7 +95,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             created = false;
             properties.Clear();
             await Lobby().RemoveRoom(name);
-            DeactivateOnIdle();
+            ScheduleIdleCheck();
             return;
         }
         if (master == actor)
@@ -231,6 +232,21 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeWire.PropertiesToNode(listed).ToJsonString(), 0);
         return Lobby().UpdateRoom(summary);
+    }
+
+    // An empty room goes away later rather than at once, so a creation under the same name that
+    // arrives meanwhile is served by this activation instead of racing its deactivation.
+    private void ScheduleIdleCheck()
+    {
+        idleCheck?.Dispose();
+        idleCheck = this.RegisterGrainTimer(() =>
+        {
+            if (!created && members.Count == 0)
+            {
+                DeactivateOnIdle();
+            }
+            return Task.CompletedTask;
+        }, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
     }
 
     private ILobbyGrain Lobby() => GrainFactory.GetGrain<ILobbyGrain>(lobbyKey);

@@ -94,7 +94,10 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         await lobby.PlayerDisconnected(ConnectionId);
         if (self is not null)
         {
-            grains.DeleteObjectReference<IRoomConnectionObserver>(self);
+            // Grains may still be sending to this connection (others leave at the same moment); let
+            // those frames land here and be dropped before the reference goes away.
+            var reference = self;
+            _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => grains.DeleteObjectReference<IRoomConnectionObserver>(reference), TaskScheduler.Default);
         }
         Logger.LogInformation("Connection {Connection} of {Player} closed", ConnectionId, UserId);
     }

@@ -148,8 +148,9 @@ internal abstract class WebSocketSession
         var token = RealtimeWire.GetString(frame, "token");
         var appId = RealtimeWire.GetString(frame, "appId") ?? "";
         var appVersion = RealtimeWire.GetString(frame, "appVersion") ?? "";
-        if (appId.Length > 64 || appVersion.Length > 32 || appId.Any(char.IsControl) || appVersion.Any(char.IsControl))
+        if (appId.Length > 64 || appVersion.Length > 64 || appId.Any(char.IsControl) || appVersion.Any(char.IsControl))
         {
+            Logger.LogInformation("Connection {Connection} refused: invalid application id or version", ConnectionId);
             await Refuse(RoomErrorCodes.InvalidArgument, "Invalid application id or version.", ct);
             return false;
         }

@@ -184,4 +184,28 @@ public sealed class ConnectionTests(ServerFixture server)
         var error = await raw.ReceiveOp("error");
         Assert.Equal(RoomErrorCodes.RateLimited, (int)error!["code"]!);
     }
+
+    [Fact]
+    public async Task A_client_whose_program_stops_servicing_it_drops_the_connection_after_the_keep_alive_time()
+    {
+        await using var host = await RoomDevice.Connect(server, version);
+        await host.Create("74000000", new RoomOptions { MaxPlayers = 2 });
+        var stalled = await RoomDevice.Connect(server, version);
+        await stalled.JoinByName("74000000");
+        stalled.Client.KeepAliveInBackground = 1;
+
+        // The stalled device's queue is not drained: its program is frozen or in the background.
+        await host.Until(() => host.Log.Contains("left:" + stalled.PlayerId), "the stalled player to leave", TimeSpan.FromSeconds(10));
+        await stalled.Until(() => stalled.Disconnects.Count == 1, "the stalled client's own notice");
+        Assert.Equal(ServiceDisconnectCause.ClientTimeout, stalled.Disconnects[0]);
+    }
+
+    [Fact]
+    public async Task The_embedded_default_starts_nothing_when_a_server_already_answers()
+    {
+        Assert.True(await ServerHost.AnswersHealth(server.BaseAddress, CancellationToken.None));
+        var options = new ServerOptions { Urls = server.BaseAddress.ToString().TrimEnd('/'), DataDir = Path.GetTempPath() };
+        Assert.Null(await ServerHost.StartUnlessRunningAsync(options, CancellationToken.None));
+        Assert.False(await ServerHost.AnswersHealth(new Uri("http://127.0.0.1:1"), CancellationToken.None));
+    }
 }

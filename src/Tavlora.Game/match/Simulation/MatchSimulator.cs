@@ -24,6 +24,12 @@ public sealed record SimulationOptions
     /// <summary>Seconds of game time per simulated frame; timers fire at their exact times whatever the step.</summary>
     public float FrameStep { get; init; } = 0.1f;
 
+    /// <summary>
+    /// The longest frame when nothing is due before it: the simulator jumps over quiet stretches (a
+    /// bot's think time) in one frame, since every rule runs on timers that fire at their exact times.
+    /// </summary>
+    public float MaxQuietStep { get; init; } = 2f;
+
     /// <summary>A match whose turn has not changed for this long (game seconds) is cut off as stalled.</summary>
     public double StallSeconds { get; init; } = 300;
 }
@@ -206,7 +212,7 @@ public static class MatchSimulator
         }
         // The first frame runs the set-up; the match header can be written once the seats are ordered.
         host.Frame(0f);
-        tracer?.Match(index, options.Mode);
+        device.Context.Run(() => tracer?.Match(index, options.Mode));
         var lastTurns = gui.TurnsStarted;
         var lastChange = device.Time;
         string? cutOff = null;
@@ -227,7 +233,10 @@ public static class MatchSimulator
                 cutOff = "stalled at turn " + gui.TurnsStarted.ToString(CultureInfo.InvariantCulture);
                 break;
             }
-            host.Frame();
+            var step = options.FrameStep;
+            if (device.Scheduler.NextDue is { } due && due - device.Time > step)
+                step = (float)Math.Min(due - device.Time, Math.Max(step, options.MaxQuietStep));
+            host.Frame(step);
         }
         var finished = cutOff is null;
         if (finished)

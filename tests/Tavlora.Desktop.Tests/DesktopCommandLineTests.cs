@@ -1,0 +1,150 @@
+using Microsoft.Extensions.Logging;
+using Tavlora.Desktop;
+
+namespace Tavlora.Desktop.Tests;
+
+public class DesktopCommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings_and_the_last_repeat_wins()
+    {
+        var o = CommandLine.Parse([
+            "--server", "wss://play.tavlora.example:7443/rooms", "--data-dir=/tmp/tav data", "--fullscreen", "--windowed",
+            "--width", "1600", "--height=900", "--mute", "--log-level", "Debug", "--screenshot", "shots/a.PNG",
+            "--frames", "5", "--frames=12",
+        ]);
+
+        Assert.Equal(new Uri("wss://play.tavlora.example:7443/rooms"), o.Server);
+        Assert.Equal("/tmp/tav data", o.DataDir);
+        Assert.False(o.Fullscreen);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+        Assert.True(o.Mute);
+        Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(Path.GetFullPath("shots/a.PNG"), o.ScreenshotPath);
+        Assert.Equal(12, o.EffectiveFrames);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void Defaults_leave_the_choices_to_the_game_and_a_screenshot_renders_thirty_frames()
+    {
+        var none = CommandLine.Parse([]);
+        Assert.Null(none.Server);
+        Assert.Null(none.Fullscreen);
+        Assert.Null(none.EffectiveFrames);
+        Assert.Equal(LogLevel.Information, none.LogLevel);
+
+        Assert.Equal(CommandLine.DefaultScreenshotFrames, CommandLine.Parse(["--screenshot", "x.png"]).EffectiveFrames);
+        Assert.True(CommandLine.Parse(["-h"]).Help);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--width", "1920" }, 1920, 1080)]
+    [InlineData(new[] { "--height", "540" }, 960, 540)]
+    public void One_window_side_gives_a_16_by_9_window(string[] args, int width, int height)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal((width, height), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--colour", "red" }, "unknown option '--colour'")]
+    [InlineData(new[] { "play" }, "unexpected argument 'play'")]
+    [InlineData(new[] { "--server" }, "--server needs a value (URL)")]
+    [InlineData(new[] { "--server", "--mute" }, "--server needs a value (URL)")]
+    [InlineData(new[] { "--width=" }, "--width needs a value (N)")]
+    [InlineData(new[] { "--server", "ftp://x.example" }, "--server needs an http, https, ws or wss address")]
+    [InlineData(new[] { "--server", "localhost:5000" }, "--server needs an http, https, ws or wss address")]
+    [InlineData(new[] { "--width", "wide" }, "--width needs a whole number, not 'wide'")]
+    [InlineData(new[] { "--width", "-5" }, "--width needs a whole number")]
+    [InlineData(new[] { "--height", "100" }, "--height must be between 180 and 16384, not 100")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be between 1 and 1000000")]
+    [InlineData(new[] { "--log-level", "loud" }, "--log-level must be trace, debug, info, warning, error, critical or none")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a .png file name")]
+    [InlineData(new[] { "--screenshot", ".png" }, "--screenshot needs a .png file name")]
+    [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
+    public void Bad_arguments_are_refused_with_a_message_naming_the_problem(string[] args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_the_usage_error_code_before_any_window_opens()
+    {
+        Assert.Equal(DesktopApp.UsageError, DesktopApp.Run(["--no-such-flag"], (_, _) => throw new InvalidOperationException("must not run")));
+    }
+
+    [Fact]
+    public void Logged_server_addresses_drop_credentials_and_query()
+    {
+        Assert.Equal("https://tavlora.example:8443/api", DesktopApp.Describe(new Uri("https://ann:secret@tavlora.example:8443/api?token=abc#x")));
+    }
+
+    private const string Home = "/home/ann";
+
+    private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
+        key => vars.FirstOrDefault(v => v.Key == key).Value;
+
+    [Fact]
+    public void Linux_follows_the_xdg_base_directories_and_ignores_relative_or_empty_ones()
+    {
+        var defaults = AppFolders.Resolve(null, DesktopOs.Linux, Env(), Home);
+        Assert.Equal(new AppFolders("/home/ann/.config/tavlora", "/home/ann/.local/share/tavlora", "/home/ann/.local/state/tavlora/logs"), defaults);
+
+        var set = AppFolders.Resolve(null, DesktopOs.Linux, Env(("XDG_CONFIG_HOME", "/cfg"), ("XDG_DATA_HOME", "/dat"), ("XDG_STATE_HOME", "/st")), Home);
+        Assert.Equal(new AppFolders("/cfg/tavlora", "/dat/tavlora", "/st/tavlora/logs"), set);
+
+        var bad = AppFolders.Resolve(null, DesktopOs.Linux, Env(("XDG_CONFIG_HOME", "relative/cfg"), ("XDG_DATA_HOME", ""), ("XDG_STATE_HOME", " ")), Home);
+        Assert.Equal(defaults, bad);
+        Assert.Equal("/home/ann/.config/tavlora/settings.json", defaults.SettingsFile);
+    }
+
+    [Fact]
+    public void A_data_dir_holds_everything_on_every_platform()
+    {
+        foreach (var os in Enum.GetValues<DesktopOs>())
+        {
+            var f = AppFolders.Resolve("/games/tav", os, Env(("XDG_CONFIG_HOME", "/cfg"), ("APPDATA", @"C:\Roaming")), Home);
+            Assert.Equal(new AppFolders("/games/tav/config", "/games/tav/data", "/games/tav/logs"), f);
+        }
+    }
+
+    [Fact]
+    public void Windows_and_macos_use_their_usual_folders()
+    {
+        var win = AppFolders.Resolve(null, DesktopOs.Windows, Env(("APPDATA", @"C:\Users\ann\AppData\Roaming"), ("LOCALAPPDATA", @"C:\Users\ann\AppData\Local")), Home);
+        Assert.Equal(Path.Combine(@"C:\Users\ann\AppData\Roaming", "Tavlora"), win.Config);
+        Assert.Equal(Path.Combine(@"C:\Users\ann\AppData\Local", "Tavlora", "Logs"), win.Logs);
+
+        var mac = AppFolders.Resolve(null, DesktopOs.MacOS, Env(), Home);
+        Assert.Equal("/home/ann/Library/Application Support/Tavlora", mac.Config);
+        Assert.Equal("/home/ann/Library/Logs/Tavlora", mac.Logs);
+    }
+}
+
+public class GameOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--offline", "--players", "2", "--mode", "quick", "--color", "Green" }, 2, "Quick", "green")]
+    [InlineData(new[] { "--offline" }, 4, "Classic", "blue")]
+    public void Offline_match_options_are_read_case_insensitively(string[] args, int players, string mode, string colour)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.True(o.Offline);
+        Assert.Equal(players, o.Players);
+        Assert.Equal(mode, o.Mode);
+        Assert.Equal(colour, o.Color);
+    }
+
+    [Theory]
+    [InlineData("--players", "3")]
+    [InlineData("--mode", "Blitz")]
+    [InlineData("--color", "purple")]
+    public void Bad_match_options_are_refused_with_a_message(string name, string value)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([name, value]));
+        Assert.Contains(name, e.Message, StringComparison.Ordinal);
+        Assert.Contains(value, e.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,137 @@
+using Tavlora.Game.Match;
+
+namespace Tavlora.Game.Tests.Match;
+
+public sealed class LeaveTests
+{
+    [Fact]
+    public void An_opponent_leaving_during_the_local_turn_greys_out_sends_its_pawns_home_and_hands_the_win()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2, bid: 200, prize: "390");
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        var local = rig.OwnerOf(0, devices);
+        var leaver = rig.OwnerOf(1, devices);
+        Assert.True(local.MyTurnNow);
+        // One of the leaver's pawns stands on the board on the local device.
+        var pawn = local.Gui.playerObjects[1].pawns[0];
+        local.Run(() =>
+        {
+            pawn.currentPosition = 5;
+            pawn.isOnBoard = true;
+            pawn.path[5].AddPawn(pawn);
+        });
+        leaver.Run(() => leaver.Gui.LeaveGame(false));
+        rig.Pump();
+        rig.Run(0.5);
+
+        var gui = local.Gui;
+        var avatar = GameGUIController.Avatar(gui.playerObjects[1])!;
+        Assert.False(avatar.Active);
+        Assert.True(avatar.leftRoomObject!.ActiveSelf);
+        Assert.Equal("", avatar.Name!.Value);
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.DoesNotContain(pawn, pawn.path[5].pawns);
+        Assert.True(gui.FinishWindowActive);
+        Assert.Same(gui.playerObjects[0], gui.playersFinished[0]);
+        Assert.Contains("player-left", local.Sounds);
+        Assert.Equal(1, gui.playersFinished.Count(s => s == gui.playerObjects[0]));
+    }
+
+    [Fact]
+    public void The_current_remote_player_leaving_passes_the_turn_to_the_next_active_seat_everywhere()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(4, prize: "770");
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        rig.EndTurnOf(rig.OwnerOf(0, devices));
+        var leaver = rig.OwnerOf(1, devices);
+        leaver.Room.SimulateConnectionLoss();
+        rig.Pump();
+        foreach (var d in devices.Where(d => d != leaver))
+        {
+            Assert.Equal(2, d.Gui.currentPlayerIndex);
+            Assert.Equal(3, d.Gui.ActivePlayersInRoom);
+            Assert.Equal([0, 1, 2], d.Turns);
+            Assert.False(d.Gui.FinishWindowActive);
+        }
+        Assert.True(rig.OwnerOf(2, devices).MyTurnNow);
+        rig.EndTurnOf(rig.OwnerOf(2, devices));
+        rig.EndTurnOf(rig.OwnerOf(3, devices));
+        rig.EndTurnOf(rig.OwnerOf(0, devices));
+        Assert.Equal([0, 1, 2, 3, 0, 2], rig.OwnerOf(3, devices).Turns);
+    }
+
+    [Fact]
+    public void Leaving_reports_the_match_loses_the_bid_and_returns_to_the_menu_once_the_coins_are_saved()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2, bid: 200, prize: "390");
+        var d = devices[0];
+        d.Run(() =>
+        {
+            d.Online.GameModeName = "2Players Game";
+            d.Online.entryfee = "200";
+            d.Online.commissionamount = "10";
+        });
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        var gamesPlayed = d.Runtime.Settings.GetInt("GamesPlayed", 1);
+        d.Run(() => d.Scene!.LeaveButton.Click());
+        Assert.True(d.Scene!.LeaveConfirm.ActiveSelf);
+        d.Run(() => d.Scene!.LeaveConfirmButton.Click());
+        rig.Pump();
+        Assert.True(d.Gui.LeftMatch);
+        Assert.False(d.Room.InRoom);
+        Assert.Equal(gamesPlayed + 1, d.Runtime.Settings.GetInt("GamesPlayed", 1));
+        Assert.Equal(new Tavlora.Game.Platform.InMemory.InMemoryAdminWorld.GameReport(d.AdminUserId, "2Players Game", "200", "10", "Complete"), rig.AdminWorld.Games.Single());
+        Assert.Equal("", d.Online.GameModeName);
+        Assert.Equal("GameScene", d.Runtime.ActiveScene);
+        rig.Run(9);
+        Assert.Equal("MenuScene", d.Runtime.ActiveScene);
+        Assert.Equal(MatchRig.StartCoins - 200, rig.AdminWorld.PeekCoins(d.AdminUserId));
+        Assert.Equal(1, d.Session.readyPlayersCount);
+        // The other player is left alone and wins.
+        Assert.True(devices[1].Gui.FinishWindowActive);
+    }
+
+    [Fact]
+    public void A_finished_player_pressing_leave_sees_the_result_window_instead()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(4, prize: "770");
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        FinishTests.FinishInOrder(rig, devices, 0);
+        var d = rig.OwnerOf(0, devices);
+        Assert.True(d.Gui.TIPButtonObject!.ActiveSelf);
+        d.Run(() => d.Scene!.LeaveButton.Click());
+        Assert.False(d.Gui.LeftMatch);
+        Assert.True(d.Gui.FinishWindowActive);
+        Assert.True(d.Room.InRoom);
+        var result = d.Scene!.Result;
+        Assert.Equal((true, true), (result.Row(0).Shown, result.Row(0).Ranked));
+        Assert.Equal([false, false, false], Enumerable.Range(1, 3).Select(r => result.Row(r).Ranked));
+        Assert.False(result.PrizeMainObjects[1].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_finished_player_leaving_keeps_its_place_and_changes_no_count()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(4, prize: "770");
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        FinishTests.FinishInOrder(rig, devices, 0);
+        var finisher = rig.OwnerOf(0, devices);
+        finisher.Run(() => finisher.Gui.LeaveGame(true));
+        rig.Pump();
+        var other = rig.OwnerOf(2, devices);
+        Assert.Equal(3, other.Gui.ActivePlayersInRoom);
+        var avatar = GameGUIController.Avatar(other.Gui.playerObjects[0])!;
+        Assert.Equal((1, true, false), (avatar.Place, avatar.finished, avatar.leftRoomObject!.ActiveSelf));
+        Assert.Equal(3, other.Gui.requiredToStart);
+    }
+}

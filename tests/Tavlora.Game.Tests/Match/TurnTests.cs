@@ -1,0 +1,120 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+
+namespace Tavlora.Game.Tests.Match;
+
+public sealed class TurnTests
+{
+    [Fact]
+    public void Two_seats_alternate_with_one_NextPlayerTurn_per_turn_end()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2);
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        Assert.All(devices, d => Assert.True(d.Gui.AllPlayersReady));
+
+        for (var end = 1; end <= 6; end++)
+        {
+            var owner = rig.OwnerOf(devices[0].Gui.currentPlayerIndex, devices);
+            var other = devices.Single(d => d != owner);
+            var before = other.Received172;
+            rig.EndTurnOf(owner);
+            Assert.Equal(before + 1, other.Received172);
+            Assert.Equal(owner.MySeat, other.Received.Last(e => e.Code == (byte)EnumRoom.NextPlayerTurn).Content);
+            Assert.True(other.MyTurnNow);
+            Assert.False(owner.Session.isMyTurn);
+            Assert.True(other.Session.isMyTurn);
+        }
+        // Both devices saw the same turns, alternating from seat 0.
+        Assert.Equal([0, 1, 0, 1, 0, 1, 0], devices[0].Turns);
+        Assert.Equal(devices[0].Turns, devices[1].Turns);
+    }
+
+    [Fact]
+    public void A_duplicate_or_stale_NextPlayerTurn_changes_nothing()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2);
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        var seat0 = rig.OwnerOf(0, devices);
+        var seat1 = rig.OwnerOf(1, devices);
+        rig.EndTurnOf(seat0);
+        // Seat 0 is no longer current on seat 1's device: a repeat of its turn end is ignored.
+        seat1.Run(() => seat1.Gui.OnEvent((byte)EnumRoom.NextPlayerTurn, 0, 1));
+        seat1.Run(() => seat1.Gui.OnEvent((byte)EnumRoom.NextPlayerTurn, 7, 1));
+        seat1.Run(() => seat1.Gui.OnEvent((byte)EnumRoom.NextPlayerTurn, "0", 1));
+        Assert.Equal(1, seat1.Gui.currentPlayerIndex);
+        Assert.Equal([0, 1], seat1.Turns);
+    }
+
+    [Fact]
+    public void Four_seats_skip_a_seat_that_finished_after_its_remote_finish_and_turn_end()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(4, prize: "770");
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        rig.EndTurnOf(rig.OwnerOf(0, devices));
+        rig.EndTurnOf(rig.OwnerOf(1, devices));
+
+        // Seat 2 brings its pawns home on its own turn: FinishedGame, then NextPlayerTurn from the finished seat.
+        var finisher = rig.OwnerOf(2, devices);
+        finisher.Run(finisher.Gui.FinishedGame);
+        rig.Pump();
+        foreach (var d in devices.Where(d => d != finisher))
+        {
+            var codes = d.Received.Select(e => e.Code).Where(c => c is (byte)EnumRoom.FinishedGame or (byte)EnumRoom.NextPlayerTurn).TakeLast(2);
+            Assert.Equal([(byte)EnumRoom.FinishedGame, (byte)EnumRoom.NextPlayerTurn], codes);
+            Assert.Equal(3, d.Gui.currentPlayerIndex);
+            Assert.Equal(3, d.Gui.ActivePlayersInRoom);
+            Assert.True(GameGUIController.Avatar(d.Gui.playerObjects[2])!.finished);
+        }
+        Assert.Equal(3, finisher.Gui.currentPlayerIndex);
+
+        rig.EndTurnOf(rig.OwnerOf(3, devices));
+        rig.EndTurnOf(rig.OwnerOf(0, devices));
+        rig.EndTurnOf(rig.OwnerOf(1, devices));
+        Assert.All(devices, d => Assert.Equal([0, 1, 2, 3, 0, 1, 3], d.Turns));
+        // The finished player watches with the tip button.
+        Assert.True(finisher.Gui.TIPButtonObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Bot_turns_end_on_every_device_without_events_and_stay_in_step()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(4, mode: MyGameMode.Master, bots: 2, prize: "770");
+        rig.LoadAll(devices);
+        var eventsBefore = devices.Select(d => d.Received.Count).ToArray();
+        var humanTurnEnds = 0;
+        var ok = rig.RunUntil(() =>
+        {
+            foreach (var d in devices)
+            {
+                if (d.MyTurnNow && d.Turns.Count > 0)
+                {
+                    d.Run(d.Gui.SendFinishTurn);
+                    humanTurnEnds++;
+                }
+            }
+            return devices.All(d => d.Turns.Count >= 16);
+        }, 600);
+        Assert.True(ok);
+        rig.Pump();
+        var common = Math.Min(devices[0].Turns.Count, devices[1].Turns.Count);
+        Assert.Equal(devices[0].Turns.Take(common), devices[1].Turns.Take(common));
+        Assert.Contains(devices[0].Turns, s => devices[0].Gui.playerObjects[s].isBot);
+        // Only the humans' own turn ends travel: each device heard exactly the other human's.
+        var heard = devices.Sum(d => d.Received.Skip(eventsBefore[devices.IndexOf(d)]).Count(e => e.Code == (byte)EnumRoom.NextPlayerTurn));
+        Assert.Equal(humanTurnEnds, heard);
+        // Every device computed the same bot moves.
+        for (var s = 0; s < 4; s++)
+        {
+            Assert.Equal(
+                devices[0].Gui.playerObjects[s].pawns.Select(p => p.currentPosition),
+                devices[1].Gui.playerObjects[s].pawns.Select(p => p.currentPosition));
+        }
+    }
+}
