@@ -9,6 +9,7 @@ namespace Tavlora.Bench;
 /// match, so the reported operations per second are simulated matches per second.
 /// </summary>
 [MemoryDiagnoser]
+[OperationsPerSecond]
 public class MatchSimulationBenchmark
 {
     private int next;

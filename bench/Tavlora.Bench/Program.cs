@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using Tavlora.Game.Match.Simulation;
 
@@ -13,5 +14,7 @@ if (args.Length > 0 && args[0] == "--simulate")
     return MatchSimulator.Run(options, Console.Out);
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Results go to the temp folder so a run leaves nothing in the working tree.
+var config = DefaultConfig.Instance.WithArtifactsPath(Path.Combine(Path.GetTempPath(), "tavlora-bench"));
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
 return 0;

@@ -23,6 +23,7 @@ var eventsPerPlayer = Math.Clamp(Int(arguments, "events", 200), 1, 10_000);
 var rate = Math.Clamp(Int(arguments, "rate", 20), 1, 40);
 
 RunningServer? embedded = null;
+string? embeddedDataDir = null;
 Uri serverAddress;
 if (arguments.TryGetValue("server", out var given))
 {
@@ -35,8 +36,8 @@ if (arguments.TryGetValue("server", out var given))
 }
 else
 {
-    var dataDir = Path.Combine(Path.GetTempPath(), "tavlora-loadgen-" + Guid.NewGuid().ToString("N"));
-    embedded = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir, LogLevel = Environment.GetEnvironmentVariable("LOADGEN_LOG") ?? "Warning", PasswordHashIterations = 1000 }, CancellationToken.None);
+    embeddedDataDir = Path.Combine(Path.GetTempPath(), "tavlora-loadgen-" + Guid.NewGuid().ToString("N"));
+    embedded = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = embeddedDataDir, LogLevel = Environment.GetEnvironmentVariable("LOADGEN_LOG") ?? "Warning", PasswordHashIterations = 1000 }, CancellationToken.None);
     serverAddress = embedded.BaseAddress;
 }
 
@@ -198,6 +199,7 @@ Console.WriteLine($"Latency ms: p50 {Percentile(0.5):F1}, p99 {Percentile(0.99):
 if (embedded is not null)
 {
     await embedded.DisposeAsync();
+    Directory.Delete(embeddedDataDir!, recursive: true);
 }
 return received == expected && outOfOrder == 0 ? 0 : 1;
 

@@ -319,7 +319,7 @@ public sealed class GameGUIController : Behaviour, IBoardHost
         if (!botsOnly)
         {
             PlayersIDs.Add(myId);
-            names.Add(Session.nameMy ?? (offline ? "You" : myId));
+            names.Add(Session.nameMy ?? (offline ? "Player" : myId));
             avatars.Add(Session.avatarMy);
         }
         for (var slot = 0; slot < Session.opponentsIDs.Count; slot++)

@@ -42,7 +42,7 @@ public static class OfflineMatch
         session.mode = mode;
         session.type = players == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
         session.requiredPlayers = players;
-        session.nameMy ??= "You";
+        session.nameMy ??= "Player";
         for (var i = 0; i < players - 1; i++)
         {
             session.opponentsIDs[i] = "_BOT" + i.ToString(CultureInfo.InvariantCulture);

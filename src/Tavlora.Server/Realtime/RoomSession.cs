@@ -116,6 +116,25 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         _ => Unknown(op),
     };
 
+    protected override void RequestFailed(string op, string message)
+    {
+        switch (op)
+        {
+            case RealtimeWire.Ops.Create:
+                Fail(RealtimeWire.Ops.CreateFailed, RoomErrorCodes.ServerError, message);
+                break;
+            case RealtimeWire.Ops.Join:
+                Fail(RealtimeWire.Ops.JoinFailed, RoomErrorCodes.ServerError, message);
+                break;
+            case RealtimeWire.Ops.JoinRandom:
+                Fail(RealtimeWire.Ops.JoinRandomFailed, RoomErrorCodes.ServerError, message);
+                break;
+            default:
+                base.RequestFailed(op, message);
+                break;
+        }
+    }
+
     private Task Unknown(string op)
     {
         Violation(RoomErrorCodes.BadFrame, "Unknown op \"" + (op.Length > 32 ? op[..32] : op) + "\".");
@@ -312,8 +331,15 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             memberKey = 0;
             pending.Clear();
         }
-        await leaving.Leave(leavingActor);
-        Send(RealtimeWire.Message(RealtimeWire.Ops.Left).ToJsonString());
+        try
+        {
+            await leaving.Leave(leavingActor);
+        }
+        finally
+        {
+            // This connection is out of the room whatever the room grain answered.
+            Send(RealtimeWire.Message(RealtimeWire.Ops.Left).ToJsonString());
+        }
     }
 
     private async Task SetProps(JsonObject message)

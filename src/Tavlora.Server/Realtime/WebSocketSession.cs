@@ -137,6 +137,9 @@ internal abstract class WebSocketSession
 
     protected abstract Task OnClosed();
 
+    /// <summary>Answers a request the server failed to carry out; requests with a failure notice of their own use it.</summary>
+    protected virtual void RequestFailed(string op, string message) => SendError(RoomErrorCodes.ServerError, message);
+
     private async Task<bool> Authenticate(IRoomTokenVerifier verifier, CancellationToken ct)
     {
         var (frame, kind) = await Receive(Options.AuthTimeout, ct);
@@ -219,7 +222,16 @@ internal abstract class WebSocketSession
                 Send("{\"op\":\"pong\"}");
                 continue;
             }
-            await Handle(frame!, op);
+            try
+            {
+                await Handle(frame!, op);
+            }
+            catch (Exception ex) when (ex is OrleansException or TimeoutException)
+            {
+                // A grain that could not answer fails this request only; the connection goes on.
+                Logger.LogWarning(ex, "Request {Op} of {Player} failed", op, UserId);
+                RequestFailed(op, "The server could not complete \"" + op + "\"; try again.");
+            }
         }
     }
 

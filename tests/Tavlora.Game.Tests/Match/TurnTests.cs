@@ -118,3 +118,53 @@ public sealed class TurnTests
         }
     }
 }
+
+public sealed class MatchEventTests
+{
+    [Theory]
+    [InlineData(175, "Well played;{0}", true, "Well played", false)]
+    [InlineData(175, "Hi;there;{0}", true, "Hi;there", false)]
+    [InlineData(175, "Well played;someone-else", false, "", false)]
+    [InlineData(176, "3;{0}", true, null, true)]
+    [InlineData(176, "999;{0}", true, null, true)]
+    public void Chat_and_emoji_events_show_in_the_senders_bubble(byte code, string payload, bool shown, string? text, bool emoji)
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2);
+        rig.LoadAll(devices);
+        var receiver = devices[0];
+        var sender = devices[1];
+        receiver.Run(() => receiver.Gui.OnEvent(code, string.Format(System.Globalization.CultureInfo.InvariantCulture, payload, sender.PlayerId), 2));
+        var seat = receiver.Gui.playerObjects[receiver.Gui.GetPlayerPosition(sender.PlayerId)];
+        Assert.Equal(shown, seat.ChatBubble!.ActiveSelf);
+        if (text is not null)
+            Assert.Equal(text, seat.ChatBubbleText!.Value);
+        if (emoji)
+        {
+            var sprites = receiver.Gui.emojiSprites;
+            var expected = payload.StartsWith("999", StringComparison.Ordinal) ? sprites[^1] : sprites[3];
+            Assert.Same(expected, seat.ChatbubbleImage!.Sprite);
+        }
+        rig.Run(3.5);
+        Assert.False(seat.ChatBubble.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    public void A_friend_request_reaches_only_its_addressee_with_requests_on(int setting, bool toMe, bool offered)
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2);
+        rig.LoadAll(devices);
+        var d = devices[0];
+        d.Runtime.Settings.SetInt(StaticStrings.FriendsRequestesKey, setting);
+        (string, string)? seen = null;
+        d.Gui.FriendRequestOffered += (id, name) => seen = (id, name);
+        var to = toMe ? d.PlayerId : "someone-else";
+        d.Run(() => d.Gui.OnEvent((byte)EnumRoom.AddFriend, devices[1].PlayerId + ";Sam;" + to, 2));
+        Assert.Equal(offered ? (devices[1].PlayerId, "Sam") : null, seen);
+        Assert.Equal(setting != 0, d.Log.Contains("Invitations OFF"));
+    }
+}
