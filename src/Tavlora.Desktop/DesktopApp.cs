@@ -87,6 +87,8 @@ public static class DesktopApp
             Random = SeededRandom.FromEntropy(),
             LoggerFactory = logging.Factory,
         });
+        // Timed automation runs (screenshots) never need the server; everything else gets one.
+        var online = OnlineServices.Start(runtime, options.Server, folders.Data, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
         try
         {
             string? first = null;
@@ -106,6 +108,10 @@ public static class DesktopApp
         {
             log.LogCritical(e, "The game stopped on an unexpected error");
             return 1;
+        }
+        finally
+        {
+            online.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -209,9 +209,9 @@ public static class BoardArt
         var c = r.Center;
         var w = r.Width;
         p.FillCircle(c, w * 0.5f, new Color(255, 255, 255, 235));
-        p.StrokeCircle(c, w * 0.5f, 2, accent.Darker(0.2f));
+        p.StrokeCircle(c, w * 0.5f, 1, accent.Darker(0.2f));
         p.FillArc(c + new Vector2(0, -w * 0.08f), w * 0.12f, w * 0.2f, -90, 90, Palette.Ink);
-        p.FillRoundedRect(new RectF(c.X - w * 0.24f, c.Y - w * 0.08f, w * 0.48f, w * 0.34f), 4, accent.Darker(0.25f));
+        p.FillRoundedRect(new RectF(c.X - w * 0.24f, c.Y - w * 0.08f, w * 0.48f, w * 0.34f), 2, accent.Darker(0.25f));
         p.FillCircle(c + new Vector2(0, w * 0.07f), w * 0.05f, Color.White);
     }
 }
@@ -282,8 +282,9 @@ public sealed class HighlightRing : Graphic
         ArgumentNullException.ThrowIfNull(painter);
         var pulse = 0.5f + 0.5f * MathF.Sin((float)Runtime.Time * 7f);
         var c = rect.Center;
-        var r = Math.Min(rect.Width, rect.Height) * (0.42f + 0.05f * pulse);
-        painter.FillArc(c, r - 4f, r + 1.5f, 0, 360, Palette.Gold.WithAlpha(0.35f + 0.4f * pulse));
-        painter.StrokeCircle(c, r, 2.5f, Color.White.WithAlpha(0.9f));
+        var r = Math.Min(rect.Width, rect.Height) * (0.40f + 0.06f * pulse);
+        painter.FillCircle(c, r + 1.5f, Palette.Gold.WithAlpha(0.25f + 0.2f * pulse));
+        painter.FillArc(c, r - 1.6f, r + 1.2f, 0, 360, Palette.Gold.WithAlpha(0.75f + 0.25f * pulse));
+        painter.StrokeCircle(c, r + 1.6f, 0.8f, Color.White.WithAlpha(0.9f));
     }
 }

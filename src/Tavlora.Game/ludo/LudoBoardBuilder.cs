@@ -38,7 +38,15 @@ public sealed class LudoBoard
 /// </summary>
 public static class LudoBoardBuilder
 {
-    public const float PawnSize = 34f;
+    /// <summary>
+    /// Pixels per board unit. Squares and pawns live in board units (the spreading of several pawns
+    /// on a square is given in them); their containers scale them up to the picture.
+    /// </summary>
+    public const float PixelsPerUnit = 2f;
+
+    /// <summary>A pawn's side in board units.</summary>
+    public const float PawnSize = 17f;
+
     public const float DiceSize = 62f;
 
     /// <summary>Where each position's dice sits by default, relative to the board's centre.</summary>
@@ -52,7 +60,9 @@ public static class LudoBoardBuilder
 
     public static LudoBoard Build(GameObject parent, Vector2 centre, float boardSize = 640f)
     {
-        var layout = new LudoBoardLayout(boardSize);
+        var layout = new LudoBoardLayout(boardSize / PixelsPerUnit);
+        var unitsSize = new Vector2(layout.BoardSize, layout.BoardSize);
+        var unitScale = new Vector2(PixelsPerUnit, PixelsPerUnit);
         var root = new GameObject("Board", parent);
         root.Rect.AnchoredPosition = centre;
         root.Rect.SizeDelta = new Vector2(boardSize, boardSize);
@@ -64,7 +74,8 @@ public static class LudoBoardBuilder
         art.OnDraw = (p, r) => BoardArt.DrawBoard(p, r, layout);
 
         var squaresRoot = new GameObject("Squares", root);
-        squaresRoot.Rect.SizeDelta = new Vector2(boardSize, boardSize);
+        squaresRoot.Rect.SizeDelta = unitsSize;
+        squaresRoot.Rect.LocalScale = unitScale;
         var squares = new LudoPathObjectController[LudoBoardLayout.SquareCount];
         for (var i = 0; i < squares.Length; i++)
         {
@@ -80,7 +91,7 @@ public static class LudoBoardBuilder
         var locks = new GameObject[4];
         for (var pos = 0; pos < 4; pos++)
         {
-            var go = new GameObject("HomeLock" + pos, root);
+            var go = new GameObject("HomeLock" + pos, squaresRoot);
             go.Rect.AnchoredPosition = layout.Positions[LudoBoardLayout.HomeColumnSquare(pos, 2)];
             go.Rect.SizeDelta = new Vector2(layout.Cell * 1.1f, layout.Cell * 1.1f);
             var g = go.AddComponent<CustomGraphic>();
@@ -101,7 +112,8 @@ public static class LudoBoardBuilder
             dice[pos] = BuildDice(root, pos, DefaultDicePosition(pos, boardSize), controller);
 
         var pieces = new GameObject("Pieces", root);
-        pieces.Rect.SizeDelta = new Vector2(boardSize, boardSize);
+        pieces.Rect.SizeDelta = unitsSize;
+        pieces.Rect.LocalScale = unitScale;
         var pawns = new LudoPawnController[4][];
         var tops = new Graphic[4][];
         var multiples = new Graphic[4][];

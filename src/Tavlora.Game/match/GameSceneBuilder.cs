@@ -610,7 +610,7 @@ public static class GameSceneBuilder
     internal static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>Keyboard play: Space or Enter rolls, 1–4 moves a highlighted pawn, Escape asks to leave.</summary>
+/// <summary>Escape opens or closes the leave confirmation; the board itself takes Space, Enter and 1–4.</summary>
 public sealed class MatchKeyboard : Behaviour
 {
     public GameGUIController? gui;
@@ -623,18 +623,5 @@ public sealed class MatchKeyboard : Behaviour
         var input = Runtime.Input;
         if (input.WasPressed(Key.Escape) && leaveConfirm is not null && !gui.FinishWindowActive)
             leaveConfirm.SetActive(!leaveConfirm.ActiveSelf);
-        if (gui.PlayersDices.Length == 0)
-            return;
-        if ((input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) && gui.PlayersDices[0].WaitingForTap)
-            gui.PlayersDices[0].button?.Click();
-        Key[] digits = [Key.D1, Key.D2, Key.D3, Key.D4];
-        for (var i = 0; i < digits.Length; i++)
-        {
-            if (!input.WasPressed(digits[i]) || gui.myIndex >= gui.playerObjects.Count)
-                continue;
-            var pawns = gui.playerObjects[gui.myIndex].pawns;
-            if (i < pawns.Length && pawns[i].button is { Interactable: true } b)
-                b.Click();
-        }
     }
 }

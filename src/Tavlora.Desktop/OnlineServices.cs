@@ -1,0 +1,100 @@
+using Microsoft.Extensions.Logging;
+using Tavlora.Engine.Hosting;
+using Tavlora.Game.Platform;
+using Tavlora.Server;
+using Tavlora.Services.Backend;
+using Tavlora.Services.Realtime;
+
+namespace Tavlora.Desktop;
+
+/// <summary>
+/// The hosted services of the desktop game: the network clients the game talks through, and — with
+/// no <c>--server</c> and nothing answering on the default local port — the server itself, started
+/// inside this process so a new player can play at once.
+/// </summary>
+public sealed class OnlineServices : IAsyncDisposable
+{
+    private readonly HttpClient http;
+    private readonly Task<RunningServer?>? embedded;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly ILogger log;
+
+    private OnlineServices(Uri server, HttpClient http, Task<RunningServer?>? embedded, ILogger log)
+    {
+        Server = server;
+        this.http = http;
+        this.embedded = embedded;
+        this.log = log;
+    }
+
+    /// <summary>The address every client uses.</summary>
+    public Uri Server { get; }
+
+    /// <summary>
+    /// Wires the clients into the device's services and, when asked, starts the embedded server in the
+    /// background (the window opens without waiting for it).
+    /// </summary>
+    public static OnlineServices Start(GameRuntime runtime, Uri? server, string dataFolder, bool embed, ILoggerFactory logging)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(logging);
+        var log = logging.CreateLogger("Services");
+        var address = server ?? new Uri("http://127.0.0.1:" + ServerOptions.DefaultPort + "/");
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        Task<RunningServer?>? embedded = null;
+        if (server is null && embed)
+        {
+            var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), LogLevel = "Warning" };
+            embedded = Task.Run(async () =>
+            {
+                try
+                {
+                    var running = await ServerHost.StartUnlessRunningAsync(options, CancellationToken.None);
+                    if (running is null)
+                        log.LogInformation("A server already answers at {Server}; playing against it", address);
+                    else
+                        log.LogInformation("Started the embedded server at {Server}", running.BaseAddress);
+                    return running;
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or AggregateException)
+                {
+                    log.LogWarning("The embedded server could not start ({Reason}); online play is unavailable, offline play works", e.Message);
+                    return null;
+                }
+            });
+        }
+        var queue = runtime.MainThread;
+        var backend = new HttpGameBackend(http, address, queue);
+        runtime.Context.Run(() =>
+        {
+            var services = GameServices.Current;
+            services.Backend = backend;
+            services.AdminPanel = new HttpAdminPanel(http, address, queue, () => backend.SessionTicket);
+            services.SocialSignIn = new LocalSocialSignIn(http, address, queue, runtime.Platform.OpenUrl);
+            services.Room = new RoomClient(queue);
+            services.Chat = new ChatClient(queue);
+        });
+        return new OnlineServices(address, http, embedded, log);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stopping.CancelAsync();
+        if (embedded is not null)
+        {
+            try
+            {
+                // A server still starting is waited for (briefly) so it is stopped, not abandoned.
+                var running = await embedded.WaitAsync(TimeSpan.FromSeconds(15));
+                if (running is not null)
+                    await running.DisposeAsync();
+            }
+            catch (TimeoutException)
+            {
+                log.LogWarning("The embedded server did not finish starting; leaving it to the process exit");
+            }
+        }
+        http.Dispose();
+        stopping.Dispose();
+    }
+}
