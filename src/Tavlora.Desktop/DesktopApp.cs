@@ -73,6 +73,7 @@ public static class DesktopApp
             settings = new MemorySettingsStore();
             credentials = new MemoryCredentialStore();
         }
+        ApplyDeploymentSettings(folderProblem is null ? Path.Combine(folders.Config, "deployment.json") : null, log);
         if (options.Server is { } server)
             log.LogInformation("Server {Server}", Describe(server));
 
@@ -112,6 +113,28 @@ public static class DesktopApp
         finally
         {
             online.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Reads the deployment's identifiers (service ids, store page, the test build's rename command)
+    /// from a JSON file beside the settings, when there is one; a bad file is reported and ignored.
+    /// </summary>
+    public static void ApplyDeploymentSettings(string? path, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (path is null || !File.Exists(path))
+            return;
+        try
+        {
+            var settings = System.Text.Json.JsonSerializer.Deserialize<Tavlora.Game.Core.DeploymentSettings>(File.ReadAllText(path), new System.Text.Json.JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            if (settings is not null)
+                Tavlora.Game.Core.StaticStrings.Configure(settings);
+            log.LogInformation("Deployment settings read from {Path}", path);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.LogWarning("Deployment settings in {Path} could not be read ({Reason}); using the built-in ones", path, e.Message);
         }
     }
 

@@ -28,6 +28,9 @@ public interface IAudioBackend
     bool Muted { get; set; }
 
     void Play(AudioClip clip, float volume);
+
+    /// <summary>Stops every voice of a clip that is still playing.</summary>
+    void Stop(AudioClip clip);
 }
 
 /// <summary>The backend of headless runs: plays nothing, remembers what was asked.</summary>
@@ -43,6 +46,10 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (!Muted)
             Played.Add(clip.Name);
     }
+
+    public void Stop(AudioClip clip) => Stopped.Add(clip.Name);
+
+    public List<string> Stopped { get; } = [];
 }
 
 /// <summary>A sound source on an object.</summary>
@@ -58,6 +65,12 @@ public sealed class AudioSource : Component
     }
 
     public void PlayOneShot(AudioClip clip) => Runtime.Audio.Play(clip, Volume);
+
+    public void Stop()
+    {
+        if (Clip is not null)
+            Runtime.Audio.Stop(Clip);
+    }
 }
 
 /// <summary>Builds sound effects from oscillators and envelopes, so no audio files ship.</summary>

@@ -51,6 +51,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    public void Stop(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (voices.TryGetValue(clip, out var list))
+        {
+            foreach (var s in list)
+                RL.StopSound(s);
+        }
+    }
+
     public void Play(AudioClip clip, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);

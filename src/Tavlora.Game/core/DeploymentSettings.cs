@@ -17,9 +17,6 @@ public sealed record DeploymentSettings
     /// <summary>Where the store page of the game is; the package id is appended to it.</summary>
     public string StorePageAddress { get; init; } = "https://tavlora.app/store?id=";
 
-    /// <summary>The admin-panel web API's base address.</summary>
-    public string AdminPanelBaseAddress { get; init; } = "http://127.0.0.1:5280/";
-
     /// <summary>Typed exactly as a new name in the rename dialog it credits coins instead (a test build's aid).</summary>
     public string AddCoinsHackString { get; init; } = "Trick:PutGoldX";
 }

@@ -34,7 +34,6 @@ public static class StaticStrings
     public static string RoomServiceAppID => Deployment.RoomServiceAppID;
     public static string ChatServiceAppID => Deployment.ChatServiceAppID;
     public static string StorePageAddress => Deployment.StorePageAddress;
-    public static string AdminPanelBaseAddress => Deployment.AdminPanelBaseAddress;
 
     // Texts.
     public const string notificationTitle = "Tavlora";

@@ -149,7 +149,9 @@ public sealed class UpdatePlayerTimer : Behaviour
     }
 
     // Sounds are short one-shots, so there is nothing to cut off; stopping is kept for its place in the flow.
-    private static void StopWarning()
+    private void StopWarning()
     {
+        if (audioSources.Length > 0)
+            audioSources[0].Stop();
     }
 }

@@ -78,6 +78,27 @@ public class MoveRulesTests
         Assert.True(f.Board.PlayersDices[0].button!.Interactable, "the mover gets the dice back");
     }
 
+    [Theory]
+    [InlineData(MyGameMode.Classic)]
+    [InlineData(MyGameMode.Master)]
+    [InlineData(MyGameMode.Quick)]
+    public void A_lone_opponent_is_captured_in_every_mode_and_the_home_lock_lifts(MyGameMode mode)
+    {
+        var f = new BoardFixture(mode);
+        f.Run(() =>
+        {
+            f.Board.HomeLockObjects[0].SetActive(true);
+            f.Place(0, 0, 14);
+            f.Place(2, 1, f.Translate(0, 19, 2));
+        });
+        f.Rolled(5);
+        f.Settle();
+        Assert.Equal(-1, f.Pawn(2, 1).currentPosition);
+        Assert.True(f.Session.playerObjects[0].canEnterHome);
+        Assert.False(f.Board.HomeLockObjects[0].ActiveSelf);
+        Assert.Contains("capture", ((Engine.Audio.SilentAudioBackend)f.Runtime.Audio).Played);
+    }
+
     [Fact]
     public void Classic_two_opponents_on_a_square_are_safe_and_share_it()
     {
