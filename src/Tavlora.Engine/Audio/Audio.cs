@@ -55,6 +55,17 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>A sound source on an object.</summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>Makes a child object of <paramref name="owner"/> that plays <paramref name="clip"/>.</summary>
+    public static AudioSource Attach(GameObject owner, string name, AudioClip clip, float volume = 0.6f)
+    {
+        var go = new GameObject(name, owner);
+        go.Rect.SizeDelta = System.Numerics.Vector2.Zero;
+        var src = go.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Volume = volume;
+        return src;
+    }
+
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 0.6f;
 

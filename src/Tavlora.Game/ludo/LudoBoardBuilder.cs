@@ -203,23 +203,14 @@ public static class LudoBoardBuilder
         pawn.pawnTopMultiple = joined;
         pawn.button = button;
         pawn.isMinePawn = pos == 0;
-        pawn.killedPawnSound = Sound(go, "killed", LudoSounds.Capture);
-        pawn.inHomeSound = Sound(go, "home", LudoSounds.Home);
-        pawn.sound = LudoSounds.Steps.Select((clip, i) => Sound(go, "step" + i, clip, 0.35f)).ToArray();
+        pawn.killedPawnSound = AudioSource.Attach(go, "killed", LudoSounds.Capture);
+        pawn.inHomeSound = AudioSource.Attach(go, "home", LudoSounds.Home);
+        pawn.sound = LudoSounds.Steps.Select((clip, i) => AudioSource.Attach(go, "step" + i, clip, 0.35f)).ToArray();
         top = singleGraphic;
         multiple = joinedGraphic;
         return pawn;
     }
 
-    private static AudioSource Sound(GameObject owner, string name, AudioClip clip, float volume = 0.6f)
-    {
-        var go = new GameObject(name, owner);
-        go.Rect.SizeDelta = Vector2.Zero;
-        var src = go.AddComponent<AudioSource>();
-        src.Clip = clip;
-        src.Volume = volume;
-        return src;
-    }
 
     private static GameDiceController BuildDice(GameObject parent, int pos, Vector2 at, LudoGameController controller)
     {
@@ -295,7 +286,7 @@ public static class LudoBoardBuilder
         dice.isMyDice = pos == 0;
         dice.controller = controller;
         dice.LudoController = controller.GameObject;
-        dice.rollSound = Sound(go, "roll", LudoSounds.Roll);
+        dice.rollSound = AudioSource.Attach(go, "roll", LudoSounds.Roll);
         ender.mainDice = dice;
         return dice;
     }

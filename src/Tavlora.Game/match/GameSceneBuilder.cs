@@ -86,12 +86,12 @@ public static class GameSceneBuilder
         var guiObject = new GameObject("GameGUIController", canvas);
         guiObject.Rect.SizeDelta = Vector2.Zero;
         var gui = guiObject.AddComponent<GameGUIController>();
-        gui.myTurnSource = Sound(guiObject, "myTurn", LudoSounds.MyTurn);
-        gui.oppoTurnSource = Sound(guiObject, "oppoTurn", LudoSounds.OpponentTurn);
-        gui.WinSound = Sound(guiObject, "win", LudoSounds.Fanfare);
-        gui.star1Sound = Sound(guiObject, "star1", MatchSounds.Star1);
-        gui.star2Sound = Sound(guiObject, "star2", MatchSounds.Star2);
-        gui.star3Sound = Sound(guiObject, "star3", MatchSounds.Star3);
+        gui.myTurnSource = AudioSource.Attach(guiObject, "myTurn", LudoSounds.MyTurn);
+        gui.oppoTurnSource = AudioSource.Attach(guiObject, "oppoTurn", LudoSounds.OpponentTurn);
+        gui.WinSound = AudioSource.Attach(guiObject, "win", LudoSounds.Fanfare);
+        gui.star1Sound = AudioSource.Attach(guiObject, "star1", MatchSounds.Star1);
+        gui.star2Sound = AudioSource.Attach(guiObject, "star2", MatchSounds.Star2);
+        gui.star3Sound = AudioSource.Attach(guiObject, "star3", MatchSounds.Star3);
 
         var board = LudoBoardBuilder.Build(canvas, Vector2.Zero, BoardSize);
         board.Controller.GameGui = guiObject;
@@ -231,7 +231,7 @@ public static class GameSceneBuilder
         timer.timer = ring;
         timer.myTimer = p == 0;
         timer.GUIController = guiObject;
-        timer.audioSources = [Sound(timerObject, "warning", LudoSounds.Warning)];
+        timer.audioSources = [AudioSource.Attach(timerObject, "warning", LudoSounds.Warning)];
         timerObject.SetActive(false);
         gui.PlayersTimers[p] = timer;
 
@@ -274,7 +274,7 @@ public static class GameSceneBuilder
         avatar.Name = name;
         avatar.MainObject = main;
         avatar.leftRoomObject = left;
-        avatar.PlayerLeftRoomAudio = Sound(card, "left", MatchSounds.PlayerLeft);
+        avatar.PlayerLeftRoomAudio = AudioSource.Attach(card, "left", MatchSounds.PlayerLeft);
         avatar.Crown = crown;
         avatar.Position = badgeImage;
         avatar.PositionSprites = badges;
@@ -592,20 +592,11 @@ public static class GameSceneBuilder
         }
         text = Ui.Label("Label", go, label, Vector2.Zero, size, 18, primary ? new Color(60, 40, 10) : new Color(70, 60, 150), true);
         var button = go.AddComponent<Button>();
-        var click = Sound(go, "click", MatchSounds.Click, 0.4f);
+        var click = AudioSource.Attach(go, "click", MatchSounds.Click, 0.4f);
         button.OnClick.AddListener(click.Play);
         return button;
     }
 
-    private static AudioSource Sound(GameObject owner, string name, AudioClip clip, float volume = 0.6f)
-    {
-        var go = new GameObject(name, owner);
-        go.Rect.SizeDelta = Vector2.Zero;
-        var src = go.AddComponent<AudioSource>();
-        src.Clip = clip;
-        src.Volume = volume;
-        return src;
-    }
 
     internal static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

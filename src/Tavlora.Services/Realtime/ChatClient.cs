@@ -161,18 +161,18 @@ public sealed class ChatClient : IChatService
         switch (RealtimeWire.GetString(f, "op"))
         {
             case RealtimeWire.Ops.Subscribed:
-            {
-                RealtimeWire.TryReadStrings(f["channels"], out var channels);
-                var results = f["results"] is JsonArray a ? a.Select(n => n is JsonValue v && v.TryGetValue<bool>(out var b) && b).ToList() : [];
-                Subscribed?.Invoke(channels, results);
-                break;
-            }
+                {
+                    RealtimeWire.TryReadStrings(f["channels"], out var channels);
+                    var results = f["results"] is JsonArray a ? a.Select(n => n is JsonValue v && v.TryGetValue<bool>(out var b) && b).ToList() : [];
+                    Subscribed?.Invoke(channels, results);
+                    break;
+                }
             case RealtimeWire.Ops.Unsubscribed:
-            {
-                RealtimeWire.TryReadStrings(f["channels"], out var channels);
-                Unsubscribed?.Invoke(channels);
-                break;
-            }
+                {
+                    RealtimeWire.TryReadStrings(f["channels"], out var channels);
+                    Unsubscribed?.Invoke(channels);
+                    break;
+                }
             case RealtimeWire.Ops.ChannelMessage:
                 ChannelMessagesReceived?.Invoke(
                     RealtimeWire.GetString(f, "channel") ?? "",
@@ -180,19 +180,19 @@ public sealed class ChatClient : IChatService
                     [RealtimeWire.GetString(f, "msg") ?? ""]);
                 break;
             case RealtimeWire.Ops.PrivateMessage:
-            {
-                var sender = RealtimeWire.GetString(f, "sender") ?? "";
-                var to = RealtimeWire.GetString(f, "to") ?? "";
-                // The conversation is named after the other party, whichever side this client is on.
-                PrivateMessageReceived?.Invoke(sender, RealtimeWire.GetString(f, "msg") ?? "", sender == UserId ? to : sender);
-                break;
-            }
+                {
+                    var sender = RealtimeWire.GetString(f, "sender") ?? "";
+                    var to = RealtimeWire.GetString(f, "to") ?? "";
+                    // The conversation is named after the other party, whichever side this client is on.
+                    PrivateMessageReceived?.Invoke(sender, RealtimeWire.GetString(f, "msg") ?? "", sender == UserId ? to : sender);
+                    break;
+                }
             case RealtimeWire.Ops.Status:
-            {
-                var message = RealtimeWire.GetString(f, "msg");
-                StatusUpdated?.Invoke(RealtimeWire.GetString(f, "user") ?? "", RealtimeWire.GetInt(f, "status") ?? 0, message is not null, message);
-                break;
-            }
+                {
+                    var message = RealtimeWire.GetString(f, "msg");
+                    StatusUpdated?.Invoke(RealtimeWire.GetString(f, "user") ?? "", RealtimeWire.GetInt(f, "status") ?? 0, message is not null, message);
+                    break;
+                }
         }
     }
 }
