@@ -272,6 +272,9 @@ public sealed class PawnGraphic : Graphic
 /// <summary>The pulsing ring around a pawn that may be tapped.</summary>
 public sealed class HighlightRing : Graphic
 {
+    /// <summary>The key that moves this pawn (1–4), shown on the ring; 0 shows none.</summary>
+    public int Key { get; set; }
+
     public HighlightRing()
     {
         RaycastTarget = false;
@@ -286,5 +289,12 @@ public sealed class HighlightRing : Graphic
         painter.FillCircle(c, r + 1.5f, Palette.Gold.WithAlpha(0.25f + 0.2f * pulse));
         painter.FillArc(c, r - 1.6f, r + 1.2f, 0, 360, Palette.Gold.WithAlpha(0.75f + 0.25f * pulse));
         painter.StrokeCircle(c, r + 1.6f, 0.8f, Color.White.WithAlpha(0.9f));
+        if (Key > 0)
+        {
+            var badge = c + new System.Numerics.Vector2(r * 0.78f, -r * 0.78f);
+            painter.FillCircle(badge, 4.6f, Palette.Ink);
+            painter.StrokeCircle(badge, 4.6f, 0.7f, Palette.Gold);
+            painter.Text(Key.ToString(System.Globalization.CultureInfo.InvariantCulture), new RectF(badge.X - 5, badge.Y - 5, 10, 10), 6.5f, Color.White, TextAlign.Center, bold: true);
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace Tavlora.Game.Ludo;
 
 /// <summary>
 /// Keyboard play for the local player: Space or Enter rolls the dice when it waits for a tap, and
-/// 1–4 pick the first, second, … highlighted pawn in pawn order.
+/// 1–4 move pawn 1–4 when it is highlighted (its ring shows the digit).
 /// </summary>
 public sealed class BoardKeyboard : Behaviour
 {
@@ -24,9 +24,8 @@ public sealed class BoardKeyboard : Behaviour
         {
             if (!input.WasPressed(PawnKeys[k]))
                 continue;
-            var movable = controller.Pawns1.Where(p => p.button is { Interactable: true }).ToList();
-            if (k < movable.Count)
-                movable[k].button!.Click();
+            if (k < controller.Pawns1.Length && controller.Pawns1[k].button is { Interactable: true } b)
+                b.Click();
         }
     }
 }

@@ -176,7 +176,7 @@ public static class LudoBoardBuilder
 
         var ring = new GameObject("highlight", go);
         ring.Rect.SizeDelta = new Vector2(PawnSize * 1.5f, PawnSize * 1.5f);
-        ring.AddComponent<HighlightRing>();
+        ring.AddComponent<HighlightRing>().Key = pos == 0 ? j + 1 : 0;
         ring.SetActive(false);
 
         var single = new GameObject("pawnTop", go);
