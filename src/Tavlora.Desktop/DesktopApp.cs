@@ -105,6 +105,11 @@ public static class DesktopApp
                 Logger = logging.Factory.CreateLogger("Window"),
             });
         }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"tavlora: {e.Message}");
+            return UsageError;
+        }
         catch (Exception e)
         {
             log.LogCritical(e, "The game stopped on an unexpected error");

@@ -148,3 +148,22 @@ public class GameOptionsTests
         Assert.Contains(value, e.Message, StringComparison.Ordinal);
     }
 }
+
+public class GameScenesTests
+{
+    [Fact]
+    public void Every_scene_a_match_returns_to_is_registered_and_offline_opens_the_match()
+    {
+        var rt = new Tavlora.Engine.Hosting.GameRuntime();
+        var first = "";
+        rt.Context.Run(() => first = GameScenes.Register(rt, CommandLine.Parse([])));
+        Assert.Equal("Showcase", first);
+        Assert.True(rt.HasScene("MenuScene"));
+        Assert.True(rt.HasScene("GameScene"));
+
+        var offline = new Tavlora.Engine.Hosting.GameRuntime();
+        offline.Context.Run(() => first = GameScenes.Register(offline, CommandLine.Parse(["--offline", "--players", "2", "--mode", "Quick"])));
+        Assert.Equal("GameScene", first);
+        Assert.Throws<CommandLineException>(() => offline.Context.Run(() => GameScenes.Register(offline, CommandLine.Parse(["--scene", "Nowhere"]))));
+    }
+}

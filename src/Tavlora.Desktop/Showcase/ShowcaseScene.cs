@@ -22,10 +22,13 @@ public static class ShowcaseScene
     public static string Register(GameRuntime runtime, CommandLineOptions options) => Register(runtime, options, null);
 
     /// <param name="play">What "Play now" starts; without it the button only answers with a click.</param>
-    public static string Register(GameRuntime runtime, CommandLineOptions options, Action<GameRuntime>? play)
+    /// <param name="alsoAs">Further scene names that open this screen (the menu's name, until the menu exists).</param>
+    public static string Register(GameRuntime runtime, CommandLineOptions options, Action<GameRuntime>? play, params string[] alsoAs)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.RegisterScene(Name, rt => Build(rt, play));
+        ArgumentNullException.ThrowIfNull(alsoAs);
+        foreach (var name in alsoAs.Prepend(Name))
+            runtime.RegisterScene(name, rt => Build(rt, play));
         return Name;
     }
 

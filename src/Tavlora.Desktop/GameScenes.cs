@@ -1,0 +1,36 @@
+using Tavlora.Desktop.Showcase;
+using Tavlora.Engine.Hosting;
+using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
+using Tavlora.Game.Match;
+
+namespace Tavlora.Desktop;
+
+/// <summary>The scenes of the desktop game and which one opens first.</summary>
+public static class GameScenes
+{
+    /// <summary>Registers every scene and answers the first one for these options.</summary>
+    public static string Register(GameRuntime runtime, CommandLineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var mode = Enum.Parse<MyGameMode>(options.Mode, ignoreCase: true);
+        void Play(GameRuntime rt) => OfflineMatch.Start(rt, 4, MyGameMode.Classic, options.Color);
+        // The title screen stands where the main menu will be: a finished or abandoned match returns here.
+        var title = ShowcaseScene.Register(runtime, options, Play, "MenuScene");
+        GameSceneBuilder.Register(runtime);
+        BoardDemoScene.Register(runtime);
+        if (options.Offline)
+        {
+            OfflineMatch.Prepare(runtime, options.Players, mode, options.Color);
+            return GameSceneBuilder.SceneName;
+        }
+        if (options.Scene is { } scene)
+        {
+            if (!runtime.HasScene(scene))
+                throw new CommandLineException($"there is no scene '{scene}'");
+            return scene;
+        }
+        return title;
+    }
+}
