@@ -158,10 +158,10 @@ public static class ShowcaseArt
         RectF Cell(int col, int row) => new(grid.X + col * cell, grid.Y + row * cell, cell, cell);
         Vector2 At(float col, float row) => new(grid.X + col * cell, grid.Y + row * cell);
 
-        // Yards: red top-left, green top-right, yellow bottom-right, blue bottom-left.
+        // Yards as in a match seen from blue: yellow top-left, green top-right, red bottom-right, blue bottom-left.
         var yards = new (int Col, int Row, Color Color, PawnMark Mark)[]
         {
-            (0, 0, Red, PawnMark.Diamond), (9, 0, Green, PawnMark.Triangle), (9, 9, Yellow, PawnMark.Square), (0, 9, Blue, PawnMark.Circle),
+            (0, 0, Yellow, PawnMark.Square), (9, 0, Green, PawnMark.Triangle), (9, 9, Red, PawnMark.Diamond), (0, 9, Blue, PawnMark.Circle),
         };
         for (var y = 0; y < yards.Length; y++)
         {
@@ -204,9 +204,9 @@ public static class ShowcaseArt
 
         // Home: four triangles meeting in the middle.
         var mid = At(7.5f, 7.5f);
-        p.FillPolygon([At(6, 6), mid, At(6, 9)], Red);
+        p.FillPolygon([At(6, 6), mid, At(6, 9)], Yellow);
         p.FillPolygon([At(6, 6), At(9, 6), mid], Green);
-        p.FillPolygon([At(9, 6), At(9, 9), mid], Yellow);
+        p.FillPolygon([At(9, 6), At(9, 9), mid], Red);
         p.FillPolygon([At(6, 9), mid, At(9, 9)], Blue);
         p.Line(At(6, 6), At(9, 9), 1.5f, new Color(255, 255, 255, 160));
         p.Line(At(9, 6), At(6, 9), 1.5f, new Color(255, 255, 255, 160));
@@ -218,11 +218,11 @@ public static class ShowcaseArt
     private static Color? SquareColour(int col, int row)
     {
         if (row == 7 && col is >= 1 and <= 5 || (col, row) == (1, 6))
-            return Red;
+            return Yellow;
         if (col == 7 && row is >= 1 and <= 5 || (col, row) == (8, 1))
             return Green;
         if (row == 7 && col is >= 9 and <= 13 || (col, row) == (13, 8))
-            return Yellow;
+            return Red;
         if (col == 7 && row is >= 9 and <= 13 || (col, row) == (6, 13))
             return Blue;
         return null;

@@ -5,6 +5,7 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
 using static Tavlora.Desktop.Showcase.ShowcaseArt;
 
 namespace Tavlora.Desktop.Showcase;
@@ -39,14 +40,16 @@ public static class ShowcaseScene
         root.AddComponent<CustomGraphic>().OnDraw = Backdrop;
 
         BuildTitle(root);
-        BuildPlayerCard(root);
+        var nickname = runtime.Settings.GetString(NicknameKey, DefaultNickname);
+        GameManager.Instance.nameMy = nickname;
+        var cardName = BuildPlayerCard(root, nickname);
         var hint = play is null ? "Press Play now: the button answers with a click" : "Play now: a match against three bots, for no coins";
         var counter = Label(root, "Counter", hint, 92, 462, 460, 26, 17, TextMuted);
         BuildButtons(root, counter, play);
-        BuildNameField(root);
+        BuildNameField(root, runtime, nickname, cardName);
         BuildBoard(root);
         Label(root, "Footer", "F11 or Alt+Enter: full screen", 92, 676, 460, 22, 14, TextMuted);
-        Label(root, "Version", "Tavlora · engine preview", 820, 676, 368, 22, 14, TextMuted, align: TextAlign.Right);
+        Label(root, "Version", "Space rolls · 1–4 move a pawn · Esc leaves", 760, 676, 428, 22, 14, TextMuted, align: TextAlign.Right);
     }
 
     // ---- pieces -----------------------------------------------------------------------------
@@ -79,7 +82,12 @@ public static class ShowcaseScene
         Label(root, "Tagline", "Roll the dice, race your pawns, bring all four home.", 92, 232, 520, 34, 20, TextSoft);
     }
 
-    private static void BuildPlayerCard(GameObject root)
+    /// <summary>The settings key of the name used in practice matches until the player signs in.</summary>
+    public const string NicknameKey = "PracticeNickname";
+
+    private const string DefaultNickname = "Guest";
+
+    private static Text BuildPlayerCard(GameObject root, string nickname)
     {
         var card = Node("PlayerCard", root, 92, 290, 440, 88);
         var img = card.AddComponent<Image>();
@@ -88,18 +96,21 @@ public static class ShowcaseScene
         img.Color = Card;
         img.Shadow = 14;
         var face = Node("Avatar", card, 16, 14, 60, 60);
-        face.AddComponent<CustomGraphic>().OnDraw = (p, r) => Avatar(p, r.Center, r.Width / 2, Blue, "A");
-        Label(card, "Name", "Amira", 92, 16, 200, 30, 22, Ink, bold: true, align: TextAlign.Left);
-        Label(card, "Level", "Level 7  ·  58% wins", 92, 46, 220, 24, 15, InkSoft, align: TextAlign.Left);
-        var balance = Node("Balance", card, 286, 22, 138, 44);
-        var pill = balance.AddComponent<Image>();
+        var name = Label(card, "Name", nickname, 92, 16, 200, 30, 22, Ink, bold: true, align: TextAlign.Left);
+        face.AddComponent<CustomGraphic>().OnDraw = (p, r) => Avatar(p, r.Center, r.Width / 2, Blue, Monogram(name.Value));
+        Label(card, "Mode", "Practice against bots", 92, 46, 220, 24, 15, InkSoft, align: TextAlign.Left);
+        var tag = Node("Practice", card, 296, 22, 128, 44);
+        var pill = tag.AddComponent<Image>();
         pill.Shape = ImageShape.RoundedRect;
         pill.CornerRadius = 22;
         pill.Color = new Color(255, 244, 214);
-        var coin = Node("Coin", balance, 6, 6, 32, 32);
+        var coin = Node("Coin", tag, 6, 6, 32, 32);
         coin.AddComponent<CustomGraphic>().OnDraw = (p, r) => Coin(p, r.Center, r.Width / 2);
-        Label(balance, "Coins", "12 500", 42, 0, 88, 44, 20, new Color(150, 90, 0), bold: true, align: TextAlign.Center);
+        Label(tag, "NoCoins", "No stake", 40, 0, 84, 44, 16, new Color(150, 90, 0), bold: true, align: TextAlign.Center);
+        return name;
     }
+
+    private static string Monogram(string name) => string.IsNullOrWhiteSpace(name) ? "?" : name.Trim()[..1].ToUpperInvariant();
 
     private static void BuildButtons(GameObject root, Text counter, Action<GameRuntime>? startMatch)
     {
@@ -160,7 +171,7 @@ public static class ShowcaseScene
         return pop;
     }
 
-    private static void BuildNameField(GameObject root)
+    private static void BuildNameField(GameObject root, GameRuntime runtime, string nickname, Text cardName)
     {
         Label(root, "NameCaption", "YOUR NICKNAME", 94, 512, 300, 20, 13, TextMuted, bold: true, align: TextAlign.Left);
         var box = Node("NameField", root, 92, 536, 440, 56);
@@ -181,10 +192,18 @@ public static class ShowcaseScene
         var content = new GameObject("Text", viewport);
         content.Rect.Stretch();
         content.AddComponent<FieldView>();
-        var greeting = Label(root, "Greeting", "Click the field and type: it takes letters, paste and backspace.", 94, 600, 560, 28, 16, TextSoft, align: TextAlign.Left);
-        field.OnValueChanged.AddListener(v => greeting.Value = v.Length == 0
-            ? "Click the field and type: it takes letters, paste and backspace."
-            : $"Good luck, {v}!");
+        const string Hint = "The name the bots see in practice matches.";
+        var greeting = Label(root, "Greeting", Hint, 94, 600, 560, 28, 16, TextSoft, align: TextAlign.Left);
+        if (nickname != DefaultNickname)
+            field.Text = nickname;
+        field.OnValueChanged.AddListener(v =>
+        {
+            var name = string.IsNullOrWhiteSpace(v) ? DefaultNickname : v.Trim();
+            cardName.Value = name;
+            GameManager.Instance.nameMy = name;
+            greeting.Value = v.Length == 0 ? Hint : $"Good luck, {name}!";
+        });
+        field.OnEndEdit.AddListener(v => runtime.Settings.SetString(NicknameKey, string.IsNullOrWhiteSpace(v) ? DefaultNickname : v.Trim()));
     }
 
     private static void BuildBoard(GameObject root)
@@ -214,7 +233,7 @@ public static class ShowcaseScene
                 p.StrokeCircle(c, cell * (0.5f + 0.45f * t), 3, Gold.WithAlpha(1 - t));
             }
             p.StrokeCircle(c, cell * 0.62f, 2.5f, new Color(255, 255, 255, 200));
-            Pawn(p, c - new Vector2(0, hop.Height + 2), cell * 0.5f, Red, PawnMark.Diamond);
+            Pawn(p, c - new Vector2(0, hop.Height + 2), cell * 0.5f, Yellow, PawnMark.Square);
         };
 
         var die = new GameObject("Die", root);
