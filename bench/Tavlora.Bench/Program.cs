@@ -14,6 +14,10 @@ if (args.Length > 0 && args[0] == "--simulate")
     return MatchSimulator.Run(options, Console.Out);
 }
 
+// With no arguments every benchmark runs, rather than the switcher asking which.
+if (args.Length == 0)
+    args = ["--filter", "*"];
+
 // Results go to the temp folder so a run leaves nothing in the working tree.
 var config = DefaultConfig.Instance.WithArtifactsPath(Path.Combine(Path.GetTempPath(), "tavlora-bench"));
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
