@@ -7,6 +7,10 @@ namespace Tavlora.Game.Match;
 /// <summary>The result window: one row per seat, ranked seats first, with the two prizes.</summary>
 public sealed class GameFinishWindowController : Behaviour
 {
+    /// <summary>Where the first row sits in the card, and the distance between rows.</summary>
+    public const float RowTop = -118f;
+    public const float RowStep = 66f;
+
     public GameObject? Window;
     public GameObject[] AvatarsMain = [];
     public Text[] Names = [];
@@ -55,6 +59,13 @@ public sealed class GameFinishWindowController : Behaviour
             FillRow(k, otherPlayers[j]);
             if (otherPlayers.Count > 1 && k < placeIndicators.Length)
                 placeIndicators[k].SetActive(false);
+        }
+        // With fewer than four seats the rows sit in the middle of their space, not at its top.
+        var shown = AvatarsMain.Count(r => r.ActiveSelf);
+        for (var i = 0; i < AvatarsMain.Length; i++)
+        {
+            var rect = AvatarsMain[i].Rect;
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = RowTop + i * RowStep + (AvatarsMain.Length - shown) * RowStep / 2f };
         }
     }
 

@@ -489,7 +489,7 @@ public static class GameSceneBuilder
         for (var i = 0; i < 4; i++)
         {
             var row = new GameObject("Row" + i, card);
-            row.Rect.AnchoredPosition = new Vector2(0, -118 + i * 66);
+            row.Rect.AnchoredPosition = new Vector2(0, GameFinishWindowController.RowTop + i * GameFinishWindowController.RowStep);
             row.Rect.SizeDelta = new Vector2(500, 58);
             var back = Ui.Panel("Mine", row, Vector2.Zero, new Vector2(500, 58), MatchArt.Gold.WithAlpha(0.28f), radius: 14);
             back.GetComponent<Image>()!.RaycastTarget = false;
