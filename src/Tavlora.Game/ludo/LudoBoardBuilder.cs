@@ -94,10 +94,7 @@ public static class LudoBoardBuilder
             var go = new GameObject("HomeLock" + pos, squaresRoot);
             go.Rect.AnchoredPosition = layout.Positions[LudoBoardLayout.HomeColumnSquare(pos, 2)];
             go.Rect.SizeDelta = new Vector2(layout.Cell * 1.1f, layout.Cell * 1.1f);
-            var g = go.AddComponent<CustomGraphic>();
-            g.RaycastTarget = false;
-            var accent = Palette.Cycle[pos];
-            g.OnDraw = (p, r) => BoardArt.DrawLock(p, r, accent);
+            go.AddComponent<CustomGraphic>().RaycastTarget = false;
             go.SetActive(false);
             locks[pos] = go;
         }
@@ -130,6 +127,13 @@ public static class LudoBoardBuilder
                 tops[pos][j] = top;
                 multiples[pos][j] = multiple;
             }
+        }
+
+        // A lock wears its position's colour, which follows the colour the player chose.
+        for (var pos = 0; pos < 4; pos++)
+        {
+            var tint = tops[pos][0];
+            locks[pos].GetComponent<CustomGraphic>()!.OnDraw = (p, r) => BoardArt.DrawLock(p, r, tint.Color);
         }
 
         controller.dice = [dice[0], dice[1], dice[2], dice[3]];
