@@ -84,7 +84,7 @@ public static class DesktopApp
             Settings = settings,
             Credentials = credentials,
             Audio = audio,
-            Platform = new RaylibPlatform(logging.Factory.CreateLogger("Platform")),
+            Platform = new RaylibPlatform(logging.Factory.CreateLogger("Platform"), folderProblem is null ? Path.Combine(folders.Data, "screenshots") : null),
             Random = SeededRandom.FromEntropy(),
             LoggerFactory = logging.Factory,
         });

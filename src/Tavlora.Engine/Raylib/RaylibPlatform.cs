@@ -15,9 +15,13 @@ public sealed class RaylibPlatform : IPlatform
     private readonly ILogger logger;
     private readonly List<string> screenshots = [];
 
-    public RaylibPlatform(ILogger? logger = null)
+    private readonly string pictures;
+
+    /// <param name="picturesFolder">Where a screenshot asked for by a bare file name is saved (the game's own captures).</param>
+    public RaylibPlatform(ILogger? logger = null, string? picturesFolder = null)
     {
         this.logger = logger ?? NullLogger.Instance;
+        pictures = picturesFolder ?? Environment.CurrentDirectory;
     }
 
     public bool QuitRequested { get; private set; }
@@ -25,7 +29,7 @@ public sealed class RaylibPlatform : IPlatform
     public void CaptureScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        screenshots.Add(Path.GetFullPath(path));
+        screenshots.Add(Path.IsPathRooted(path) ? Path.GetFullPath(path) : Path.GetFullPath(Path.Combine(pictures, path)));
     }
 
     /// <summary>Hands the screenshots asked for since the last call to the host.</summary>
