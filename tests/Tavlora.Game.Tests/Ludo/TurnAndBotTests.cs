@@ -90,6 +90,30 @@ public class TurnAndBotTests
         Assert.Contains("Dice shows 6 and we are making bot move without 6 now!", f.Log);
     }
 
+    [Fact]
+    public void An_automatic_roll_with_nothing_to_move_ends_the_turn_and_the_next_roll_waits_for_a_tap()
+    {
+        var f = new BoardFixture(MyGameMode.Classic);
+        f.Run(() => UpdatePlayerTimer.autoPlayingNow = true);
+        f.Rolled(4);
+        f.Host.Run(1.1);
+        Assert.Equal(1, f.Gui.Count("finish-turn"));
+        Assert.False(f.Run(() => UpdatePlayerTimer.autoPlayingNow));
+
+        f.Run(() =>
+        {
+            f.Place(0, 0, 14);
+            f.Place(0, 1, 30);
+            f.Controller.setMyTurn();
+        });
+        Assert.True(f.Board.PlayersDices[0].WaitingForTap);
+        f.Rolled(3);
+        f.Settle(1.5);
+        Assert.Equal(14, f.Pawn(0, 0).currentPosition);
+        Assert.Equal(30, f.Pawn(0, 1).currentPosition);
+        Assert.True(f.Pawn(0, 1).highlight!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0, "Vibrate", 1)]
     [InlineData(1, "Vibrations OFF", 0)]
