@@ -12,8 +12,11 @@ root_dir=$(pwd)
 work=$(mktemp -d -t tavlora-tests-XXXXXX)
 pg_dir=""
 cleanup() {
-  if [ -n "$pg_dir" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
-    run_as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast stop >/dev/null 2>&1 || true
+  if [ -n "$pg_dir" ]; then
+    if [ -f "$pg_dir/data/postmaster.pid" ]; then
+      run_as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast stop >/dev/null 2>&1 || true
+    fi
+    rm -rf "$pg_dir"
   fi
   rm -rf "$work"
 }
@@ -65,6 +68,7 @@ if [ -z "${TAVLORA_TEST_PG:-}" ] && [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ];
   else
     say "PostgreSQL could not be started; the PostgreSQL store tests are skipped"
     tail -n 5 "$work/initdb.log" "$work/pgstart.log" 2>/dev/null | sed 's/^/[pg] /'
+    rm -rf "$pg_dir"
     pg_dir=""
   fi
 elif [ -z "${TAVLORA_TEST_PG:-}" ]; then
