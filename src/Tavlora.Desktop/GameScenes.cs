@@ -22,6 +22,7 @@ public static class GameScenes
         BoardDemoScene.Register(runtime);
         if (options.Offline)
         {
+            GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);
             OfflineMatch.Prepare(runtime, options.Players, mode, options.Color);
             return GameSceneBuilder.SceneName;
         }

@@ -40,7 +40,7 @@ public static class ShowcaseScene
         root.AddComponent<CustomGraphic>().OnDraw = Backdrop;
 
         BuildTitle(root);
-        var nickname = runtime.Settings.GetString(NicknameKey, DefaultNickname);
+        var nickname = StoredNickname(runtime);
         GameManager.Instance.nameMy = nickname;
         var cardName = BuildPlayerCard(root, nickname);
         var hint = play is null ? "Press Play now: the button answers with a click" : "Play now: a match against three bots, for no coins";
@@ -108,6 +108,13 @@ public static class ShowcaseScene
         coin.AddComponent<CustomGraphic>().OnDraw = (p, r) => Coin(p, r.Center, r.Width / 2);
         Label(tag, "NoCoins", "No stake", 40, 0, 84, 44, 16, new Color(150, 90, 0), bold: true, align: TextAlign.Center);
         return name;
+    }
+
+    /// <summary>The practice nickname kept in the settings, or the default one.</summary>
+    public static string StoredNickname(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Settings.GetString(NicknameKey, DefaultNickname);
     }
 
     private static string Monogram(string name) => string.IsNullOrWhiteSpace(name) ? "?" : name.Trim()[..1].ToUpperInvariant();
