@@ -36,6 +36,7 @@ public sealed class GameRuntime
 {
     private readonly List<GameObject> roots = [];
     private readonly List<Behaviour> behaviours = [];
+    private Behaviour[]? updateOrder;
     private readonly List<Behaviour> toStart = [];
     private readonly Dictionary<string, Action<GameRuntime>> scenes = new(StringComparer.Ordinal);
     private readonly ManualClock clock = new();
@@ -208,7 +209,9 @@ public sealed class GameRuntime
         clock.AdvanceTo(target);
         DeltaTime = seconds;
         RunStarts();
-        foreach (var b in behaviours.ToArray())
+        // A copy taken once per change, so behaviours made or destroyed during updates are safe.
+        updateOrder ??= [.. behaviours];
+        foreach (var b in updateOrder)
         {
             if (b.Started && b.IsActiveAndEnabled)
                 b.CallUpdate();
@@ -249,6 +252,7 @@ public sealed class GameRuntime
     internal void RegisterBehaviour(Behaviour b)
     {
         behaviours.Add(b);
+        updateOrder = null;
         toStart.Add(b);
         RefreshEnabled(b);
     }
@@ -263,6 +267,7 @@ public sealed class GameRuntime
         if (b.Awoken)
             b.CallOnDestroy();
         behaviours.Remove(b);
+        updateOrder = null;
         toStart.Remove(b);
     }
 
