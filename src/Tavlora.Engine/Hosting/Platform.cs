@@ -11,6 +11,9 @@ public interface IPlatform
 
     void Vibrate();
 
+    /// <summary>False when the device has no network connection at all.</summary>
+    bool IsNetworkReachable { get; }
+
     /// <summary>Asks the host to end the program after this frame.</summary>
     void Quit();
 
@@ -23,6 +26,9 @@ public sealed class HeadlessPlatform : IPlatform
     public List<string> Screenshots { get; } = [];
     public List<string> OpenedUrls { get; } = [];
     public int Vibrations { get; private set; }
+
+    /// <summary>What the device reports about its network; tests switch it off.</summary>
+    public bool IsNetworkReachable { get; set; } = true;
     public bool QuitRequested { get; private set; }
 
     public void CaptureScreenshot(string path) => Screenshots.Add(path);

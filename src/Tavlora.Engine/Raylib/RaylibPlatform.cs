@@ -26,6 +26,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public bool QuitRequested { get; private set; }
 
+    public bool IsNetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+
     public void CaptureScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);

@@ -3,7 +3,7 @@ using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Match;
 
-/// <summary>The "connection lost" dialog: lives for the whole run and quits the app from its button.</summary>
+/// <summary>The "connection lost" dialog: lives for the whole run, opens at start when the device has no network, and quits the app from its button.</summary>
 public sealed class ConnectionLostController : Behaviour
 {
     public GameObject? canvas;
@@ -12,6 +12,8 @@ public sealed class ConnectionLostController : Behaviour
     {
         Runtime.DontDestroyOnLoad(GameObject);
         GameManager.Instance.connectionLost = GameObject;
+        if (!Runtime.Platform.IsNetworkReachable)
+            showDialog();
     }
 
     public void showDialog() => canvas?.SetActive(true);

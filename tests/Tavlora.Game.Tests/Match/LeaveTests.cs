@@ -135,3 +135,26 @@ public sealed class LeaveTests
         Assert.Equal(3, other.Gui.requiredToStart);
     }
 }
+
+public sealed class ConnectionDialogTests
+{
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_connection_lost_dialog_opens_at_start_only_without_a_network(bool reachable, bool shown)
+    {
+        var platform = new Tavlora.Engine.Hosting.HeadlessPlatform { IsNetworkReachable = reachable };
+        var rt = new Tavlora.Engine.Hosting.GameRuntime(new Tavlora.Engine.Hosting.RuntimeOptions { Platform = platform });
+        Tavlora.Engine.Scene.GameObject dialog = null!;
+        rt.Context.Run(() =>
+        {
+            var holder = new Tavlora.Engine.Scene.GameObject("ConnectionLost");
+            dialog = new Tavlora.Engine.Scene.GameObject("Canvas", holder);
+            dialog.SetActive(false);
+            holder.AddComponent<ConnectionLostController>().canvas = dialog;
+        });
+        rt.Step(0.02f);
+        Assert.Equal(shown, dialog.ActiveSelf);
+        Assert.Same(dialog.Parent, rt.Context.Get(() => new Tavlora.Game.Core.GameManager()).connectionLost);
+    }
+}
