@@ -16,7 +16,6 @@ public sealed class OnlineServices : IAsyncDisposable
 {
     private readonly HttpClient http;
     private readonly Task<RunningServer?>? embedded;
-    private readonly CancellationTokenSource stopping = new();
     private readonly ILogger log;
 
     private OnlineServices(Uri server, HttpClient http, Task<RunningServer?>? embedded, ILogger log)
@@ -79,7 +78,6 @@ public sealed class OnlineServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await stopping.CancelAsync();
         if (embedded is not null)
         {
             try
@@ -95,6 +93,5 @@ public sealed class OnlineServices : IAsyncDisposable
             }
         }
         http.Dispose();
-        stopping.Dispose();
     }
 }

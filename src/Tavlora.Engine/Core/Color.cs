@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tavlora.Engine.Core;
 
 /// <summary>An 8-bit RGBA colour.</summary>
@@ -12,11 +10,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>Builds a colour from channels in 0..1, the way designers give them.</summary>
     public static Color FromFloats(float r, float g, float b, float a = 1f) =>
         new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
-
-    public float Rf => R / 255f;
-    public float Gf => G / 255f;
-    public float Bf => B / 255f;
-    public float Af => A / 255f;
 
     public Color WithAlpha(float a) => this with { A = ToByte(a) };
 
@@ -40,15 +33,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
             (byte)MathF.Round(a.A + (b.A - a.A) * t));
     }
 
-    public static Color FromHex(string hex)
-    {
-        ArgumentNullException.ThrowIfNull(hex);
-        var h = hex.TrimStart('#');
-        var v = uint.Parse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return h.Length == 8
-            ? new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v)
-            : new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
 
     private static byte ToByte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 }

@@ -39,7 +39,6 @@ public sealed class Routine
     public object? Owner { get; }
     public bool Finished { get; private set; }
     internal Func<bool>? Condition { get; private set; }
-    internal bool WaitingFrame { get; private set; }
     internal Routine? WaitingFor { get; private set; }
 
     public void Stop()
@@ -55,7 +54,6 @@ public sealed class Routine
     internal void Resume()
     {
         Condition = null;
-        WaitingFrame = false;
         WaitingFor = null;
         wake = null;
         while (!Finished && stack.Count > 0)
@@ -69,7 +67,6 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null:
-                    WaitingFrame = true;
                     runner.WaitFrame(this);
                     return;
                 case WaitForSeconds w:
@@ -92,7 +89,6 @@ public sealed class Routine
                     return;
                 default:
                     // Any other yielded value means "next frame", as engines usually treat it.
-                    WaitingFrame = true;
                     runner.WaitFrame(this);
                     return;
             }
@@ -118,8 +114,6 @@ public sealed class RoutineRunner
     }
 
     internal Scheduler Scheduler { get; }
-
-    public int LiveCount => live.Count;
 
     public Routine Start(IEnumerator body, object? owner = null)
     {

@@ -16,7 +16,6 @@ public sealed class ScheduledCall
     internal Action Action { get; }
     internal object? Owner { get; }
     public bool Cancelled { get; private set; }
-    public bool Done { get; internal set; }
 
     public void Cancel() => Cancelled = true;
 }
@@ -60,8 +59,6 @@ public sealed class Scheduler
         }
     }
 
-    public int Pending => queue.Count;
-
     /// <summary>Cancels everything scheduled on behalf of <paramref name="owner"/>.</summary>
     public void CancelOwnedBy(object owner)
     {
@@ -88,7 +85,6 @@ public sealed class Scheduler
             if (head.Due > until)
                 break;
             call = queue.Dequeue();
-            call.Done = true;
             return true;
         }
         call = null!;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -174,7 +173,4 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
         File.Move(tmp, path, overwrite: true);
     }
-
-    /// <summary>For logs: a float as the store keeps it.</summary>
-    public static string Format(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -165,6 +165,18 @@ public static class Ui
         return go;
     }
 
+    /// <summary>An object drawn by a callback, which taps pass through (pictures, markers, shades).</summary>
+    public static GameObject Drawing(string name, GameObject? parent, Vector2 position, Vector2 size, Action<IPainter, RectF>? draw)
+    {
+        var go = new GameObject(name, parent);
+        go.Rect.AnchoredPosition = position;
+        go.Rect.SizeDelta = size;
+        var g = go.AddComponent<CustomGraphic>();
+        g.RaycastTarget = false;
+        g.OnDraw = draw;
+        return go;
+    }
+
     public static Text Label(string name, GameObject? parent, string value, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false, TextAlign align = TextAlign.Center)
     {
         var go = new GameObject(name, parent);

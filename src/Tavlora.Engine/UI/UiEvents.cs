@@ -45,20 +45,22 @@ public sealed class UiEvents
     {
         GameObject? hit = null;
         foreach (var root in runtime.Roots)
-            Walk(root, p, true, ref hit);
+            Walk(root, Matrix3x2.Identity, p, true, ref hit);
         return hit;
     }
 
-    private static void Walk(GameObject o, Vector2 p, bool insideMask, ref GameObject? hit)
+    // The world matrix is carried down the walk, so each object costs one multiplication.
+    private static void Walk(GameObject o, Matrix3x2 parentWorld, Vector2 p, bool insideMask, ref GameObject? hit)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
             return;
-        var contains = o.Rect.ContainsWorldPoint(p);
+        var world = o.Rect.LocalMatrix * parentWorld;
+        var contains = Matrix3x2.Invert(world, out var inverse) && o.Rect.LocalRect.Contains(Vector2.Transform(p, inverse));
         if (insideMask && contains && o.GetComponent<Graphic>() is { RaycastTarget: true })
             hit = o;
         var childInside = insideMask && (o.GetComponent<Mask>() is null || contains);
         foreach (var c in o.Children)
-            Walk(c, p, childInside, ref hit);
+            Walk(c, world, p, childInside, ref hit);
     }
 
     private static T? Up<T>(GameObject? o) where T : class
@@ -182,14 +184,6 @@ public sealed class UiEvents
     public void TapObject(GameObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var p = target.Rect.WorldPosition + RotatedCentreOffset(target);
-        runtime.Input.Tap(p);
-    }
-
-    private static Vector2 RotatedCentreOffset(GameObject o)
-    {
-        var local = o.Rect.LocalRect.Center;
-        var world = Vector2.Transform(local, o.Rect.WorldMatrix);
-        return world - o.Rect.WorldPosition;
+        runtime.Input.Tap(Vector2.Transform(target.Rect.LocalRect.Center, target.Rect.WorldMatrix));
     }
 }

@@ -74,18 +74,14 @@ public sealed class OnlineManager : Behaviour
     {
         GameManager.Instance.onlineManager = this;
         singleUserId = Runtime.Settings.GetInt(PlayerIdSetting);
-        BindRoomService();
-    }
-
-    protected override void Update()
-    {
         // The composition root may hand the device its room service after the manager exists.
-        if (!ReferenceEquals(boundRoom, GameServices.Current.Room))
-            BindRoomService();
+        GameServices.Current.RoomChanged += BindRoomService;
+        BindRoomService();
     }
 
     protected override void OnDestroy()
     {
+        GameServices.Current.RoomChanged -= BindRoomService;
         if (boundRoom is not null)
             boundRoom.EventReceived -= OnEvent;
         boundRoom = null;

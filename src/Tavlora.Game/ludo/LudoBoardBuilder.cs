@@ -67,11 +67,7 @@ public static class LudoBoardBuilder
         root.Rect.AnchoredPosition = centre;
         root.Rect.SizeDelta = new Vector2(boardSize, boardSize);
 
-        var picture = new GameObject("ludoBoard", root);
-        picture.Rect.SizeDelta = new Vector2(boardSize, boardSize);
-        var art = picture.AddComponent<CustomGraphic>();
-        art.RaycastTarget = false;
-        art.OnDraw = (p, r) => BoardArt.DrawBoard(p, r, layout);
+        var picture = Ui.Drawing("ludoBoard", root, Vector2.Zero, new Vector2(boardSize, boardSize), (p, r) => BoardArt.DrawBoard(p, r, layout));
 
         var squaresRoot = new GameObject("Squares", root);
         squaresRoot.Rect.SizeDelta = unitsSize;
@@ -91,10 +87,7 @@ public static class LudoBoardBuilder
         var locks = new GameObject[4];
         for (var pos = 0; pos < 4; pos++)
         {
-            var go = new GameObject("HomeLock" + pos, squaresRoot);
-            go.Rect.AnchoredPosition = layout.Positions[LudoBoardLayout.HomeColumnSquare(pos, 2)];
-            go.Rect.SizeDelta = new Vector2(layout.Cell * 1.1f, layout.Cell * 1.1f);
-            go.AddComponent<CustomGraphic>().RaycastTarget = false;
+            var go = Ui.Drawing("HomeLock" + pos, squaresRoot, layout.Positions[LudoBoardLayout.HomeColumnSquare(pos, 2)], new Vector2(layout.Cell * 1.1f, layout.Cell * 1.1f), null);
             go.SetActive(false);
             locks[pos] = go;
         }
@@ -233,16 +226,12 @@ public static class LudoBoardBuilder
         faceImage.Sprite = faces[5];
         faceImage.RaycastTarget = false;
 
-        var rolling = new GameObject("diceAnim", go);
-        rolling.Rect.SizeDelta = new Vector2(DiceSize, DiceSize);
-        var tumble = rolling.AddComponent<CustomGraphic>();
-        tumble.RaycastTarget = false;
         var shownFace = 1;
-        tumble.OnDraw = (p, r) =>
+        var rolling = Ui.Drawing("diceAnim", go, Vector2.Zero, new Vector2(DiceSize, DiceSize), (p, r) =>
         {
             BoardArt.DrawDiceBody(p, r);
             BoardArt.DrawPips(p, r, shownFace, Palette.Ink);
-        };
+        });
         var animator = rolling.AddComponent<Animator>();
         var ender = rolling.AddComponent<DiceController2>();
         var state = animator.AddState(GameDiceController.RollStateName, 0.6f);
@@ -265,19 +254,14 @@ public static class LudoBoardBuilder
         shadeImage.Color = new Color(20, 24, 60, 110);
         shadeImage.RaycastTarget = false;
 
-        var arrow = new GameObject("arrow", go);
-        arrow.Rect.AnchoredPosition = new Vector2(0, -DiceSize * 0.95f);
-        arrow.Rect.SizeDelta = new Vector2(30, 26);
-        var arrowGraphic = arrow.AddComponent<CustomGraphic>();
-        arrowGraphic.RaycastTarget = false;
-        arrowGraphic.OnDraw = (p, r) =>
+        var arrow = Ui.Drawing("arrow", go, new Vector2(0, -DiceSize * 0.95f), new Vector2(30, 26), (p, r) =>
         {
-            var bob = MathF.Sin((float)arrow.Runtime.Time * 6f) * 4f;
+            var bob = MathF.Sin((float)go.Runtime.Time * 6f) * 4f;
             var c = r.Center + new Vector2(0, bob);
             p.FillPolygon([c + new Vector2(-r.Width / 2, -r.Height / 2), c + new Vector2(r.Width / 2, -r.Height / 2), c + new Vector2(0, r.Height / 2)], Palette.Gold);
             p.Line(c + new Vector2(-r.Width / 2, -r.Height / 2), c + new Vector2(0, r.Height / 2), 2, Palette.Gold.Darker(0.3f));
             p.Line(c + new Vector2(r.Width / 2, -r.Height / 2), c + new Vector2(0, r.Height / 2), 2, Palette.Gold.Darker(0.3f));
-        };
+        });
         arrow.SetActive(false);
 
         var dice = go.AddComponent<GameDiceController>();

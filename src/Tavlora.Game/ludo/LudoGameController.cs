@@ -105,9 +105,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public void RollDiceWithDelay()
     {
         var values = Session.botDiceValues;
-        if (values.Count == 0 || Session.currentPlayer?.dice is not { } d)
+        var n = Session.botDelays.Count;
+        if (n == 0 || values.Count < n || Session.currentPlayer?.dice is not { } d)
             return;
-        d.RollDiceBot(values[(botCounter + 1) % Session.botDelays.Count % values.Count]);
+        d.RollDiceBot(values[(botCounter + 1) % n]);
     }
 
     // ---- move selection ---------------------------------------------------------------------

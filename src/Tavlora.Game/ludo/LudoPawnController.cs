@@ -388,11 +388,9 @@ public sealed class LudoPawnController : Behaviour
     // ---- spreading --------------------------------------------------------------------------
 
     /// <summary>Spreads the first <paramref name="otherCount"/> pawns of a square in one row, the local player's on top.</summary>
-    public void RepositionPawns(int otherCount, int currentPosition) => RepositionPawns(otherCount, currentPosition, path[currentPosition]);
-
-    private void RepositionPawns(int otherCount, int currentPosition, LudoPathObjectController square)
+    public void RepositionPawns(int otherCount, int currentPosition)
     {
-        _ = currentPosition;
+        var square = path[currentPosition];
         var n = otherCount;
         if (n == 0)
             return;

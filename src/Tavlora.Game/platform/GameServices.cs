@@ -11,7 +11,22 @@ public sealed class GameServices
 {
     public static GameServices Current => DeviceContext.Current.Get(() => new GameServices());
 
-    public IRoomService? Room { get; set; }
+    private IRoomService? room;
+
+    /// <summary>The room service; objects that listen to it follow <see cref="RoomChanged"/> when it is replaced.</summary>
+    public IRoomService? Room
+    {
+        get => room;
+        set
+        {
+            if (ReferenceEquals(room, value))
+                return;
+            room = value;
+            RoomChanged?.Invoke();
+        }
+    }
+
+    public event Action? RoomChanged;
     public IChatService? Chat { get; set; }
     public IGameBackend? Backend { get; set; }
     public IAdminPanel? AdminPanel { get; set; }

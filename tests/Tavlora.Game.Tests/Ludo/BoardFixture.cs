@@ -134,12 +134,6 @@ public sealed class BoardFixture
     /// <summary>Runs game time until the board is at rest and nothing it scheduled is pending.</summary>
     public void Settle(double seconds = 3) => Host.Run(seconds);
 
-    /// <summary>Path index of a pawn's square, as seen on another seat's path (or -1 when not on it).</summary>
-    public static int IndexOn(LudoPawnController pawn, LudoPawnController onPathOf)
-    {
-        var sq = pawn.path[pawn.currentPosition];
-        return Array.IndexOf(onPathOf.path, sq);
-    }
 
     /// <summary>The index on <paramref name="seat"/>'s path of the square that is index <paramref name="index"/> on <paramref name="fromSeat"/>'s path.</summary>
     public int Translate(int fromSeat, int index, int seat) => Array.IndexOf(Pawn(seat, 0).path, Pawn(fromSeat, 0).path[index]);
