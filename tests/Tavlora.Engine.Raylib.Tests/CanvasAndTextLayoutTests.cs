@@ -2,7 +2,7 @@ using System.Numerics;
 using Tavlora.Engine.Raylib;
 using Tavlora.Engine.Rendering;
 
-namespace Tavlora.Engine.Tests.Raylib;
+namespace Tavlora.Engine.Raylib.Tests;
 
 public class CanvasAndTextLayoutTests
 {

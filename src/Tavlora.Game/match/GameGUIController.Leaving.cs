@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tavlora.Engine.Animation;
+using Tavlora.Engine.Audio;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Account;
+using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    /// <summary>Takes seat <paramref name="i"/> out of the match: greyed, pawns home, no more turns.</summary>
+    public void setPlayerDisconnected(int i)
+    {
+        if (i < 0 || i >= playerObjects.Count)
+            return;
+        var seat = playerObjects[i];
+        var avatar = Avatar(seat);
+        // A seat already taken out (gone at set-up, then reported leaving) is not counted twice.
+        if (avatar is { Active: false, finished: false })
+            return;
+        requiredToStart--;
+        if (FinishWindowActive)
+            return;
+        var finished = avatar?.finished == true;
+        if (!finished)
+        {
+            ActivePlayersInRoom--;
+            GameLog.Log("Active players: " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
+        }
+        if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
+        {
+            // The seat is skipped from here on; mark it before advancing so the walk passes it.
+            if (avatar is not null && !finished)
+                avatar.Active = false;
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady)
+                SetTurn();
+        }
+        avatar?.PlayerLeftRoom();
+        seat.dice?.GameObject.SetActive(false);
+        seat.timer?.GameObject.SetActive(false);
+        if (finished)
+            return;
+        foreach (var pawn in seat.pawns)
+        {
+            if (pawn.currentPosition >= 0 && pawn.currentPosition < pawn.path.Length)
+                pawn.path[pawn.currentPosition].RemovePawn(pawn);
+            pawn.GoToInitPosition(false);
+        }
+    }
+
+    /// <summary>The local player leaves the match (or, having finished, sees the result window).</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        if (LeftMatch)
+            return;
+        if (PlaysForCoins)
+            Online?.AddGameDetailsToAdminPanel();
+        if (iFinished && !finishWindow && !botsOnly)
+        {
+            ShowGameFinishWindow();
+            return;
+        }
+        LeftMatch = true;
+        StopTimers();
+        Runtime.Settings.SetInt("GamesPlayed", Runtime.Settings.GetInt("GamesPlayed", 1) + 1);
+        if (room is not null)
+        {
+            room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
+            room.LeaveRoom();
+        }
+        if (Online is { } online)
+            online.roomOwner = false;
+        Session.roomOwner = false;
+        var playedForCoins = PlaysForCoins;
+        Session.resetAllData();
+        if (!playedForCoins)
+        {
+            // Nothing to save: straight back to the menu.
+            LoadMenu();
+            return;
+        }
+        Online?.AddCoinsUsingUserIDSingle();
+        StartCoroutine(loadMainMenu());
+    }
+
+    /// <summary>Returns to the menu once the coins are saved; after a long wait the player may go anyway.</summary>
+    public IEnumerator loadMainMenu()
+    {
+        LeavingOverlay?.SetActive(true);
+        LeavingAnywayButton?.SetActive(false);
+        if (LeavingStatus is not null)
+            LeavingStatus.Value = "Saving your coins…";
+        var started = Runtime.Time;
+        while (Online?.CoinsUpdatedSuccessfully != true)
+        {
+            if (Runtime.Time - started >= MatchSetup.Current.coinSaveGiveUpSeconds)
+            {
+                if (LeavingStatus is not null)
+                    LeavingStatus.Value = "Saving is taking long. You can go to the menu; your balance updates later.";
+                LeavingAnywayButton?.SetActive(true);
+            }
+            yield return new WaitForSeconds(1f);
+        }
+        LoadMenu();
+    }
+
+    /// <summary>The way out offered when saving the coins takes too long.</summary>
+    public void LeaveWithoutWaiting() => LoadMenu();
+
+    private void LoadMenu()
+    {
+        if (Runtime.HasScene("MenuScene"))
+            Runtime.LoadScene("MenuScene");
+        else
+            GameLog.Log("Scene is not registered: MenuScene");
+    }
+}

@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tavlora.Engine.Animation;
+using Tavlora.Engine.Audio;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Account;
+using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    /// <summary>Turns the match prepared by the menu and the room into a playable board, then waits for every device.</summary>
+    public void SetUpMatch()
+    {
+        var setup = MatchSetup.Current;
+        offline = Session.offlineMode;
+        botsOnly = setup.botsOnly;
+
+        CountDevicesToWaitFor();
+        AnnounceReady();
+        ApplyColourChoice(setup.selectedColor);
+        ChargeEntryBid();
+        currentPlayerIndex = 0;
+        myId = LocalPlayerId();
+        BuildSeats();
+        // By id, compared ordinally, so every device, whatever its locale, holds the same order.
+        SortSeatsById();
+        foreach (var seat in playerObjects)
+            GameLog.Log(seat.id);
+        ActivePlayersInRoom = playerObjects.Count;
+        var diagonal = playerObjects.Count == 2 && SecondPlayerOnDiagonal;
+        ChoosePositionsInUse(diagonal);
+        FindLocalSeat();
+        // The local player sits at the bottom.
+        MapSeatsToPositions(diagonal);
+        GiveFirstTurn();
+        SetPrizes(setup.prizeAmount);
+        ShowHomeLocks();
+        CountSeatsAlreadyReady();
+        // A match that cannot be played ends now; otherwise wait for every device.
+        CheckPlayersIfShouldFinishGame();
+        StartCoroutine(waitForPlayersToStart());
+    }
+
+    private void CountDevicesToWaitFor()
+    {
+        requiredToStart = Session.requiredPlayers;
+        if (Session.type == MyGameType.Private)
+            requiredToStart = 2;
+    }
+
+    private void AnnounceReady()
+    {
+        if (PlaysForCoins)
+            room?.RaiseEvent((byte)EnumRoom.ReadyToPlay, 0);
+    }
+
+    private void ChargeEntryBid()
+    {
+        if (!PlaysForCoins || Online is not { } online)
+            return;
+        var coins = online.ChangeCoinsWithAdminPanel(-Session.payoutCoins, new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [MyPlayerData.GamesPlayedKey] = (Session.myPlayerData.GetPlayedGamesCount() + 1).ToString(CultureInfo.InvariantCulture),
+        });
+        GameLog.Log("Coins After subtracting cost is : " + coins.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ChoosePositionsInUse(bool diagonal)
+    {
+        ActivePlayers = [];
+        if (playerObjects.Count == 2 && diagonal)
+        {
+            HidePosition(1);
+            HidePosition(3);
+            ActivePlayers.Add(Players[0]);
+            ActivePlayers.Add(Players[2]);
+        }
+        else if (playerObjects.Count == 2)
+        {
+            HidePosition(2);
+            HidePosition(3);
+            ActivePlayers.Add(Players[0]);
+            ActivePlayers.Add(Players[1]);
+        }
+        else
+        {
+            ActivePlayers.AddRange(Players);
+            // Positions no seat uses keep nothing that could be mistaken for a player.
+            for (var p = playerObjects.Count; p < Players.Length; p++)
+                HidePosition(p);
+        }
+    }
+
+    private void FindLocalSeat()
+    {
+        myIndex = Math.Max(0, playerObjects.FindIndex(s => string.Equals(s.id, myId, StringComparison.Ordinal)));
+        Session.myPlayerIndex = myIndex;
+    }
+
+    private void GiveFirstTurn()
+    {
+        currentPlayerIndex = playerObjects.Count == 0 ? 0 : Math.Clamp(Session.firstPlayerInGame, 0, playerObjects.Count - 1);
+        Session.currentPlayer = playerObjects.Count == 0 ? null : playerObjects[currentPlayerIndex];
+        Session.playerObjects = playerObjects;
+    }
+
+    private void ShowHomeLocks()
+    {
+        var locked = Session.mode is MyGameMode.Master or MyGameMode.Quick;
+        Session.needToKillOpponentToEnterHome = locked;
+        foreach (var seat in playerObjects)
+            seat.homeLockObjects?.SetActive(locked);
+    }
+
+    /// <summary>Bots are ready; players already gone from the room are ready and out.</summary>
+    private void CountSeatsAlreadyReady()
+    {
+        if (botsOnly)
+        {
+            // Nobody sits at this device: the watcher has nothing to finish itself.
+            iFinished = true;
+        }
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            var seat = playerObjects[i];
+            if (seat.isBot)
+            {
+                Session.readyPlayersCount++;
+                continue;
+            }
+            if (offline || IsInRoom(seat.id))
+                continue;
+            Session.readyPlayersCount++;
+            GameLog.Log("Ready players: " + Session.readyPlayersCount.ToString(CultureInfo.InvariantCulture));
+            setPlayerDisconnected(i);
+        }
+    }
+
+    private string LocalPlayerId()
+    {
+        if (Online?.backendPlayerId is { Length: > 0 } id)
+            return id;
+        if (room?.UserId is { Length: > 0 } roomId)
+            return roomId;
+        return offline ? MatchSetup.OfflinePlayerId : "";
+    }
+
+    private void BuildSeats()
+    {
+        PlayersIDs = [];
+        names = [];
+        avatars = [];
+        if (!botsOnly)
+        {
+            PlayersIDs.Add(myId);
+            names.Add(Session.nameMy ?? (offline ? "Player" : myId));
+            avatars.Add(Session.avatarMy);
+        }
+        for (var slot = 0; slot < Session.opponentsIDs.Count; slot++)
+        {
+            if (!string.IsNullOrEmpty(Session.opponentsIDs[slot]))
+                PlayersIDs.Add(Session.opponentsIDs[slot]);
+        }
+        names.AddRange(Session.opponentsNames);
+        avatars.AddRange(Session.opponentsAvatars);
+        playerObjects = [];
+        for (var i = 0; i < PlayersIDs.Count; i++)
+        {
+            var name = i < names.Count && !string.IsNullOrEmpty(names[i]) ? names[i] : PlayersIDs[i];
+            var avatar = i < avatars.Count ? avatars[i] : null;
+            playerObjects.Add(new PlayerObject(name, PlayersIDs[i], avatar ?? MatchArt.AvatarFor(PlayersIDs[i])));
+        }
+    }
+
+    /// <summary>Orders the seats by id: a bubble sort with an ordinal comparison, the same on every device.</summary>
+    public void SortSeatsById()
+    {
+        var n = playerObjects.Count;
+        for (var pass = 0; pass < n; pass++)
+        {
+            for (var j = 1; j < n; j++)
+            {
+                if (string.CompareOrdinal(playerObjects[j - 1].id, playerObjects[j].id) > 0)
+                    (playerObjects[j - 1], playerObjects[j]) = (playerObjects[j], playerObjects[j - 1]);
+            }
+        }
+    }
+
+    private void HidePosition(int p)
+    {
+        if (p < Players.Length)
+            Players[p].SetActive(false);
+        if (p < PlayersPawns.Length)
+        {
+            foreach (var pawn in PlayersPawns[p])
+                pawn.GameObject.SetActive(false);
+        }
+        if (p < PlayersDices.Length)
+            PlayersDices[p].GameObject.SetActive(false);
+        if (p < HomeLockObjects.Length)
+            HomeLockObjects[p].SetActive(false);
+    }
+
+    private void MapSeatsToPositions(bool diagonal)
+    {
+        var n = playerObjects.Count;
+        for (var k = 0; k < n; k++)
+        {
+            var s = (myIndex + k) % n;
+            var p = diagonal && k == 1 ? 2 : k;
+            var seat = playerObjects[s];
+            if (p < PlayersTimers.Length)
+            {
+                seat.timer = PlayersTimers[p];
+                // Only the device's own player is rolled for when a countdown runs out.
+                PlayersTimers[p].myTimer = p == 0 && !botsOnly;
+            }
+            if (p < PlayersDices.Length)
+            {
+                seat.dice = PlayersDices[p];
+                // A watched match has no local dice: bots roll every dice themselves.
+                if (botsOnly)
+                    PlayersDices[p].isMyDice = false;
+            }
+            if (p < PlayersPawns.Length)
+            {
+                seat.pawns = PlayersPawns[p];
+                foreach (var pawn in seat.pawns)
+                    pawn.setPlayerIndex(s);
+            }
+            if (p < HomeLockObjects.Length)
+                seat.homeLockObjects = HomeLockObjects[p];
+            if (p < PlayersChatBubbles.Length)
+                seat.ChatBubble = PlayersChatBubbles[p];
+            if (p < PlayersChatBubblesText.Length)
+                seat.ChatBubbleText = PlayersChatBubblesText[p];
+            if (p < PlayersChatBubblesImage.Length)
+                seat.ChatbubbleImage = PlayersChatBubblesImage[p];
+            if (k < ActivePlayers.Count)
+            {
+                seat.AvatarObject = ActivePlayers[k];
+                if (Avatar(seat) is { } avatar)
+                {
+                    if (avatar.Name is not null)
+                        avatar.Name.Value = seat.name;
+                }
+                if (seat.AvatarObject.FindChild("Picture")?.GetComponent<Image>() is { } picture && seat.avatar is not null)
+                    picture.Sprite = seat.avatar;
+            }
+            if (p != 0 && p < PlayersAvatarsButton.Length)
+            {
+                var id = seat.id;
+                PlayersAvatarsButton[p].OnClick.RemoveAllListeners();
+                PlayersAvatarsButton[p].OnClick.AddListener(() => ButtonClick(id));
+                GameLog.Log(diagonal ? "Added Button Event" : "Added Button Event 2");
+            }
+        }
+        if (PlayersAvatarsButton.Length > 0)
+        {
+            PlayersAvatarsButton[0].OnClick.RemoveAllListeners();
+            PlayersAvatarsButton[0].OnClick.AddListener(() => PlayerInfoWindow?.ShowPlayerInfo(0));
+        }
+    }
+
+    private void ApplyColourChoice(string selectedColor)
+    {
+        if (BoardColors.ForChoice(selectedColor, colorBlue, colorYellow, colorGreen, colorRed) is not { } choice)
+            return;
+        GameLog.Log("Player Selected " + char.ToUpperInvariant(selectedColor[0]) + selectedColor[1..] + " Color");
+        for (var p = 0; p < 4 && p < playersPawnsColors.Length; p++)
+        {
+            for (var j = 0; j < playersPawnsColors[p].Length; j++)
+            {
+                playersPawnsColors[p][j].Color = choice.Colors[p];
+                if (p < playersPawnsMultiple.Length && j < playersPawnsMultiple[p].Length)
+                    playersPawnsMultiple[p][j].Color = choice.Colors[p];
+            }
+        }
+        // The blue layout is the picture as drawn; its rotation is left alone.
+        if (selectedColor != "blue" && ludoBoard is not null)
+            ludoBoard.Rect.Rotation = BoardColors.ScreenRotation(choice.Angle);
+        for (var p = 0; p < choice.SpotSets.Length && p < PlayersPawns.Length; p++)
+        {
+            if (positionImages.TryGetValue(choice.SpotSets[p], out var spots))
+                SetPawnsPostionsBasedonSelectedColor(spots, p);
+        }
+        PositionColours = choice.Colors;
+    }
+
+    /// <summary>The colour of each board position after the colour choice.</summary>
+    public Color[] PositionColours { get; private set; } = [];
+
+    /// <summary>Puts pawn j of board position <paramref name="playerPawnIndex"/> on yard spot j of <paramref name="color1"/>.</summary>
+    public void SetPawnsPostionsBasedonSelectedColor(Vector2[] color1, int playerPawnIndex)
+    {
+        ArgumentNullException.ThrowIfNull(color1);
+        var pawns = PlayersPawns[playerPawnIndex];
+        for (var j = 0; j < pawns.Length && j < color1.Length; j++)
+            pawns[j].Rect.AnchoredPosition = color1[j];
+    }
+
+    private void SetPrizes(string prizeAmount)
+    {
+        firstPlacePrize = int.TryParse(prizeAmount, NumberStyles.Integer, CultureInfo.InvariantCulture, out var prize) ? prize : 0;
+        secondPlacePrize = 0;
+        switch (ActivePlayersInRoom)
+        {
+            case 2:
+                GameLog.Log("First Prize Text : " + firstPlacePrize.ToString(CultureInfo.InvariantCulture));
+                break;
+            case 3:
+            case 4:
+                secondPlacePrize = Session.payoutCoins;
+                break;
+        }
+        if (offline || botsOnly)
+        {
+            // Nothing is at stake: the labels say so instead of showing prizes nobody receives.
+            firstPlacePrize = 0;
+            secondPlacePrize = 0;
+        }
+        if (firstPrizeText is not null)
+            firstPrizeText.Value = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (secondPrizeText is not null)
+            secondPrizeText.Value = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (firstPrizeObject is null)
+            return;
+        if (offline || botsOnly)
+        {
+            firstPrizeObject.SetActive(false);
+            SecondPrizeObject?.SetActive(false);
+            return;
+        }
+        if (secondPlacePrize != 0)
+        {
+            SecondPrizeObject?.SetActive(true);
+            firstPrizeObject.Rect.AnchoredPosition = new Vector2(0, PrizeRowWithSecond);
+        }
+        else
+        {
+            SecondPrizeObject?.SetActive(false);
+            firstPrizeObject.Rect.AnchoredPosition = new Vector2(0, PrizeRowAlone);
+        }
+    }
+
+    private bool IsInRoom(string id) =>
+        room?.CurrentRoom?.Players.Any(p => string.Equals(p.NickName, id, StringComparison.Ordinal)) == true;
+
+    /// <summary>The ready wait: looks at the ready count every 0.1 s and gives the first turn once enough devices are ready.</summary>
+    public IEnumerator waitForPlayersToStart()
+    {
+        while (true)
+        {
+            GameLog.Log("Waiting for players " + Session.readyPlayersCount.ToString(CultureInfo.InvariantCulture) + " - " + requiredToStart.ToString(CultureInfo.InvariantCulture));
+            yield return new WaitForSeconds(ReadyPollSeconds);
+            if (Session.readyPlayersCount >= requiredToStart)
+                break;
+        }
+        AllPlayersReady = true;
+        if (!FinishWindowActive && !LeftMatch && ActivePlayersInRoom >= 1)
+            SetTurn();
+    }
+}
