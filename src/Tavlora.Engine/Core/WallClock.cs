@@ -7,10 +7,13 @@ public interface IWallClock
     DateTimeOffset UtcNow { get; }
 }
 
+/// <summary>The machine's calendar: the one place the engine reads it; everything else asks an <see cref="IWallClock"/>.</summary>
 public sealed class SystemWallClock : IWallClock
 {
+#pragma warning disable RS0030 // the clock service itself
     public DateTime LocalNow => DateTime.Now;
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 }
 
 /// <summary>A calendar that tests set by hand.</summary>
