@@ -1,0 +1,634 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+// Relay benchmark: rooms of N clients, every client sends one small event every interval, and every
+// receiver measures send-to-receive latency from the timestamp in the payload. It speaks the room
+// protocol of docs/protocol.md directly over WebSocket (no project code), so it measures any server
+// that speaks it. Bounded in rooms, rate and time, and loopback only.
+//
+//   dotnet run -c Release --project bench/Tavlora.RelayBench -- --server http://127.0.0.1:5280
+//       [--servers URL,URL] [--rooms 250] [--clients 4] [--interval-ms 100] [--seconds 20]
+//       [--processes 8] [--server-pid PID[,PID]]
+//
+// With --processes P the run is split over P worker processes (rooms i, i+P, ... in worker i) and the
+// parent merges their figures. --server-pid samples the server's CPU time and resident memory from /proc.
+
+var options = Options.Parse(args);
+if (options is null)
+    return 2;
+if (options.WorkerIndex is { } worker)
+    return await Worker.RunAsync(options, worker);
+return await Coordinator.RunAsync(options);
+
+internal sealed record Options(
+    Uri[] Servers, int Rooms, int Clients, int IntervalMs, int Seconds, int Processes, int[] ServerPids,
+    int? WorkerIndex, string Version)
+{
+    public static Options? Parse(string[] args)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+                return Fail("unexpected argument " + a);
+            var eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+                map[a[2..eq]] = a[(eq + 1)..];
+            else if (i + 1 < args.Length)
+                map[a[2..]] = args[++i];
+            else
+                return Fail("missing value for " + a);
+        }
+        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version"];
+        foreach (var key in map.Keys)
+        {
+            if (!known.Contains(key))
+                return Fail("unknown option --" + key);
+        }
+        var serverText = map.GetValueOrDefault("servers") ?? map.GetValueOrDefault("server") ?? "http://127.0.0.1:5280";
+        var servers = serverText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(s => new Uri(s)).ToArray();
+        foreach (var s in servers)
+        {
+            if (!(s.Host == "localhost" || (IPAddress.TryParse(s.Host, out var ip) && IPAddress.IsLoopback(ip))))
+                return Fail("refusing " + s.Host + ": the benchmark runs against loopback only");
+        }
+        try
+        {
+            return new Options(
+                servers,
+                Clamp(map, "rooms", 250, 1, 5000),
+                Clamp(map, "clients", 4, 2, 4),
+                Clamp(map, "interval-ms", 100, 20, 10_000),
+                Clamp(map, "seconds", 20, 1, 300),
+                Clamp(map, "processes", 1, 1, 64),
+                map.TryGetValue("server-pid", out var pids) ? pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray() : [],
+                map.TryGetValue("worker", out var w) ? int.Parse(w, CultureInfo.InvariantCulture) : null,
+                map.GetValueOrDefault("version") ?? "relaybench-" + Guid.NewGuid().ToString("N")[..12]);
+        }
+        catch (FormatException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Clamp(Dictionary<string, string> map, string key, int fallback, int min, int max)
+    {
+        if (!map.TryGetValue(key, out var text))
+            return fallback;
+        var value = int.Parse(text, CultureInfo.InvariantCulture);
+        if (value < min || value > max)
+            throw new FormatException($"--{key} must be between {min} and {max}");
+        return value;
+    }
+
+    private static Options? Fail(string message)
+    {
+        Console.Error.WriteLine("relaybench: " + message);
+        return null;
+    }
+
+    public IEnumerable<string> WorkerArguments(int index)
+    {
+        yield return "--servers";
+        yield return string.Join(',', Servers.Select(s => s.ToString()));
+        foreach (var (k, v) in new[] { ("rooms", Rooms), ("clients", Clients), ("interval-ms", IntervalMs), ("seconds", Seconds), ("processes", Processes), ("worker", index) })
+        {
+            yield return "--" + k;
+            yield return v.ToString(CultureInfo.InvariantCulture);
+        }
+        yield return "--version";
+        yield return Version;
+    }
+}
+
+/// <summary>Latency counts in 10 µs buckets up to 5 s, with the largest value kept exactly.</summary>
+internal sealed class Histogram
+{
+    private const int BucketMicros = 10;
+    private readonly long[] buckets = new long[500_000];
+
+    public long Count { get; private set; }
+    public long MaxMicros { get; private set; }
+
+    public void Add(long micros)
+    {
+        if (micros < 0)
+            micros = 0;
+        buckets[Math.Min(buckets.Length - 1, micros / BucketMicros)]++;
+        Count++;
+        MaxMicros = Math.Max(MaxMicros, micros);
+    }
+
+    public void Merge(Histogram other)
+    {
+        for (var i = 0; i < buckets.Length; i++)
+            buckets[i] += other.buckets[i];
+        Count += other.Count;
+        MaxMicros = Math.Max(MaxMicros, other.MaxMicros);
+    }
+
+    public double PercentileMs(double p)
+    {
+        if (Count == 0)
+            return 0;
+        var rank = (long)Math.Ceiling(p * Count);
+        long seen = 0;
+        for (var i = 0; i < buckets.Length; i++)
+        {
+            seen += buckets[i];
+            if (seen >= rank)
+                return (i + 1) * BucketMicros / 1000.0;
+        }
+        return MaxMicros / 1000.0;
+    }
+
+    /// <summary>Sparse text form for passing a worker's figures to the parent.</summary>
+    public string Serialize()
+    {
+        var sb = new StringBuilder();
+        sb.Append(MaxMicros.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < buckets.Length; i++)
+        {
+            if (buckets[i] != 0)
+                sb.Append(' ').Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(buckets[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    public static Histogram Deserialize(string text)
+    {
+        var h = new Histogram();
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        h.MaxMicros = long.Parse(parts[0], CultureInfo.InvariantCulture);
+        foreach (var part in parts.Skip(1))
+        {
+            var colon = part.IndexOf(':', StringComparison.Ordinal);
+            var count = long.Parse(part[(colon + 1)..], CultureInfo.InvariantCulture);
+            h.buckets[int.Parse(part[..colon], CultureInfo.InvariantCulture)] += count;
+            h.Count += count;
+        }
+        return h;
+    }
+}
+
+/// <summary>What one worker measured.</summary>
+internal sealed record WorkerResult(long Sent, long Expected, long Delivered, long Errors, long Disconnects, Histogram Latency)
+{
+    public string Serialize() => string.Join('|', Sent, Expected, Delivered, Errors, Disconnects, Latency.Serialize());
+
+    public static WorkerResult Deserialize(string line)
+    {
+        var p = line.Split('|');
+        return new WorkerResult(long.Parse(p[0], CultureInfo.InvariantCulture), long.Parse(p[1], CultureInfo.InvariantCulture),
+            long.Parse(p[2], CultureInfo.InvariantCulture), long.Parse(p[3], CultureInfo.InvariantCulture),
+            long.Parse(p[4], CultureInfo.InvariantCulture), Histogram.Deserialize(p[5]));
+    }
+}
+
+internal static class Coordinator
+{
+    public static async Task<int> RunAsync(Options o)
+    {
+        Console.WriteLine($"relay: {o.Rooms} rooms x {o.Clients} clients, one event per client every {o.IntervalMs} ms for {o.Seconds} s, " +
+            $"{o.Processes} process(es), servers {string.Join(", ", o.Servers.Select(s => s.ToString()))}");
+        var sampler = new ServerSampler(o.ServerPids);
+        WorkerResult[] results;
+        if (o.Processes == 1)
+        {
+            results = [await Worker.MeasureAsync(o, 0, sampler)];
+        }
+        else
+        {
+            var self = Environment.ProcessPath!;
+            var entry = typeof(Coordinator).Assembly.Location;
+            var workers = Enumerable.Range(0, o.Processes).Select(i =>
+            {
+                var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+                // Started through the host when run as "dotnet relaybench.dll".
+                if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+                    psi.ArgumentList.Add(entry);
+                foreach (var a in o.WorkerArguments(i))
+                    psi.ArgumentList.Add(a);
+                return Process.Start(psi)!;
+            }).ToArray();
+            // Workers print "ready" once connected and joined, "go" starts the measured window in all.
+            var lines = workers.Select(w => w.StandardOutput).ToArray();
+            foreach (var reader in lines)
+            {
+                var line = await reader.ReadLineAsync();
+                if (line != "ready")
+                {
+                    Console.Error.WriteLine("relaybench: a worker failed to get ready: " + line);
+                    foreach (var w in workers)
+                        w.Kill();
+                    return 1;
+                }
+            }
+            sampler.Start();
+            foreach (var w in workers)
+            {
+                await w.StandardInput.WriteLineAsync("go");
+                await w.StandardInput.FlushAsync();
+            }
+            var outputs = Task.WhenAll(lines.Select(r => r.ReadLineAsync()));
+            // The server's figures cover the measured window only, not the drain and the closing.
+            await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
+            sampler.Stop();
+            await outputs;
+            foreach (var w in workers)
+                await w.WaitForExitAsync();
+            results = outputs.Result.Select(line => WorkerResult.Deserialize(line ?? throw new InvalidOperationException("a worker ended without figures"))).ToArray();
+        }
+
+        var latency = new Histogram();
+        foreach (var r in results)
+            latency.Merge(r.Latency);
+        var expected = results.Sum(r => r.Expected);
+        var delivered = results.Sum(r => r.Delivered);
+        var lost = Math.Max(0, expected - delivered);
+        Console.WriteLine($"sent {results.Sum(r => r.Sent)}, expected deliveries {expected}, delivered {delivered}, lost {lost} ({(expected == 0 ? 0 : 100.0 * lost / expected):F3}%), " +
+            $"errors {results.Sum(r => r.Errors)}, disconnects {results.Sum(r => r.Disconnects)}");
+        Console.WriteLine($"latency p50 {latency.PercentileMs(0.50):F2} ms, p99 {latency.PercentileMs(0.99):F2} ms, max {latency.MaxMicros / 1000.0:F2} ms");
+        if (sampler.HasFigures)
+        {
+            var perEvent = delivered == 0 ? 0 : sampler.CpuSeconds / results.Sum(r => r.Sent) * 1e6;
+            Console.WriteLine($"server CPU {sampler.CpuSeconds / o.Seconds:F2} cores, {perEvent:F1} µs per relayed event (per event in), RSS peak {sampler.PeakRssMb:F0} MB");
+        }
+        return 0;
+    }
+}
+
+/// <summary>Reads the servers' CPU time and resident memory from /proc.</summary>
+internal sealed class ServerSampler(int[] pids)
+{
+    private double startCpu;
+    private Timer? timer;
+
+    public bool HasFigures => pids.Length > 0 && OperatingSystem.IsLinux();
+    public double CpuSeconds { get; private set; }
+    public double PeakRssMb { get; private set; }
+
+    public void Start()
+    {
+        if (!HasFigures)
+            return;
+        startCpu = pids.Sum(CpuOf);
+        timer = new Timer(_ => PeakRssMb = Math.Max(PeakRssMb, pids.Sum(RssOf)), null, 0, 200);
+    }
+
+    public void Stop()
+    {
+        if (!HasFigures || timer is null)
+            return;
+        timer.Dispose();
+        timer = null;
+        CpuSeconds = pids.Sum(CpuOf) - startCpu;
+    }
+
+    private static double CpuOf(int pid)
+    {
+        // Fields 14 and 15 of /proc/PID/stat: user and system time in clock ticks (100 a second on Linux).
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private static double RssOf(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return 0;
+    }
+}
+
+internal static class Worker
+{
+    public static async Task<int> RunAsync(Options o, int index)
+    {
+        try
+        {
+            var result = await MeasureAsync(o, index, sampler: null);
+            Console.WriteLine(result.Serialize());
+            return 0;
+        }
+        catch (Exception e) when (e is WebSocketException or HttpRequestException or TimeoutException or InvalidOperationException)
+        {
+            Console.WriteLine("worker " + index.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    public static async Task<WorkerResult> MeasureAsync(Options o, int index, ServerSampler? sampler)
+    {
+        var roomIndexes = Enumerable.Range(0, o.Rooms).Where(r => r % o.Processes == index).ToArray();
+        var clients = new List<Client>();
+        using (var gate = new SemaphoreSlim(32))
+        {
+            var made = await Task.WhenAll(roomIndexes.SelectMany(r => Enumerable.Range(0, o.Clients).Select(async c =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    var server = o.Servers[(r * o.Clients + c) % o.Servers.Length];
+                    return await Client.ConnectAsync(server, o.Version, r, c);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            })));
+            clients.AddRange(made);
+        }
+
+        // The first client of a room creates it under a known name; the others join it by name.
+        foreach (var room in clients.GroupBy(c => c.Room))
+        {
+            var members = room.OrderBy(c => c.Seat).ToArray();
+            await members[0].CreateAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture), o.Clients);
+            await Task.WhenAll(members.Skip(1).Select(m => m.JoinAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture))));
+        }
+        foreach (var room in clients.GroupBy(c => c.Room))
+        {
+            foreach (var c in room)
+                await c.WaitForRoomFullAsync(o.Clients);
+        }
+
+        if (sampler is null)
+        {
+            // The parent starts every worker's measured window at once.
+            Console.WriteLine("ready");
+            if (Console.ReadLine() != "go")
+                throw new InvalidOperationException("the parent went away");
+        }
+        else
+        {
+            sampler.Start();
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
+        var senders = clients.Select(c => c.SendLoopAsync(o.IntervalMs, stop.Token)).ToArray();
+        await Task.WhenAll(senders);
+        sampler?.Stop();
+        // Let what is in flight arrive before counting.
+        await Task.Delay(TimeSpan.FromSeconds(2));
+
+        var latency = new Histogram();
+        long sent = 0, expected = 0, delivered = 0, errors = 0, disconnects = 0;
+        foreach (var c in clients)
+        {
+            sent += c.Sent;
+            expected += c.Sent * (o.Clients - 1);
+            delivered += c.Received;
+            errors += c.Errors;
+            disconnects += c.Disconnected ? 1 : 0;
+            latency.Merge(c.Latency);
+        }
+        await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency);
+    }
+}
+
+/// <summary>One player connection: signs in as a guest, authenticates, and relays timed events.</summary>
+internal sealed class Client
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly ClientWebSocket socket = new();
+    private readonly SemaphoreSlim sendGate = new(1, 1);
+    private readonly TaskCompletionSource<bool> joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int playersInRoom;
+    private TaskCompletionSource<bool>? full;
+    private int targetPlayers;
+
+    private Client(int room, int seat)
+    {
+        Room = room;
+        Seat = seat;
+    }
+
+    public int Room { get; }
+    public int Seat { get; }
+    public long Sent { get; private set; }
+    public long Received;
+    public long Errors;
+    public bool Disconnected { get; private set; }
+    public Histogram Latency { get; } = new();
+
+    public static async Task<Client> ConnectAsync(Uri server, string version, int room, int seat)
+    {
+        var client = new Client(room, seat);
+        var login = await Http.PostAsJsonAsync(new Uri(server, "/api/login/custom-id"), new { titleId = (string?)null, customId = "rb-" + Guid.NewGuid().ToString("N"), createAccount = true });
+        login.EnsureSuccessStatusCode();
+        var ticket = (await login.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionTicket").GetString();
+        using var tokenRequest = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/api/room-token")) { Content = JsonContent.Create(new { applicationId = "tavlora" }) };
+        tokenRequest.Headers.Add("X-Session-Ticket", ticket);
+        var tokenAnswer = await Http.SendAsync(tokenRequest);
+        tokenAnswer.EnsureSuccessStatusCode();
+        var token = (await tokenAnswer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString();
+
+        var ws = new UriBuilder(server) { Scheme = server.Scheme == "https" ? "wss" : "ws", Path = "/rt/room" }.Uri;
+        await client.socket.ConnectAsync(ws, CancellationToken.None);
+        await client.SendTextAsync(JsonSerializer.Serialize(new { op = "auth", token, appId = "tavlora", appVersion = version, userId = "" }));
+        var first = await client.ReceiveOneAsync();
+        if (!first.Contains("\"authOk\"", StringComparison.Ordinal))
+            throw new InvalidOperationException("authentication refused: " + first);
+        _ = client.ReceiveLoopAsync();
+        _ = client.KeepAliveAsync();
+        return client;
+    }
+
+    public async Task CreateAsync(string name, int maxPlayers)
+    {
+        await SendTextAsync(JsonSerializer.Serialize(new { op = "create", name, maxPlayers, isOpen = true, isVisible = false }));
+        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public async Task JoinAsync(string name)
+    {
+        await SendTextAsync(JsonSerializer.Serialize(new { op = "join", name }));
+        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public Task WaitForRoomFullAsync(int players)
+    {
+        lock (joined)
+        {
+            targetPlayers = players;
+            if (playersInRoom >= players)
+                return Task.CompletedTask;
+            full = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            return full.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+    }
+
+    /// <summary>Pings once a second until the measured window starts (its events keep the connection alive then).</summary>
+    private async Task KeepAliveAsync()
+    {
+        try
+        {
+            while (!measuring && socket.State == WebSocketState.Open)
+            {
+                await Task.Delay(1000);
+                if (!measuring)
+                    await SendTextAsync("{\"op\":\"ping\"}");
+            }
+        }
+        catch (WebSocketException)
+        {
+            Disconnected = true;
+        }
+    }
+
+    private volatile bool measuring;
+
+    public async Task SendLoopAsync(int intervalMs, CancellationToken stop)
+    {
+        measuring = true;
+        // Spread the clients' sends over the interval so the load is even, not bursty.
+        await Task.Delay(Random.Shared.Next(intervalMs), CancellationToken.None);
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(intervalMs));
+        var payload = new byte[8];
+        try
+        {
+            do
+            {
+                // A 16-character payload: the send time in hexadecimal ticks of the system-wide monotonic clock.
+                BinaryPrimitives.WriteInt64BigEndian(payload, Stopwatch.GetTimestamp());
+                await SendTextAsync("{\"op\":\"ev\",\"c\":200,\"d\":\"" + Convert.ToHexString(payload) + "\"}");
+                Sent++;
+            }
+            while (await timer.WaitForNextTickAsync(stop));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException)
+        {
+            Disconnected = true;
+        }
+    }
+
+    public async Task CloseAsync()
+    {
+        try
+        {
+            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        catch (WebSocketException)
+        {
+        }
+    }
+
+    private async Task SendTextAsync(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        await sendGate.WaitAsync();
+        try
+        {
+            await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        finally
+        {
+            sendGate.Release();
+        }
+    }
+
+    private async Task<string> ReceiveOneAsync()
+    {
+        var buffer = new byte[16384];
+        var count = 0;
+        while (true)
+        {
+            var r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+            count += r.Count;
+            if (r.EndOfMessage || r.MessageType == WebSocketMessageType.Close)
+                return Encoding.UTF8.GetString(buffer, 0, count);
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[65536];
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                    count += r.Count;
+                }
+                while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
+                if (r.MessageType == WebSocketMessageType.Close)
+                    break;
+                var now = Stopwatch.GetTimestamp();
+                Handle(buffer.AsSpan(0, count), now);
+            }
+        }
+        catch (WebSocketException)
+        {
+        }
+        Disconnected = socket.CloseStatus is not WebSocketCloseStatus.NormalClosure;
+    }
+
+    private void Handle(ReadOnlySpan<byte> frame, long now)
+    {
+        // Events are nearly every frame: read their payload without building a document.
+        if (frame.StartsWith("{\"op\":\"ev\""u8))
+        {
+            var at = frame.IndexOf("\"d\":\""u8);
+            if (at >= 0 && frame.Length >= at + 5 + 16)
+            {
+                Span<byte> raw = stackalloc byte[8];
+                Convert.FromHexString(Encoding.ASCII.GetString(frame.Slice(at + 5, 16))).CopyTo(raw);
+                Latency.Add((now - BinaryPrimitives.ReadInt64BigEndian(raw)) * 1_000_000 / Stopwatch.Frequency);
+                Interlocked.Increment(ref Received);
+                return;
+            }
+        }
+        using var doc = JsonDocument.Parse(frame.ToArray());
+        var root = doc.RootElement;
+        switch (root.GetProperty("op").GetString())
+        {
+            case "joined":
+                lock (joined)
+                {
+                    playersInRoom = root.GetProperty("players").GetArrayLength();
+                }
+                joined.TrySetResult(true);
+                CheckFull();
+                break;
+            case "playerJoined":
+                lock (joined)
+                {
+                    playersInRoom++;
+                }
+                CheckFull();
+                break;
+            case "error" or "createFailed" or "joinFailed":
+                Interlocked.Increment(ref Errors);
+                Console.Error.WriteLine("relaybench: " + Encoding.UTF8.GetString(frame));
+                break;
+        }
+    }
+
+    private void CheckFull()
+    {
+        lock (joined)
+        {
+            if (full is not null && playersInRoom >= targetPlayers)
+                full.TrySetResult(true);
+        }
+    }
+}
