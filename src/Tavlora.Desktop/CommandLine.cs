@@ -44,6 +44,9 @@ public sealed class CommandLineOptions
     /// <summary>A scene to open instead of the first one (for screenshots).</summary>
     public string? Scene { get; set; }
 
+    /// <summary>The board position (0 is the local player) whose player card an offline match opens once set up (for screenshots).</summary>
+    public int? PlayerCard { get; set; }
+
     /// <summary>The frame count the host should stop after, if any.</summary>
     public int? EffectiveFrames => Frames ?? (ScreenshotPath is not null ? CommandLine.DefaultScreenshotFrames : null);
 }
@@ -79,6 +82,7 @@ public static class CommandLine
         new("--mode", "MODE", "rule set of an offline match: Classic, Master or Quick", (o, v) => o.Mode = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
         new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", (o, v) => o.Scene = v),
+        new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

@@ -24,6 +24,7 @@ public static class GameScenes
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);
             OfflineMatch.Prepare(runtime, options.Players, mode, options.Color);
+            MatchSetup.Current.openPlayerCard = options.PlayerCard;
             return GameSceneBuilder.SceneName;
         }
         if (options.Scene is { } scene)

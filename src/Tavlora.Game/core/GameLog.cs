@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 
@@ -7,4 +8,13 @@ namespace Tavlora.Game.Core;
 public static class GameLog
 {
     public static void Log(string message) => DeviceContext.Current.Find<GameRuntime>()?.Log(message);
+
+    /// <summary>A line at warning level: something arrived that the game refused.</summary>
+    public static void Warn(string message)
+    {
+        if (DeviceContext.Current.Find<GameRuntime>() is not { } runtime)
+            return;
+        runtime.LogLines?.Add(message);
+        runtime.LoggerFactory.CreateLogger("Game").LogWarning("{Message}", message);
+    }
 }

@@ -25,6 +25,9 @@ public sealed class PlayerObject
     public Text? ChatBubbleText;
     public Image? ChatbubbleImage;
     public MyPlayerData? data;
+
+    /// <summary>Why the profile request failed, or null while it has not (yet) failed.</summary>
+    public string? dataError;
     public bool isBot;
     public int finishedPawns;
 
@@ -53,12 +56,21 @@ public sealed class PlayerObject
         if (GameServices.Current.Backend is not { } backend)
         {
             GameLog.Log("Data updated error no game backend is configured");
+            dataError = "no game backend is configured";
             return;
         }
         backend.GetUserData(
             id,
-            result => data = new MyPlayerData(result.ToDictionary(kv => kv.Key, kv => kv.Value), false),
-            error => GameLog.Log("Data updated error " + error.Message));
+            result =>
+            {
+                data = new MyPlayerData(result.ToDictionary(kv => kv.Key, kv => kv.Value), false);
+                dataError = null;
+            },
+            error =>
+            {
+                GameLog.Log("Data updated error " + error.Message);
+                dataError = error.Message;
+            });
     }
 
     private static Dictionary<string, UserDataRecord> MadeUpBotStatistics()

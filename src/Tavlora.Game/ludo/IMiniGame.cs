@@ -18,6 +18,9 @@ public interface IBoardObserver
 
     /// <summary>A move and all the arrivals it caused (captured pawns included) are complete.</summary>
     void OnMoveSettled();
+
+    /// <summary>No seat could move at the start of a turn, so every home lock opened.</summary>
+    void OnHomeLocksOpened();
 }
 
 /// <summary>What the board needs of the match controller that hosts it.</summary>

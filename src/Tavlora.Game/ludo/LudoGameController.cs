@@ -235,39 +235,133 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     internal void SendEvent(EnumGame code, string payload) => room?.RaiseEvent((byte)code, payload);
 
+    /// <summary>
+    /// Replays another device's roll or move. A peer may send anything, so every field is checked
+    /// first: the seat must be one played by a person on another device, the pawn one of its four,
+    /// the value a whole number from 1 to 6, and a move must keep the pawn on its path. Anything else
+    /// is ignored with a warning.
+    /// </summary>
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
-        _ = senderid;
         GameLog.Log("Received event Ludo: " + eventcode);
-        var seats = Session.playerObjects;
         switch ((EnumGame)eventcode)
         {
             case EnumGame.DiceRoll:
                 {
-                    if (Payload.Split(content, 2) is not [var value, var seat] || seat < 0 || seat >= seats.Count || value is < 1 or > 6)
+                    if (Payload.Split(content, 2) is not [var value, var seat])
+                    {
+                        Ignore(eventcode, content, senderid, "it is not \"value;seat\"");
                         return;
+                    }
+                    if (!IsRemoteSeat(seat) || value is < 1 or > 6)
+                    {
+                        Ignore(eventcode, content, senderid, "no such roll");
+                        return;
+                    }
                     gUIController?.PauseTimers();
                     steps = value;
                     Observer?.OnRoll(seat, value);
-                    seats[seat].dice?.RollDiceStart(value);
+                    Session.playerObjects[seat].dice?.RollDiceStart(value);
                     break;
                 }
             case EnumGame.PawnMove:
                 {
-                    if (Payload.Split(content, 3) is not [var pawn, var seat, var value] || seat < 0 || seat >= seats.Count || pawn < 0 || pawn >= seats[seat].pawns.Length)
+                    if (Payload.Split(content, 3) is not [var pawn, var seat, var value])
+                    {
+                        Ignore(eventcode, content, senderid, "it is not \"pawn;seat;steps\"");
                         return;
+                    }
+                    if (!IsRemoteSeat(seat) || pawn < 0 || pawn >= Session.playerObjects[seat].pawns.Length || value is < 1 or > 6)
+                    {
+                        Ignore(eventcode, content, senderid, "no such pawn or roll");
+                        return;
+                    }
+                    var mover = Session.playerObjects[seat].pawns[pawn];
+                    if (!mover.StaysOnPath(value))
+                    {
+                        Ignore(eventcode, content, senderid, "the move would leave the pawn's path");
+                        return;
+                    }
                     steps = value;
-                    seats[seat].pawns[pawn].MakeMovePC();
+                    mover.MakeMovePC();
                     break;
                 }
             case EnumGame.PawnRemove:
                 {
-                    if (Payload.Split(content, 2) is not [var seat, var pawn] || seat < 0 || seat >= seats.Count || pawn < 0 || pawn >= seats[seat].pawns.Length)
+                    if (Payload.Split(content, 2) is not [var seat, var pawn])
+                    {
+                        Ignore(eventcode, content, senderid, "it is not \"seat;pawn\"");
                         return;
-                    seats[seat].pawns[pawn].GoToInitPosition(false);
+                    }
+                    if (!IsRemoteSeat(seat) || pawn < 0 || pawn >= Session.playerObjects[seat].pawns.Length)
+                    {
+                        Ignore(eventcode, content, senderid, "no such pawn");
+                        return;
+                    }
+                    Session.playerObjects[seat].pawns[pawn].GoToInitPosition(false);
                     break;
                 }
         }
+    }
+
+    /// <summary>A seat played by a person on another device: the only seats whose rolls and moves arrive as events.</summary>
+    private static bool IsRemoteSeat(int seat)
+    {
+        var seats = Session.playerObjects;
+        return seat >= 0 && seat < seats.Count && !seats[seat].isBot && seat != Session.myPlayerIndex;
+    }
+
+    private static void Ignore(byte code, object? content, int sender, string why) =>
+        GameLog.Warn("Ignored event " + code.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " from actor " + sender.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " (" + Payload.Describe(content) + "): " + why);
+
+    // ---- frozen board -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens every seat's home lock when no seat still playing could move any pawn with any roll
+    /// from 1 to 6: nobody has captured and every pawn that can still move waits before a locked
+    /// home stretch, so without this the match could never end. The match controller calls it as
+    /// each turn begins, before the roll; it reads only the board, so every device opens the locks
+    /// at the same turn. Answers whether it opened them.
+    /// </summary>
+    public bool OpenHomeLocksIfFrozen()
+    {
+        if (!Session.needToKillOpponentToEnterHome)
+            return false;
+        var seats = Session.playerObjects;
+        if (seats.All(s => s.canEnterHome))
+            return false;
+        var playing = seats.Where(StillPlays).ToList();
+        if (playing.Count == 0)
+            return false;
+        foreach (var seat in playing)
+        {
+            foreach (var pawn in seat.pawns)
+            {
+                for (var roll = 1; roll <= 6; roll++)
+                {
+                    if (pawn.CanMove(roll))
+                        return false;
+                }
+            }
+        }
+        foreach (var seat in seats)
+        {
+            seat.canEnterHome = true;
+            seat.homeLockObjects?.SetActive(false);
+        }
+        GameLog.Log("No seat can move any pawn: every home lock opens");
+        Observer?.OnHomeLocksOpened();
+        return true;
+    }
+
+    /// <summary>A seat that has neither finished nor left.</summary>
+    private static bool StillPlays(PlayerObject seat)
+    {
+        if (GameGUIController.Avatar(seat) is { } avatar)
+            return avatar.Active && !avatar.finished;
+        return seat.finishedPawns < (Session.mode == MyGameMode.Quick ? 1 : 4);
     }
 
     // ---- settling ---------------------------------------------------------------------------

@@ -83,50 +83,55 @@ public sealed class LudoPawnController : Behaviour
 
     // ---- may it move? -----------------------------------------------------------------------
 
+    /// <summary>Whether the pawn may move <paramref name="steps"/>; a pawn that may is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
+        var can = CanMove(steps, log: true);
+        if (can)
+            Highlight(true);
+        return can;
+    }
+
+    /// <summary>The move rules of <see cref="CheckIfCanMove"/> without highlighting or logging.</summary>
+    public bool CanMove(int steps) => CanMove(steps, log: false);
+
+    private bool CanMove(int steps, bool log)
+    {
         if (!isOnBoard)
-        {
-            if (steps == 6)
-            {
-                Highlight(true);
-                return true;
-            }
+            return steps == 6;
+        if (Walk(steps) is not { } walk)
             return false;
-        }
-        if (pawnInJoint is not null)
-        {
-            if (steps % 2 != 0)
-                return false;
-            steps /= 2;
-        }
+        steps = walk;
         var p = currentPosition;
         if (p + steps < L)
         {
             var d = path[p + steps];
-            GameLog.Log("pawns count on destination: " + d.pawns.Count);
+            if (log)
+                GameLog.Log("pawns count on destination: " + d.pawns.Count);
             if (d.pawns.Count == 2 && d.pawns[0].pawnInJoint is not null)
             {
-                GameLog.Log("im inside");
+                if (log)
+                    GameLog.Log("im inside");
                 if (pawnInJoint is null)
                     return false;
-                GameLog.Log("return true");
-                if (d.pawns[0].playerIndex == playerIndex)
-                    return false;
-                Highlight(true);
-                return true;
+                if (log)
+                    GameLog.Log("return true");
+                return d.pawns[0].playerIndex != playerIndex;
             }
         }
         for (var i = 1; i <= steps && p + i < L; i++)
         {
             var q = path[p + i];
-            GameLog.Log("check count: " + q.pawns.Count);
+            if (log)
+                GameLog.Log("check count: " + q.pawns.Count);
             if (q.pawns.Count >= 2)
             {
-                GameLog.Log("more than 1");
+                if (log)
+                    GameLog.Log("more than 1");
                 if (q.pawns[0].pawnInJoint is not null)
                 {
-                    GameLog.Log("blockade");
+                    if (log)
+                        GameLog.Log("blockade");
                     return false;
                 }
             }
@@ -137,9 +142,25 @@ public sealed class LudoPawnController : Behaviour
             return false;
         if (p + steps > L - 7 && Session.needToKillOpponentToEnterHome && !Session.playerObjects[playerIndex].canEnterHome)
             return false;
-        Highlight(true);
         return true;
     }
+
+    /// <summary>
+    /// Whether a move of <paramref name="steps"/> as rolled keeps the pawn on its path: out of the
+    /// yard only with a six, a joint only with an even roll, never past home. A move received from
+    /// another device is refused unless it does.
+    /// </summary>
+    public bool StaysOnPath(int steps)
+    {
+        if (steps is < 1 or > 6)
+            return false;
+        if (!isOnBoard)
+            return steps == 6;
+        return Walk(steps) is { } walk && currentPosition >= 0 && currentPosition + walk <= L - 1;
+    }
+
+    /// <summary>The squares a roll walks: all of it, or half for a joint, which needs an even roll (null otherwise).</summary>
+    private int? Walk(int steps) => pawnInJoint is null ? steps : steps % 2 == 0 ? steps / 2 : null;
 
     // ---- moves ------------------------------------------------------------------------------
 
@@ -200,6 +221,8 @@ public sealed class LudoPawnController : Behaviour
 
     public void MoveBySteps(int steps)
     {
+        // Home is the last square: a walk never runs past it, whatever it was asked.
+        steps = Math.Clamp(steps, 0, Math.Max(0, L - 1 - currentPosition));
         if (currentPosition >= 0)
         {
             var left = path[currentPosition];
@@ -236,11 +259,13 @@ public sealed class LudoPawnController : Behaviour
             tween.OnComplete(MoveFinished);
     }
 
-    /// <summary>Sends the pawn, and its joint partner, back to the yard.</summary>
+    /// <summary>Sends the pawn, and its joint partner, back to the yard; both leave their square.</summary>
     public void GoToInitPosition(bool callEnd)
     {
         killedPawnSound?.Play();
         rect.SetAsLastSibling();
+        if (currentPosition >= 0 && currentPosition < L)
+            path[currentPosition].RemovePawn(this);
         currentPosition = -1;
         isOnBoard = false;
         pawnTop?.SetActive(true);
@@ -314,11 +339,13 @@ public sealed class LudoPawnController : Behaviour
         }
         else
         {
-            for (var i = n - 2; i >= 0; i--)
+            // The pawns that were here before, latest first; a captured joint takes its partner
+            // home with it, and a partner already gone is passed over.
+            var before = s.pawns.Take(n - 1).Reverse().ToList();
+            foreach (var other in before)
             {
-                if (i >= s.pawns.Count)
+                if (!s.pawns.Contains(other))
                     continue;
-                var other = s.pawns[i];
                 if (other.playerIndex == playerIndex)
                 {
                     // A pawn already in a joint is never taken into a second one: that would
@@ -449,13 +476,16 @@ public static class Payload
     public static string Join(params int[] fields) =>
         string.Join(';', fields.Select(f => f.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
-    /// <summary>Parses the decimal fields of a payload; null when it is not such a text.</summary>
+    /// <summary>
+    /// Parses a payload of exactly <paramref name="expected"/> whole decimal numbers in int range;
+    /// null for anything else (another type, fewer or more fields, "4.0", " 4", "1e2", overflow).
+    /// </summary>
     public static int[]? Split(object? content, int expected)
     {
         if (content is not string s)
             return null;
         var parts = s.Split(';');
-        if (parts.Length < expected)
+        if (parts.Length != expected)
             return null;
         var values = new int[expected];
         for (var i = 0; i < expected; i++)
@@ -464,5 +494,31 @@ public static class Payload
                 return null;
         }
         return values;
+    }
+
+    /// <summary>A received payload for a log line: its type, and its text cut short with control characters escaped.</summary>
+    public static string Describe(object? content)
+    {
+        const int Shown = 60;
+        switch (content)
+        {
+            case null:
+                return "no payload";
+            case string s:
+                var cut = s.Length > Shown ? s[..Shown] + "…" : s;
+                var clean = new System.Text.StringBuilder(cut.Length + 2).Append('"');
+                foreach (var c in cut)
+                {
+                    if (char.IsControl(c))
+                        clean.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else
+                        clean.Append(c);
+                }
+                return clean.Append('"').ToString();
+            case IFormattable f:
+                return content.GetType().Name + " " + f.ToString(null, System.Globalization.CultureInfo.InvariantCulture);
+            default:
+                return content.GetType().Name;
+        }
     }
 }

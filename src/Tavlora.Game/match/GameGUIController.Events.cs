@@ -16,48 +16,96 @@ namespace Tavlora.Game.Match;
 
 public sealed partial class GameGUIController
 {
+    /// <summary>The longest chat text a bubble shows; a longer one is no message this game sends.</summary>
+    public const int MaxChatText = 200;
+
+    /// <summary>
+    /// The room-level events of a match. A peer may send anything, so each payload is checked before
+    /// it changes anything: a seat index or player id must name a seat played by a person on another
+    /// device, numbers must read whole and lie in range. Anything else is ignored with a warning.
+    /// </summary>
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
-        _ = senderid;
         GameLog.Log("received event: " + eventcode.ToString(CultureInfo.InvariantCulture));
         if (LeftMatch)
             return;
         switch ((EnumRoom)eventcode)
         {
             case EnumRoom.NextPlayerTurn:
-                if (content is int seat)
-                    OnNextPlayerTurn(seat);
+                if (content is not int seat || !IsRemoteSeat(seat))
+                {
+                    Ignore(eventcode, content, senderid, "no such seat");
+                    return;
+                }
+                OnNextPlayerTurn(seat);
                 break;
             case EnumRoom.SendChatMessage:
-                if (content is string chat && SplitAtLast(chat) is var (text, sender))
                 {
-                    GameLog.Log("Received message " + text + " from " + sender);
-                    foreach (var s in playerObjects.Where(s => string.Equals(s.id, sender, StringComparison.Ordinal)))
-                        ShowBubble(s, text, null);
-                }
-                break;
-            case EnumRoom.SendChatEmojiMessage:
-                if (content is string emoji && SplitAtLast(emoji) is var (number, from))
-                {
-                    GameLog.Log("Received message " + number + " from " + from);
-                    if (int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out var e) && e >= 0 && emojiSprites.Length > 0)
+                    if (content is not string chat || SplitAtLast(chat) is not var (text, sender) || RemoteSeatOf(sender) is not { } from)
                     {
-                        var sprite = emojiSprites[Math.Min(e, emojiSprites.Length - 1)];
-                        foreach (var s in playerObjects.Where(s => string.Equals(s.id, from, StringComparison.Ordinal)))
-                            ShowBubble(s, null, sprite);
+                        Ignore(eventcode, content, senderid, "it is not \"text;id\" of a player in the match");
+                        return;
                     }
+                    if (text.Length == 0 || text.Length > MaxChatText)
+                    {
+                        Ignore(eventcode, content, senderid, "the text is empty or too long");
+                        return;
+                    }
+                    GameLog.Log("Received message " + text + " from " + sender);
+                    ShowBubble(from, text, null);
+                    break;
                 }
-                break;
+            case EnumRoom.SendChatEmojiMessage:
+                {
+                    if (content is not string emoji || SplitAtLast(emoji) is not var (number, sender) || RemoteSeatOf(sender) is not { } from)
+                    {
+                        Ignore(eventcode, content, senderid, "it is not \"number;id\" of a player in the match");
+                        return;
+                    }
+                    if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var e))
+                    {
+                        Ignore(eventcode, content, senderid, "the emoji number is not a whole number from 0");
+                        return;
+                    }
+                    GameLog.Log("Received message " + number + " from " + sender);
+                    if (emojiSprites.Length > 0)
+                        ShowBubble(from, null, emojiSprites[Math.Min(e, emojiSprites.Length - 1)]);
+                    break;
+                }
             case EnumRoom.AddFriend:
-                if (content is string request)
-                    OnAddFriend(request);
+                if (content is not string request || request.Split(';') is not [var friend, _, _] || RemoteSeatOf(friend) is null)
+                {
+                    Ignore(eventcode, content, senderid, "it is not \"id;name;id\" from a player in the match");
+                    return;
+                }
+                OnAddFriend(request);
                 break;
             case EnumRoom.FinishedGame:
-                if (content is string finisher)
-                    SetFinishGame(finisher, false);
+                if (content is not string finisher || RemoteSeatOf(finisher) is null)
+                {
+                    Ignore(eventcode, content, senderid, "it names no player of another device");
+                    return;
+                }
+                SetFinishGame(finisher, false);
                 break;
         }
     }
+
+    /// <summary>A seat played by a person on another device: the only seats whose events arrive.</summary>
+    private bool IsRemoteSeat(int seat) =>
+        seat >= 0 && seat < playerObjects.Count && seat != myIndex && !playerObjects[seat].isBot;
+
+    /// <summary>The seat of a player id played by a person on another device, or null.</summary>
+    private PlayerObject? RemoteSeatOf(string id)
+    {
+        var seat = GetPlayerPosition(id);
+        return IsRemoteSeat(seat) ? playerObjects[seat] : null;
+    }
+
+    private static void Ignore(byte code, object? content, int sender, string why) =>
+        GameLog.Warn("Ignored event " + code.ToString(CultureInfo.InvariantCulture)
+            + " from actor " + sender.ToString(CultureInfo.InvariantCulture)
+            + " (" + Payload.Describe(content) + "): " + why);
 
     private void OnNextPlayerTurn(int seat)
     {

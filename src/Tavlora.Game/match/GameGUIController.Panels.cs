@@ -16,7 +16,11 @@ namespace Tavlora.Game.Match;
 
 public sealed partial class GameGUIController
 {
-    /// <summary>An avatar tap: the player's information, for a seat that still plays.</summary>
+    /// <summary>
+    /// A tap on another seat's avatar: that seat's card, as an opponent's, while the seat still
+    /// plays. The seat's index says nothing about who sits at this device, so seat 0 is shown as
+    /// the opponent it is on every device but its own.
+    /// </summary>
     public void ButtonClick(string id)
     {
         var s = GetPlayerPosition(id);
@@ -24,7 +28,23 @@ public sealed partial class GameGUIController
             s = 0;
         CurrentPlayerID = id;
         if (s < playerObjects.Count && Avatar(playerObjects[s]) is { Active: true })
-            PlayerInfoWindow?.ShowPlayerInfo(s);
+            PlayerInfoWindow?.ShowOpponent(playerObjects[s]);
+    }
+
+    /// <summary>A tap on the avatar at the bottom (board position 0): the local player's own card; in a watched match, that bot's.</summary>
+    public void ShowMyPlayerInfo()
+    {
+        if (botsOnly && myIndex < playerObjects.Count)
+            PlayerInfoWindow?.ShowOpponent(playerObjects[myIndex]);
+        else
+            PlayerInfoWindow?.ShowLocalPlayer();
+    }
+
+    /// <summary>Taps the avatar at a board position, when the set-up was asked to open a card.</summary>
+    private void OpenRequestedPlayerCard(int? position)
+    {
+        if (position is { } p && p >= 0 && p < PlayersAvatarsButton.Length && Players[p].ActiveSelf)
+            PlayersAvatarsButton[p].Click();
     }
 
     public void opPlayerDataShowBtnClick(int i)

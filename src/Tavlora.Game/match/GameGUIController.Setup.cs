@@ -47,6 +47,7 @@ public sealed partial class GameGUIController
         // A match that cannot be played ends now; otherwise wait for every device.
         CheckPlayersIfShouldFinishGame();
         StartCoroutine(waitForPlayersToStart());
+        OpenRequestedPlayerCard(setup.openPlayerCard);
     }
 
     private void CountDevicesToWaitFor()
@@ -266,7 +267,7 @@ public sealed partial class GameGUIController
         if (PlayersAvatarsButton.Length > 0)
         {
             PlayersAvatarsButton[0].OnClick.RemoveAllListeners();
-            PlayersAvatarsButton[0].OnClick.AddListener(() => PlayerInfoWindow?.ShowPlayerInfo(0));
+            PlayersAvatarsButton[0].OnClick.AddListener(ShowMyPlayerInfo);
         }
     }
 

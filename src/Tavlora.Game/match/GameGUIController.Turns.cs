@@ -48,6 +48,7 @@ public sealed partial class GameGUIController
         Session.currentPlayer = seat;
         TurnsStarted++;
         TurnStarted?.Invoke(currentPlayerIndex);
+        (Session.miniGame as LudoGameController)?.OpenHomeLocksIfFrozen();
         if (string.Equals(seat.id, myId, StringComparison.Ordinal))
             SetMyTurn();
         else if (seat.isBot)

@@ -431,23 +431,23 @@ public static class GameSceneBuilder
     private static PlayerInfoController BuildPlayerInfo(GameObject parent)
     {
         var overlay = Overlay(parent, "PlayerInfo");
-        var card = Ui.Panel("Card", overlay, Vector2.Zero, new Vector2(460, 340), MatchArt.Card, radius: 18);
+        var card = Ui.Panel("Card", overlay, Vector2.Zero, new Vector2(460, 420), MatchArt.Card, radius: 18);
         card.GetComponent<Image>()!.Shadow = 16;
         var info = overlay.AddComponent<PlayerInfoController>();
         info.window = overlay;
         var pic = new GameObject("Avatar", card);
-        pic.Rect.AnchoredPosition = new Vector2(-150, -100);
+        pic.Rect.AnchoredPosition = new Vector2(-150, -140);
         pic.Rect.SizeDelta = new Vector2(88, 88);
         info.avatar = pic.AddComponent<Image>();
         info.avatar.RaycastTarget = false;
         info.defaultAvatar = MatchArt.Avatar(0);
-        info.playername = Ui.Label("Name", card, "", new Vector2(40, -116), new Vector2(280, 36), 26, MatchArt.Ink, true, TextAlign.Left);
-        info.playerId = Ui.Label("Id", card, "", new Vector2(40, -84), new Vector2(280, 22), 14, MatchArt.Muted, false, TextAlign.Left);
+        info.playername = Ui.Label("Name", card, "", new Vector2(40, -156), new Vector2(280, 36), 26, MatchArt.Ink, true, TextAlign.Left);
+        info.playerId = Ui.Label("Id", card, "", new Vector2(40, -124), new Vector2(280, 22), 14, MatchArt.Muted, false, TextAlign.Left);
         string[] labels = ["Coins", "Total earnings", "Games played", "Games won", "Win rate", "2-player wins", "4-player wins"];
         var values = new Text[labels.Length];
         for (var i = 0; i < labels.Length; i++)
         {
-            var y = -34 + i * 28;
+            var y = -74 + i * 28;
             Ui.Label("L" + i, card, labels[i], new Vector2(-90, y), new Vector2(200, 24), 16, MatchArt.Muted, false, TextAlign.Left);
             values[i] = Ui.Label("V" + i, card, "", new Vector2(110, y), new Vector2(160, 24), 17, MatchArt.Ink, true, TextAlign.Right);
         }
@@ -458,7 +458,7 @@ public static class GameSceneBuilder
         info.WinRateValue = values[4];
         info.TwoPlayerWinsValue = values[5];
         info.FourPlayerWinsValue = values[6];
-        var close = MakeButton(card, "Close", "CLOSE", new Vector2(0, 140), new Vector2(160, 44), true, out _);
+        var close = MakeButton(card, "Close", "CLOSE", new Vector2(0, 160), new Vector2(160, 44), true, out _);
         close.OnClick.AddListener(info.Hide);
         overlay.SetActive(false);
         return info;

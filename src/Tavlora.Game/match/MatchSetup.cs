@@ -22,6 +22,9 @@ public sealed class MatchSetup
     /// </summary>
     public bool botsOnly;
 
+    /// <summary>The board position whose player card opens once the match is set up, as a tap would (screenshots); null for none.</summary>
+    public int? openPlayerCard;
+
     /// <summary>Seconds a finished match, or a player leaving it, waits for the coin post before a way out is offered.</summary>
     public float coinSaveGiveUpSeconds = 30f;
 

@@ -62,7 +62,6 @@ public class RuntimeTests
     public void Routines_resume_after_their_waits_and_stop_with_their_behaviour()
     {
         var rt = NewRuntime();
-        var host = new HeadlessHost(0.05f);
         var probe = rt.Context.Get(() => new GameObject("p", runtime: rt)).AddComponent<Probe>();
         var at = new List<double>();
         probe.StartCoroutine(probe.Waits(at));
@@ -78,7 +77,6 @@ public class RuntimeTests
         rt.Step(2f);
         Assert.Single(late);
         Assert.False(invoked);
-        Assert.NotNull(host);
     }
 
     [Fact]

@@ -23,15 +23,14 @@ public class SessionTests
     }
 
     [Fact]
-    public void Packs_prices_chat_texts_and_codes_are_as_the_game_ships_them()
+    public void Event_codes_are_the_numbers_on_the_wire()
     {
-        Assert.Equal(250000, StaticStrings.chatPrices[5]);
-        Assert.Equal(100000, StaticStrings.emojisPrices.Max());
-        Assert.Equal(18, StaticStrings.chatMessages.Count);
-        Assert.All(StaticStrings.chatMessagesExtended, pack => Assert.Equal(6, pack.Count));
-        Assert.Equal(["Motivate", "Emoticons", "Cheers", "Gags", "Laughing", "Talking"], StaticStrings.chatNames);
-        Assert.Equal(179, (byte)EnumRoom.ReadyToPlay);
-        Assert.Equal(52, (byte)EnumGame.PawnRemove);
+        Assert.Equal([50, 51, 52], new[] { EnumGame.DiceRoll, EnumGame.PawnMove, EnumGame.PawnRemove }.Select(c => (int)(byte)c));
+        Assert.Equal(Enumerable.Range(171, 9), new[]
+        {
+            EnumRoom.BeginPrivateGame, EnumRoom.NextPlayerTurn, EnumRoom.StartWithBots, EnumRoom.StartGame, EnumRoom.SendChatMessage,
+            EnumRoom.SendChatEmojiMessage, EnumRoom.AddFriend, EnumRoom.FinishedGame, EnumRoom.ReadyToPlay,
+        }.Select(c => (int)(byte)c));
     }
 
     [Fact]

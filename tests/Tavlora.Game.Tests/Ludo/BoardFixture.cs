@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tavlora.Engine.Audio;
 using Tavlora.Engine.Core;
@@ -107,6 +108,52 @@ public sealed class BoardFixture
             p.Rect.AnchoredPosition = p.path[pathIndex].Rect.AnchoredPosition;
         }
         return p;
+    }
+
+    /// <summary>
+    /// Sets a position up from its text notation, tokens separated by spaces:
+    /// <c>S.P@I</c> stands pawn P of seat S on index I of its own path (<c>L-3</c> counts from the
+    /// path length; <c>S.*@I</c> stands all four there); <c>S.P@R:I</c> on the square that is index I of seat R's path;
+    /// <c>S.A=B</c> joins pawns A and B of seat S already on one square (A arrived second);
+    /// <c>S:open</c> opens seat S's home lock; <c>S:done</c> marks seat S as finished.
+    /// </summary>
+    public void Setup(string position)
+    {
+        foreach (var token in position.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (token.EndsWith(":open", StringComparison.Ordinal))
+            {
+                Session.playerObjects[int.Parse(token[..^5], CultureInfo.InvariantCulture)].canEnterHome = true;
+            }
+            else if (token.EndsWith(":done", StringComparison.Ordinal))
+            {
+                Session.playerObjects[int.Parse(token[..^5], CultureInfo.InvariantCulture)].finishedPawns = 4;
+            }
+            else if (token.Split('=') is [var main, var other])
+            {
+                var (seat, a) = SeatPawn(main);
+                Joint(seat, a, int.Parse(other, CultureInfo.InvariantCulture));
+            }
+            else if (token.Split('@') is [var who, var where])
+            {
+                var (seat, pawn) = SeatPawn(who);
+                var index = where.Split(':') is [var from, var at] ? Translate(int.Parse(from, CultureInfo.InvariantCulture), Index(at), seat) : Index(where);
+                foreach (var p in pawn < 0 ? [0, 1, 2, 3] : new[] { pawn })
+                    Place(seat, p, index);
+            }
+            else
+            {
+                throw new ArgumentException("Not a position token: " + token, nameof(position));
+            }
+        }
+
+        static (int, int) SeatPawn(string t) => t.Split('.') is [var s, var p]
+            ? (int.Parse(s, CultureInfo.InvariantCulture), p == "*" ? -1 : int.Parse(p, CultureInfo.InvariantCulture))
+            : throw new ArgumentException("Not seat.pawn: " + t, nameof(position));
+
+        static int Index(string t) => t.StartsWith("L-", StringComparison.Ordinal)
+            ? LudoBoardLayout.PathLength - int.Parse(t[2..], CultureInfo.InvariantCulture)
+            : int.Parse(t, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Joins two pawns of a seat already on one square; <paramref name="main"/> arrived second.</summary>

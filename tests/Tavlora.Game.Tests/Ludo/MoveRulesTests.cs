@@ -24,34 +24,31 @@ public class MoveRulesTests
         Assert.Equal(4 * 2 + 4 * 6, layout.Protected.Count(x => x));
     }
 
-    public static TheoryData<string, MyGameMode, Action<BoardFixture>, int, bool> CanMoveCases => new()
-    {
-        { "yard needs a six: 5", MyGameMode.Classic, f => { }, 5, false },
-        { "yard needs a six: 6", MyGameMode.Classic, f => { }, 6, true },
-        { "exact home: 2 from L-3", MyGameMode.Classic, f => f.Place(0, 0, L - 3), 2, true },
-        { "overshoot: 3 from L-3", MyGameMode.Classic, f => f.Place(0, 0, L - 3), 3, false },
-        { "home never moves", MyGameMode.Classic, f => f.Place(0, 0, L - 1), 1, false },
-        { "opponent joint on the way blocks", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(1, 0, f.Translate(0, 7, 1)); f.Place(1, 1, f.Translate(0, 7, 1)); f.Joint(1, 1, 0); }, 4, false },
-        { "own joint on the way blocks", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 7); f.Place(0, 2, 7); f.Joint(0, 2, 1); }, 4, false },
-        { "single landing on a joint refused", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(1, 0, f.Translate(0, 9, 1)); f.Place(1, 1, f.Translate(0, 9, 1)); f.Joint(1, 1, 0); }, 4, false },
-        { "joint odd roll refused", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); }, 5, false },
-        { "joint even roll halves", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); }, 4, true },
-        { "joint onto another seat's joint", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); f.Place(1, 0, f.Translate(0, 7, 1)); f.Place(1, 1, f.Translate(0, 7, 1)); f.Joint(1, 1, 0); }, 4, true },
-        { "joint onto own joint refused", MyGameMode.Master, f => { f.Place(0, 0, 5); f.Place(0, 1, 5); f.Joint(0, 1, 0); f.Place(0, 2, 7); f.Place(0, 3, 7); f.Joint(0, 3, 2); }, 4, false },
-        { "two opponents passed in Classic", MyGameMode.Classic, f => { f.Place(0, 0, 5); f.Place(1, 0, f.Translate(0, 7, 1)); f.Place(1, 1, f.Translate(0, 7, 1)); }, 4, true },
-        { "home lock before a capture", MyGameMode.Master, f => f.Place(0, 0, L - 9), 4, false },
-        { "home lock after a capture", MyGameMode.Master, f => { f.Place(0, 0, L - 9); f.Session.playerObjects[0].canEnterHome = true; }, 4, true },
-        { "no home lock in Classic", MyGameMode.Classic, f => f.Place(0, 0, L - 9), 4, true },
-    };
-
     [Theory]
-    [MemberData(nameof(CanMoveCases))]
-    public void CheckIfCanMove_follows_the_rule_order(string name, MyGameMode mode, Action<BoardFixture> setUp, int roll, bool expected)
+    [InlineData("yard needs a six: 5", MyGameMode.Classic, "", 5, false)]
+    [InlineData("yard needs a six: 6", MyGameMode.Classic, "", 6, true)]
+    [InlineData("exact home: 2 from L-3", MyGameMode.Classic, "0.0@L-3", 2, true)]
+    [InlineData("overshoot: 3 from L-3", MyGameMode.Classic, "0.0@L-3", 3, false)]
+    [InlineData("home never moves", MyGameMode.Classic, "0.0@L-1", 1, false)]
+    [InlineData("opponent joint on the way blocks", MyGameMode.Master, "0.0@5 1.0@0:7 1.1@0:7 1.1=0", 4, false)]
+    [InlineData("own joint on the way blocks", MyGameMode.Master, "0.0@5 0.1@7 0.2@7 0.2=1", 4, false)]
+    [InlineData("single landing on a joint refused", MyGameMode.Master, "0.0@5 1.0@0:9 1.1@0:9 1.1=0", 4, false)]
+    [InlineData("joint odd roll refused", MyGameMode.Master, "0.0@5 0.1@5 0.1=0", 5, false)]
+    [InlineData("joint even roll halves", MyGameMode.Master, "0.0@5 0.1@5 0.1=0", 4, true)]
+    [InlineData("joint onto another seat's joint", MyGameMode.Master, "0.0@5 0.1@5 0.1=0 1.0@0:7 1.1@0:7 1.1=0", 4, true)]
+    [InlineData("joint onto own joint refused", MyGameMode.Master, "0.0@5 0.1@5 0.1=0 0.2@7 0.3@7 0.3=2", 4, false)]
+    [InlineData("two opponents passed in Classic", MyGameMode.Classic, "0.0@5 1.0@0:7 1.1@0:7", 4, true)]
+    [InlineData("home lock before a capture", MyGameMode.Master, "0.0@L-9", 4, false)]
+    [InlineData("home lock after a capture", MyGameMode.Master, "0.0@L-9 0:open", 4, true)]
+    [InlineData("no home lock in Classic", MyGameMode.Classic, "0.0@L-9", 4, true)]
+    public void CheckIfCanMove_follows_the_rule_order(string name, MyGameMode mode, string position, int roll, bool expected)
     {
         _ = name;
         var f = new BoardFixture(mode);
-        f.Run(() => setUp(f));
+        f.Run(() => f.Setup(position));
         var pawn = f.Pawn(0, 0);
+        Assert.Equal(expected, f.Run(() => pawn.CanMove(roll)));
+        Assert.False(pawn.highlight!.ActiveSelf, "the plain rule check highlights nothing");
         Assert.Equal(expected, f.Run(() => pawn.CheckIfCanMove(roll)));
         Assert.Equal(expected, pawn.highlight!.ActiveSelf);
     }

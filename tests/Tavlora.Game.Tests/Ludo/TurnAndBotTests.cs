@@ -165,6 +165,7 @@ public class TurnAndBotTests
         f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnRemove, "1;2", 2));
         f.Settle(1);
         Assert.Equal(-1, f.Pawn(1, 2).currentPosition);
+        Assert.Empty(f.Pawn(1, 2).path[7].pawns);
         // Malformed payloads change nothing.
         f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnMove, "x;9", 2));
         f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnMove, 17, 2));
@@ -269,28 +270,23 @@ public class TurnAndBotTests
         Assert.Equal(1, f.Controller.botCounter);
     }
 
-    public static TheoryData<string, MyGameMode, Action<BoardFixture>, int, int> ScoreCases => new()
-    {
-        { "yard with a six", MyGameMode.Classic, f => { }, 6, 300 },
-        { "yard without a six", MyGameMode.Classic, f => { }, 5, 0 },
-        { "reaches home", MyGameMode.Classic, f => f.Place(1, 0, 54), 2, 1000 },
-        { "home beats protected and capture", MyGameMode.Classic, f => f.Place(1, 0, 53), 3, 1000 },
-        { "onto a protected place", MyGameMode.Classic, f => f.Place(1, 0, 5), 3, 400 },
-        { "onto its own pawn", MyGameMode.Classic, f => { f.Place(1, 0, 10); f.Place(1, 1, 12); }, 2, 700 },
-        { "onto an opponent", MyGameMode.Classic, f => { f.Place(1, 0, 10); f.Place(0, 0, f.Translate(1, 12, 0)); }, 2, 500 },
-        { "leaving a protected square", MyGameMode.Classic, f => f.Place(1, 0, 8), 2, -100 },
-        { "ordinary move", MyGameMode.Classic, f => f.Place(1, 0, 10), 2, 0 },
-        { "quick after a capture", MyGameMode.Quick, f => { f.Place(1, 0, 8); f.Session.playerObjects[1].canEnterHome = true; }, 2, 500 },
-        { "joint scored with half the roll", MyGameMode.Master, f => { f.Place(1, 0, 3); f.Place(1, 1, 3); f.Joint(1, 1, 0); }, 10, 400 },
-    };
-
     [Theory]
-    [MemberData(nameof(ScoreCases))]
-    public void Bot_move_scores_follow_the_rule_order(string name, MyGameMode mode, Action<BoardFixture> setUp, int roll, int expected)
+    [InlineData("yard with a six", MyGameMode.Classic, "", 6, 300)]
+    [InlineData("yard without a six", MyGameMode.Classic, "", 5, 0)]
+    [InlineData("reaches home", MyGameMode.Classic, "1.0@54", 2, 1000)]
+    [InlineData("home beats protected and capture", MyGameMode.Classic, "1.0@53", 3, 1000)]
+    [InlineData("onto a protected place", MyGameMode.Classic, "1.0@5", 3, 400)]
+    [InlineData("onto its own pawn", MyGameMode.Classic, "1.0@10 1.1@12", 2, 700)]
+    [InlineData("onto an opponent", MyGameMode.Classic, "1.0@10 0.0@1:12", 2, 500)]
+    [InlineData("leaving a protected square", MyGameMode.Classic, "1.0@8", 2, -100)]
+    [InlineData("ordinary move", MyGameMode.Classic, "1.0@10", 2, 0)]
+    [InlineData("quick after a capture", MyGameMode.Quick, "1.0@8 1:open", 2, 500)]
+    [InlineData("joint scored with half the roll", MyGameMode.Master, "1.0@3 1.1@3 1.1=0", 10, 400)]
+    public void Bot_move_scores_follow_the_rule_order(string name, MyGameMode mode, string position, int roll, int expected)
     {
         _ = name;
         var f = BotBoard(mode);
-        f.Run(() => setUp(f));
+        f.Run(() => f.Setup(position));
         Assert.Equal(expected, f.Run(() => f.Pawn(1, 0).GetMoveScore(roll)));
     }
 

@@ -1,3 +1,4 @@
+using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 
 namespace Tavlora.Game.Tests.Match;
@@ -37,6 +38,48 @@ public sealed class LeaveTests
         Assert.Same(gui.playerObjects[0], gui.playersFinished[0]);
         Assert.Contains("player-left", local.Sounds);
         Assert.Equal(1, gui.playersFinished.Count(s => s == gui.playerObjects[0]));
+    }
+
+    [Fact]
+    public void A_leaving_seat_frees_every_square_its_pawns_held_joints_included()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(4, MyGameMode.Master, prize: "770");
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        var local = rig.OwnerOf(0, devices);
+        var leaver = rig.OwnerOf(1, devices);
+        var seats = local.Gui.playerObjects;
+        var mine = seats[0].pawns[0];
+        var gone = seats[1].pawns;
+        local.Run(() =>
+        {
+            // The leaver's joint stands three squares ahead of the local pawn, a lone pawn further on.
+            MatchRig.Stand(mine, 14);
+            var at = Array.IndexOf(gone[0].path, mine.path[17]);
+            MatchRig.Stand(gone[0], at);
+            MatchRig.Stand(gone[1], at);
+            (gone[1].pawnInJoint, gone[1].mainInJoint, gone[0].pawnInJoint, gone[0].mainInJoint) = (gone[0], true, gone[1], false);
+            MatchRig.Stand(gone[2], at + 5);
+        });
+        leaver.Run(() => leaver.Gui.LeaveGame(false));
+        rig.Pump();
+        rig.Run(0.5);
+
+        Assert.DoesNotContain(local.Scene!.Board.Squares.SelectMany(s => s.pawns), p => p.playerIndex == 1);
+        Assert.All(gone, p => Assert.Equal((-1, null), (p.currentPosition, p.pawnInJoint)));
+
+        // A pawn landing where the joint stood captures nothing: no extra roll, the home lock stays.
+        local.Run(() =>
+        {
+            local.Scene!.Board.Controller.steps = 3;
+            mine.MakeMove();
+        });
+        rig.Run(0.8);
+        Assert.Equal(17, mine.currentPosition);
+        Assert.Equal([mine], mine.path[17].pawns);
+        Assert.False(seats[0].canEnterHome);
+        Assert.False(local.Scene!.Board.Controller.nextShotPossible);
     }
 
     [Fact]

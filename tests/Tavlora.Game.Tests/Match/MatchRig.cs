@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Platform.InMemory;
@@ -198,6 +199,15 @@ public sealed class MatchRig
     public bool RunUntil(Func<bool> condition, double maxSeconds = 120) => Host.RunUntil(condition, maxSeconds);
 
     public MatchDevice OwnerOf(int seat, IEnumerable<MatchDevice> devices) => devices.First(d => d.Scene is not null && d.MySeat == seat);
+
+    /// <summary>Stands a pawn of a built scene on a path index, as if it had walked there.</summary>
+    public static void Stand(LudoPawnController pawn, int index)
+    {
+        pawn.currentPosition = index;
+        pawn.isOnBoard = true;
+        pawn.path[index].AddPawn(pawn);
+        pawn.Rect.AnchoredPosition = pawn.path[index].Rect.AnchoredPosition;
+    }
 
     /// <summary>Ends the current player's turn on its own device, as the board does about a second after its move.</summary>
     public void EndTurnOf(MatchDevice d)

@@ -38,9 +38,8 @@ public sealed class SimulatorTests
         var options = new SimulationOptions { Matches = 2, Players = players, Mode = mode, Seed = 5 };
         var first = new StringWriter();
         var report = MatchSimulator.RunMatches(options, first);
-        // With the home lock a match can stall for good (no capture, every pawn at the lock), so a
-        // cut-off at the turn cap is a possible outcome; anything else is a fault.
-        Assert.All(report.CutOff, m => Assert.Equal("turn cap 3000", m.CutOffReason));
+        // A board where nobody can move opens its home locks, so every match ends.
+        Assert.Empty(report.CutOff);
         Assert.Equal(report.FinishedCount, report.WinsPerSeat.Sum());
         var second = new StringWriter();
         MatchSimulator.RunMatches(options, second);
@@ -109,6 +108,12 @@ public sealed class SimulatorTests
                     }
                     board = now;
                     break;
+                case "unlock":
+                    // Only a lock that can be locked opens; a turn has begun and nothing was rolled yet.
+                    Assert.NotEqual(MyGameMode.Classic, mode);
+                    Assert.NotNull(turnSeat);
+                    Assert.Null(candidates);
+                    break;
                 case "finish":
                     places.Add(e.GetProperty("seat").GetInt32());
                     Assert.Equal(places.Count, e.GetProperty("place").GetInt32());
@@ -144,13 +149,21 @@ public sealed class SimulatorTests
     }
 
     [Fact]
-    public void The_two_seat_quick_stall_is_cut_off_with_every_pawn_waiting_at_the_home_lock()
+    public void The_two_seat_quick_match_that_froze_with_every_pawn_at_the_lock_now_opens_the_locks_and_ends()
     {
+        // Seed 5's first two-seat Quick match reaches a board where nobody can move.
         var trace = new StringWriter();
         var report = MatchSimulator.RunMatches(new SimulationOptions { Matches = 1, Players = 2, Mode = MyGameMode.Quick, Seed = 5 }, trace);
-        Assert.Equal("turn cap 3000", Assert.Single(report.CutOff).CutOffReason);
-        var last = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last(l => l.Contains("\"arrive\"", StringComparison.Ordinal));
-        Assert.Equal("{\"ev\":\"arrive\",\"pawns\":[[50,50,50,50],[50,50,50,50]],\"joints\":[],\"canEnterHome\":[false,false],\"finished\":[false,false]}", last);
+        Assert.Empty(report.CutOff);
+        var lines = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var unlock = Array.IndexOf(lines, "{\"ev\":\"unlock\"}");
+        Assert.True(unlock > 0, "no unlock in the trace");
+        var frozen = lines.Take(unlock).Last(l => l.Contains("\"arrive\"", StringComparison.Ordinal));
+        Assert.Equal("{\"ev\":\"arrive\",\"pawns\":[[50,50,50,50],[50,50,50,50]],\"joints\":[],\"canEnterHome\":[false,false],\"finished\":[false,false]}", frozen);
+        Assert.StartsWith("{\"ev\":\"turn\"", lines[unlock - 1], StringComparison.Ordinal);
+        Assert.Equal(1, lines.Count(l => l == "{\"ev\":\"unlock\"}"));
+        Assert.Contains("\"canEnterHome\":[true,true]", lines.Skip(unlock).First(l => l.Contains("\"arrive\"", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.StartsWith("{\"ev\":\"end\"", lines[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Tests.Admin;
 
-/// <summary>The operator pages driven in headless Chromium, with a screenshot of each page in /tmp/shots.</summary>
+/// <summary>The operator pages driven in headless Chromium, with a screenshot of each page in the test output's shots folder.</summary>
 public sealed class OperatorPagesTests
 {
     private static readonly string? Chromium = FindChromium();
@@ -33,10 +33,12 @@ public sealed class OperatorPagesTests
         }
     }
 
+    /// <summary>Where a page's screenshot goes: the test run's own output folder, never a shared one.</summary>
     private static string Shot(string name)
     {
-        Directory.CreateDirectory("/tmp/shots");
-        return Path.Combine("/tmp/shots", "admin-" + name + ".png");
+        var dir = Path.Combine(AppContext.BaseDirectory, "shots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, "admin-" + name + ".png");
     }
 
     [ChromiumFact]

@@ -1,5 +1,6 @@
 using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Server.Tests.Realtime;
 using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Tests.Backend;
@@ -10,6 +11,8 @@ public sealed class ClientLibraryTests : IAsyncLifetime
     private BackendServer server = null!;
     private readonly MainThreadQueue queue = new();
     private readonly HttpClient http = new();
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     public async Task InitializeAsync() => server = await BackendServer.StartAsync();
 
@@ -36,14 +39,8 @@ public sealed class ClientLibraryTests : IAsyncLifetime
             (error, done) = (e, true);
         });
         Assert.False(done);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done && DateTime.UtcNow < deadline)
-        {
-            // Drain on this same thread: the test thread plays the engine's main thread.
-            Thread.Sleep(5);
-            queue.Drain();
-        }
-        Assert.True(done, "no answer before the deadline");
+        // Drain on this same thread: the test thread plays the engine's main thread.
+        Poll.UntilOnThisThread(() => done, "the answer", queue, Patience);
         Assert.True(error is null, error);
         return result!;
     }
@@ -53,12 +50,7 @@ public sealed class ClientLibraryTests : IAsyncLifetime
         string? error = null;
         var ok = false;
         call(() => ok = true, e => error = e);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (error is null && !ok && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-            queue.Drain();
-        }
+        Poll.UntilOnThisThread(() => error is not null || ok, "the answer", queue, Patience);
         Assert.False(ok);
         return error!;
     }

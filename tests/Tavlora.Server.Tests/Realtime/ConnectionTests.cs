@@ -119,21 +119,29 @@ public sealed class ConnectionTests(ServerFixture server)
         Assert.Equal(ServiceDisconnectCause.ServerUnreachable, causes[0]);
     }
 
-    public static TheoryData<string, Func<RawSocket, Task>, int> BadFrames => new()
+    // Each bad frame by name, so every row is its own test case.
+    private static readonly Dictionary<string, Func<RawSocket, Task>> BadFrameSenders = new(StringComparer.Ordinal)
     {
-        { "oversized", raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":\"" + new string('x', ServerFixture.MaxFrameBytes * 3) + "\"}"), RoomErrorCodes.FrameTooLarge },
-        { "not JSON", raw => raw.SendText("\u0001garbage{{"), RoomErrorCodes.BadFrame },
-        { "JSON without op", raw => raw.SendText("[1,2,3]"), RoomErrorCodes.BadFrame },
-        { "binary", raw => raw.SendBinary([0xff, 0x00, 0x13]), RoomErrorCodes.BadFrame },
-        { "unknown op", raw => raw.SendText("{\"op\":\"explode\"}"), RoomErrorCodes.BadFrame },
-        { "event code out of range", raw => raw.SendText("{\"op\":\"ev\",\"c\":256,\"d\":null}"), RoomErrorCodes.InvalidArgument },
-        { "event payload an object", raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":{\"a\":1}}"), RoomErrorCodes.InvalidArgument },
+        ["oversized"] = raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":\"" + new string('x', ServerFixture.MaxFrameBytes * 3) + "\"}"),
+        ["not JSON"] = raw => raw.SendText("\u0001garbage{{"),
+        ["JSON without op"] = raw => raw.SendText("[1,2,3]"),
+        ["binary"] = raw => raw.SendBinary([0xff, 0x00, 0x13]),
+        ["unknown op"] = raw => raw.SendText("{\"op\":\"explode\"}"),
+        ["event code out of range"] = raw => raw.SendText("{\"op\":\"ev\",\"c\":256,\"d\":null}"),
+        ["event payload an object"] = raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":{\"a\":1}}"),
     };
 
     [Theory]
-    [MemberData(nameof(BadFrames))]
-    public async Task A_bad_frame_is_answered_with_an_error_and_the_connection_goes_on(string what, Func<RawSocket, Task> send, int expectedCode)
+    [InlineData("oversized", RoomErrorCodes.FrameTooLarge)]
+    [InlineData("not JSON", RoomErrorCodes.BadFrame)]
+    [InlineData("JSON without op", RoomErrorCodes.BadFrame)]
+    [InlineData("binary", RoomErrorCodes.BadFrame)]
+    [InlineData("unknown op", RoomErrorCodes.BadFrame)]
+    [InlineData("event code out of range", RoomErrorCodes.InvalidArgument)]
+    [InlineData("event payload an object", RoomErrorCodes.InvalidArgument)]
+    public async Task A_bad_frame_is_answered_with_an_error_and_the_connection_goes_on(string what, int expectedCode)
     {
+        var send = BadFrameSenders[what];
         var (host, raw, _) = await HostWithRawGuest("71000000");
         await using var _h = host;
         await using var _r = raw;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -12,22 +13,43 @@ internal static class Poll
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
+    /// <summary>Drains <paramref name="pump"/> and looks at <paramref name="done"/> every few milliseconds until it holds.</summary>
     public static async Task Until(Func<bool> done, string what, MainThreadQueue? pump = null, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? Patience);
-        while (true)
+        var limit = timeout ?? Patience;
+        var clock = Stopwatch.StartNew();
+        while (!Step(done, pump))
         {
-            pump?.Drain();
-            if (done())
-            {
-                return;
-            }
-            if (DateTime.UtcNow > deadline)
+            if (clock.Elapsed > limit)
             {
                 throw new TimeoutException("Timed out waiting for " + what);
             }
             await Task.Delay(5);
         }
+    }
+
+    /// <summary>
+    /// The same wait without leaving the calling thread, for a test thread that plays the engine's
+    /// main thread and must drain its queue itself.
+    /// </summary>
+    public static void UntilOnThisThread(Func<bool> done, string what, MainThreadQueue pump, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? Patience;
+        var clock = Stopwatch.StartNew();
+        while (!Step(done, pump))
+        {
+            if (clock.Elapsed > limit)
+            {
+                throw new TimeoutException("Timed out waiting for " + what);
+            }
+            Thread.Sleep(5);
+        }
+    }
+
+    private static bool Step(Func<bool> done, MainThreadQueue? pump)
+    {
+        pump?.Drain();
+        return done();
     }
 }
 

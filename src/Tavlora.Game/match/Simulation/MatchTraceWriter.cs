@@ -1,5 +1,7 @@
-using System.Globalization;
+using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 
@@ -7,18 +9,24 @@ namespace Tavlora.Game.Match.Simulation;
 
 /// <summary>
 /// Writes a match as JSON lines, one object per event: the match header, turns, rolls, candidates,
-/// moves, the board after each settled move, finishes and the end. docs/simulator.md describes the format.
+/// moves, the board after each settled move, opened home locks, finishes and the end.
+/// docs/simulator.md describes the format.
 /// </summary>
 public sealed class MatchTraceWriter : IBoardObserver
 {
+    // Only quotes, backslashes and control characters are escaped, as the format promises.
+    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly TextWriter output;
     private readonly GameSceneObjects scene;
-    private readonly StringBuilder line = new(256);
+    private readonly ArrayBufferWriter<byte> buffer = new(256);
+    private readonly Utf8JsonWriter json;
 
     public MatchTraceWriter(TextWriter output, GameSceneObjects scene)
     {
         this.output = output ?? throw new ArgumentNullException(nameof(output));
         this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        json = new Utf8JsonWriter(buffer, LineOptions);
     }
 
     private List<PlayerObject> Seats => scene.Gui.playerObjects;
@@ -27,79 +35,64 @@ public sealed class MatchTraceWriter : IBoardObserver
     {
         var session = GameManager.Instance;
         Begin("match");
-        Field("n", n);
-        line.Append(",\"mode\":\"").Append(mode).Append('"');
-        line.Append(",\"seats\":[");
-        for (var i = 0; i < Seats.Count; i++)
-        {
-            if (i > 0)
-                line.Append(',');
-            Str(Seats[i].id);
-        }
-        line.Append(']');
-        Field("first", scene.Gui.currentPlayerIndex);
-        line.Append(",\"botDice\":");
-        Ints(session.botDiceValues);
+        json.WriteNumber("n", n);
+        json.WriteString("mode", mode.ToString());
+        json.WriteStartArray("seats");
+        foreach (var seat in Seats)
+            json.WriteStringValue(seat.id);
+        json.WriteEndArray();
+        json.WriteNumber("first", scene.Gui.currentPlayerIndex);
+        Ints("botDice", session.botDiceValues);
         var pathLength = Seats.Count > 0 && Seats[0].pawns.Length > 0 ? Seats[0].pawns[0].path.Length : 0;
-        Field("pathLength", pathLength);
-        line.Append(",\"protected\":");
-        Ints(scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => s.squareId));
-        line.Append(",\"paths\":[");
-        for (var i = 0; i < Seats.Count; i++)
-        {
-            if (i > 0)
-                line.Append(',');
-            Ints(Seats[i].pawns.Length > 0 ? Seats[i].pawns[0].path.Select(s => s.squareId) : []);
-        }
-        line.Append(']');
+        json.WriteNumber("pathLength", pathLength);
+        Ints("protected", scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => s.squareId));
+        json.WriteStartArray("paths");
+        foreach (var seat in Seats)
+            Ints(null, seat.pawns.Length > 0 ? seat.pawns[0].path.Select(s => s.squareId) : []);
+        json.WriteEndArray();
         End();
     }
 
     public void Turn(int seat)
     {
         Begin("turn");
-        Field("seat", seat);
+        json.WriteNumber("seat", seat);
         End();
     }
 
     public void OnRoll(int seat, int value)
     {
         Begin("roll");
-        Field("seat", seat);
-        Field("value", value);
+        json.WriteNumber("seat", seat);
+        json.WriteNumber("value", value);
         End();
     }
 
     public void OnCandidates(int seat, IReadOnlyList<int> pawns)
     {
         Begin("candidates");
-        Field("seat", seat);
-        line.Append(",\"pawns\":");
-        Ints(pawns);
+        json.WriteNumber("seat", seat);
+        Ints("pawns", pawns);
         End();
     }
 
     public void OnMove(int seat, int pawn, int steps)
     {
         Begin("move");
-        Field("seat", seat);
-        Field("pawn", pawn);
-        Field("steps", steps);
+        json.WriteNumber("seat", seat);
+        json.WriteNumber("pawn", pawn);
+        json.WriteNumber("steps", steps);
         End();
     }
 
     public void OnMoveSettled()
     {
         Begin("arrive");
-        line.Append(",\"pawns\":[");
-        for (var s = 0; s < Seats.Count; s++)
-        {
-            if (s > 0)
-                line.Append(',');
-            Ints(Seats[s].pawns.Select(p => p.currentPosition));
-        }
-        line.Append("],\"joints\":[");
-        var first = true;
+        json.WriteStartArray("pawns");
+        foreach (var seat in Seats)
+            Ints(null, seat.pawns.Select(p => p.currentPosition));
+        json.WriteEndArray();
+        json.WriteStartArray("joints");
         for (var s = 0; s < Seats.Count; s++)
         {
             foreach (var pawn in Seats[s].pawns)
@@ -107,24 +100,26 @@ public sealed class MatchTraceWriter : IBoardObserver
                 // Each joint once, named by its lower pawn index first.
                 if (pawn.pawnInJoint is not { } partner || partner.index < pawn.index)
                     continue;
-                if (!first)
-                    line.Append(',');
-                first = false;
-                line.Append('[').Append(Num(s)).Append(',').Append(Num(pawn.index)).Append(',').Append(Num(partner.index)).Append(']');
+                Ints(null, [s, pawn.index, partner.index]);
             }
         }
-        line.Append("],\"canEnterHome\":");
-        Bools(Seats.Select(s => s.canEnterHome));
-        line.Append(",\"finished\":");
-        Bools(Seats.Select(s => GameGUIController.Avatar(s)?.finished == true));
+        json.WriteEndArray();
+        Bools("canEnterHome", Seats.Select(s => s.canEnterHome));
+        Bools("finished", Seats.Select(s => GameGUIController.Avatar(s)?.finished == true));
+        End();
+    }
+
+    public void OnHomeLocksOpened()
+    {
+        Begin("unlock");
         End();
     }
 
     public void Finish(int seat, int place)
     {
         Begin("finish");
-        Field("seat", seat);
-        Field("place", place);
+        json.WriteNumber("seat", seat);
+        json.WriteNumber("place", place);
         End();
     }
 
@@ -132,77 +127,42 @@ public sealed class MatchTraceWriter : IBoardObserver
     {
         ArgumentNullException.ThrowIfNull(places);
         Begin("end");
-        line.Append(",\"places\":");
-        Ints(places);
-        Field("turns", turns);
+        Ints("places", places);
+        json.WriteNumber("turns", turns);
         End();
     }
 
     private void Begin(string ev)
     {
-        line.Clear();
-        line.Append("{\"ev\":\"").Append(ev).Append('"');
+        buffer.ResetWrittenCount();
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteString("ev", ev);
     }
 
     private void End()
     {
-        line.Append('}');
-        output.WriteLine(line.ToString());
+        json.WriteEndObject();
+        json.Flush();
+        output.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 
-    private void Field(string name, int value) => line.Append(",\"").Append(name).Append("\":").Append(Num(value));
-
-    private void Ints(IEnumerable<int> values)
+    private void Ints(string? name, IEnumerable<int> values)
     {
-        line.Append('[');
-        var first = true;
+        if (name is null)
+            json.WriteStartArray();
+        else
+            json.WriteStartArray(name);
         foreach (var v in values)
-        {
-            if (!first)
-                line.Append(',');
-            first = false;
-            line.Append(Num(v));
-        }
-        line.Append(']');
+            json.WriteNumberValue(v);
+        json.WriteEndArray();
     }
 
-    private void Bools(IEnumerable<bool> values)
+    private void Bools(string name, IEnumerable<bool> values)
     {
-        line.Append('[');
-        var first = true;
+        json.WriteStartArray(name);
         foreach (var v in values)
-        {
-            if (!first)
-                line.Append(',');
-            first = false;
-            line.Append(v ? "true" : "false");
-        }
-        line.Append(']');
+            json.WriteBooleanValue(v);
+        json.WriteEndArray();
     }
-
-    private void Str(string s)
-    {
-        line.Append('"');
-        foreach (var ch in s)
-        {
-            switch (ch)
-            {
-                case '"':
-                    line.Append("\\\"");
-                    break;
-                case '\\':
-                    line.Append("\\\\");
-                    break;
-                case < ' ':
-                    line.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    line.Append(ch);
-                    break;
-            }
-        }
-        line.Append('"');
-    }
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
