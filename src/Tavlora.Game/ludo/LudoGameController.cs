@@ -36,6 +36,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Watches rolls, candidates and moves (the simulator's trace); null in normal play.</summary>
     public IBoardObserver? Observer { get; set; }
 
+    /// <summary>Moments the players are shown: a roll that moves nothing, another roll, a capture.</summary>
+    public event Action<BoardMomentArgs>? Moment;
+
     /// <summary>Pawn walks and jumps under way; 0 when the board is at rest.</summary>
     public int WalksInFlight => walksInFlight;
 
@@ -201,6 +204,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             }
             return;
         }
+        Announce(BoardMoment.NoMove);
         if (GameGui is not null)
         {
             GameLog.Log("game controller call finish turn");
@@ -269,6 +273,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 }
         }
     }
+
+    internal void Announce(BoardMoment kind, System.Numerics.Vector2? square = null, Color? colour = null) =>
+        Moment?.Invoke(new BoardMomentArgs(kind, gUIController?.GetCurrentPlayerIndex() ?? -1, square, colour));
 
     // ---- settling ---------------------------------------------------------------------------
 

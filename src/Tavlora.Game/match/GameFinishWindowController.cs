@@ -22,6 +22,11 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>Row avatars' pictures, filled with the seats' avatars.</summary>
     public Image[] AvatarImages = [];
 
+    /// <summary>"Play again", shown for practice matches; the exit and share buttons make room for it.</summary>
+    public GameObject? PlayAgainButton;
+    public GameObject? ExitButton;
+    public GameObject? ShareButton;
+
     /// <summary>The local player's id (its name in the room), for highlighting its row.</summary>
     public string localPlayerId = "";
 
@@ -78,6 +83,16 @@ public sealed class GameFinishWindowController : Behaviour
             AvatarImages[row].Sprite = seat.avatar;
         if (row < Backgrounds.Length)
             Backgrounds[row].SetActive(string.Equals(seat.id, localPlayerId, StringComparison.Ordinal));
+    }
+
+    /// <summary>Lays the buttons out with or without "Play again".</summary>
+    public void ShowPlayAgain(bool show)
+    {
+        PlayAgainButton?.SetActive(show);
+        if (ExitButton is not null)
+            ExitButton.Rect.AnchoredPosition = ExitButton.Rect.AnchoredPosition with { X = show ? 0 : 90 };
+        if (ShareButton is not null)
+            ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -170 : -90 };
     }
 
     /// <summary>Whether a row is shown, and the name it shows (for tests and the trace).</summary>
