@@ -250,7 +250,7 @@ public sealed class PawnGraphic : Graphic
         // The shine sits on the rim's upper left, clear of the shape in the middle.
         p.FillCircle(c - new Vector2(r * 0.5f, r * 0.5f), r * 0.14f, new Color(255, 255, 255, 150));
         if (symbol)
-            DrawSymbol(p, c, r * 0.6f, Palette.NearestIndex(color), rim);
+            DrawSymbol(p, c, r * 0.62f, Palette.NearestIndex(color), rim);
     }
 
     /// <summary>
@@ -265,12 +265,12 @@ public sealed class PawnGraphic : Graphic
         switch (colourIndex)
         {
             case 0:
-                p.FillCircle(c, s * 0.74f + e, edge);
-                p.FillCircle(c, s * 0.74f, white);
+                p.FillCircle(c, s * 0.8f + e, edge);
+                p.FillCircle(c, s * 0.8f, white);
                 break;
             case 1:
                 {
-                    var h = s * 0.7f;
+                    var h = s * 0.74f;
                     p.FillRoundedRect(new RectF(c.X - h - e, c.Y - h - e, 2 * (h + e), 2 * (h + e)), s * 0.22f + e, edge);
                     p.FillRoundedRect(new RectF(c.X - h, c.Y - h, 2 * h, 2 * h), s * 0.2f, white);
                     break;

@@ -361,7 +361,7 @@ public static class GameSceneBuilder
     // The right column between the two right-hand cards: a row of buttons on top (chat, sound,
     // leave), below it the place card once the player has finished, and the chat panel, which
     // opens here, off the board, so it never hides a pawn.
-    private const float ButtonRowY = -150f;
+    private const float ButtonRowY = -126f;
     private const float RoundButton = 54f;
 
     private static GameObject BuildSideButtons(GameObject parent, GameGUIController gui, out Button chat, out Button leave)
@@ -392,20 +392,20 @@ public static class GameSceneBuilder
     }
 
     /// <summary>Where the chat panel opens: the right column, clear of the board.</summary>
-    public static readonly RectF ChatPanelArea = new(CardX - 120, ButtonRowY + RoundButton / 2 + 8, 240, 296);
+    public static readonly RectF ChatPanelArea = new(CardX - 120, ButtonRowY + RoundButton / 2 + 8, 240, 270);
 
     private static GameObject BuildChatWindow(GameObject parent, GameGUIController gui)
     {
         var area = ChatPanelArea;
         var window = Ui.Panel("ChatWindow", parent, area.Center, new Vector2(area.Width, area.Height), MatchArt.Card, radius: 16);
         window.GetComponent<Image>()!.Shadow = 14;
-        Ui.Label("Title", window, "QUICK CHAT", new Vector2(0, -area.Height / 2 + 20), new Vector2(area.Width - 20, 24), 14, MatchArt.Muted, true);
+        Ui.Label("Title", window, "QUICK CHAT", new Vector2(0, -area.Height / 2 + 18), new Vector2(area.Width - 20, 22), 14, MatchArt.Muted, true);
         var messages = StaticStrings.chatMessages.Take(8).ToArray();
         for (var i = 0; i < messages.Length; i++)
         {
             var text = messages[i];
-            var at = new Vector2(0, -area.Height / 2 + 54 + i * 32);
-            var b = MakeButton(window, "Msg" + i, text, at, new Vector2(area.Width - 24, 28), false, out var label);
+            var at = new Vector2(0, -area.Height / 2 + 46 + i * 28.5f);
+            var b = MakeButton(window, "Msg" + i, text, at, new Vector2(area.Width - 24, 25), false, out var label);
             label.FontSize = 14;
             b.GameObject.GetComponent<Image>()!.Shadow = 0;
             b.OnClick.AddListener(() => SendChat(gui, text));
@@ -623,7 +623,7 @@ public static class GameSceneBuilder
 
     private static void BuildFinishBanner(GameObject parent, GameGUIController gui)
     {
-        var card = Ui.Panel("FinishBanner", parent, new Vector2(CardX, -22), new Vector2(CardWidth, 178), MatchArt.Card, radius: 16);
+        var card = Ui.Panel("FinishBanner", parent, new Vector2(CardX, 2), new Vector2(CardWidth, 178), MatchArt.Card, radius: 16);
         var image = card.GetComponent<Image>()!;
         image.Shadow = 10;
         image.Outline = MatchArt.Gold;

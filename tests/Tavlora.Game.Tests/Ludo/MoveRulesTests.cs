@@ -244,12 +244,15 @@ public class MoveRulesTests
     public void A_crowded_square_keeps_its_pawns_inside_with_the_local_players_on_top(int crowd)
     {
         var f = new BoardFixture(MyGameMode.Classic, mySeat: 0);
+        var badges = f.Board.Root.FindChild("CrowdBadges")!.GetComponent<CrowdBadges>()!;
         LudoPathObjectController square = null!;
+        var badgesBefore = 0;
         f.Run(() =>
         {
             // Opponents of three seats and the local player's pawn share the star square at index 8.
             for (var s = 1; s < crowd; s++)
                 f.Place(s, 0, f.Translate(0, 8, s));
+            badgesBefore = badges.Shown().Count();
             f.Place(0, 0, 8);
             square = f.Pawn(0, 0).path[8];
             f.Pawn(0, 0).RepositionPawns(square.pawns.Count, 8);
@@ -266,6 +269,9 @@ public class MoveRulesTests
             Assert.True(MathF.Abs(d.X) + radius <= half && MathF.Abs(d.Y) + radius <= half, $"a pawn at {d} spills out of the square");
             Assert.Equal(LudoPawnController.CrowdScale, p.Rect.LocalScale.X, 3);
         }
+        // The square shows how many stand on it, from three on.
+        Assert.Equal(crowd - 1 >= CrowdBadges.FromCount ? 1 : 0, badgesBefore);
+        Assert.Equal([(square, crowd)], badges.Shown());
         // The local player's pawn sits in the front row and is drawn last.
         Assert.True(mine.Rect.AnchoredPosition.Y > square.Rect.AnchoredPosition.Y);
         var siblings = mine.GameObject.Parent!.Children.ToList();
