@@ -24,6 +24,8 @@ public static class GameScenes
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);
             OfflineMatch.Prepare(runtime, options.Players, mode, options.Color);
+            if (options.MatchState is { } state)
+                MatchStates.StageWhenLoaded(runtime, state);
             return GameSceneBuilder.SceneName;
         }
         if (options.Scene is { } scene)

@@ -323,7 +323,7 @@ public sealed class CrowdBadges : Graphic
         ArgumentNullException.ThrowIfNull(painter);
         foreach (var (square, count) in Shown())
         {
-            var at = rect.Center + square.Rect.AnchoredPosition + new Vector2(Cell * 0.36f, -Cell * 0.36f);
+            var at = rect.Center + square.Rect.AnchoredPosition + new Vector2(Cell * 0.42f, -Cell * 0.42f);
             var rad = Cell * 0.2f;
             painter.FillCircle(at + new Vector2(0, 0.6f), rad + 0.9f, new Color(0, 0, 20, 70));
             painter.FillCircle(at, rad + 0.8f, Color.White);

@@ -90,7 +90,11 @@ public sealed class GameFinishWindowController : Behaviour
     {
         PlayAgainButton?.SetActive(show);
         if (ExitButton is not null)
+        {
             ExitButton.Rect.AnchoredPosition = ExitButton.Rect.AnchoredPosition with { X = show ? 0 : 90 };
+            // One gold button per card: with "Play again" the exit steps back.
+            GameSceneBuilder.SetPrimary(ExitButton, !show);
+        }
         if (ShareButton is not null)
             ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -170 : -90 };
     }

@@ -647,7 +647,7 @@ public static class GameSceneBuilder
     private static void BuildTurnWarning(GameObject parent, GameGUIController gui)
     {
         // Beside the local player's own card (bottom left), where its countdown ring runs.
-        var card = Ui.Panel("TurnWarning", parent, new Vector2(-CardX, CardY - CardHeight / 2 - 62), new Vector2(CardWidth + 8, 96), MatchArt.Card, radius: 14);
+        var card = Ui.Panel("TurnWarning", parent, new Vector2(-CardX, CardY - CardHeight / 2 - 58), new Vector2(CardWidth + 8, 96), MatchArt.Card, radius: 14);
         card.GetComponent<Image>()!.Shadow = 12;
         var warning = card.AddComponent<TurnWarning>();
         var edge = Ui.Drawing("Edge", card, Vector2.Zero, new Vector2(CardWidth + 8, 96), (p, r) =>
@@ -657,8 +657,8 @@ public static class GameSceneBuilder
             p.FillRoundedRect(new RectF(r.X + 10, r.Y + 12, 5, r.Height - 24), 2.5f, c);
         });
         edge.GetComponent<CustomGraphic>()!.RaycastTarget = false;
-        warning.Title = Ui.Label("Title", card, "", new Vector2(8, -26), new Vector2(CardWidth - 24, 24), 16, new Color(196, 36, 60), true, TextAlign.Left);
-        warning.Body = Ui.Label("Body", card, "", new Vector2(8, 12), new Vector2(CardWidth - 24, 48), 16, MatchArt.Ink, true, TextAlign.Left);
+        warning.Title = Ui.Label("Title", card, "", new Vector2(10, -26), new Vector2(CardWidth - 28, 22), 15, new Color(196, 36, 60), true, TextAlign.Left);
+        warning.Body = Ui.Label("Body", card, "", new Vector2(10, 12), new Vector2(CardWidth - 28, 48), 15, MatchArt.Ink, true, TextAlign.Left);
         warning.Body.Wrap = true;
         gui.turnWarning = warning;
         card.SetActive(false);
@@ -682,6 +682,19 @@ public static class GameSceneBuilder
         return button;
     }
 
+    /// <summary>Gives a button made by <see cref="MakeButton"/> the primary (gold) or the secondary (outlined) look.</summary>
+    public static void SetPrimary(GameObject button, bool primary)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var img = button.GetComponent<Image>()!;
+        img.Color = primary ? MatchArt.Gold : Color.White;
+        img.Shadow = primary ? 6 : 3;
+        img.Outline = primary ? null : new Color(120, 110, 200);
+        img.OutlineThickness = 2;
+        if (button.FindChild("Label")?.GetComponent<Text>() is { } text)
+            text.Color = primary ? new Color(60, 40, 10) : new Color(70, 60, 150);
+    }
+
     // A speech bubble; while the panel is open the bubble is filled, so the same button reads as "on".
     private static void DrawChatIcon(IPainter p, RectF r, bool open)
     {
@@ -700,15 +713,9 @@ public static class GameSceneBuilder
     /// <summary>A button: gold when primary, outlined otherwise.</summary>
     public static Button MakeButton(GameObject parent, string name, string label, Vector2 at, Vector2 size, bool primary, out Text text)
     {
-        var go = Ui.Panel(name, parent, at, size, primary ? MatchArt.Gold : Color.White, radius: size.Y / 2);
-        var img = go.GetComponent<Image>()!;
-        img.Shadow = primary ? 6 : 3;
-        if (!primary)
-        {
-            img.Outline = new Color(120, 110, 200);
-            img.OutlineThickness = 2;
-        }
-        text = Ui.Label("Label", go, label, Vector2.Zero, size, 18, primary ? new Color(60, 40, 10) : new Color(70, 60, 150), true);
+        var go = Ui.Panel(name, parent, at, size, Color.White, radius: size.Y / 2);
+        text = Ui.Label("Label", go, label, Vector2.Zero, size, 18, Color.White, true);
+        SetPrimary(go, primary);
         var button = go.AddComponent<Button>();
         var click = AudioSource.Attach(go, "click", MatchSounds.Click, 0.4f);
         button.OnClick.AddListener(click.Play);

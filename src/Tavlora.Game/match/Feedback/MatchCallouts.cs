@@ -66,10 +66,10 @@ public sealed class MatchCallouts : Behaviour
         switch (moment.Kind)
         {
             case BoardMoment.NoMove:
-                Show(NoMoveText, CalloutStyle.Quiet, AboveDice(moment.Seat));
+                Show(NoMoveText, CalloutStyle.Quiet, ByDice(moment.Seat));
                 break;
             case BoardMoment.RollAgain:
-                Show(RollAgainText, CalloutStyle.Good, AboveDice(moment.Seat));
+                Show(RollAgainText, CalloutStyle.Good, ByDice(moment.Seat));
                 break;
             case BoardMoment.Captured:
                 var at = (moment.Square ?? Vector2.Zero) * LudoBoardBuilder.PixelsPerUnit + BoardCentre;
@@ -81,12 +81,14 @@ public sealed class MatchCallouts : Behaviour
 
     private Vector2 BoardCentre => board?.Root.Rect.AnchoredPosition ?? Vector2.Zero;
 
-    // Over the dice of the seat on turn, where the player already looks after a roll.
-    private Vector2 AboveDice(int seat)
+    // By the dice of the seat on turn, where the player already looks after a roll: above the
+    // turn arrow of a lower dice, below an upper one (so it rises towards it, on the canvas).
+    private Vector2 ByDice(int seat)
     {
-        if (gui is not null && seat >= 0 && seat < gui.playerObjects.Count && gui.playerObjects[seat].dice is { } dice)
-            return BoardCentre + dice.Rect.AnchoredPosition + new Vector2(0, -LudoBoardBuilder.DiceSize * 0.5f - 26);
-        return BoardCentre;
+        if (gui is null || seat < 0 || seat >= gui.playerObjects.Count || gui.playerObjects[seat].dice is not { } dice)
+            return BoardCentre;
+        var at = BoardCentre + dice.Rect.AnchoredPosition;
+        return at + new Vector2(0, at.Y > 0 ? -LudoBoardBuilder.DiceSize * 1.45f : LudoBoardBuilder.DiceSize * 1.25f);
     }
 
     /// <summary>Shows a callout centred on a canvas point (relative to the canvas centre).</summary>
