@@ -72,6 +72,28 @@ public sealed class GameFinishWindowController : Behaviour
             var rect = AvatarsMain[i].Rect;
             rect.AnchoredPosition = rect.AnchoredPosition with { Y = RowTop + i * RowStep + (AvatarsMain.Length - shown) * RowStep / 2f };
         }
+        FitCard((AvatarsMain.Length - shown) * RowStep);
+    }
+
+    private float? cardHeight;
+    private readonly Dictionary<GameObject, float> baseY = [];
+
+    // The card loses the height of the rows it does not show: the top half moves down and the
+    // bottom half up by half of it each, so nothing floats in an empty band.
+    private void FitCard(float spare)
+    {
+        if (Window?.FindChild("Card") is not { } card)
+            return;
+        cardHeight ??= card.Rect.SizeDelta.Y;
+        card.Rect.SizeDelta = card.Rect.SizeDelta with { Y = cardHeight.Value - spare };
+        foreach (var child in card.Children)
+        {
+            if (AvatarsMain.Contains(child))
+                continue;
+            if (!baseY.TryGetValue(child, out var y))
+                baseY[child] = y = child.Rect.AnchoredPosition.Y;
+            child.Rect.AnchoredPosition = child.Rect.AnchoredPosition with { Y = y + (y < 0 ? spare / 2 : -spare / 2) };
+        }
     }
 
     private void FillRow(int row, PlayerObject seat)

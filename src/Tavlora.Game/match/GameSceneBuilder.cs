@@ -378,7 +378,7 @@ public static class GameSceneBuilder
         sound.GameObject.FindChild("Icon")!.GetComponent<CustomGraphic>()!.OnDraw = (p, r) => SoundToggle.DrawSpeaker(p, r, toggle.Muted, new Color(70, 60, 150));
         var leaveWidth = CardWidth - 2 * RoundButton - 24;
         leave = MakeButton(panel, "LeaveButton", "LEAVE", new Vector2(CardWidth / 2 - leaveWidth / 2, 0), new Vector2(leaveWidth, 48), false, out _);
-        var tip = MakeButton(parent, "TipButton", "TIP", new Vector2(CardX, 112), new Vector2(120, 40), true, out _);
+        var tip = MakeButton(parent, "TipButton", "TIP", new Vector2(CardX, 120), new Vector2(120, 40), true, out _);
         tip.OnClick.AddListener(gui.TIPButton);
         tip.GameObject.SetActive(false);
         gui.TIPButtonObject = tip.GameObject;
