@@ -130,7 +130,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             SixStepsCount++;
             if (SixStepsCount == 3)
             {
+                // A third six moves nothing: the turn passes.
                 nextShotPossible = false;
+                Announce(BoardMoment.NoMove);
                 if (GameGui is not null)
                     sendFinishTurnWithDelay();
                 return;

@@ -93,6 +93,8 @@ public static class MatchStates
         {
             var third = seats[(gui.myIndex + 2) % seats.Count];
             Stand(third.pawns[0], Array.IndexOf(third.pawns[0].path, shared));
+            for (var j = 1; j < 4; j++)
+                Stand(third.pawns[j], third.pawns[j].path.Length - 1);
         }
         var star = me.pawns[2].path[8];
         Stand(me.pawns[2], 8);
