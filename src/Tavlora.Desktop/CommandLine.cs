@@ -41,6 +41,9 @@ public sealed class CommandLineOptions
     /// <summary>The local player's colour in an offline match.</summary>
     public string Color { get; set; } = "blue";
 
+    /// <summary>With --offline: a state to put the match in at once (for screenshots).</summary>
+    public string? MatchState { get; set; }
+
     /// <summary>A scene to open instead of the first one (for screenshots).</summary>
     public string? Scene { get; set; }
 
@@ -81,6 +84,7 @@ public static class CommandLine
         new("--players", "N", "players of an offline match: 2 or 4", (o, v) => o.Players = ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4),
         new("--mode", "MODE", "rule set of an offline match: Classic, Master or Quick", (o, v) => o.Mode = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
+        new("--match-state", "STATE", "with --offline, open the match in a state: " + string.Join(", ", Tavlora.Game.Match.MatchStates.Names), (o, v) => o.MatchState = ParseChoice("--match-state", v, [.. Tavlora.Game.Match.MatchStates.Names])),
         new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", (o, v) => o.Scene = v),
         new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
         new("--help", null, "show this help", (o, _) => o.Help = true),

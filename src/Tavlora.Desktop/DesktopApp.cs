@@ -87,6 +87,7 @@ public static class DesktopApp
             Platform = new RaylibPlatform(logging.Factory.CreateLogger("Platform"), folderProblem is null ? Path.Combine(folders.Data, "screenshots") : null),
             Random = SeededRandom.FromEntropy(),
             LoggerFactory = logging.Factory,
+            SceneFadeSeconds = 0.24f,
         });
         // Timed automation runs (screenshots) never need the server; everything else gets one.
         var online = OnlineServices.Start(runtime, options.Server, folders.Data, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);

@@ -25,6 +25,8 @@ public static class GameScenes
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);
             OfflineMatch.Prepare(runtime, options.Players, mode, options.Color);
             MatchSetup.Current.openPlayerCard = options.PlayerCard;
+            if (options.MatchState is { } state)
+                MatchStates.StageWhenLoaded(runtime, state);
             return GameSceneBuilder.SceneName;
         }
         if (options.Scene is { } scene)

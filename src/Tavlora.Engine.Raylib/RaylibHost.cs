@@ -135,8 +135,11 @@ public sealed class RaylibHost
     private int Loop(float? fixedStep)
     {
         var platform = runtime.Platform as RaylibPlatform;
-        while (!RL.WindowShouldClose() && !runtime.Platform.QuitRequested)
+        while (!runtime.Platform.QuitRequested)
         {
+            // Raylib reports a close request for one frame; the game may ask the player first.
+            if (RL.WindowShouldClose() && runtime.RequestClose())
+                break;
             FeedInput();
             var dt = fixedStep ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
             runtime.Step(dt);

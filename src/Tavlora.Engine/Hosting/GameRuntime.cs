@@ -25,6 +25,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Keeps every game log line in memory, for tests that check what was logged.</summary>
     public bool RecordLog { get; init; }
+
+    /// <summary>Seconds a scene change fades through the background colour; 0 (headless default) cuts.</summary>
+    public float SceneFadeSeconds { get; init; }
 }
 
 /// <summary>
@@ -43,6 +46,8 @@ public sealed class GameRuntime
     private readonly ILogger gameLog;
     private string? pendingScene;
     private bool stepping;
+    private GameObject? fadeCover;
+    private float timeScale = 1f;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -63,6 +68,7 @@ public sealed class GameRuntime
         WallClock = options.WallClock ?? new SystemWallClock();
         Input = new InputState();
         Ui = new UiEvents(this);
+        Fade = new SceneFade(options.SceneFadeSeconds);
         if (options.RecordLog)
             LogLines = [];
     }
@@ -97,6 +103,41 @@ public sealed class GameRuntime
     public List<string>? LogLines { get; }
 
     public string? ActiveScene { get; private set; }
+
+    /// <summary>The fade of scene changes.</summary>
+    public SceneFade Fade { get; }
+
+    /// <summary>A scene was loaded and built (its name); for things that belong on whatever screen comes next.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>
+    /// How fast game time runs against frame time (1 normal; a practice match the player has
+    /// finished may run its bots faster). Every scene load sets it back to 1.
+    /// </summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 16f) : 1f;
+    }
+
+    /// <summary>
+    /// Answers the window's close button: true lets the window close now; false keeps it open
+    /// because the game asks the player first and calls <see cref="IPlatform.Quit"/> once the
+    /// player agrees. Unset, a close request always closes.
+    /// </summary>
+    public Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>The host's report that the window was asked to close; answers whether to close now.</summary>
+    public bool RequestClose()
+    {
+        var close = true;
+        Context.Run(() =>
+        {
+            if (CloseRequestHandler is { } handler)
+                close = handler();
+        });
+        return close;
+    }
     public IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>Writes one game log line.</summary>
@@ -122,13 +163,20 @@ public sealed class GameRuntime
         if (!scenes.ContainsKey(name))
             throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
         pendingScene = name;
+        // The first scene has nothing to fade from; later ones wait for the cover.
+        if (Fade.Enabled && ActiveScene is not null)
+        {
+            Fade.BeginOut();
+            UpdateFadeCover();
+            return;
+        }
         if (!stepping)
             Context.Run(ApplyPendingScene);
     }
 
     private void ApplyPendingScene()
     {
-        if (pendingScene is not { } name)
+        if (pendingScene is not { } name || Fade.HoldsSceneChange)
             return;
         pendingScene = null;
         foreach (var root in roots.ToArray())
@@ -137,8 +185,40 @@ public sealed class GameRuntime
                 root.Destroy();
         }
         ActiveScene = name;
+        TimeScale = 1f;
         Log("Scene loaded: " + name);
         scenes[name](this);
+        SceneLoaded?.Invoke(name);
+        if (Fade.Enabled)
+        {
+            Fade.BeginIn();
+            UpdateFadeCover();
+        }
+    }
+
+    // The cover is a persistent root kept last, so it draws over everything and takes the taps
+    // made while the screen changes.
+    private void UpdateFadeCover()
+    {
+        if (!Fade.Running)
+        {
+            fadeCover?.SetActive(false);
+            return;
+        }
+        if (fadeCover is null || fadeCover.IsDestroyed)
+        {
+            fadeCover = new GameObject("SceneFade", null, this);
+            fadeCover.Rect.SizeDelta = ReferenceSize;
+            fadeCover.AddComponent<Image>();
+            DontDestroyOnLoad(fadeCover);
+        }
+        fadeCover.GetComponent<Image>()!.Color = Fade.Color.WithAlpha(Fade.Cover);
+        fadeCover.SetActive(true);
+        if (roots.Count > 0 && !ReferenceEquals(roots[^1], fadeCover))
+        {
+            roots.Remove(fadeCover);
+            roots.Add(fadeCover);
+        }
     }
 
     /// <summary>Marks a root object (and so its subtree) to survive scene loads.</summary>
@@ -192,8 +272,10 @@ public sealed class GameRuntime
         });
     }
 
-    private void StepInner(float seconds)
+    private void StepInner(float frameSeconds)
     {
+        Fade.Advance(frameSeconds);
+        var seconds = frameSeconds * TimeScale;
         var target = clock.Now + seconds;
         Routines.BeginFrame();
         MainThread.Drain();
@@ -219,6 +301,7 @@ public sealed class GameRuntime
         Routines.OnFrame();
         Tweens.OnFrame();
         Input.EndFrame();
+        UpdateFadeCover();
         FrameCount++;
     }
 

@@ -243,28 +243,93 @@ public sealed class PawnGraphic : Graphic
     {
         var c = rect.Center;
         var r = Math.Min(rect.Width, rect.Height) * 0.42f;
-        p.FillCircle(c + new Vector2(0, r * 0.28f), r * 1.04f, new Color(0, 0, 20, 70));
-        p.FillCircle(c, r, color.Darker(0.38f));
-        p.FillCircleGradient(c - new Vector2(r * 0.12f, r * 0.14f), r * 0.86f, color.Lighter(0.42f), color);
-        p.FillCircle(c - new Vector2(r * 0.34f, r * 0.38f), r * 0.2f, new Color(255, 255, 255, 120));
-        if (!symbol)
-            return;
-        var s = r * 0.36f;
-        var white = new Color(255, 255, 255, 235);
-        switch (Palette.NearestIndex(color))
+        var rim = color.Darker(0.5f);
+        p.FillCircle(c + new Vector2(0, r * 0.28f), r * 1.04f, new Color(0, 0, 20, 80));
+        p.FillCircle(c, r, rim);
+        p.FillCircleGradient(c - new Vector2(r * 0.1f, r * 0.12f), r * 0.84f, color.Lighter(0.35f), color);
+        // The shine sits on the rim's upper left, clear of the shape in the middle.
+        p.FillCircle(c - new Vector2(r * 0.5f, r * 0.5f), r * 0.14f, new Color(255, 255, 255, 150));
+        if (symbol)
+            DrawSymbol(p, c, r * 0.62f, Palette.NearestIndex(color), rim);
+    }
+
+    /// <summary>
+    /// The shape that tells a colour without colour: blue a circle, yellow a square, green a
+    /// triangle, red a diamond. White with a dark edge, so it reads on every body colour.
+    /// </summary>
+    public static void DrawSymbol(IPainter p, Vector2 c, float s, int colourIndex, Color edge)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        var white = new Color(255, 255, 255, 245);
+        var e = Math.Max(0.9f, s * 0.2f);
+        switch (colourIndex)
         {
             case 0:
-                p.FillCircle(c, s * 0.9f, white);
+                p.FillCircle(c, s * 0.8f + e, edge);
+                p.FillCircle(c, s * 0.8f, white);
                 break;
             case 1:
-                p.FillRoundedRect(new RectF(c.X - s * 0.8f, c.Y - s * 0.8f, s * 1.6f, s * 1.6f), s * 0.25f, white);
-                break;
+                {
+                    var h = s * 0.74f;
+                    p.FillRoundedRect(new RectF(c.X - h - e, c.Y - h - e, 2 * (h + e), 2 * (h + e)), s * 0.22f + e, edge);
+                    p.FillRoundedRect(new RectF(c.X - h, c.Y - h, 2 * h, 2 * h), s * 0.2f, white);
+                    break;
+                }
             case 2:
-                p.FillPolygon([c + new Vector2(0, -s), c + new Vector2(s, s * 0.75f), c + new Vector2(-s, s * 0.75f)], white);
-                break;
+                {
+                    // Centred on its centroid, so the triangle looks as big as the others.
+                    Vector2[] tri = [new(0, -1.05f), new(0.95f, 0.6f), new(-0.95f, 0.6f)];
+                    var centroid = c + new Vector2(0, s * 0.05f);
+                    p.FillPolygon([.. tri.Select(v => centroid + v * (s + e * 2f))], edge);
+                    p.FillPolygon([.. tri.Select(v => centroid + v * s)], white);
+                    break;
+                }
             default:
-                p.FillPolygon([c + new Vector2(0, -s), c + new Vector2(s, 0), c + new Vector2(0, s), c + new Vector2(-s, 0)], white);
-                break;
+                {
+                    Vector2[] diamond = [new(0, -1), new(0.8f, 0), new(0, 1), new(-0.8f, 0)];
+                    p.FillPolygon([.. diamond.Select(v => c + v * (s * 1.02f + e * 1.5f))], edge);
+                    p.FillPolygon([.. diamond.Select(v => c + v * s * 1.02f)], white);
+                    break;
+                }
+        }
+    }
+}
+
+/// <summary>
+/// The count badges of crowded squares: a square holding three or four pawns shows their number
+/// at its corner, since its pawns are drawn smaller to stay inside it.
+/// </summary>
+public sealed class CrowdBadges : Graphic
+{
+    /// <summary>Pawns from which a square shows a badge.</summary>
+    public const int FromCount = 3;
+
+    public IReadOnlyList<LudoPathObjectController> Squares { get; set; } = [];
+
+    /// <summary>Side of a square in the same units as the squares' positions.</summary>
+    public float Cell { get; set; }
+
+    public CrowdBadges()
+    {
+        RaycastTarget = false;
+    }
+
+    /// <summary>The squares that show a badge now, with their counts.</summary>
+    public IEnumerable<(LudoPathObjectController Square, int Count)> Shown() =>
+        Squares.Where(s => s.pawns.Count >= FromCount).Select(s => (s, s.pawns.Count));
+
+    public override void Draw(IPainter painter, RectF rect)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        foreach (var (square, count) in Shown())
+        {
+            var at = rect.Center + square.Rect.AnchoredPosition + new Vector2(Cell * 0.42f, -Cell * 0.42f);
+            var rad = Cell * 0.2f;
+            painter.FillCircle(at + new Vector2(0, 0.6f), rad + 0.9f, new Color(0, 0, 20, 70));
+            painter.FillCircle(at, rad + 0.8f, Color.White);
+            painter.FillCircle(at, rad, Palette.Ink);
+            var label = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            painter.Text(label, new RectF(at.X - rad, at.Y - rad, 2 * rad, 2 * rad), rad * 1.45f, Color.White, TextAlign.Center, bold: true);
         }
     }
 }

@@ -43,3 +43,19 @@ public interface IBoardHost
     /// <summary>Played when the local player gets the dice.</summary>
     Engine.Audio.AudioSource? MyTurnSound { get; }
 }
+
+/// <summary>What a board moment is about.</summary>
+public enum BoardMoment
+{
+    /// <summary>The roll moves no pawn; the turn passes.</summary>
+    NoMove,
+
+    /// <summary>A six, a capture or a pawn home: the same player rolls again.</summary>
+    RollAgain,
+
+    /// <summary>A pawn was sent back to its yard.</summary>
+    Captured,
+}
+
+/// <summary>A board moment: the seat whose turn it is, and for a capture the square (board units) and the captured colour.</summary>
+public readonly record struct BoardMomentArgs(BoardMoment Kind, int Seat, System.Numerics.Vector2? Square, Engine.Core.Color? Colour);

@@ -122,6 +122,13 @@ public static class LudoBoardBuilder
             }
         }
 
+        var badges = new GameObject("CrowdBadges", root);
+        badges.Rect.SizeDelta = unitsSize;
+        badges.Rect.LocalScale = unitScale;
+        var badgeArt = badges.AddComponent<CrowdBadges>();
+        badgeArt.Squares = squares;
+        badgeArt.Cell = layout.Cell;
+
         // A lock wears its position's colour, which follows the colour the player chose.
         for (var pos = 0; pos < 4; pos++)
         {

@@ -36,6 +36,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Watches rolls, candidates and moves (the simulator's trace); null in normal play.</summary>
     public IBoardObserver? Observer { get; set; }
 
+    /// <summary>Moments the players are shown: a roll that moves nothing, another roll, a capture.</summary>
+    public event Action<BoardMomentArgs>? Moment;
+
     /// <summary>Pawn walks and jumps under way; 0 when the board is at rest.</summary>
     public int WalksInFlight => walksInFlight;
 
@@ -127,7 +130,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             SixStepsCount++;
             if (SixStepsCount == 3)
             {
+                // A third six moves nothing: the turn passes.
                 nextShotPossible = false;
+                Announce(BoardMoment.NoMove);
                 if (GameGui is not null)
                     sendFinishTurnWithDelay();
                 return;
@@ -201,6 +206,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             }
             return;
         }
+        Announce(BoardMoment.NoMove);
         if (GameGui is not null)
         {
             GameLog.Log("game controller call finish turn");
@@ -363,6 +369,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             return avatar.Active && !avatar.finished;
         return seat.finishedPawns < (Session.mode == MyGameMode.Quick ? 1 : 4);
     }
+    internal void Announce(BoardMoment kind, System.Numerics.Vector2? square = null, Color? colour = null) =>
+        Moment?.Invoke(new BoardMomentArgs(kind, gUIController?.GetCurrentPlayerIndex() ?? -1, square, colour));
 
     // ---- settling ---------------------------------------------------------------------------
 

@@ -369,6 +369,7 @@ public sealed class LudoPawnController : Behaviour
                     if (sameSeat == 1 || canMakeJoint)
                     {
                         controller.nextShotPossible = true;
+                        controller.Announce(BoardMoment.Captured, s.Rect.AnchoredPosition, (other.pawnTop?.GetComponent<Engine.UI.Graphic>())?.Color);
                         var mine = Session.playerObjects[playerIndex];
                         mine.canEnterHome = true;
                         mine.homeLockObjects?.SetActive(false);
@@ -404,6 +405,7 @@ public sealed class LudoPawnController : Behaviour
                     CheckTurnDelay();
                     return;
                 }
+                controller.Announce(BoardMoment.RollAgain);
                 current?.dice?.EnableShot();
             }
         }
@@ -414,11 +416,19 @@ public sealed class LudoPawnController : Behaviour
 
     // ---- spreading --------------------------------------------------------------------------
 
-    /// <summary>Spreads the first <paramref name="otherCount"/> pawns of a square in one row, the local player's on top.</summary>
+    /// <summary>Pawn scale and offset (board units from the square's centre) of a square holding three or four.</summary>
+    public const float CrowdScale = 0.62f;
+    public const float CrowdOffset = 4.8f;
+
+    /// <summary>
+    /// Spreads the first <paramref name="otherCount"/> pawns of a square, the local player's on top:
+    /// one or two in a row; three or four smaller in a two-by-two block that stays inside the
+    /// square (the board shows their number on a badge).
+    /// </summary>
     public void RepositionPawns(int otherCount, int currentPosition)
     {
         var square = path[currentPosition];
-        var n = otherCount;
+        var n = Math.Min(otherCount, square.pawns.Count);
         if (n == 0)
             return;
         var order = new List<int>(n);
@@ -429,13 +439,28 @@ public sealed class LudoPawnController : Behaviour
             else
                 order.Insert(0, i);
         }
-        var w = 20f / n;
-        var f = 1f - 0.05f * n + 0.05f;
         var sp = square.Rect.AnchoredPosition;
         for (var k = 0; k < n; k++)
         {
             var pawn = square.pawns[order[k]];
-            pawn.rect.AnchoredPosition = new Vector2(sp.X + w * k + 0.5f * w - 0.5f * w * n, sp.Y);
+            Vector2 offset;
+            float f;
+            if (n <= 2)
+            {
+                var w = 20f / n;
+                f = 1f - 0.05f * n + 0.05f;
+                offset = new Vector2(w * k + 0.5f * w - 0.5f * w * n, 0);
+            }
+            else
+            {
+                f = CrowdScale;
+                // Top row first; a lone pawn in the bottom row sits in the middle.
+                var row = k / 2;
+                var inRow = row == 0 ? 2 : n - 2;
+                var col = inRow == 1 ? 0f : k % 2 == 0 ? -1f : 1f;
+                offset = new Vector2(col * CrowdOffset, (row == 0 ? -1f : 1f) * CrowdOffset);
+            }
+            pawn.rect.AnchoredPosition = sp + offset;
             pawn.rect.LocalScale = new Vector2(f * initScale.X, f * initScale.Y);
             pawn.rect.SetAsLastSibling();
         }

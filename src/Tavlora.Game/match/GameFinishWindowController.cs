@@ -22,6 +22,11 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>Row avatars' pictures, filled with the seats' avatars.</summary>
     public Image[] AvatarImages = [];
 
+    /// <summary>"Play again", shown for practice matches; the exit and share buttons make room for it.</summary>
+    public GameObject? PlayAgainButton;
+    public GameObject? ExitButton;
+    public GameObject? ShareButton;
+
     /// <summary>The local player's id (its name in the room), for highlighting its row.</summary>
     public string localPlayerId = "";
 
@@ -67,6 +72,28 @@ public sealed class GameFinishWindowController : Behaviour
             var rect = AvatarsMain[i].Rect;
             rect.AnchoredPosition = rect.AnchoredPosition with { Y = RowTop + i * RowStep + (AvatarsMain.Length - shown) * RowStep / 2f };
         }
+        FitCard((AvatarsMain.Length - shown) * RowStep);
+    }
+
+    private float? cardHeight;
+    private readonly Dictionary<GameObject, float> baseY = [];
+
+    // The card loses the height of the rows it does not show: the top half moves down and the
+    // bottom half up by half of it each, so nothing floats in an empty band.
+    private void FitCard(float spare)
+    {
+        if (Window?.FindChild("Card") is not { } card)
+            return;
+        cardHeight ??= card.Rect.SizeDelta.Y;
+        card.Rect.SizeDelta = card.Rect.SizeDelta with { Y = cardHeight.Value - spare };
+        foreach (var child in card.Children)
+        {
+            if (AvatarsMain.Contains(child))
+                continue;
+            if (!baseY.TryGetValue(child, out var y))
+                baseY[child] = y = child.Rect.AnchoredPosition.Y;
+            child.Rect.AnchoredPosition = child.Rect.AnchoredPosition with { Y = y + (y < 0 ? spare / 2 : -spare / 2) };
+        }
     }
 
     private void FillRow(int row, PlayerObject seat)
@@ -78,6 +105,20 @@ public sealed class GameFinishWindowController : Behaviour
             AvatarImages[row].Sprite = seat.avatar;
         if (row < Backgrounds.Length)
             Backgrounds[row].SetActive(string.Equals(seat.id, localPlayerId, StringComparison.Ordinal));
+    }
+
+    /// <summary>Lays the buttons out with or without "Play again".</summary>
+    public void ShowPlayAgain(bool show)
+    {
+        PlayAgainButton?.SetActive(show);
+        if (ExitButton is not null)
+        {
+            ExitButton.Rect.AnchoredPosition = ExitButton.Rect.AnchoredPosition with { X = show ? 0 : 90 };
+            // One gold button per card: with "Play again" the exit steps back.
+            GameSceneBuilder.SetPrimary(ExitButton, !show);
+        }
+        if (ShareButton is not null)
+            ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -170 : -90 };
     }
 
     /// <summary>Whether a row is shown, and the name it shows (for tests and the trace).</summary>

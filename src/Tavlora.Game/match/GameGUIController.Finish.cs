@@ -118,6 +118,10 @@ public sealed partial class GameGUIController
         else if (iFinished && !botsOnly)
         {
             TIPButtonObject?.SetActive(true);
+            // The place is known at once; a practice match may run the rest faster.
+            var place = myIndex < playerObjects.Count ? playersFinished.IndexOf(playerObjects[myIndex]) + 1 : 0;
+            if (place > 0 && finishBanner is { Place: 0 })
+                finishBanner.Show(place, IsPractice);
         }
     }
 
@@ -166,6 +170,9 @@ public sealed partial class GameGUIController
         if (FinishWindowActive)
             return;
         FinishWindowActive = true;
+        // The result is shown at normal speed, whatever the rest of the match ran at.
+        Runtime.TimeScale = 1f;
+        finishBanner?.Hide();
         resultShownAt = Runtime.Time;
         StopTimers();
         var others = playerObjects.Where(s => Avatar(s) is { Active: true, finished: false }).ToList();
@@ -179,6 +186,7 @@ public sealed partial class GameGUIController
                 foreach (var prize in GameFinishWindow.PrizeMainObjects)
                     prize.SetActive(false);
             }
+            GameFinishWindow.ShowPlayAgain(IsPractice);
         }
         WinSound?.Play();
         StartCoroutine(PlayTheStarSounds());

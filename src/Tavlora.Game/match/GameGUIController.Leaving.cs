@@ -116,8 +116,57 @@ public sealed partial class GameGUIController
     /// <summary>The way out offered when saving the coins takes too long.</summary>
     public void LeaveWithoutWaiting() => LoadMenu();
 
+    /// <summary>The window's close button was pressed and the player is being asked whether to leave.</summary>
+    public bool CloseAsked { get; private set; }
+
+    public const string LeaveBodyForCoins = "If you leave now you lose your entry bid.";
+    public const string LeaveBodyPractice = "This practice match will end.";
+    public const string LeaveBodyOnClose = "Closing the game leaves the match.";
+
+    /// <summary>
+    /// Answers the window's close button: mid-match it asks as the leave button does and keeps
+    /// the window open for the answer; a match already over, left or finished closes at once.
+    /// </summary>
+    public bool OnCloseRequested()
+    {
+        if (LeftMatch || FinishWindowActive || iFinished || !GameObject.ActiveInHierarchy)
+            return true;
+        CloseAsked = true;
+        if (LeaveConfirmBody is not null)
+            LeaveConfirmBody.Value = LeaveBodyOnClose + " " + (PlaysForCoins ? LeaveBodyForCoins : LeaveBodyPractice);
+        LeaveConfirmWindow?.SetActive(true);
+        GameLog.Log("Close asked in a match");
+        return false;
+    }
+
+    /// <summary>The player chose to stay after a close request: the leave dialog is back to its usual words.</summary>
+    public void CancelClose()
+    {
+        CloseAsked = false;
+        if (LeaveConfirmBody is not null)
+            LeaveConfirmBody.Value = PlaysForCoins ? LeaveBodyForCoins : LeaveBodyPractice;
+    }
+
+    /// <summary>Starts the same practice match again: mode, seats and colour as this one.</summary>
+    public void PlayAgain()
+    {
+        if (!IsPractice)
+            return;
+        LeftMatch = true;
+        StopTimers();
+        Runtime.Settings.SetInt("GamesPlayed", Runtime.Settings.GetInt("GamesPlayed", 1) + 1);
+        OfflineMatch.PlayAgain(Runtime);
+    }
+
     private void LoadMenu()
     {
+        if (CloseAsked)
+        {
+            // The player left because the window was closing: close it now, the match is left.
+            GameLog.Log("Leaving for the close request");
+            Runtime.Platform.Quit();
+            return;
+        }
         if (Runtime.HasScene("MenuScene"))
             Runtime.LoadScene("MenuScene");
         else

@@ -245,6 +245,9 @@ public sealed partial class GameGUIController
                 seat.ChatBubbleText = PlayersChatBubblesText[p];
             if (p < PlayersChatBubblesImage.Length)
                 seat.ChatbubbleImage = PlayersChatBubblesImage[p];
+            // A generated face wears its seat's colour, on the card and in the result.
+            if (MatchArt.IsGeneratedAvatar(seat.avatar) && p < PositionColours.Length)
+                seat.avatar = MatchArt.SeatAvatar(seat.id, PositionColours[p]);
             if (k < ActivePlayers.Count)
             {
                 seat.AvatarObject = ActivePlayers[k];

@@ -107,6 +107,15 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
     public Button? exitButton;
     public Button? shareButton;
 
+    // ---- feedback --------------------------------------------------------------------------
+
+    public MatchCallouts? Callouts;
+    public TurnWarning? turnWarning;
+    public FinishBanner? finishBanner;
+    public GameObject? playAgainButton;
+    public GameObject? LeaveConfirmWindow;
+    public Text? LeaveConfirmBody;
+
     /// <summary>Shown while leaving waits for the coins to be saved; its button appears when the wait is long.</summary>
     public GameObject? LeavingOverlay;
     public Text? LeavingStatus;
@@ -154,11 +163,18 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
     /// <summary>Coins change in matches on a device with a room; offline and watched matches are played for nothing.</summary>
     private bool PlaysForCoins => !offline && !botsOnly;
 
+    /// <summary>This match is played for coins (not offline and not watched).</summary>
+    public bool ForCoins => PlaysForCoins;
+
+    /// <summary>A practice match the local player plays against bots on this device.</summary>
+    public bool IsPractice => offline && !botsOnly;
+
     // ---- life ----------------------------------------------------------------------------------
 
     protected override void Awake()
     {
         GameObject.Tag = Tag;
+        Runtime.CloseRequestHandler = OnCloseRequested;
         room = GameServices.Current.Room;
         if (room is not null)
         {
@@ -174,6 +190,8 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
 
     protected override void OnDestroy()
     {
+        if (Runtime.CloseRequestHandler == OnCloseRequested)
+            Runtime.CloseRequestHandler = null;
         if (room is not null)
         {
             room.EventReceived -= OnEvent;

@@ -124,6 +124,14 @@ public static class GameSceneBuilder
         BuildPrizeCard(canvas, gui);
         var side = BuildSideButtons(canvas, gui, out var chatButton, out var leaveButton);
         _ = side;
+        BuildFinishBanner(canvas, gui);
+        BuildTurnWarning(canvas, gui);
+        var feedback = new GameObject("Feedback", canvas);
+        feedback.Rect.SizeDelta = runtime.ReferenceSize;
+        var callouts = feedback.AddComponent<MatchCallouts>();
+        callouts.gui = gui;
+        callouts.board = board;
+        gui.Callouts = callouts;
         var chatWindow = BuildChatWindow(canvas, gui);
         gui.ChatWindow = chatWindow;
         gui.emojiSprites = [.. Enumerable.Range(0, 12).Select(i => MatchArt.Avatar(i * 9 + 3))];
@@ -132,9 +140,14 @@ public static class GameSceneBuilder
         leaveButton.OnClick.AddListener(() =>
         {
             if (gui.iFinished && !gui.FinishWindowActive)
+            {
                 gui.LeaveGame(false);
+            }
             else
+            {
+                gui.CancelClose();
                 leaveConfirm.SetActive(true);
+            }
         });
         gui.PlayerInfoWindow = BuildPlayerInfo(canvas);
         var (result, exit) = BuildResultWindow(canvas, gui, badges);
@@ -345,21 +358,31 @@ public static class GameSceneBuilder
         return row;
     }
 
+    // The right column between the two right-hand cards: a row of buttons on top (chat, sound,
+    // leave), below it the place card once the player has finished, and the chat panel, which
+    // opens here, off the board, so it never hides a pawn.
+    private const float ButtonRowY = -126f;
+    private const float RoundButton = 54f;
+
     private static GameObject BuildSideButtons(GameObject parent, GameGUIController gui, out Button chat, out Button leave)
     {
         var panel = new GameObject("SideButtons", parent);
-        panel.Rect.AnchoredPosition = new Vector2(CardX, 0);
-        panel.Rect.SizeDelta = new Vector2(CardWidth, 160);
-        chat = MakeButton(panel, "ChatButton", "CHAT", new Vector2(0, -40), new Vector2(180, 48), false, out var chatLabel);
+        panel.Rect.AnchoredPosition = new Vector2(CardX, ButtonRowY);
+        panel.Rect.SizeDelta = new Vector2(CardWidth, RoundButton);
+        chat = MakeRoundButton(panel, "ChatButton", new Vector2(-CardWidth / 2 + RoundButton / 2, 0), (p, r) => DrawChatIcon(p, r, gui.ChatWindow?.ActiveSelf == true));
         gui.ChatButton = chat;
-        gui.ChatButtonLabel = chatLabel;
         chat.OnClick.AddListener(gui.ShowHideChatWindow);
-        leave = MakeButton(panel, "LeaveButton", "LEAVE", new Vector2(0, 20), new Vector2(180, 48), false, out _);
-        var tip = MakeButton(panel, "TipButton", "TIP", new Vector2(0, 78), new Vector2(120, 40), true, out _);
+        var sound = MakeRoundButton(panel, "SoundButton", new Vector2(-CardWidth / 2 + RoundButton * 1.5f + 12, 0), null);
+        var toggle = sound.GameObject.AddComponent<SoundToggle>();
+        toggle.button = sound;
+        sound.GameObject.FindChild("Icon")!.GetComponent<CustomGraphic>()!.OnDraw = (p, r) => SoundToggle.DrawSpeaker(p, r, toggle.Muted, new Color(70, 60, 150));
+        var leaveWidth = CardWidth - 2 * RoundButton - 24;
+        leave = MakeButton(panel, "LeaveButton", "LEAVE", new Vector2(CardWidth / 2 - leaveWidth / 2, 0), new Vector2(leaveWidth, 48), false, out _);
+        var tip = MakeButton(parent, "TipButton", "TIP", new Vector2(CardX, 120), new Vector2(120, 40), true, out _);
         tip.OnClick.AddListener(gui.TIPButton);
         tip.GameObject.SetActive(false);
         gui.TIPButtonObject = tip.GameObject;
-        var tipPanel = Ui.Panel("Tip", parent, new Vector2(CardX, 150), new Vector2(CardWidth + 20, 110), MatchArt.Card, radius: 14);
+        var tipPanel = Ui.Panel("Tip", parent, new Vector2(CardX, -20), new Vector2(CardWidth + 20, 110), MatchArt.Card, radius: 14);
         tipPanel.GetComponent<Image>()!.Shadow = 8;
         var tipText = Ui.Label("Text", tipPanel, "You have finished and your place is safe. Watch the others play on; the result shows when the match ends.", Vector2.Zero, new Vector2(CardWidth, 96), 14, MatchArt.Ink);
         tipText.Wrap = true;
@@ -368,18 +391,23 @@ public static class GameSceneBuilder
         return panel;
     }
 
+    /// <summary>Where the chat panel opens: the right column, clear of the board.</summary>
+    public static readonly RectF ChatPanelArea = new(CardX - 120, ButtonRowY + RoundButton / 2 + 8, 240, 270);
+
     private static GameObject BuildChatWindow(GameObject parent, GameGUIController gui)
     {
-        var window = Ui.Panel("ChatWindow", parent, new Vector2(0, 120), new Vector2(460, 250), MatchArt.Card, radius: 16);
+        var area = ChatPanelArea;
+        var window = Ui.Panel("ChatWindow", parent, area.Center, new Vector2(area.Width, area.Height), MatchArt.Card, radius: 16);
         window.GetComponent<Image>()!.Shadow = 14;
-        Ui.Label("Title", window, "QUICK CHAT", new Vector2(0, -104), new Vector2(420, 26), 16, MatchArt.Muted, true);
+        Ui.Label("Title", window, "QUICK CHAT", new Vector2(0, -area.Height / 2 + 18), new Vector2(area.Width - 20, 22), 14, MatchArt.Muted, true);
         var messages = StaticStrings.chatMessages.Take(8).ToArray();
         for (var i = 0; i < messages.Length; i++)
         {
             var text = messages[i];
-            var at = new Vector2(i % 2 == 0 ? -108 : 108, -58 + (i / 2) * 48);
-            var b = MakeButton(window, "Msg" + i, text, at, new Vector2(204, 40), false, out var label);
-            label.FontSize = 15;
+            var at = new Vector2(0, -area.Height / 2 + 46 + i * 28.5f);
+            var b = MakeButton(window, "Msg" + i, text, at, new Vector2(area.Width - 24, 25), false, out var label);
+            label.FontSize = 14;
+            b.GameObject.GetComponent<Image>()!.Shadow = 0;
             b.OnClick.AddListener(() => SendChat(gui, text));
         }
         window.SetActive(false);
@@ -414,16 +442,23 @@ public static class GameSceneBuilder
         card.GetComponent<Image>()!.Shadow = 16;
         Ui.Label("Title", card, "Leave the match?", new Vector2(0, -68), new Vector2(400, 40), 28, MatchArt.Ink, true);
         var offline = GameManager.Instance.offlineMode || MatchSetup.Current.botsOnly;
-        var body = Ui.Label("Body", card, offline ? "This practice match will end." : "If you leave now you lose your entry bid.", new Vector2(0, -18), new Vector2(380, 48), 17, MatchArt.Muted);
+        var body = Ui.Label("Body", card, offline ? GameGUIController.LeaveBodyPractice : GameGUIController.LeaveBodyForCoins, new Vector2(0, -14), new Vector2(390, 56), 17, MatchArt.Muted);
         body.Wrap = true;
         var stay = MakeButton(card, "Stay", "STAY", new Vector2(-96, 62), new Vector2(160, 50), false, out _);
-        stay.OnClick.AddListener(() => overlay.SetActive(false));
+        stay.OnClick.AddListener(() =>
+        {
+            overlay.SetActive(false);
+            gui.CancelClose();
+        });
         var leave = MakeButton(card, "Leave", "LEAVE", new Vector2(96, 62), new Vector2(160, 50), true, out _);
         leave.OnClick.AddListener(() =>
         {
-            overlay.SetActive(false);
+            // Leaving first: a leave that answers the window's close request ends in quitting.
             gui.LeaveGame(false);
+            overlay.SetActive(false);
         });
+        gui.LeaveConfirmWindow = overlay;
+        gui.LeaveConfirmBody = body;
         overlay.SetActive(false);
         return (overlay, leave);
     }
@@ -527,10 +562,14 @@ public static class GameSceneBuilder
             places[i] = place;
         }
         var status = Ui.Label("CoinStatus", card, "", new Vector2(0, 158), new Vector2(500, 24), 15, MatchArt.Muted);
-        var exit = MakeButton(card, "Exit", "EXIT", new Vector2(90, 208), new Vector2(160, 50), true, out _);
+        var exit = MakeButton(card, "Exit", "EXIT", new Vector2(90, 208), new Vector2(150, 50), true, out _);
         exit.OnClick.AddListener(() => gui.LeaveGame(true));
-        var share = MakeButton(card, "Share", "SHARE", new Vector2(-90, 208), new Vector2(160, 50), false, out _);
+        var share = MakeButton(card, "Share", "SHARE", new Vector2(-90, 208), new Vector2(150, 50), false, out _);
         share.OnClick.AddListener(gui.ShareScreenShot);
+        var again = MakeButton(card, "PlayAgain", "PLAY AGAIN", new Vector2(170, 208), new Vector2(170, 50), true, out _);
+        again.OnClick.AddListener(gui.PlayAgain);
+        again.GameObject.SetActive(false);
+        gui.playAgainButton = again.GameObject;
         gui.coinsUpdationStatus = status;
         gui.exitButton = exit;
         gui.shareButton = share;
@@ -545,6 +584,9 @@ public static class GameSceneBuilder
         controller.PrizeMainObjects = [.. prizes];
         controller.prizeText = [.. prizeTexts];
         controller.AvatarImages = pictures;
+        controller.PlayAgainButton = again.GameObject;
+        controller.ExitButton = exit.GameObject;
+        controller.ShareButton = share.GameObject;
         controller.HideRows();
         return (controller, exit);
     }
@@ -577,20 +619,103 @@ public static class GameSceneBuilder
         return anyway;
     }
 
+    // ---- feedback ---------------------------------------------------------------------------------
+
+    private static void BuildFinishBanner(GameObject parent, GameGUIController gui)
+    {
+        var card = Ui.Panel("FinishBanner", parent, new Vector2(CardX, 2), new Vector2(CardWidth, 178), MatchArt.Card, radius: 16);
+        var image = card.GetComponent<Image>()!;
+        image.Shadow = 10;
+        image.Outline = MatchArt.Gold;
+        image.OutlineThickness = 2.5f;
+        var crown = Ui.Drawing("Crown", card, new Vector2(0, -62), new Vector2(48, 32), MatchArt.DrawCrown);
+        crown.GetComponent<CustomGraphic>()!.RaycastTarget = false;
+        var banner = card.AddComponent<FinishBanner>();
+        banner.Title = Ui.Label("Title", card, "", new Vector2(0, -26), new Vector2(CardWidth - 20, 32), 23, MatchArt.Ink, true);
+        banner.Body = Ui.Label("Body", card, "", new Vector2(0, 10), new Vector2(CardWidth - 28, 40), 14, MatchArt.Muted);
+        banner.Body.Wrap = true;
+        var speed = Ui.Drawing("SpeedSwitch", card, new Vector2(0, 58), new Vector2(CardWidth - 32, 44), banner.DrawSwitch);
+        speed.GetComponent<CustomGraphic>()!.RaycastTarget = true;
+        var click = speed.AddComponent<Button>();
+        click.OnClick.AddListener(banner.ToggleSpeed);
+        speed.SetActive(false);
+        banner.SpeedSwitch = speed;
+        gui.finishBanner = banner;
+        card.SetActive(false);
+    }
+
+    private static void BuildTurnWarning(GameObject parent, GameGUIController gui)
+    {
+        // Beside the local player's own card (bottom left), where its countdown ring runs.
+        var card = Ui.Panel("TurnWarning", parent, new Vector2(-CardX, CardY - CardHeight / 2 - 58), new Vector2(CardWidth + 8, 96), MatchArt.Card, radius: 14);
+        card.GetComponent<Image>()!.Shadow = 12;
+        var warning = card.AddComponent<TurnWarning>();
+        var edge = Ui.Drawing("Edge", card, Vector2.Zero, new Vector2(CardWidth + 8, 96), (p, r) =>
+        {
+            var c = warning.Serious ? new Color(226, 48, 72) : MatchArt.Gold;
+            p.StrokeRoundedRect(r, 14, 2.5f, c);
+            p.FillRoundedRect(new RectF(r.X + 10, r.Y + 12, 5, r.Height - 24), 2.5f, c);
+        });
+        edge.GetComponent<CustomGraphic>()!.RaycastTarget = false;
+        warning.Title = Ui.Label("Title", card, "", new Vector2(10, -26), new Vector2(CardWidth - 28, 22), 15, new Color(196, 36, 60), true, TextAlign.Left);
+        warning.Body = Ui.Label("Body", card, "", new Vector2(10, 12), new Vector2(CardWidth - 28, 48), 15, MatchArt.Ink, true, TextAlign.Left);
+        warning.Body.Wrap = true;
+        gui.turnWarning = warning;
+        card.SetActive(false);
+    }
+
     // ---- helpers --------------------------------------------------------------------------------
+
+    /// <summary>A round, outlined icon button; the icon draws itself (and may change with state).</summary>
+    public static Button MakeRoundButton(GameObject parent, string name, Vector2 at, Action<IPainter, RectF>? icon)
+    {
+        var go = Ui.Panel(name, parent, at, new Vector2(RoundButton, RoundButton), Color.White, ImageShape.Circle);
+        var img = go.GetComponent<Image>()!;
+        img.Shadow = 3;
+        img.Outline = new Color(120, 110, 200);
+        img.OutlineThickness = 2;
+        var art = Ui.Drawing("Icon", go, Vector2.Zero, new Vector2(RoundButton * 0.56f, RoundButton * 0.56f), icon);
+        art.GetComponent<CustomGraphic>()!.RaycastTarget = false;
+        var button = go.AddComponent<Button>();
+        var click = AudioSource.Attach(go, "click", MatchSounds.Click, 0.4f);
+        button.OnClick.AddListener(click.Play);
+        return button;
+    }
+
+    /// <summary>Gives a button made by <see cref="MakeButton"/> the primary (gold) or the secondary (outlined) look.</summary>
+    public static void SetPrimary(GameObject button, bool primary)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var img = button.GetComponent<Image>()!;
+        img.Color = primary ? MatchArt.Gold : Color.White;
+        img.Shadow = primary ? 6 : 3;
+        img.Outline = primary ? null : new Color(120, 110, 200);
+        img.OutlineThickness = 2;
+        if (button.FindChild("Label")?.GetComponent<Text>() is { } text)
+            text.Color = primary ? new Color(60, 40, 10) : new Color(70, 60, 150);
+    }
+
+    // A speech bubble; while the panel is open the bubble is filled, so the same button reads as "on".
+    private static void DrawChatIcon(IPainter p, RectF r, bool open)
+    {
+        var ink = new Color(70, 60, 150);
+        var body = new RectF(r.X, r.Y + r.Height * 0.06f, r.Width, r.Height * 0.7f);
+        var tail = new Vector2[] { new(body.X + body.Width * 0.22f, body.Bottom - 1), new(body.X + body.Width * 0.18f, r.Bottom), new(body.X + body.Width * 0.46f, body.Bottom - 1) };
+        p.FillRoundedRect(body, body.Height * 0.42f, ink);
+        p.FillPolygon(tail, ink);
+        if (!open)
+            p.FillRoundedRect(body.Inflate(-2.2f), body.Height * 0.36f, Color.White);
+        var dots = open ? Color.White : ink;
+        for (var i = -1; i <= 1; i++)
+            p.FillCircle(new Vector2(body.Center.X + i * body.Width * 0.24f, body.Center.Y), body.Height * 0.1f, dots);
+    }
 
     /// <summary>A button: gold when primary, outlined otherwise.</summary>
     public static Button MakeButton(GameObject parent, string name, string label, Vector2 at, Vector2 size, bool primary, out Text text)
     {
-        var go = Ui.Panel(name, parent, at, size, primary ? MatchArt.Gold : Color.White, radius: size.Y / 2);
-        var img = go.GetComponent<Image>()!;
-        img.Shadow = primary ? 6 : 3;
-        if (!primary)
-        {
-            img.Outline = new Color(120, 110, 200);
-            img.OutlineThickness = 2;
-        }
-        text = Ui.Label("Label", go, label, Vector2.Zero, size, 18, primary ? new Color(60, 40, 10) : new Color(70, 60, 150), true);
+        var go = Ui.Panel(name, parent, at, size, Color.White, radius: size.Y / 2);
+        text = Ui.Label("Label", go, label, Vector2.Zero, size, 18, Color.White, true);
+        SetPrimary(go, primary);
         var button = go.AddComponent<Button>();
         var click = AudioSource.Attach(go, "click", MatchSounds.Click, 0.4f);
         button.OnClick.AddListener(click.Play);
@@ -601,7 +726,7 @@ public static class GameSceneBuilder
     internal static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>Escape opens or closes the leave confirmation; the board itself takes Space, Enter and 1–4.</summary>
+/// <summary>Escape opens or closes the leave confirmation (M, on the sound button, mutes); the board itself takes Space, Enter and 1–4.</summary>
 public sealed class MatchKeyboard : Behaviour
 {
     public GameGUIController? gui;
@@ -613,6 +738,11 @@ public sealed class MatchKeyboard : Behaviour
             return;
         var input = Runtime.Input;
         if (input.WasPressed(Key.Escape) && leaveConfirm is not null && !gui.FinishWindowActive)
-            leaveConfirm.SetActive(!leaveConfirm.ActiveSelf);
+        {
+            var open = !leaveConfirm.ActiveSelf;
+            // Escape answers a close request with "stay", as the stay button does.
+            gui.CancelClose();
+            leaveConfirm.SetActive(open);
+        }
     }
 }

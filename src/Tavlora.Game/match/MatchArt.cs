@@ -29,12 +29,20 @@ public static class MatchArt
     /// <summary>A stable avatar for a player id: the same face on every device.</summary>
     public static Sprite AvatarFor(string id) => Avatar((int)(Fnv(id ?? "") % 64));
 
-    /// <summary>A friendly geometric face on a coloured disc, distinct per index.</summary>
-    public static Sprite Avatar(int index)
+    /// <summary>The face of a seat in its board colour: the face follows the id, the colour the seat.</summary>
+    public static Sprite SeatAvatar(string id, Color seatColour) => Avatar((int)(Fnv(id ?? "") % 64), seatColour.Lighter(0.3f));
+
+    /// <summary>Whether a picture is one of the generated faces (and so may take a seat's colour).</summary>
+    public static bool IsGeneratedAvatar(Sprite? sprite) => sprite is null || sprite.Name.StartsWith(AvatarPrefix, StringComparison.Ordinal);
+
+    private const string AvatarPrefix = "avatar-";
+
+    /// <summary>A friendly geometric face on a coloured disc, distinct per index; <paramref name="face"/> overrides the disc's colour.</summary>
+    public static Sprite Avatar(int index, Color? face = null)
     {
-        var bg = FaceColours[((index % FaceColours.Length) + FaceColours.Length) % FaceColours.Length];
+        var bg = face ?? FaceColours[((index % FaceColours.Length) + FaceColours.Length) % FaceColours.Length];
         var variant = (index / FaceColours.Length) % 8;
-        return new Sprite("avatar-" + index.ToString(CultureInfo.InvariantCulture), (p, r, tint) =>
+        return new Sprite(AvatarPrefix + index.ToString(CultureInfo.InvariantCulture) + (face is { } f ? "-" + f.R + "." + f.G + "." + f.B : ""), (p, r, tint) =>
         {
             var c = r.Center;
             var rad = Math.Min(r.Width, r.Height) / 2f;

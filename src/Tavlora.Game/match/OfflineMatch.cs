@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
@@ -31,8 +32,41 @@ public static class OfflineMatch
         });
     }
 
+    /// <summary>What the last offline match on this device was set up with.</summary>
+    public sealed record Setup(int Players, MyGameMode Mode, string Colour, IReadOnlyList<string> OpponentNames);
+
+    private sealed class Memory
+    {
+        public Setup? Last;
+    }
+
+    /// <summary>The last offline match prepared on the current device, if any.</summary>
+    public static Setup? Last => DeviceContext.Current.Get(() => new Memory()).Last;
+
+    /// <summary>
+    /// Starts the last offline match again: the same players, mode, colour and opponents (their
+    /// names too); who begins and the bots' rolls are drawn anew. False when there was none.
+    /// </summary>
+    public static bool PlayAgain(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var started = false;
+        runtime.Context.Run(() =>
+        {
+            if (Last is not { } last)
+                return;
+            Prepare(runtime, last.Players, last.Mode, last.Colour, last.OpponentNames);
+            if (!runtime.HasScene(GameSceneBuilder.SceneName))
+                GameSceneBuilder.Register(runtime);
+            runtime.LoadScene(GameSceneBuilder.SceneName);
+            started = true;
+        });
+        return started;
+    }
+
     /// <summary>Fills the session for an offline match (the scene is not loaded); for tests and the simulator.</summary>
-    public static void Prepare(GameRuntime runtime, int players, MyGameMode mode, string colour)
+    /// <param name="opponentNames">The bots' names; drawn at random when not given.</param>
+    public static void Prepare(GameRuntime runtime, int players, MyGameMode mode, string colour, IReadOnlyList<string>? opponentNames = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var session = GameManager.Instance;
@@ -46,8 +80,11 @@ public static class OfflineMatch
         for (var i = 0; i < players - 1; i++)
         {
             session.opponentsIDs[i] = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
-            session.opponentsNames[i] = "Guest" + runtime.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+            session.opponentsNames[i] = opponentNames is not null && i < opponentNames.Count
+                ? opponentNames[i]
+                : "Guest" + runtime.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
         }
+        DeviceContext.Current.Get(() => new Memory()).Last = new Setup(players, mode, colour, [.. session.opponentsNames.Take(players - 1)]);
         OnlineManager.ExtractBotMoves(OnlineManager.GenerateBotMoves(runtime.Random, session.playerTime), session);
         session.firstPlayerInGame = runtime.Random.Range(0, players);
         var setup = MatchSetup.Current;

@@ -9,7 +9,8 @@ namespace Tavlora.Game.Match;
 /// <summary>
 /// A board position's turn countdown: a ring around the avatar that drains over the turn time,
 /// warns below a quarter, and, for the local player, rolls automatically when it runs out (three
-/// times a match; the fourth time the player leaves).
+/// times a match, the third with a warning; the fourth time the player leaves, told why on the
+/// next screen).
 /// </summary>
 public sealed class UpdatePlayerTimer : Behaviour
 {
@@ -126,14 +127,19 @@ public sealed class UpdatePlayerTimer : Behaviour
             GameLog.Log("Calling Automatic Turn");
             var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
             autoPlayingNow = true;
+            // Told each time, and warned before the expiry that takes the player out.
+            gui?.turnWarning?.MoveMadeForYou(missedTurns, AllowedMissedTurns);
             if (gui is { PlayersDices.Length: > 0 })
                 gui.PlayersDices[0].RollDice();
         }
         else
         {
             GameLog.Log("Missed Turns Count is: " + missedTurns);
+            var expiries = missedTurns + 1;
             missedTurns = 0;
             var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
+            if (gui is not null)
+                MatchEndNotice.ShowOnNextScreen(Runtime, MatchEndNotice.MissedTurnsTitle, MatchEndNotice.MissedTurnsBody(expiries, gui.ForCoins));
             gui?.LeaveGame(false);
         }
     }

@@ -235,26 +235,44 @@ public class MoveRulesTests
         Assert.Equal(!finishes, f.Board.PlayersDices[0].button!.Interactable);
     }
 
-    [Fact]
-    public void Spreading_puts_the_local_players_pawn_on_top_at_the_right()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_crowded_square_keeps_its_pawns_inside_with_the_local_players_on_top(int crowd)
     {
         var f = new BoardFixture(MyGameMode.Classic, mySeat: 0);
+        var badges = f.Board.Root.FindChild("CrowdBadges")!.GetComponent<CrowdBadges>()!;
         LudoPathObjectController square = null!;
+        var badgesBefore = 0;
         f.Run(() =>
         {
-            f.Place(1, 0, f.Translate(0, 8, 1));
+            // Opponents of three seats and the local player's pawn share the star square at index 8.
+            for (var s = 1; s < crowd; s++)
+                f.Place(s, 0, f.Translate(0, 8, s));
+            badgesBefore = badges.Shown().Count();
             f.Place(0, 0, 8);
-            f.Place(2, 0, f.Translate(0, 8, 2));
             square = f.Pawn(0, 0).path[8];
             f.Pawn(0, 0).RepositionPawns(square.pawns.Count, 8);
         });
         var mine = f.Pawn(0, 0);
-        var dx = square.pawns.Select(p => p.Rect.AnchoredPosition.X - square.Rect.AnchoredPosition.X).ToArray();
-        Assert.Equal(6.67f, mine.Rect.AnchoredPosition.X - square.Rect.AnchoredPosition.X, 2);
-        Assert.Equal(-6.67f, dx.Min(), 2);
-        Assert.Equal(0.90f, mine.Rect.LocalScale.X, 3);
-        var siblings = mine.GameObject.Parent!.Children;
-        Assert.True(siblings.ToList().IndexOf(mine.GameObject) > siblings.ToList().IndexOf(f.Pawn(1, 0).GameObject));
+        var half = f.Board.Layout.Cell / 2;
+        var offsets = square.pawns.Select(p => p.Rect.AnchoredPosition - square.Rect.AnchoredPosition).ToList();
+        Assert.Equal(crowd, offsets.Distinct().Count());
+        foreach (var p in square.pawns)
+        {
+            // The drawn disc (0.42 of the pawn's side) never reaches past the square's edge.
+            var radius = LudoBoardBuilder.PawnSize * 0.42f * p.Rect.LocalScale.X;
+            var d = p.Rect.AnchoredPosition - square.Rect.AnchoredPosition;
+            Assert.True(MathF.Abs(d.X) + radius <= half && MathF.Abs(d.Y) + radius <= half, $"a pawn at {d} spills out of the square");
+            Assert.Equal(LudoPawnController.CrowdScale, p.Rect.LocalScale.X, 3);
+        }
+        // The square shows how many stand on it, from three on.
+        Assert.Equal(crowd - 1 >= CrowdBadges.FromCount ? 1 : 0, badgesBefore);
+        Assert.Equal([(square, crowd)], badges.Shown());
+        // The local player's pawn sits in the front row and is drawn last.
+        Assert.True(mine.Rect.AnchoredPosition.Y > square.Rect.AnchoredPosition.Y);
+        var siblings = mine.GameObject.Parent!.Children.ToList();
+        Assert.All(square.pawns.Where(p => p != mine), p => Assert.True(siblings.IndexOf(mine.GameObject) > siblings.IndexOf(p.GameObject)));
     }
 
     [Fact]
