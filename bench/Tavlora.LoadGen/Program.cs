@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
+using Tavlora.Contracts;
 using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Server;
-using Tavlora.Services.Backend;
 using Tavlora.Services.Realtime;
 
 // Room-service load generator: fills rooms of N players through matchmaking and has every player send

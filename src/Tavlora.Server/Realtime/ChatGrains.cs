@@ -1,6 +1,3 @@
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
-
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
@@ -121,12 +118,8 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     private async Task NotifyFollowers()
     {
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.Status);
         var shown = Visible(status);
-        frame["user"] = UserId;
-        frame["status"] = shown;
-        frame["msg"] = shown == ChatUserStatus.Offline ? null : message;
-        var text = frame.ToJsonString();
+        var text = RealtimeJson.Write(new StatusNotice(UserId, shown, shown == ChatUserStatus.Offline ? null : message));
         foreach (var id in followers.ToList())
         {
             await Presence(id).Deliver(text);

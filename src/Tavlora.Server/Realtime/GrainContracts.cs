@@ -79,8 +79,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinResult> Join(JoinRoomRequest request);
     Task Leave(int actor);
 
-    /// <summary>Relays an event; <paramref name="contentJson"/> is the payload's JSON (null, an int or a string).</summary>
-    Task RaiseEvent(int actor, int code, string contentJson);
+    /// <summary>Relays an event; <paramref name="content"/> is null, an int or a string.</summary>
+    Task RaiseEvent(int actor, int code, object? content);
 
     Task<string?> SetProperties(int actor, string changesJson);
     Task SetFlags(int actor, bool? isOpen, bool? isVisible);

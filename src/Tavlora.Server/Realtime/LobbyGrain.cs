@@ -1,7 +1,3 @@
-using System.Text.Json.Nodes;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
-
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
@@ -73,7 +69,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             return Task.CompletedTask;
         }
         Unindex(summary.Name, previous);
-        RealtimeWire.TryReadProperties(JsonNode.Parse(summary.ListedJson), out var listed);
+        var listed = RealtimeJson.ReadProperties(summary.ListedJson);
         var entry = new Entry(summary with { Created = previous.Summary.Created }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
         rooms[summary.Name] = entry;
         var key = entry.MatchKeyValue;
@@ -98,7 +94,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers)
     {
-        RealtimeWire.TryReadProperties(JsonNode.Parse(expectedJson), out var expectedRaw);
+        var expectedRaw = RealtimeJson.ReadProperties(expectedJson);
         var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
         IEnumerable<string> candidates = rooms.Keys;
         if (expected.TryGetValue(MatchKey, out var wanted))
@@ -149,25 +145,12 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private (string Stats, string List) Snapshot()
     {
         var live = rooms.Values.Where(e => e.Summary.MaxPlayers > 0).ToList();
-        var stats = RealtimeWire.Message(RealtimeWire.Ops.LobbyStats);
-        stats["players"] = connections.Count;
-        stats["inRooms"] = live.Sum(e => e.Summary.Players);
-        stats["rooms"] = live.Count;
-        var list = new JsonArray();
-        foreach (var e in live.Where(e => e.Summary.IsVisible).OrderBy(e => e.Summary.Created))
-        {
-            list.Add(new JsonObject
-            {
-                ["name"] = e.Summary.Name,
-                ["players"] = e.Summary.Players,
-                ["maxPlayers"] = e.Summary.MaxPlayers,
-                ["isOpen"] = e.Summary.IsOpen,
-                ["props"] = RealtimeWire.PropertiesToNode(e.Listed),
-            });
-        }
-        var listFrame = RealtimeWire.Message(RealtimeWire.Ops.RoomList);
-        listFrame["rooms"] = list;
-        return (stats.ToJsonString(), listFrame.ToJsonString());
+        var stats = new LobbyStatsNotice(connections.Count, live.Sum(e => e.Summary.Players), live.Count);
+        var list = new RoomListNotice([.. live
+            .Where(e => e.Summary.IsVisible)
+            .OrderBy(e => e.Summary.Created)
+            .Select(e => new RoomListEntry(e.Summary.Name, e.Summary.Players, e.Summary.MaxPlayers, e.Summary.IsOpen, e.Listed.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal)))]);
+        return (RealtimeJson.Write(stats), RealtimeJson.Write(list));
     }
 
     private void Unindex(string name, Entry entry)
@@ -183,7 +166,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     }
 
     // Match keys compare as text of their JSON form so 10 and "10" stay different tables.
-    private static string KeyText(object? value) => RealtimeWire.ToNode(value)?.ToJsonString() ?? "";
+    private static string KeyText(object? value) => value is null ? "" : RealtimeJson.ValueText(value);
 
     private sealed record Entry(RoomSummary Summary, Dictionary<string, object> Listed)
     {
