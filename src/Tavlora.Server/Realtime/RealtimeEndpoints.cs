@@ -9,6 +9,13 @@ internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGr
 /// <summary>Registration and routes of the room and chat services.</summary>
 public static class RealtimeEndpoints
 {
+    /// <summary>
+    /// Key of a <see cref="TimeProvider"/> for the realtime gateways alone (heartbeat, rate limit, close
+    /// and release waits); without one they use the host's. Tests drive the gateways' time with it while
+    /// the cluster runtime keeps real time.
+    /// </summary>
+    public const string TimeProviderKey = "realtime";
+
     public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services;
 
     public static void MapRealtimeEndpoints(this WebApplication app)
@@ -32,7 +39,7 @@ public static class RealtimeEndpoints
             services.GetRequiredService<ServerOptions>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime"),
             services.GetRequiredService<IGrainFactory>(),
-            services.GetService<TimeProvider>() ?? TimeProvider.System));
+            services.GetKeyedService<TimeProvider>(TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System));
         await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted);
     }
 }
