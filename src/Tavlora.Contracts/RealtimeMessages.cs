@@ -13,6 +13,7 @@ namespace Tavlora.Contracts;
 [JsonDerivedType(typeof(JoinLobbyRequest), RealtimeWire.Ops.JoinLobby)]
 [JsonDerivedType(typeof(LeaveLobbyRequest), RealtimeWire.Ops.LeaveLobby)]
 [JsonDerivedType(typeof(JoinRandomRequest), RealtimeWire.Ops.JoinRandom)]
+[JsonDerivedType(typeof(JoinRandomOrCreateRequest), RealtimeWire.Ops.JoinRandomOrCreate)]
 [JsonDerivedType(typeof(CreateRequest), RealtimeWire.Ops.Create)]
 [JsonDerivedType(typeof(JoinRequest), RealtimeWire.Ops.Join)]
 [JsonDerivedType(typeof(LeaveRequest), RealtimeWire.Ops.Leave)]
@@ -77,6 +78,19 @@ public sealed record LeaveLobbyRequest : ClientMessage;
 public sealed record JoinRandomRequest(
     [property: JsonPropertyName("expected"), JsonConverter(typeof(RoomPropertiesConverter))] Dictionary<string, object?>? Expected,
     [property: JsonPropertyName("maxPlayers")] int? MaxPlayers) : ClientMessage;
+
+/// <summary>
+/// Joins the room <see cref="JoinRandomRequest"/> would pick, or when none has a seat creates one (named
+/// by the server, with <see cref="MaxPlayers"/> seats and these options), as one step of the lobby.
+/// </summary>
+/// <param name="MaxPlayers">1 to 16: the maximum a room must have, and the new room's maximum.</param>
+public sealed record JoinRandomOrCreateRequest(
+    [property: JsonPropertyName("expected"), JsonConverter(typeof(RoomPropertiesConverter))] Dictionary<string, object?>? Expected,
+    [property: JsonPropertyName("maxPlayers")] int? MaxPlayers,
+    [property: JsonPropertyName("isOpen")] bool? IsOpen,
+    [property: JsonPropertyName("isVisible")] bool? IsVisible,
+    [property: JsonPropertyName("props"), JsonConverter(typeof(RoomPropertiesConverter))] Dictionary<string, object?>? Props,
+    [property: JsonPropertyName("lobbyProps")] string[]? LobbyProps) : ClientMessage;
 
 /// <param name="Name">Null lets the server choose a unique name.</param>
 public sealed record CreateRequest(

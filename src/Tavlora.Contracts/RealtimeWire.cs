@@ -40,6 +40,7 @@ public static class RealtimeWire
         public const string JoinLobby = "joinLobby";
         public const string LeaveLobby = "leaveLobby";
         public const string JoinRandom = "joinRandom";
+        public const string JoinRandomOrCreate = "joinRandomOrCreate";
         public const string Create = "create";
         public const string Join = "join";
         public const string Leave = "leave";

@@ -16,6 +16,10 @@ public sealed class RealtimeMessageTests
         { """{"op":"joinLobby"}""", new JoinLobbyRequest() },
         { """{"op":"leaveLobby"}""", new LeaveLobbyRequest() },
         { """{"op":"joinRandom","expected":{"m":"ClassicTwoPlayer10"},"maxPlayers":2}""", new JoinRandomRequest(Props(("m", "ClassicTwoPlayer10")), 2) },
+        {
+            """{"op":"joinRandomOrCreate","expected":{"m":"ClassicTwoPlayer10"},"maxPlayers":2,"isOpen":true,"isVisible":true,"props":{"m":"ClassicTwoPlayer10","fp":1},"lobbyProps":["m"]}""",
+            new JoinRandomOrCreateRequest(Props(("m", "ClassicTwoPlayer10")), 2, true, true, Props(("m", "ClassicTwoPlayer10"), ("fp", 1)), ["m"])
+        },
         { """{"op":"create","name":"00012345","maxPlayers":4,"isOpen":true,"isVisible":true,"props":{"pc":500},"lobbyProps":["pc"]}""", new CreateRequest("00012345", 4, true, true, Props(("pc", 500)), ["pc"]) },
         { """{"op":"create","name":null,"maxPlayers":2,"isOpen":true,"isVisible":false,"props":{"m":"QuickTwoPlayer10","fp":1},"lobbyProps":["m"]}""", new CreateRequest(null, 2, true, false, Props(("m", "QuickTwoPlayer10"), ("fp", 1)), ["m"]) },
         { """{"op":"join","name":"00012345"}""", new JoinRequest("00012345") },

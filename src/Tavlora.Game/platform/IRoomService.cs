@@ -159,6 +159,15 @@ public interface IRoomService
     /// <summary>Joins a random open room whose lobby-listed properties contain <paramref name="expectedProperties"/> and whose maximum equals <paramref name="expectedMaxPlayers"/> (0 = any).</summary>
     bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers);
 
+    /// <summary>
+    /// Joins the oldest open room that <see cref="JoinRandomRoom"/> would pick, or when none has a seat
+    /// creates one with <paramref name="createOptions"/> (its maximum is <paramref name="expectedMaxPlayers"/>,
+    /// which must then be 1 to 16), in one step of the service: searches at the same moment fill one
+    /// room instead of each creating its own. <see cref="CreatedRoom"/> tells which happened; a refusal
+    /// arrives as <see cref="JoinRandomFailed"/>.
+    /// </summary>
+    bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions);
+
     /// <summary>Creates a room and joins it; a null name lets the service choose one. A taken name fails the creation.</summary>
     bool CreateRoom(string? roomName, RoomOptions options);
 

@@ -66,7 +66,27 @@ public abstract class RoomServiceBase : IRoomService
 
     public abstract bool JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers);
 
+    public abstract bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions);
+
     public abstract bool CreateRoom(string? roomName, RoomOptions options);
+
+    /// <summary>What is wrong with a join-or-create search, or null when it is acceptable.</summary>
+    protected static string? JoinOrCreateProblem(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        if (expectedProperties is not null && RoomOptionsCheck.PropertiesProblem(expectedProperties) is { } problem)
+        {
+            return problem;
+        }
+        return RoomOptionsCheck.Problem(null, new RoomOptions
+        {
+            MaxPlayers = expectedMaxPlayers,
+            IsOpen = createOptions.IsOpen,
+            IsVisible = createOptions.IsVisible,
+            CustomRoomProperties = createOptions.CustomRoomProperties,
+            CustomRoomPropertiesForLobby = createOptions.CustomRoomPropertiesForLobby,
+        });
+    }
 
     public abstract bool JoinRoom(string roomName);
 

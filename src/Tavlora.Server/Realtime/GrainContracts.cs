@@ -48,6 +48,16 @@ public sealed record CreateRoomRequest(
 [Alias("tavlora.JoinRoomRequest")]
 public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey);
 
+/// <summary>A search that joins a matching room or, when none has a seat, creates <see cref="Create"/>.</summary>
+[GenerateSerializer]
+[Alias("tavlora.JoinOrCreateRequest")]
+public sealed record JoinOrCreateRequest(string ExpectedJson, int MaxPlayers, CreateRoomRequest Create);
+
+/// <summary>The answer of a join-or-create: the room entered (or tried last) and whether this search made it.</summary>
+[GenerateSerializer]
+[Alias("tavlora.MatchResult")]
+public sealed record MatchResult(string Room, bool Created, JoinResult Join);
+
 /// <summary>What the lobby knows of a room.</summary>
 [GenerateSerializer]
 [Alias("tavlora.RoomSummary")]
@@ -61,11 +71,25 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task PlayerDisconnected(string connectionId);
     Task<bool> ReserveName(string name);
     Task ReleaseName(string name);
+
+    // Rooms report while the lobby waits on a room in JoinOrCreate; these two must interleave, or a
+    // room that is reporting and the lobby that waits on it would wait on each other.
+
+    [AlwaysInterleave]
     Task UpdateRoom(RoomSummary summary);
+
+    [AlwaysInterleave]
     Task RemoveRoom(string name);
 
     /// <summary>Names of open, visible, not full rooms that match, oldest first.</summary>
     Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers);
+
+    /// <summary>
+    /// Joins the oldest matching room with a seat, or creates the requested one, in one turn of the
+    /// lobby: the next search sees the room and its new player count, so searches arriving together
+    /// fill rooms instead of each creating its own.
+    /// </summary>
+    Task<MatchResult> JoinOrCreate(JoinOrCreateRequest request);
 
     Task Subscribe(string connectionId, IRoomConnectionObserver observer);
     Task Unsubscribe(string connectionId);

@@ -92,7 +92,35 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers)
+    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers) => Task.FromResult(Matching(expectedJson, expectedMaxPlayers));
+
+    public async Task<MatchResult> JoinOrCreate(JoinOrCreateRequest request)
+    {
+        var create = request.Create;
+        var join = new JoinRoomRequest(create.LobbyKey, create.UserId, create.Observer, create.MemberKey);
+        // The candidates are taken first: rooms report (and change the index) while this turn waits on one.
+        foreach (var name in Matching(request.ExpectedJson, request.MaxPlayers))
+        {
+            var joined = await Room(name).Join(join);
+            if (joined.Ok)
+            {
+                return new MatchResult(name, false, joined);
+            }
+        }
+        if (!rooms.TryAdd(create.Name, new Entry(new RoomSummary(create.Name, 0, 0, false, false, "{}", reservations++), [])))
+        {
+            return new MatchResult(create.Name, false, new JoinResult(RoomErrorCodes.RoomNameTaken, "A room named \"" + create.Name + "\" already exists.", 0, null));
+        }
+        // The room reports its summary before it answers, so when this turn ends the index holds it.
+        var created = await Room(create.Name).Create(create);
+        if (!created.Ok && created.Code != RoomErrorCodes.RoomNameTaken)
+        {
+            await RemoveRoom(create.Name);
+        }
+        return new MatchResult(create.Name, created.Ok, created);
+    }
+
+    private string[] Matching(string expectedJson, int expectedMaxPlayers)
     {
         var expectedRaw = RealtimeJson.ReadProperties(expectedJson);
         var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
@@ -108,7 +136,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             .Take(8)
             .Select(e => e.Summary.Name)
             .ToArray();
-        return Task.FromResult(found);
+        return found;
     }
 
     public Task Subscribe(string connectionId, IRoomConnectionObserver observer)
@@ -152,6 +180,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             .Select(e => new RoomListEntry(e.Summary.Name, e.Summary.Players, e.Summary.MaxPlayers, e.Summary.IsOpen, e.Listed.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal)))]);
         return (RealtimeJson.Write(stats), RealtimeJson.Write(list));
     }
+
+    private IRoomGrain Room(string name) => GrainFactory.GetGrain<IRoomGrain>(RealtimeKeys.Room(this.GetPrimaryKeyString(), name));
 
     private void Unindex(string name, Entry entry)
     {

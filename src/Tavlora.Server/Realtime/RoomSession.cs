@@ -11,7 +11,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
 {
     private static readonly HashSet<string> RoomOps = new(StringComparer.Ordinal)
     {
-        RealtimeWire.Ops.JoinLobby, RealtimeWire.Ops.LeaveLobby, RealtimeWire.Ops.JoinRandom, RealtimeWire.Ops.Create,
+        RealtimeWire.Ops.JoinLobby, RealtimeWire.Ops.LeaveLobby, RealtimeWire.Ops.JoinRandom, RealtimeWire.Ops.JoinRandomOrCreate, RealtimeWire.Ops.Create,
         RealtimeWire.Ops.Join, RealtimeWire.Ops.Leave, RealtimeWire.Ops.SetProps, RealtimeWire.Ops.SetFlags, RealtimeWire.Ops.Event,
     };
 
@@ -106,6 +106,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         JoinLobbyRequest => JoinLobby(),
         LeaveLobbyRequest => LeaveLobby(),
         JoinRandomRequest request => JoinRandom(request),
+        JoinRandomOrCreateRequest request => JoinRandomOrCreate(request),
         CreateRequest request => Create(request),
         JoinRequest request => Join(request),
         LeaveRequest => Leave(),
@@ -121,6 +122,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         {
             case RealtimeWire.Ops.JoinRandom:
                 JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomNeeds);
+                break;
+            case RealtimeWire.Ops.JoinRandomOrCreate:
+                JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomOrCreateNeeds);
                 break;
             case RealtimeWire.Ops.Create:
                 CreateFailed(RoomErrorCodes.InvalidArgument, CreateNeeds);
@@ -153,7 +157,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             case RealtimeWire.Ops.Join:
                 JoinFailed(RoomErrorCodes.ServerError, message);
                 break;
-            case RealtimeWire.Ops.JoinRandom:
+            case RealtimeWire.Ops.JoinRandom or RealtimeWire.Ops.JoinRandomOrCreate:
                 JoinRandomFailed(RoomErrorCodes.ServerError, message);
                 break;
             default:
@@ -163,6 +167,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     }
 
     private static readonly string JoinRandomNeeds = "joinRandom needs \"expected\" properties and \"maxPlayers\" 0 to " + RoomMatching.MaxPlayersLimit + ".";
+    private static readonly string JoinRandomOrCreateNeeds = "joinRandomOrCreate needs \"expected\" properties, \"maxPlayers\" 1 to " + RoomMatching.MaxPlayersLimit + ", \"props\" and \"lobbyProps\".";
     private const string CreateNeeds = "create needs \"name\" (string or null), \"maxPlayers\", \"props\" and \"lobbyProps\".";
     private const string JoinNeeds = "join needs the \"name\" of a room.";
     private const string EventNeeds = "ev needs \"c\" 0 to 255 and \"d\" null, an int or a string.";
@@ -232,6 +237,37 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         JoinRandomFailed(RoomErrorCodes.NoMatchFound, "No open room matches.");
     }
 
+    private async Task JoinRandomOrCreate(JoinRandomOrCreateRequest request)
+    {
+        if (room is not null)
+        {
+            JoinRandomFailed(RoomErrorCodes.InvalidOperation, "Already in a room.");
+            return;
+        }
+        var expected = request.Expected ?? [];
+        var options = RoomOptionsOf(request.MaxPlayers, request.IsOpen, request.IsVisible, request.Props, request.LobbyProps);
+        if (options is null || RoomOptionsCheck.PropertiesProblem(expected) is not null)
+        {
+            JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomOrCreateNeeds);
+            return;
+        }
+        if (RoomOptionsCheck.Problem(null, options) is { } problem)
+        {
+            JoinRandomFailed(RoomErrorCodes.InvalidArgument, problem);
+            return;
+        }
+        var create = NewRoom(Guid.NewGuid().ToString("N"), options);
+        var failure = await Enter(async key =>
+        {
+            var match = await lobby.JoinOrCreate(new JoinOrCreateRequest(RealtimeJson.WriteProperties(expected), options.MaxPlayers, create(key)));
+            return (match.Room, match.Join);
+        });
+        if (failure is not null)
+        {
+            JoinRandomFailed(failure.Code, failure.Message);
+        }
+    }
+
     private async Task Create(CreateRequest request)
     {
         if (room is not null)
@@ -240,21 +276,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             return;
         }
         var name = request.Name;
-        var options = new RoomOptions
-        {
-            MaxPlayers = request.MaxPlayers ?? -1,
-            IsOpen = request.IsOpen ?? true,
-            IsVisible = request.IsVisible ?? true,
-        };
-        foreach (var (key, value) in request.Props ?? [])
-        {
-            if (value is not null)
-            {
-                options.CustomRoomProperties[key] = value;
-            }
-        }
-        options.CustomRoomPropertiesForLobby = [.. (request.LobbyProps ?? []).Distinct(StringComparer.Ordinal)];
-        if (options.CustomRoomPropertiesForLobby.Any(key => key is null))
+        var options = RoomOptionsOf(request.MaxPlayers, request.IsOpen, request.IsVisible, request.Props, request.LobbyProps);
+        if (options is null)
         {
             CreateFailed(RoomErrorCodes.InvalidArgument, CreateNeeds);
             return;
@@ -270,9 +293,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             CreateFailed(RoomErrorCodes.RoomNameTaken, "A room named \"" + name + "\" already exists.");
             return;
         }
-        var propsJson = RealtimeJson.WriteProperties(options.CustomRoomProperties);
-        var failure = await Enter(name, (grain, key) => grain.Create(new CreateRoomRequest(
-            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key)));
+        var create = NewRoom(name, options);
+        var failure = await Enter(name, (grain, key) => grain.Create(create(key)));
         if (failure is not null)
         {
             if (failure.Code != RoomErrorCodes.RoomNameTaken)
@@ -303,10 +325,44 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         }
     }
 
-    /// <summary>Joins or creates; null on success, otherwise the room's refusal.</summary>
-    private async Task<JoinResult?> Enter(string name, Func<IRoomGrain, long, Task<JoinResult>> call)
+    /// <summary>A room's options from a request's members; null when a lobby key is not a string.</summary>
+    private static RoomOptions? RoomOptionsOf(int? maxPlayers, bool? isOpen, bool? isVisible, Dictionary<string, object?>? props, string[]? lobbyProps)
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = maxPlayers ?? -1,
+            IsOpen = isOpen ?? true,
+            IsVisible = isVisible ?? true,
+            CustomRoomPropertiesForLobby = [.. (lobbyProps ?? []).Distinct(StringComparer.Ordinal)],
+        };
+        foreach (var (key, value) in props ?? [])
+        {
+            if (value is not null)
+            {
+                options.CustomRoomProperties[key] = value;
+            }
+        }
+        return options.CustomRoomPropertiesForLobby.Any(key => key is null) ? null : options;
+    }
+
+    /// <summary>The creation request of a room, for the membership key it will be entered with.</summary>
+    private Func<long, CreateRoomRequest> NewRoom(string name, RoomOptions options)
+    {
+        var propsJson = RealtimeJson.WriteProperties(options.CustomRoomProperties);
+        return key => new CreateRoomRequest(
+            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key);
+    }
+
+    /// <summary>Joins or creates the named room; null on success, otherwise the room's refusal.</summary>
+    private Task<JoinResult?> Enter(string name, Func<IRoomGrain, long, Task<JoinResult>> call)
     {
         var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, name));
+        return Enter(async key => (name, await call(grain, key)));
+    }
+
+    /// <summary>Enters the room the call names; null on success, otherwise the refusal.</summary>
+    private async Task<JoinResult?> Enter(Func<long, Task<(string Room, JoinResult Result)>> call)
+    {
         long key;
         lock (gate)
         {
@@ -315,7 +371,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             pending.Clear();
             nextSeq = 1;
         }
-        var result = await call(grain, key);
+        var (entered, result) = await call(key);
         if (!result.Ok)
         {
             lock (gate)
@@ -332,7 +388,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lock (gate)
         {
             inLobby = false;
-            room = grain;
+            room = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, entered));
             actor = result.Actor;
             Send(result.JoinedFrame!);
             replyWritten = true;

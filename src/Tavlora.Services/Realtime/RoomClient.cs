@@ -78,13 +78,31 @@ public sealed class RoomClient : RoomServiceBase
         {
             return false;
         }
-        var expected = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (key, value) in expectedProperties ?? new Dictionary<string, object>())
+        State = RoomClientState.Joining;
+        connection!.Send(new JoinRandomRequest(Nullable(expectedProperties ?? new Dictionary<string, object>()), expectedMaxPlayers));
+        return true;
+    }
+
+    public override bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        if (!CanJoin())
         {
-            expected[key] = value;
+            return false;
         }
         State = RoomClientState.Joining;
-        connection!.Send(new JoinRandomRequest(expected, expectedMaxPlayers));
+        if (JoinOrCreateProblem(expectedProperties, expectedMaxPlayers, createOptions) is { } problem)
+        {
+            queue.Post(() => NoticeJoinFailed(RoomOperation.JoinRandom, RoomErrorCodes.InvalidArgument, problem));
+            return true;
+        }
+        connection!.Send(new JoinRandomOrCreateRequest(
+            Nullable(expectedProperties ?? new Dictionary<string, object>()),
+            expectedMaxPlayers,
+            createOptions.IsOpen,
+            createOptions.IsVisible,
+            Nullable(createOptions.CustomRoomProperties),
+            [.. createOptions.CustomRoomPropertiesForLobby]));
         return true;
     }
 
@@ -101,12 +119,7 @@ public sealed class RoomClient : RoomServiceBase
             queue.Post(() => NoticeJoinFailed(RoomOperation.Create, RoomErrorCodes.InvalidArgument, problem));
             return true;
         }
-        var props = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (key, value) in options.CustomRoomProperties)
-        {
-            props[key] = value;
-        }
-        connection!.Send(new CreateRequest(roomName, options.MaxPlayers, options.IsOpen, options.IsVisible, props, [.. options.CustomRoomPropertiesForLobby]));
+        connection!.Send(new CreateRequest(roomName, options.MaxPlayers, options.IsOpen, options.IsVisible, Nullable(options.CustomRoomProperties), [.. options.CustomRoomPropertiesForLobby]));
         return true;
     }
 
@@ -241,6 +254,9 @@ public sealed class RoomClient : RoomServiceBase
         [.. (joined.Players ?? []).Select(p => (p.Actor, p.Name ?? ""))],
         NonNull(joined.Props),
         joined.LobbyProps ?? []);
+
+    private static Dictionary<string, object?> Nullable(IReadOnlyDictionary<string, object> props) =>
+        props.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal);
 
     private static Dictionary<string, object> NonNull(Dictionary<string, object?>? props) =>
         (props ?? []).Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);

@@ -61,6 +61,72 @@ public abstract class RoomSemanticsSuite
         }
     }
 
+    [Theory]
+    [InlineData(12, 2)]
+    [InlineData(10, 4)]
+    [InlineData(7, 3)]
+    public async Task Searches_at_the_same_moment_fill_rooms_instead_of_each_making_one(int searchesPerKey, int roomSize)
+    {
+        string[] keys = ["ClassicTwoPlayer10", "QuickTwoPlayer10"];
+        var devices = new List<(RoomDevice Device, string Key)>();
+        try
+        {
+            foreach (var key in keys)
+            {
+                for (var i = 0; i < searchesPerKey; i++)
+                {
+                    devices.Add((await Device(), key));
+                }
+            }
+            // Every search is sent before any answer is read, the two keys interleaved.
+            foreach (var (device, key) in devices.OrderBy(d => d.Device.PlayerId, StringComparer.Ordinal))
+            {
+                Assert.True(device.Client.JoinRandomOrCreateRoom(new Dictionary<string, object> { ["m"] = key }, roomSize, PublicRoom(key, roomSize)));
+            }
+            foreach (var (device, _) in devices)
+            {
+                await device.Until(() => device.Client.InRoom || device.Failures.Count > 0, device.PlayerId + "'s search");
+            }
+
+            Assert.All(devices, d => Assert.Empty(d.Device.Failures));
+            foreach (var key in keys)
+            {
+                var searchers = devices.Where(d => d.Key == key).Select(d => d.Device).ToList();
+                var rooms = searchers.GroupBy(d => d.Client.CurrentRoom!.Name).Select(g => g.Count()).OrderDescending().ToList();
+                // Full rooms, and at most one room per key still waiting for players.
+                Assert.Equal(Enumerable.Repeat(roomSize, searchesPerKey / roomSize).Concat(searchesPerKey % roomSize == 0 ? [] : [searchesPerKey % roomSize]), rooms);
+                Assert.Equal(rooms.Count, searchers.Count(d => d.Log.Contains("created")));
+                Assert.All(searchers, d => Assert.Equal(key, d.Client.CurrentRoom!.CustomProperties["m"]));
+            }
+        }
+        finally
+        {
+            foreach (var (device, _) in devices)
+            {
+                await device.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_search_that_may_create_joins_the_oldest_waiting_room_and_refuses_bad_options()
+    {
+        await using var host = await Device();
+        await using var seeker = await Device();
+        await host.Create(null, PublicRoom("MasterFourPlayer50", 4));
+        var expected = new Dictionary<string, object> { ["m"] = "MasterFourPlayer50" };
+        Assert.True(seeker.Client.JoinRandomOrCreateRoom(expected, 4, PublicRoom("MasterFourPlayer50", 4)));
+        await seeker.Until(() => seeker.Client.InRoom, "the seeker in the waiting room");
+        Assert.Equal(host.Client.CurrentRoom!.Name, seeker.Client.CurrentRoom!.Name);
+        Assert.DoesNotContain("created", seeker.Log);
+
+        await using var picky = await Device();
+        Assert.True(picky.Client.JoinRandomOrCreateRoom(expected, 0, PublicRoom("MasterFourPlayer50", 4)));
+        await picky.Until(() => picky.Failures.Count == 1, "refusal of a room of no size");
+        Assert.Equal(("random", RoomErrorCodes.InvalidArgument), (picky.Failures[0].Kind, picky.Failures[0].Code));
+        Assert.True(picky.Client.InLobby);
+    }
+
     [Fact]
     public async Task Private_rooms_are_never_matched_but_are_listed_with_their_bid()
     {
