@@ -7,7 +7,7 @@ namespace Tavlora.Server.Realtime;
 /// connections are awaited one after another, so each connection sees this user's frames in order.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-public sealed class PresenceGrain : Grain, IPresenceGrain
+public sealed class PresenceGrain(TimeProvider time) : Grain, IPresenceGrain
 {
     private static readonly TimeSpan PushTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan IdleGrace = TimeSpan.FromMinutes(2);
@@ -106,7 +106,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         {
             try
             {
-                await observer.ChatFrame(frame).WaitAsync(PushTimeout);
+                await observer.ChatFrame(frame).WaitAsync(PushTimeout, time);
             }
             catch (Exception ex) when (ex is TimeoutException or OrleansException or ObjectDisposedException or InvalidOperationException)
             {

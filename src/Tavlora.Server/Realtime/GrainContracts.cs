@@ -53,15 +53,19 @@ public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnec
 [Alias("tavlora.JoinOrCreateRequest")]
 public sealed record JoinOrCreateRequest(string ExpectedJson, int MaxPlayers, CreateRoomRequest Create);
 
-/// <summary>The answer of a join-or-create: the room entered (or tried last) and whether this search made it.</summary>
+/// <summary>
+/// The lobby's answer to a join-or-create: the room that holds a seat for this search, and, while that
+/// room has not reported that it exists, how to create it (whoever of its searchers arrives first does).
+/// </summary>
 [GenerateSerializer]
-[Alias("tavlora.MatchResult")]
-public sealed record MatchResult(string Room, bool Created, JoinResult Join);
+[Alias("tavlora.SeatAssignment")]
+public sealed record SeatAssignment(string Room, CreateRoomRequest? CreateAs);
 
 /// <summary>What the lobby knows of a room.</summary>
+/// <param name="SeatsTaken">How many seats the lobby assigned that the room has settled (entered or refused), ever.</param>
 [GenerateSerializer]
 [Alias("tavlora.RoomSummary")]
-public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created);
+public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0);
 
 /// <summary>Directory of one application version's rooms, its connected players, and matchmaking.</summary>
 [Alias("tavlora.ILobbyGrain")]
@@ -71,25 +75,18 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task PlayerDisconnected(string connectionId);
     Task<bool> ReserveName(string name);
     Task ReleaseName(string name);
-
-    // Rooms report while the lobby waits on a room in JoinOrCreate; these two must interleave, or a
-    // room that is reporting and the lobby that waits on it would wait on each other.
-
-    [AlwaysInterleave]
     Task UpdateRoom(RoomSummary summary);
-
-    [AlwaysInterleave]
     Task RemoveRoom(string name);
 
     /// <summary>Names of open, visible, not full rooms that match, oldest first.</summary>
     Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers);
 
     /// <summary>
-    /// Joins the oldest matching room with a seat, or creates the requested one, in one turn of the
-    /// lobby: the next search sees the room and its new player count, so searches arriving together
-    /// fill rooms instead of each creating its own.
+    /// Assigns a seat in the oldest matching room that has one, or lists the requested room at once
+    /// with this search's seat in it. Seats handed out count until the room settles them, so the next
+    /// search sees them: searches arriving together fill rooms instead of each creating its own.
     /// </summary>
-    Task<MatchResult> JoinOrCreate(JoinOrCreateRequest request);
+    Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request);
 
     Task Subscribe(string connectionId, IRoomConnectionObserver observer);
     Task Unsubscribe(string connectionId);
@@ -101,6 +98,12 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     Task<JoinResult> Create(CreateRoomRequest request);
     Task<JoinResult> Join(JoinRoomRequest request);
+
+    /// <summary>
+    /// Takes a seat the lobby assigned: joins, or creates the room from <paramref name="createAs"/> when
+    /// this is the first of its searchers to arrive. Either way the room tells the lobby the seat is settled.
+    /// </summary>
+    Task<JoinResult> TakeSeat(CreateRoomRequest? createAs, JoinRoomRequest join);
     Task Leave(int actor);
 
     /// <summary>Relays an event; <paramref name="content"/> is null, an int or a string.</summary>

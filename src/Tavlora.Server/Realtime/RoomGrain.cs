@@ -21,6 +21,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool isVisible;
     private int master;
     private int nextActor = 1;
+    private long seatsTaken;
+    private bool everCreated;
     private IGrainTimer? idleCheck;
 
     public RoomGrain(ILogger<RoomGrain> logger)
@@ -36,6 +38,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         var props = RealtimeJson.ReadProperties(request.PropertiesJson);
         created = true;
+        everCreated = true;
         lobbyKey = request.LobbyKey;
         name = request.Name;
         maxPlayers = request.MaxPlayers;
@@ -74,6 +77,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         var result = Enter(request.UserId, request.Observer, request.MemberKey, creating: false);
         await PublishSummary();
+        return result;
+    }
+
+    public async Task<JoinResult> TakeSeat(CreateRoomRequest? createAs, JoinRoomRequest join)
+    {
+        seatsTaken++;
+        // A room that existed and emptied is not made again from an old assignment: its name left the lobby.
+        if (!created && createAs is not null && !everCreated)
+        {
+            return await Create(createAs);
+        }
+        var result = await Join(join);
+        if (!result.Ok && created)
+        {
+            // The lobby counts the seat until the room says it is settled.
+            await PublishSummary();
+        }
         return result;
     }
 
@@ -212,7 +232,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0);
+        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken);
         return Lobby().UpdateRoom(summary);
     }
 

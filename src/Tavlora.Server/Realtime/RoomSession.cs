@@ -256,12 +256,24 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             JoinRandomFailed(RoomErrorCodes.InvalidArgument, problem);
             return;
         }
-        var create = NewRoom(Guid.NewGuid().ToString("N"), options);
-        var failure = await Enter(async key =>
+        var expectedJson = RealtimeJson.WriteProperties(expected);
+        JoinResult? failure = null;
+        // A seat can be lost between the lobby's answer and the room (the room closed or emptied): ask again.
+        for (var attempt = 0; attempt < 5; attempt++)
         {
-            var match = await lobby.JoinOrCreate(new JoinOrCreateRequest(RealtimeJson.WriteProperties(expected), options.MaxPlayers, create(key)));
-            return (match.Room, match.Join);
-        });
+            var create = NewRoom(Guid.NewGuid().ToString("N"), options);
+            failure = await Enter(async key =>
+            {
+                var seat = await lobby.JoinOrCreate(new JoinOrCreateRequest(expectedJson, options.MaxPlayers, create(key)));
+                var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key };
+                var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, seat.Room));
+                return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key)));
+            });
+            if (failure is null || failure.Code is not (RoomErrorCodes.RoomFull or RoomErrorCodes.RoomClosed or RoomErrorCodes.RoomNotFound))
+            {
+                break;
+            }
+        }
         if (failure is not null)
         {
             JoinRandomFailed(failure.Code, failure.Message);
