@@ -103,7 +103,6 @@ internal abstract class WebSocketSession
                 {
                     await OnClosed();
                 }
-                ReleaseObserverAfterGrace();
             }
 #pragma warning disable CA1031 // Cleanup of one connection must not stop the others'.
             catch (Exception ex)
@@ -111,6 +110,7 @@ internal abstract class WebSocketSession
             {
                 Logger.LogWarning(ex, "Cleanup of connection {Connection} failed", ConnectionId);
             }
+            ReleaseObserverAfterGrace();
             ended = true;
             outgoing.Writer.TryComplete();
             await writer.WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
