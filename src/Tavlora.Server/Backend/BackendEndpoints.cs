@@ -3,8 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Backend;
 
