@@ -85,8 +85,11 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>Shows a short notice to the player (the scene's toast).</summary>
     public Action<string>? Notice { get; set; }
 
-    /// <summary>Whether the rename cheat is configured for this build.</summary>
-    public static bool CheatEnabled => StaticStrings.addCoinsHackString.Length > 0;
+    /// <summary>
+    /// The rename dialog's cheat text: the deployment's setting, empty (off) unless configured. A test build
+    /// sets it to credit coins by typing it as a name.
+    /// </summary>
+    public string CheatText { get; set; } = StaticStrings.addCoinsHackString;
 
     private static OnlineManager? Online => GameManager.Instance.onlineManager;
 
@@ -302,7 +305,7 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>Renames to <paramref name="typed"/> (the text of the rename field).</summary>
     public RenameOutcome Rename(string typed)
     {
-        if (CheatEnabled && typed == StaticStrings.addCoinsHackString)
+        if (CheatText.Length > 0 && typed == CheatText)
         {
             // Posted like every other coin change, so the panel's figure carries it.
             Online?.ChangeCoinsAndPost(CheatCoins);
