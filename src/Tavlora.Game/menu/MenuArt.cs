@@ -27,7 +27,52 @@ public static class MenuArt
     /// <summary>How many avatar pictures the profile editor offers.</summary>
     public const int AvatarCount = 12;
 
-    private static readonly Sprite[] AvatarSprites = [.. Enumerable.Range(0, AvatarCount).Select(i => MatchArt.Avatar(i * 9))];
+    private static readonly Sprite[] AvatarSprites = [.. Enumerable.Range(0, AvatarCount).Select(MakeAvatar)];
+
+    /// <summary>A face of the match's set with one of six accessories, so the twelve pictures are told apart at a glance.</summary>
+    private static Sprite MakeAvatar(int i)
+    {
+        var face = MatchArt.Avatar((i % 8) + (8 * ((i * 3) + 1) % 64));
+        var accessory = i % 6;
+        return new Sprite("menu-avatar-" + i.ToString(CultureInfo.InvariantCulture), (p, r, tint) =>
+        {
+            face.Draw(p, r, tint);
+            var c = r.Center;
+            var rad = Math.Min(r.Width, r.Height) / 2f;
+            var dark = new Color(34, 30, 52, tint.A);
+            switch (accessory)
+            {
+                case 1:
+                    // Round glasses.
+                    p.StrokeCircle(new Vector2(c.X - (rad * 0.28f), c.Y - (rad * 0.12f)), rad * 0.2f, rad * 0.06f, dark);
+                    p.StrokeCircle(new Vector2(c.X + (rad * 0.28f), c.Y - (rad * 0.12f)), rad * 0.2f, rad * 0.06f, dark);
+                    p.Line(new Vector2(c.X - (rad * 0.08f), c.Y - (rad * 0.14f)), new Vector2(c.X + (rad * 0.08f), c.Y - (rad * 0.14f)), rad * 0.05f, dark);
+                    break;
+                case 2:
+                    // A party hat.
+                    p.FillPolygon([new Vector2(c.X - (rad * 0.32f), c.Y - (rad * 0.74f)), new Vector2(c.X + (rad * 0.32f), c.Y - (rad * 0.74f)), new Vector2(c.X + (rad * 0.05f), c.Y - (rad * 1.25f))], new Color(255, 90, 120, tint.A));
+                    p.FillCircle(new Vector2(c.X + (rad * 0.05f), c.Y - (rad * 1.25f)), rad * 0.1f, new Color(255, 230, 120, tint.A));
+                    break;
+                case 3:
+                    // A bow.
+                    var bow = new Vector2(c.X + (rad * 0.5f), c.Y - (rad * 0.62f));
+                    p.FillPolygon([bow, bow + new Vector2(-rad * 0.3f, -rad * 0.18f), bow + new Vector2(-rad * 0.3f, rad * 0.18f)], new Color(255, 80, 140, tint.A));
+                    p.FillPolygon([bow, bow + new Vector2(rad * 0.3f, -rad * 0.18f), bow + new Vector2(rad * 0.3f, rad * 0.18f)], new Color(255, 80, 140, tint.A));
+                    p.FillCircle(bow, rad * 0.08f, new Color(200, 40, 100, tint.A));
+                    break;
+                case 4:
+                    // A crown.
+                    var y = c.Y - (rad * 0.78f);
+                    p.FillPolygon([new Vector2(c.X - (rad * 0.36f), y + (rad * 0.16f)), new Vector2(c.X - (rad * 0.4f), y - (rad * 0.2f)), new Vector2(c.X - (rad * 0.16f), y - (rad * 0.02f)), new Vector2(c.X, y - (rad * 0.28f)), new Vector2(c.X + (rad * 0.16f), y - (rad * 0.02f)), new Vector2(c.X + (rad * 0.4f), y - (rad * 0.2f)), new Vector2(c.X + (rad * 0.36f), y + (rad * 0.16f))], new Color(255, 200, 40, tint.A));
+                    break;
+                case 5:
+                    // A cap.
+                    p.FillArc(new Vector2(c.X, c.Y - (rad * 0.45f)), 0, rad * 0.62f, 270, 450, new Color(40, 80, 200, tint.A));
+                    p.FillRoundedRect(new RectF(c.X, c.Y - (rad * 0.5f), rad * 0.7f, rad * 0.14f), rad * 0.06f, new Color(30, 60, 160, tint.A));
+                    break;
+            }
+        });
+    }
 
     /// <summary>The avatar pictures of the game's shared values, in order.</summary>
     public static IReadOnlyList<Sprite> Avatars => AvatarSprites;
