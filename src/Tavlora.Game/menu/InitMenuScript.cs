@@ -108,7 +108,7 @@ public sealed class InitMenuScript : Behaviour
             online.CoinsUpdatedSuccessfully = false;
         if (cancelGameJoiningBtn is not null)
             cancelGameJoiningBtn.Interactable = false;
-        Runtime.Audio.Muted = Runtime.Settings.GetInt(StaticStrings.SoundsKey) != 0;
+        ApplySoundsSetting(Runtime);
         if (!FourPlayerModeEnabled)
             FourPlayerMenuButton?.SetActive(false);
         session.dialog = dialog;
@@ -128,6 +128,31 @@ public sealed class InitMenuScript : Behaviour
         {
             ShowWindow(rateWindow);
             Runtime.Settings.SetInt(GamesPlayedKey, played + 1);
+        }
+    }
+
+    private sealed class MuteState
+    {
+        public bool BySetting;
+    }
+
+    /// <summary>
+    /// The engine's overall volume follows "EnableSounds": off while it holds a non-zero value, on again when
+    /// it does not. A device started muted (the desktop's --mute) stays muted unless the setting muted it.
+    /// </summary>
+    public static void ApplySoundsSetting(Engine.Hosting.GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var state = runtime.Context.Get(() => new MuteState());
+        if (runtime.Settings.GetInt(StaticStrings.SoundsKey) != 0)
+        {
+            state.BySetting |= !runtime.Audio.Muted;
+            runtime.Audio.Muted = true;
+        }
+        else if (state.BySetting)
+        {
+            state.BySetting = false;
+            runtime.Audio.Muted = false;
         }
     }
 

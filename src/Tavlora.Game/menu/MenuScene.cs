@@ -171,7 +171,6 @@ public static class MenuScene
         menu.coinsText = balance;
         menu.dialog = panels.NotEnoughCoins.GameObject;
         shop.WatchVideo.OnClick.AddListener(menu.ShowRewardedAd);
-        shop.Bought += entry => flyer.Fly(entry.Rect.WorldPosition, 0);
         wheel.Manager.Rewarded += coins => flyer.Fly(wheel.Manager.Circle!.Rect.WorldPosition, Math.Clamp(coins / 50, 4, 14));
         video.Finished += () => flyer.Fly(new Vector2(640, 360), 8);
         panels.NotEnoughCoinsGetCoins.OnClick.AddListener(() =>

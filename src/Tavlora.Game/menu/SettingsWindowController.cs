@@ -53,7 +53,10 @@ public sealed class SettingsWindowController : Behaviour
     public void SoundsToggled(bool on)
     {
         Runtime.Settings.SetInt(StaticStrings.SoundsKey, on ? 0 : 1);
-        Runtime.Audio.Muted = !on;
+        if (on)
+            Runtime.Audio.Muted = false;
+        else
+            InitMenuScript.ApplySoundsSetting(Runtime);
     }
 
     /// <summary>Whether an "Enable…" setting is on: 0, and an absent key, mean on.</summary>

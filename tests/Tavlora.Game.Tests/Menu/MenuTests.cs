@@ -266,6 +266,41 @@ public sealed class MenuTests
         Assert.True(rig.Runtime.Audio.Muted);
     }
 
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 1, true)]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 1, true)]
+    public void The_menu_mutes_the_game_while_the_sounds_setting_holds_one_and_keeps_a_muted_start(bool startMuted, int setting, bool muted)
+    {
+        var rig = new MenuRig(loadMenu: false);
+        rig.Runtime.Audio.Muted = startMuted;
+        rig.Runtime.Settings.SetInt(StaticStrings.SoundsKey, setting);
+        rig.LoadMenu();
+        Assert.Equal(muted, rig.Runtime.Audio.Muted);
+        // Clearing the setting gives back what the device started with.
+        rig.Runtime.Settings.SetInt(StaticStrings.SoundsKey, 0);
+        rig.LoadMenu();
+        Assert.Equal(startMuted, rig.Runtime.Audio.Muted);
+    }
+
+    [Fact]
+    public void The_message_dialog_keeps_one_instance_across_scenes_and_the_invite_text_names_the_reward()
+    {
+        var rig = new MenuRig();
+        var (first, second) = rig.Run(() =>
+        {
+            var a = new Engine.Scene.GameObject("Dialog").AddComponent<DialogGUIController>();
+            var b = new Engine.Scene.GameObject("Dialog").AddComponent<DialogGUIController>();
+            return (a, b);
+        });
+        rig.LoadMenu();
+        Assert.False(first.IsDestroyed);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, rig.Run(() => DialogGUIController.Instance));
+        Assert.Equal("Earn 250 coins", rig.Menu.Root.FindChild("MenuCanvas/Invite/Reward")!.GetComponent<Text>()!.Value);
+    }
+
     [Fact]
     public void Practice_opens_the_table_and_starts_a_match_for_no_coins()
     {
