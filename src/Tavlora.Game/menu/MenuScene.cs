@@ -58,7 +58,7 @@ public static class MenuScene
 
     /// <summary>Scene names that open the menu with one card open, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> Views =
-        ["MenuScene.Settings", "MenuScene.Profile", "MenuScene.ChatShop", "MenuScene.EmojiShop", "MenuScene.Wheel", "MenuScene.Video", "MenuScene.Table"];
+        ["MenuScene.Settings", "MenuScene.Profile", "MenuScene.ChatShop", "MenuScene.EmojiShop", "MenuScene.Wheel", "MenuScene.Video", "MenuScene.Table", "MenuScene.Keyboard"];
 
     /// <summary>The menu built last on this device.</summary>
     public static MenuSceneObjects? Current
@@ -269,6 +269,10 @@ public static class MenuScene
                 break;
             case "MenuScene.Table":
                 m.Menu.playOffline();
+                break;
+            case "MenuScene.Keyboard":
+                // After the window has reported its pointer, as a player's key press would come.
+                m.Focus.Invoke(() => m.Focus.FocusOn(m.PrivateRoom), 0.2f);
                 break;
         }
     }

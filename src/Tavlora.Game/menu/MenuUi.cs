@@ -171,11 +171,9 @@ public sealed class MenuFocus : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (input.PointerPosition != lastPointer)
-        {
-            lastPointer = input.PointerPosition;
+        // The pointer moving away from where it was at the last key hands control back to it.
+        if (keyboard && Vector2.Distance(input.PointerPosition, lastPointer) > 4)
             keyboard = false;
-        }
         if (input.WasPressed(Key.Escape) && TopPanel() is { Dismissible: true } top)
             top.Close();
         var step = input.WasPressed(Key.Tab) || input.WasPressed(Key.Right) || input.WasPressed(Key.Down) ? 1
@@ -188,6 +186,7 @@ public sealed class MenuFocus : Behaviour
             var at = focused is null ? (step > 0 ? -1 : 0) : stops.IndexOf(focused);
             focused = stops[(at + step + stops.Count) % stops.Count];
             keyboard = true;
+            lastPointer = input.PointerPosition;
         }
         if (keyboard && focused is not null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)))
             Activate(focused);
@@ -199,6 +198,7 @@ public sealed class MenuFocus : Behaviour
     {
         focused = control;
         keyboard = true;
+        lastPointer = Runtime.Input.PointerPosition;
         PlaceRing();
     }
 
@@ -239,10 +239,19 @@ public sealed class MenuFocus : Behaviour
         var owner = ring?.Parent;
         var pulse = 0.75f + (0.25f * MathF.Sin((float)Runtime.Time * 6f));
         var colour = MenuArt.Gold.WithAlpha(pulse);
+        var glow = new Color(255, 230, 140).WithAlpha(0.35f * pulse);
         if (owner?.GetComponent<Image>() is { Shape: ImageShape.Circle })
-            p.StrokeCircle(r.Center, Math.Min(r.Width, r.Height) / 2 - 1.5f, 3.5f, colour);
+        {
+            var rad = (Math.Min(r.Width, r.Height) / 2) - 2;
+            p.StrokeCircle(r.Center, rad + 2, 6, glow);
+            p.StrokeCircle(r.Center, rad, 4, colour);
+        }
         else
-            p.StrokeRoundedRect(r, MathF.Min(r.Height / 2, (owner?.GetComponent<Image>()?.CornerRadius ?? 12) + 6), 3.5f, colour);
+        {
+            var radius = MathF.Min(r.Height / 2, (owner?.GetComponent<Image>()?.CornerRadius ?? 12) + 6);
+            p.StrokeRoundedRect(r.Inflate(2), radius + 2, 6, glow);
+            p.StrokeRoundedRect(r, radius, 4, colour);
+        }
     }
 }
 
