@@ -58,7 +58,7 @@ public static class MenuScene
 
     /// <summary>Scene names that open the menu with one card open, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> Views =
-        ["MenuScene.Settings", "MenuScene.Profile", "MenuScene.ChatShop", "MenuScene.EmojiShop", "MenuScene.Wheel", "MenuScene.Video", "MenuScene.Table", "MenuScene.Keyboard"];
+        ["MenuScene.Settings", "MenuScene.Profile", "MenuScene.ChatShop", "MenuScene.EmojiShop", "MenuScene.Wheel", "MenuScene.Video", "MenuScene.Table", "MenuScene.Keyboard", "MenuScene.Rename", "MenuScene.Invite", "MenuScene.CoinsShop", "MenuScene.NotEnoughCoins"];
 
     /// <summary>The menu built last on this device.</summary>
     public static MenuSceneObjects? Current
@@ -171,6 +171,11 @@ public static class MenuScene
         menu.coinsText = balance;
         menu.dialog = panels.NotEnoughCoins.GameObject;
         shop.WatchVideo.OnClick.AddListener(menu.ShowRewardedAd);
+        shop.OpenWheel.OnClick.AddListener(() =>
+        {
+            shop.Panel.Close();
+            wheel.Open();
+        });
         wheel.Manager.Rewarded += coins => flyer.Fly(wheel.Manager.Circle!.Rect.WorldPosition, Math.Clamp(coins / 50, 4, 14));
         video.Finished += () => flyer.Fly(new Vector2(640, 360), 8);
         panels.NotEnoughCoinsGetCoins.OnClick.AddListener(() =>
@@ -269,6 +274,18 @@ public static class MenuScene
                 break;
             case "MenuScene.Table":
                 m.Menu.playOffline();
+                break;
+            case "MenuScene.Rename":
+                m.Menu.showChangeDialog();
+                break;
+            case "MenuScene.Invite":
+                m.InvitePanel.Open();
+                break;
+            case "MenuScene.CoinsShop":
+                m.Shop2.Open(2);
+                break;
+            case "MenuScene.NotEnoughCoins":
+                m.NotEnoughCoins.Open();
                 break;
             case "MenuScene.Keyboard":
                 // After the window has reported its pointer, as a player's key press would come.

@@ -23,6 +23,7 @@ public sealed class ShopScreen
     public required AddEmojiBubbles EmojiList { get; init; }
     public required Button CoinsTab { get; init; }
     public required Button WatchVideo { get; init; }
+    public required Button OpenWheel { get; init; }
     public required UpdateCoinsFrameValue Counter { get; init; }
 
     /// <summary>Called after any purchase.</summary>
@@ -168,7 +169,19 @@ public sealed class ShopScreen
         Label(rewardRow, "Amount", "+" + PriceText.Format(StaticStrings.rewardForVideoAd) + " coins", 42, 0, 300, 40, 24, MenuArt.GoldDeep, bold: true);
         Label(video, "How", "Watch it to the end and the coins are yours.", 260, 132, 370, 24, 15, MenuArt.InkSoft);
         var watch = PillButton(video, "Watch", "Watch video", 260, 180, 220, 56, ButtonStyle.Primary, 20);
-        Label(pages[2], "Note", "Coins are also won at the tables and on the fortune wheel.", 150, 330, 652, 24, 15, MenuArt.InkSoft, align: TextAlign.Center);
+        var wheelOffer = Card(pages[2], "WheelOffer", 150, 322, 652, 120, new Color(238, 234, 255), 20, 6).GameObject;
+        Drawing(wheelOffer, "Wheel", 30, 18, 84, 84, (p, r) =>
+        {
+            p.FillCircle(r.Center, r.Width / 2, MenuArt.Navy);
+            MenuArt.WheelIcon(p, r.Inflate(-8), MenuArt.Gold);
+        });
+        Label(wheelOffer, "Title", "Spin the fortune wheel", 136, 22, 300, 34, 22, MenuArt.Ink, bold: true);
+        Label(wheelOffer, "How", "A free spin every few hours, up to 2 500 coins.", 136, 58, 300, 40, 15, MenuArt.InkSoft, wrap: true);
+        var openWheel = PillButton(wheelOffer, "OpenWheel", "Open wheel", 452, 34, 170, 52, ButtonStyle.Quiet, 18);
+        var openWheelImage = openWheel.GetComponent<Image>()!;
+        openWheelImage.Color = Color.White;
+        openWheelImage.Outline = new Color(90, 60, 200).WithAlpha(0.6f);
+        Label(pages[2], "Note", "Coins are also won at the tables.", 150, 462, 652, 24, 15, MenuArt.InkSoft, align: TextAlign.Center);
 
         var tabs = card.AddComponent<ChangeStoreTabsColor>();
         tabs.tabs = tabImages;
@@ -182,6 +195,7 @@ public sealed class ShopScreen
             EmojiList = emojiHost,
             CoinsTab = tabButtons[2],
             WatchVideo = watch,
+            OpenWheel = openWheel,
             Counter = counter,
         };
         tabs.Selected += screen.Select;
