@@ -384,7 +384,6 @@ public sealed class InitMenuScript : Behaviour
     public void ShareGame()
     {
         Runtime.Platform.SetClipboardText(ShareText);
-        GameLog.Log("Share via");
         Notice?.Invoke("Invitation copied: paste it to a friend");
     }
 

@@ -178,12 +178,15 @@ public sealed class MenuFocus : Behaviour
             top.Close();
         var step = input.WasPressed(Key.Tab) || input.WasPressed(Key.Right) || input.WasPressed(Key.Down) ? 1
             : input.WasPressed(Key.Left) || input.WasPressed(Key.Up) ? -1 : 0;
-        var stops = Stops();
-        if (focused is not null && !stops.Contains(focused))
+        if (focused is { } f && (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || f is Selectable { Interactable: false }))
             focused = null;
-        if (step != 0 && stops.Count > 0)
+        // The list is gathered only when a key asks for it, not every frame.
+        var stops = step != 0 ? Stops() : null;
+        if (stops is { Count: > 0 })
         {
-            var at = focused is null ? (step > 0 ? -1 : 0) : stops.IndexOf(focused);
+            var at = focused is null ? -1 : stops.IndexOf(focused);
+            if (at < 0 && step < 0)
+                at = 0;
             focused = stops[(at + step + stops.Count) % stops.Count];
             keyboard = true;
             lastPointer = input.PointerPosition;
