@@ -121,6 +121,7 @@ public static class MenuScene
         menu.Ads = video;
 
         var focus = root.AddComponent<MenuFocus>();
+        focus.Suspended = () => video.Showing || video.LastShownFrame == runtime.FrameCount;
 
         // Notices: the balance-changed one (tagged for the manager) and the general toast.
         var coinPanel = new GameObject("CoinUpdatePanel", root) { Tag = OnlineManager.CoinUpdatePanelTag };

@@ -117,6 +117,9 @@ public sealed class MenuFocus : Behaviour
     private Vector2 lastPointer;
     private bool keyboard;
 
+    /// <summary>While this answers true (a video playing over everything) the keys are left alone.</summary>
+    public Func<bool>? Suspended { get; set; }
+
     /// <summary>The control the ring is on, or null.</summary>
     public GameObject? Focused => focused?.GameObject;
 
@@ -171,6 +174,11 @@ public sealed class MenuFocus : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
+        if (Suspended?.Invoke() == true)
+        {
+            ring?.SetActive(false);
+            return;
+        }
         // The pointer moving away from where it was at the last key hands control back to it.
         if (keyboard && Vector2.Distance(input.PointerPosition, lastPointer) > 4)
             keyboard = false;

@@ -43,6 +43,9 @@ public sealed class PracticeTable
         var pop = screen.AddComponent<MenuPanel>();
         var dim = screen.AddComponent<CustomGraphic>();
         dim.OnDraw = (p, r) => p.FillRect(r, new Color(8, 10, 34, (byte)(90 * pop.Opacity)));
+        var outside = screen.AddComponent<Button>();
+        outside.FadeWhenDisabled = false;
+        outside.OnClick.AddListener(pop.Close);
         var card = Card(screen, "Card", 240, 168, 800, 470, MenuArt.Card, 22, 22).GameObject;
         pop.Card = card;
         pop.Dismissible = true;

@@ -29,6 +29,9 @@ public sealed class VideoAdPlayer : Behaviour, IRewardedAds
 
     public bool Showing => pending is not null;
 
+    /// <summary>The last frame the clip played in: that frame's keys were the clip's.</summary>
+    public long LastShownFrame { get; private set; } = -1;
+
     /// <summary>0..1 of the overlay's fade.</summary>
     public float Opacity { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class VideoAdPlayer : Behaviour, IRewardedAds
     {
         if (!Showing)
             return;
+        LastShownFrame = Runtime.FrameCount;
         Played += DeltaTime;
         if (SkipButton is not null)
             SkipButton.Interactable = Played >= SkippableAfter;

@@ -386,6 +386,38 @@ public sealed class MenuTests
         Assert.False(rig.Menu.SettingsPanel.IsOpen);
     }
 
+    [Fact]
+    public void A_card_closes_on_a_click_beside_it_and_stays_open_on_a_click_on_it()
+    {
+        var rig = new MenuRig();
+        rig.Run(rig.Menu.SettingsPanel.Open);
+        rig.Pump();
+        rig.Runtime.Input.Tap(new System.Numerics.Vector2(500, 560));
+        rig.Pump();
+        Assert.True(rig.Menu.SettingsPanel.IsOpen);
+        rig.Runtime.Input.Tap(new System.Numerics.Vector2(120, 400));
+        rig.Pump();
+        Assert.False(rig.Menu.SettingsPanel.IsOpen);
+    }
+
+    [Fact]
+    public void Esc_during_the_video_skips_it_once_allowed_and_leaves_the_shop_open()
+    {
+        var rig = new MenuRig();
+        rig.Run(() => rig.Menu.Shop2.Open(2));
+        rig.Pump();
+        rig.Run(rig.Menu.Shop2.WatchVideo.Click);
+        rig.Runtime.Input.KeyDown(Key.Escape);
+        rig.Pump(1);
+        Assert.True(rig.Menu.Video.Showing);
+        rig.Run(VideoAdPlayer.SkippableAfter + 0.1);
+        rig.Runtime.Input.KeyDown(Key.Escape);
+        rig.Pump(1);
+        Assert.False(rig.Menu.Video.Showing);
+        Assert.True(rig.Menu.Shop2.Panel.IsOpen);
+        Assert.Contains("The ad was skipped before reaching the end.", rig.Log);
+    }
+
     private static bool IsUnder(Engine.Scene.GameObject o, Engine.Scene.GameObject root)
     {
         for (var n = o; n is not null; n = n.Parent)
