@@ -58,7 +58,7 @@ public static class MenuScene
 
     /// <summary>Scene names that open the menu with one card open, for screenshots of each screen.</summary>
     public static readonly IReadOnlyList<string> Views =
-        ["MenuScene.Settings", "MenuScene.Profile", "MenuScene.ChatShop", "MenuScene.EmojiShop", "MenuScene.Wheel", "MenuScene.Video", "MenuScene.Table", "MenuScene.Keyboard", "MenuScene.Rename", "MenuScene.Invite", "MenuScene.CoinsShop", "MenuScene.NotEnoughCoins"];
+        ["MenuScene.Settings", "MenuScene.Profile", "MenuScene.ChatShop", "MenuScene.EmojiShop", "MenuScene.Wheel", "MenuScene.WheelReady", "MenuScene.Video", "MenuScene.Table", "MenuScene.Keyboard", "MenuScene.Rename", "MenuScene.Invite", "MenuScene.CoinsShop", "MenuScene.NotEnoughCoins"];
 
     /// <summary>The menu built last on this device.</summary>
     public static MenuSceneObjects? Current
@@ -269,6 +269,11 @@ public static class MenuScene
                 m.WheelScreen.Open();
                 m.WheelScreen.Manager.SetUpScreen();
                 m.WheelScreen.Manager.TurnWheelButtonClick();
+                break;
+            case "MenuScene.WheelReady":
+                var due = m.Root.Runtime.WallClock.LocalNow.AddHours(-(WheelScreen.FreeSpinHours + 1)).Ticks.ToString(CultureInfo.InvariantCulture);
+                GameManager.Instance.myPlayerData.data![MyPlayerData.FortuneWheelLastFreeKey] = new(due, DateTimeOffset.UnixEpoch, UserDataPermission.Public);
+                m.WheelScreen.Open();
                 break;
             case "MenuScene.Video":
                 m.Menu.ShowRewardedAd();

@@ -157,9 +157,13 @@ public sealed class WheelScreen
         manager.NextFreeTurnTimerText = Label(timerWrap, "NextFreeTurnTimer", "", 0, 24, 340, 64, 52, Color.White, bold: true);
         manager.NextTurnTimerWrapper = timerWrap;
 
-        var free = PillButton(card, "FreeTurnButton", "Spin for free", x, 400, 340, 72, ButtonStyle.Primary, 26);
+        // The paid button first: a free spin keeps the paid button's visibility, and the free one must lie on top.
         var paid = PillButton(card, "PaidTurnButton", "Spin for " + PriceText.Format(manager.TurnCost), x, 400, 340, 72, ButtonStyle.Primary, 26);
         Drawing(paid.GameObject, "Coin", 286, 22, 28, 28, (p, r) => MenuArt.Coin(p, r));
+        var free = PillButton(card, "FreeTurnButton", "Spin for free", x, 400, 340, 72, ButtonStyle.Primary, 26);
+        var freeImage = free.GetComponent<Image>()!;
+        freeImage.Color = new Color(60, 200, 110);
+        free.GameObject.FindChild("Label")!.GetComponent<Text>()!.Color = Color.White;
         manager.FreeTurnButton = free;
         manager.PaidTurnButton = paid;
         free.OnClick.AddListener(manager.TurnWheelButtonClick);
