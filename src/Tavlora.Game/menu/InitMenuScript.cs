@@ -353,6 +353,7 @@ public sealed class InitMenuScript : Behaviour
             GameLog.Log("Title Display name updated error: " + BackendErrorCodes.NotAuthenticated);
             return RenameOutcome.Renaming;
         }
+        Notice?.Invoke("Saving your new name…");
         backend.UpdateUserTitleDisplayName(id, _ =>
         {
             backend.UpdateUserData(
@@ -366,9 +367,18 @@ public sealed class InitMenuScript : Behaviour
                     GameManager.Instance.nameMy = name;
                     if (playerName is not null && !playerName.IsDestroyed)
                         playerName.Value = name;
+                    Notice?.Invoke("Your name is now " + name);
                 },
-                e => GameLog.Log("Data updated error " + e.Message));
-        }, e => GameLog.Log("Title Display name updated error: " + e.Code));
+                e =>
+                {
+                    GameLog.Log("Data updated error " + e.Message);
+                    Notice?.Invoke("The name could not be saved");
+                });
+        }, e =>
+        {
+            GameLog.Log("Title Display name updated error: " + e.Code);
+            Notice?.Invoke("The name could not be saved");
+        });
         return RenameOutcome.Renaming;
     }
 

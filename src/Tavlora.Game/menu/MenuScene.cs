@@ -129,7 +129,12 @@ public static class MenuScene
         var coinToast = MakeToast(coinPanel, "BalanceUpdated", 640, 150);
         coinToast.Line!.Value = "Balance updated";
         var toast = MakeToast(root, "Toast", 640, 596);
-        menu.Notice = toast.Show;
+        menu.Notice = text =>
+        {
+            // Answers may come after the menu has gone.
+            if (!toast.IsDestroyed)
+                toast.Show(text);
+        };
 
         // Coins fly above every card.
         var flyRoot = new GameObject("CoinFlyer", null, runtime);
