@@ -548,7 +548,7 @@ public sealed class PendingBalanceLine : Behaviour
         if (online is null)
             return "";
         if (online.ConfirmedCoins is null)
-            return "Checking your balance…";
+            return GameServices.Current.AdminPanel is null ? "" : "Checking your balance…";
         if (!online.CoinUpdatePending)
             return "";
         var change = online.playerCoins - online.ConfirmedCoins.Value;

@@ -313,6 +313,12 @@ public sealed class MenuTests
         Assert.False(rig.Session.offlineMode);
         Assert.True(rig.Menu.Menu.menuCanvas!.ActiveSelf);
 
+        rig.Run(() => rig.Menu.Menu.ShowGameConfiguration(0));
+        Assert.True(rig.Run(() => InitMenuScript.privateRoom));
+        rig.Run(() => rig.Menu.Menu.ShowGameConfiguration(2));
+        Assert.False(rig.Run(() => InitMenuScript.privateRoom));
+        Assert.Equal(["Selected Room type is : Private", "Selected Room type is : Online Multiplayer"], rig.Log.Where(l => l.StartsWith("Selected Room type", StringComparison.Ordinal)));
+
         rig.Run(rig.Menu.Practice.Click);
         rig.Run(rig.Menu.Table.TwoPlayers.Click);
         rig.Run(rig.Menu.Table.Modes[2].Click);
