@@ -118,6 +118,9 @@ public sealed class InitMenuScript : Behaviour
             playerName.Value = session.nameMy ?? "Player";
         if (Runtime.Settings.GetString(MyPlayerData.LoggedTypeKey) == "Facebook")
             FacebookLinkButton?.SetActive(false);
+        // A returning player's chosen picture comes from the record's "AvatarIndex" when nothing set one this run.
+        if (session.avatarMy is null && session.myPlayerData.data is not null && session.myPlayerData.GetAvatarIndex() != "fb")
+            session.avatarMy = MenuArt.AvatarFor(session.myPlayerData.GetAvatarIndex());
         if (session.avatarMy is { } avatar && playerAvatar is not null)
             playerAvatar.Sprite = avatar;
         if (HideCoinsTab)

@@ -459,5 +459,9 @@ public sealed class MenuTests
         Assert.Equal("Bea", rig.Menu.Menu.playerName!.Value);
         Assert.Same(Tavlora.Game.Menu.MenuArt.Avatars[4], rig.Session.avatarMy);
         Assert.Same(Tavlora.Game.Menu.MenuArt.Avatars[4], rig.Menu.Menu.playerAvatar!.Sprite);
+        // After a restart the record's choice is shown again.
+        rig.Session.avatarMy = null;
+        rig.LoadMenu();
+        Assert.Same(Tavlora.Game.Menu.MenuArt.Avatars[4], rig.Menu.Menu.playerAvatar!.Sprite);
     }
 }
