@@ -373,9 +373,7 @@ public static class MenuScene
         var name = Label(card, "Name", "", 114, 14, 236, 34, 24, MenuArt.Ink, bold: true);
         menu.playerName = name;
         pencil = IconButton(card, "Rename", "", 356, 16, 34, (p, r, _) => MenuArt.PencilIcon(p, r, MenuArt.InkSoft));
-        var pencilImage = pencil.GetComponent<Image>()!;
-        pencilImage.Color = new Color(236, 238, 250);
-        pencilImage.Outline = null;
+        Flat(pencil, new Color(236, 238, 250));
         coinGlyph = Drawing(card, "Coin", 114, 56, 30, 30, (p, r) => MenuArt.Coin(p, r));
         balance = Label(card, "Balance", "0", 152, 52, 150, 38, 28, MenuArt.Ink, bold: true);
         plus = IconButton(card, "AddCoins", "", 312, 56, 32, (p, r, _) =>
@@ -384,9 +382,7 @@ public static class MenuScene
             p.FillRoundedRect(RectF.FromCenter(c, new Vector2(r.Width * 0.8f, r.Width * 0.2f)), 2, MenuArt.Navy);
             p.FillRoundedRect(RectF.FromCenter(c, new Vector2(r.Width * 0.2f, r.Width * 0.8f)), 2, MenuArt.Navy);
         });
-        var plusImage = plus.GetComponent<Image>()!;
-        plusImage.Color = MenuArt.Gold;
-        plusImage.Outline = null;
+        Flat(plus, MenuArt.Gold);
         refresh = IconButton(card, "RefreshCoins", "", 354, 56, 32, (p, r, _) =>
         {
             var c = r.Center;
@@ -394,15 +390,21 @@ public static class MenuScene
             p.FillArc(c, rad * 0.7f, rad, 40, 320, MenuArt.InkSoft);
             p.FillPolygon([MenuMath.Polar(c, rad * 1.25f, 40), MenuMath.Polar(c, rad * 0.45f, 40), MenuMath.Polar(c, rad * 0.95f, 75)], MenuArt.InkSoft);
         });
-        var refreshImage = refresh.GetComponent<Image>()!;
-        refreshImage.Color = new Color(236, 238, 250);
-        refreshImage.Outline = null;
+        Flat(refresh, new Color(236, 238, 250));
         var pendingRow = Node("Pending", card, 114, 90, 280, 20);
         pending = Label(pendingRow, "Line", "", 22, 0, 258, 20, 14, MenuArt.InkSoft, bold: true);
         var spin = Drawing(pendingRow, "Spinner", 0, 1, 18, 18, (_, _) => { });
         spin.GetComponent<CustomGraphic>()!.OnDraw = (p, r) => MenuArt.Spinner(p, r.Center, r.Width / 2, spin.Runtime.Time, MenuArt.GoldDeep);
         pendingRow.SetActive(false);
         return card;
+    }
+
+    /// <summary>A round button of the light card: a plain fill, no outline.</summary>
+    private static void Flat(Button b, Color colour)
+    {
+        var img = b.GetComponent<Image>()!;
+        img.Color = colour;
+        img.Outline = null;
     }
 
     private static (Button Online, Button Private, Button Practice, Text Status) BuildChoices(GameObject canvas, InitMenuScript menu)
