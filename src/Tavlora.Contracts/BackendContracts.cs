@@ -5,7 +5,7 @@ namespace Tavlora.Contracts;
 /// JSON POST to <see cref="BackendRoutes"/>; a signed-in call carries the session ticket in
 /// <see cref="BackendRoutes.SessionTicketHeader"/>. A refusal answers a 4xx status with a <see cref="ErrorResponse"/>.
 /// </summary>
-public static class BackendRoutes
+public static partial class BackendRoutes
 {
     public const string SessionTicketHeader = "X-Session-Ticket";
     public const string LoginWithCustomId = "/api/login/custom-id";

@@ -85,7 +85,7 @@ public static class CommandLine
         new("--mode", "MODE", "rule set of an offline match: Classic, Master or Quick", (o, v) => o.Mode = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
         new("--match-state", "STATE", "with --offline, open the match in a state: " + string.Join(", ", Tavlora.Game.Match.MatchStates.Names), (o, v) => o.MatchState = ParseChoice("--match-state", v, [.. Tavlora.Game.Match.MatchStates.Names])),
-        new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "open this scene first (Showcase, MenuScene, MenuScene.Wheel, GameScene, BoardDemo, ...)", (o, v) => o.Scene = v),
         new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
