@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Raylib;
 using Tavlora.Engine.Storage;
+using Tavlora.Game.Match.Simulation;
 
 namespace Tavlora.Desktop;
 
@@ -29,8 +30,8 @@ public static class DesktopApp
         catch (CommandLineException e)
         {
             Console.Error.WriteLine($"tavlora: {e.Message}");
-            Console.Error.WriteLine();
-            Console.Error.Write(CommandLine.Usage());
+            Console.Error.WriteLine(CommandLine.UsageLine);
+            Console.Error.WriteLine("Run 'tavlora --help' for every option.");
             return UsageError;
         }
         if (options.Help)
@@ -38,6 +39,9 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        // Bot-only simulation runs headless and never opens a window.
+        if (options.Simulate is not null)
+            return MatchSimulator.Run(options.ToSimulation(), Console.Out);
         return Run(options, registerScenes);
     }
 
