@@ -81,6 +81,7 @@ public static class DesktopApp
         if (options.Server is { } server)
             log.LogInformation("Server {Server}", Describe(server));
 
+        RaylibLog.Attach(logging.Factory.CreateLogger("Raylib"));
         using var audio = new RaylibAudioBackend(logging.Factory.CreateLogger("Audio"), options.Mute);
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -92,8 +93,12 @@ public static class DesktopApp
             Random = SeededRandom.FromEntropy(),
             LoggerFactory = logging.Factory,
         });
+        if (folderProblem is not null)
+            runtime.ShowNotice(FolderNotice(options.DataDir ?? folders.Config), 12);
         // Timed automation runs (screenshots) never need the server; everything else gets one.
-        var online = OnlineServices.Start(runtime, options.Server, folders.Data, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
+        var online = OnlineServices.Start(runtime, options.Server, folders.Data, folders.Logs, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
+        using var stop = new CancellationTokenSource();
+        using var signals = StopSignals.Listen(stop, log);
         try
         {
             string? first = null;
@@ -106,6 +111,8 @@ public static class DesktopApp
                 Fullscreen = options.Fullscreen ?? false,
                 ScreenshotPath = options.ScreenshotPath,
                 Frames = options.EffectiveFrames,
+                Sizes = options.Sizes,
+                Stop = stop.Token,
                 Logger = logging.Factory.CreateLogger("Window"),
             });
         }
@@ -124,6 +131,10 @@ public static class DesktopApp
             online.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The on-screen notice for a data folder that cannot be written.</summary>
+    public static string FolderNotice(string folder) =>
+        $"Tavlora cannot write to {folder}: settings and sign-in last only until the game closes.";
 
     /// <summary>
     /// Reads the deployment's identifiers (service ids, store page, the test build's rename command)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -47,6 +48,15 @@ public sealed class RunOptions
     /// <summary>Also asks the driver for 4× multisampling (where the GPU offers it; supersampling works regardless).</summary>
     public bool Multisample { get; init; }
 
+    /// <summary>With <see cref="Frames"/>: window sizes rendered in turn, <see cref="Frames"/> frames each (a screenshot of each when one is asked for).</summary>
+    public IReadOnlyList<(int Width, int Height)>? Sizes { get; init; }
+
+    /// <summary>The most frames a second drawn in play (the display's rate when it is lower).</summary>
+    public int MaxFrameRate { get; init; } = 60;
+
+    /// <summary>Cancelled to end the run at the next frame without asking the game (a stop signal).</summary>
+    public CancellationToken Stop { get; init; }
+
     public ILogger? Logger { get; init; }
 }
 
@@ -68,11 +78,16 @@ public sealed class RaylibHost
     private readonly GameRuntime runtime;
     private readonly RunOptions options;
     private readonly ILogger logger;
+    private readonly PointerEvents pointerEvents = new();
+    private readonly FramePacer pacer = new();
     private RaylibPainter? painter;
+    private FrameFingerprint? fingerprint;
     private RenderTexture2D super;
     private RenderTexture2D present;
     private Vector2 lastPointer = new(float.NaN);
     private long frames;
+    private long lastPicture;
+    private bool buttonEvents;
 
     private RaylibHost(GameRuntime runtime, RunOptions options)
     {
@@ -95,7 +110,7 @@ public sealed class RaylibHost
             logger.LogError("No display to open a window on (DISPLAY is not set); run inside a desktop session or under xvfb-run");
             return 1;
         }
-        RL.SetTraceLogLevel(logger.IsEnabled(LogLevel.Debug) ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Attach(runtime.LoggerFactory.CreateLogger("Raylib"));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Multisample)
             flags |= ConfigFlags.Msaa4xHint;
@@ -116,13 +131,28 @@ public sealed class RaylibHost
                 RL.ToggleBorderlessWindowed();
             var automated = FrameLimit is not null;
             var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            RL.SetTargetFPS(automated ? 0 : refresh > 0 ? refresh : 60);
+            var cap = Math.Max(1, options.MaxFrameRate);
+            RL.SetTargetFPS(automated ? 0 : refresh > 0 ? Math.Min(refresh, cap) : cap);
             painter = new RaylibPainter(logger);
+            var measuring = painter;
+            fingerprint = new FrameFingerprint(measuring.MeasureText);
+            unsafe
+            {
+                buttonEvents = GlfwButtonHook.TryInstall((nint)RL.GetWindowHandle(), pointerEvents, logger);
+            }
             logger.LogInformation("Window open at {Width}x{Height}{Fullscreen}", RL.GetScreenWidth(), RL.GetScreenHeight(), options.Fullscreen ? " (full screen)" : "");
-            return Loop(automated ? options.FixedStep ?? 1f / 60f : options.FixedStep);
+            var code = Loop(automated ? options.FixedStep ?? 1f / 60f : options.FixedStep);
+            if (painter.MissingGlyphs > 0)
+            {
+                logger.LogError("{Count} glyphs could not be drawn in this run", painter.MissingGlyphs);
+                if (automated)
+                    code = Math.Max(code, 1);
+            }
+            return code;
         }
         finally
         {
+            runtime.Stop();
             painter?.Dispose();
             UnloadTargets();
             RL.CloseWindow();
@@ -135,12 +165,37 @@ public sealed class RaylibHost
     private int Loop(float? fixedStep)
     {
         var platform = runtime.Platform as RaylibPlatform;
-        while (!RL.WindowShouldClose() && !runtime.Platform.QuitRequested)
+        var sizes = options.Sizes is { Count: > 0 } list ? list : null;
+        var sizeIndex = 0;
+        var framesAtSize = 0L;
+        if (sizes is not null)
+            RL.SetWindowSize(sizes[0].Width, sizes[0].Height);
+        var last = Stopwatch.GetTimestamp();
+        while (true)
         {
+            if (options.Stop.IsCancellationRequested)
+            {
+                logger.LogInformation("Stopping on a signal after {Frames} frames", frames);
+                return 0;
+            }
+            if (RL.WindowShouldClose() && !runtime.RequestClose())
+                break;
+            if (runtime.Platform.QuitRequested)
+                break;
             FeedInput();
-            var dt = fixedStep ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
-            runtime.Step(dt);
+            var now = Stopwatch.GetTimestamp();
+            if (fixedStep is { } step)
+            {
+                runtime.Step(step);
+            }
+            else
+            {
+                foreach (var s in pacer.Steps(Stopwatch.GetElapsedTime(last, now).TotalSeconds))
+                    runtime.Step(s);
+            }
+            last = now;
             frames++;
+            framesAtSize++;
             if (RL.IsWindowMinimized())
             {
                 // Still polled and stepped so timers, network callbacks and sounds go on.
@@ -148,18 +203,29 @@ public sealed class RaylibHost
                 RL.EndDrawing();
                 continue;
             }
-            Render();
-            if (platform is not null)
+            var screenshots = platform?.TakeScreenshotRequests();
+            var limitReached = FrameLimit is { } limit && framesAtSize >= limit;
+            Render(force: screenshots is { Count: > 0 } || limitReached);
+            foreach (var path in screenshots ?? [])
+                SaveScreenshot(path);
+            if (!limitReached)
+                continue;
+            if (sizes is not null)
             {
-                foreach (var path in platform.TakeScreenshotRequests())
-                    SaveScreenshot(path);
-            }
-            if (FrameLimit is { } limit && frames >= limit)
-            {
-                if (options.ScreenshotPath is { } shot)
-                    return SaveScreenshot(shot) ? 0 : 1;
+                var (w, h) = sizes[sizeIndex];
+                if (options.ScreenshotPath is { } each && !SaveScreenshot(WithSize(each, w, h)))
+                    return 1;
+                if (++sizeIndex < sizes.Count)
+                {
+                    RL.SetWindowSize(sizes[sizeIndex].Width, sizes[sizeIndex].Height);
+                    framesAtSize = 0;
+                    continue;
+                }
                 return 0;
             }
+            if (options.ScreenshotPath is { } shot)
+                return SaveScreenshot(shot) ? 0 : 1;
+            return 0;
         }
         logger.LogInformation("Window closed after {Frames} frames", frames);
         if (options.ScreenshotPath is { } missed)
@@ -171,6 +237,10 @@ public sealed class RaylibHost
         return 0;
     }
 
+    /// <summary>"shot.png" at 800x450 becomes "shot-800x450.png".</summary>
+    internal static string WithSize(string path, int width, int height) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{width}x{height}{Path.GetExtension(path)}");
+
     // ---- input ----------------------------------------------------------------------------
 
     private void FeedInput()
@@ -178,15 +248,28 @@ public sealed class RaylibHost
         var input = runtime.Input;
         var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
         var pointer = fit.ToCanvas(RL.GetMousePosition());
-        if (pointer != lastPointer)
+        if (buttonEvents)
         {
-            input.PointerMove(pointer);
-            lastPointer = pointer;
+            // Every press and release since the last frame, each where it happened.
+            lastPointer = pointerEvents.FeedInto(input, fit, lastPointer);
+            if (pointer != lastPointer)
+            {
+                input.PointerMove(pointer);
+                lastPointer = pointer;
+            }
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left))
-            input.PointerDown(pointer);
-        if (RL.IsMouseButtonReleased(MouseButton.Left))
-            input.PointerUp(pointer);
+        else
+        {
+            if (pointer != lastPointer)
+            {
+                input.PointerMove(pointer);
+                lastPointer = pointer;
+            }
+            if (RL.IsMouseButtonPressed(MouseButton.Left))
+                input.PointerDown(pointer);
+            if (RL.IsMouseButtonReleased(MouseButton.Left))
+                input.PointerUp(pointer);
+        }
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
             input.Feed(new InputEvent(InputEventKind.Wheel, pointer, wheel));
@@ -258,10 +341,29 @@ public sealed class RaylibHost
 
     // ---- drawing --------------------------------------------------------------------------
 
-    private void Render()
+    /// <summary>
+    /// Draws the frame, or, when it would draw exactly what the last one did (a screen at rest),
+    /// presents the last picture again, which costs one copy instead of the supersampled drawing.
+    /// </summary>
+    private void Render(bool force)
     {
         var ww = Math.Max(1, RL.GetRenderWidth());
         var wh = Math.Max(1, RL.GetRenderHeight());
+        long picture = 0;
+        runtime.Context.Run(() => picture = fingerprint!.Of(runtime.Roots, new Vector2(ww, wh)) ^ (runtime.Notice?.GetHashCode(StringComparison.Ordinal) ?? 0));
+        var same = picture == lastPicture && present.Id != 0 && present.Texture.Width == ww && present.Texture.Height == wh;
+        lastPicture = picture;
+        if (same && !force)
+        {
+            RL.BeginDrawing();
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+            RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+            RL.EndBlendMode();
+            RL.EndDrawing();
+            SkippedFrames++;
+            return;
+        }
         EnsureTargets(ww, wh);
         var sw = super.Texture.Width;
         var sh = super.Texture.Height;
@@ -290,6 +392,8 @@ public sealed class RaylibHost
         }));
         if (scissor is not null)
             RL.EndScissorMode();
+        if (runtime.Notice is { } notice)
+            p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
         RL.EndBlendMode();
         RL.EndTextureMode();
 
@@ -308,6 +412,22 @@ public sealed class RaylibHost
         RL.EndBlendMode();
         RL.EndDrawing();
         p.EndFrame();
+    }
+
+    /// <summary>Frames that presented the last picture again because nothing on screen had changed.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The host's notice: a dark pill with an amber edge across the bottom of the canvas.</summary>
+    internal static void DrawNotice(IPainter p, string text, Vector2 canvas)
+    {
+        const float size = 20;
+        var width = MathF.Min(canvas.X - 80, p.MeasureText(text, size).X + 56);
+        var lines = MathF.Ceiling(p.MeasureText(text, size).X / MathF.Max(1, width - 56));
+        var height = 24 + lines * size * 1.25f;
+        var box = new RectF((canvas.X - width) / 2, canvas.Y - height - 28, width, height);
+        p.FillRoundedRect(box.Inflate(2), height / 2 + 2, new Color(255, 163, 0, 235));
+        p.FillRoundedRect(box, height / 2, new Color(22, 24, 64, 245));
+        p.Text(text, box.Inflate(-28), size, new Color(255, 255, 255), TextAlign.Center, bold: false, wrap: true);
     }
 
     private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
