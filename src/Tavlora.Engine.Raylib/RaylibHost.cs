@@ -51,7 +51,7 @@ public sealed class RunOptions
     /// <summary>With <see cref="Frames"/>: window sizes rendered in turn, <see cref="Frames"/> frames each (a screenshot of each when one is asked for).</summary>
     public IReadOnlyList<(int Width, int Height)>? Sizes { get; init; }
 
-    /// <summary>The most frames a second drawn in play (the display's rate when it is lower).</summary>
+    /// <summary>The most frames a second drawn in play (the display's rate when it is lower); 0 for no cap.</summary>
     public int MaxFrameRate { get; init; } = 60;
 
     /// <summary>Cancelled to end the run at the next frame without asking the game (a stop signal).</summary>
@@ -66,7 +66,7 @@ public sealed class RunOptions
 /// that is filtered down to the window. The canvas keeps the runtime's reference size, scaled
 /// uniformly to the window and letterboxed with the background colour.
 /// </summary>
-public sealed class RaylibHost
+public sealed class RaylibHost : IDisposable
 {
     private const int GlOne = 1;
     private const int GlZero = 0;
@@ -81,12 +81,17 @@ public sealed class RaylibHost
     private readonly PointerEvents pointerEvents = new();
     private readonly FramePacer pacer = new();
     private RaylibPainter? painter;
-    private FrameFingerprint? fingerprint;
+    private FrameDamage? damage;
+    private string? lastNotice;
     private RenderTexture2D super;
     private RenderTexture2D present;
     private Vector2 lastPointer = new(float.NaN);
     private long frames;
-    private long lastPicture;
+    private long lastFrame;
+    private long framesAtSize;
+    private int sizeIndex;
+    private float? fixedStep;
+    private IReadOnlyList<(int Width, int Height)>? sizes;
     private bool buttonEvents;
 
     private RaylibHost(GameRuntime runtime, RunOptions options)
@@ -100,15 +105,45 @@ public sealed class RaylibHost
     public static int Run(GameRuntime runtime, RunOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new RaylibHost(runtime, options ?? new RunOptions()).RunLoop();
+        var host = Open(runtime, options ?? new RunOptions());
+        if (host is null)
+            return 1;
+        using (host)
+        {
+            while (host.RunFrame())
+            {
+            }
+            return host.ExitCode;
+        }
     }
 
-    private int RunLoop()
+    /// <summary>
+    /// Opens the window without running it, for a caller that drives frames itself with
+    /// <see cref="RunFrame"/> (the frame benchmark). Null when no window can be opened; the reason is logged.
+    /// </summary>
+    public static RaylibHost? Open(GameRuntime runtime, RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var host = new RaylibHost(runtime, options);
+        return host.OpenWindow() ? host : null;
+    }
+
+    /// <summary>The exit code once <see cref="RunFrame"/> has answered false.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames => frames;
+
+    /// <summary>Set to draw every frame in full, even one that would look like the last (to measure drawing).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    private bool OpenWindow()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             logger.LogError("No display to open a window on (DISPLAY is not set); run inside a desktop session or under xvfb-run");
-            return 1;
+            return false;
         }
         RaylibLog.Attach(runtime.LoggerFactory.CreateLogger("Raylib"));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -119,122 +154,125 @@ public sealed class RaylibHost
         if (!RL.IsWindowReady())
         {
             logger.LogError("The window could not be opened (no usable OpenGL context)");
-            return 1;
+            return false;
         }
-        try
+        RL.SetWindowMinSize(320, 180);
+        RL.SetExitKey(KeyboardKey.Null);
+        Rlgl.DisableBackfaceCulling();
+        SetIcon();
+        if (options.Fullscreen)
+            RL.ToggleBorderlessWindowed();
+        var automated = FrameLimit is not null;
+        var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        var cap = options.MaxFrameRate;
+        RL.SetTargetFPS(automated || cap <= 0 ? 0 : refresh > 0 ? Math.Min(refresh, cap) : cap);
+        fixedStep = automated ? options.FixedStep ?? 1f / 60f : options.FixedStep;
+        painter = new RaylibPainter(logger);
+        damage = new FrameDamage(painter.MeasureText);
+        unsafe
         {
-            RL.SetWindowMinSize(320, 180);
-            RL.SetExitKey(KeyboardKey.Null);
-            Rlgl.DisableBackfaceCulling();
-            SetIcon();
-            if (options.Fullscreen)
-                RL.ToggleBorderlessWindowed();
-            var automated = FrameLimit is not null;
-            var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            var cap = Math.Max(1, options.MaxFrameRate);
-            RL.SetTargetFPS(automated ? 0 : refresh > 0 ? Math.Min(refresh, cap) : cap);
-            painter = new RaylibPainter(logger);
-            var measuring = painter;
-            fingerprint = new FrameFingerprint(measuring.MeasureText);
-            unsafe
-            {
-                buttonEvents = GlfwButtonHook.TryInstall((nint)RL.GetWindowHandle(), pointerEvents, logger);
-            }
-            logger.LogInformation("Window open at {Width}x{Height}{Fullscreen}", RL.GetScreenWidth(), RL.GetScreenHeight(), options.Fullscreen ? " (full screen)" : "");
-            var code = Loop(automated ? options.FixedStep ?? 1f / 60f : options.FixedStep);
-            if (painter.MissingGlyphs > 0)
-            {
-                logger.LogError("{Count} glyphs could not be drawn in this run", painter.MissingGlyphs);
-                if (automated)
-                    code = Math.Max(code, 1);
-            }
-            return code;
+            buttonEvents = GlfwButtonHook.TryInstall((nint)RL.GetWindowHandle(), pointerEvents, logger);
         }
-        finally
+        sizes = options.Sizes is { Count: > 0 } list ? list : null;
+        if (sizes is not null)
+            RL.SetWindowSize(sizes[0].Width, sizes[0].Height);
+        logger.LogInformation("Window open at {Width}x{Height}{Fullscreen}", RL.GetScreenWidth(), RL.GetScreenHeight(), options.Fullscreen ? " (full screen)" : "");
+        lastFrame = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    /// <summary>Stops the game, releases the drawing resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (painter is null)
+            return;
+        logger.LogInformation("Window closed after {Frames} frames ({Skipped} shown again unchanged)", frames, SkippedFrames);
+        if (painter.MissingGlyphs > 0)
         {
-            runtime.Stop();
-            painter?.Dispose();
-            UnloadTargets();
-            RL.CloseWindow();
+            logger.LogError("{Count} glyphs could not be drawn in this run", painter.MissingGlyphs);
+            if (FrameLimit is not null)
+                ExitCode = Math.Max(ExitCode, 1);
         }
+        runtime.Stop();
+        painter.Dispose();
+        painter = null;
+        UnloadTargets();
+        RL.CloseWindow();
     }
 
     /// <summary>Frames before exiting: as asked, or 30 when only a screenshot was asked for.</summary>
     private int? FrameLimit => options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
 
-    private int Loop(float? fixedStep)
+    /// <summary>Runs one frame: input, game steps, drawing. Answers false when the run is over (see <see cref="ExitCode"/>).</summary>
+    public bool RunFrame()
     {
-        var platform = runtime.Platform as RaylibPlatform;
-        var sizes = options.Sizes is { Count: > 0 } list ? list : null;
-        var sizeIndex = 0;
-        var framesAtSize = 0L;
-        if (sizes is not null)
-            RL.SetWindowSize(sizes[0].Width, sizes[0].Height);
-        var last = Stopwatch.GetTimestamp();
-        while (true)
+        if (painter is null)
+            return false;
+        if (options.Stop.IsCancellationRequested)
         {
-            if (options.Stop.IsCancellationRequested)
-            {
-                logger.LogInformation("Stopping on a signal after {Frames} frames", frames);
-                return 0;
-            }
-            if (RL.WindowShouldClose() && !runtime.RequestClose())
-                break;
-            if (runtime.Platform.QuitRequested)
-                break;
-            FeedInput();
-            var now = Stopwatch.GetTimestamp();
-            if (fixedStep is { } step)
-            {
-                runtime.Step(step);
-            }
-            else
-            {
-                foreach (var s in pacer.Steps(Stopwatch.GetElapsedTime(last, now).TotalSeconds))
-                    runtime.Step(s);
-            }
-            last = now;
-            frames++;
-            framesAtSize++;
-            if (RL.IsWindowMinimized())
-            {
-                // Still polled and stepped so timers, network callbacks and sounds go on.
-                RL.BeginDrawing();
-                RL.EndDrawing();
-                continue;
-            }
-            var screenshots = platform?.TakeScreenshotRequests();
-            var limitReached = FrameLimit is { } limit && framesAtSize >= limit;
-            Render(force: screenshots is { Count: > 0 } || limitReached);
-            foreach (var path in screenshots ?? [])
-                SaveScreenshot(path);
-            if (!limitReached)
-                continue;
-            if (sizes is not null)
-            {
-                var (w, h) = sizes[sizeIndex];
-                if (options.ScreenshotPath is { } each && !SaveScreenshot(WithSize(each, w, h)))
-                    return 1;
-                if (++sizeIndex < sizes.Count)
-                {
-                    RL.SetWindowSize(sizes[sizeIndex].Width, sizes[sizeIndex].Height);
-                    framesAtSize = 0;
-                    continue;
-                }
-                return 0;
-            }
-            if (options.ScreenshotPath is { } shot)
-                return SaveScreenshot(shot) ? 0 : 1;
-            return 0;
+            logger.LogInformation("Stopping on a signal after {Frames} frames", frames);
+            return Finish(0);
         }
-        logger.LogInformation("Window closed after {Frames} frames", frames);
-        if (options.ScreenshotPath is { } missed)
+        if ((RL.WindowShouldClose() && !runtime.RequestClose()) || runtime.Platform.QuitRequested)
         {
             // An automated run that was cut short did not do its job.
-            logger.LogError("The window closed before the screenshot {Path} was taken", missed);
-            return 1;
+            if (options.ScreenshotPath is { } missed)
+            {
+                logger.LogError("The window closed before the screenshot {Path} was taken", missed);
+                return Finish(1);
+            }
+            return Finish(0);
         }
-        return 0;
+        FeedInput();
+        var now = Stopwatch.GetTimestamp();
+        if (fixedStep is { } step)
+        {
+            runtime.Step(step);
+        }
+        else
+        {
+            foreach (var s in pacer.Steps(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds))
+                runtime.Step(s);
+        }
+        lastFrame = now;
+        frames++;
+        framesAtSize++;
+        if (RL.IsWindowMinimized())
+        {
+            // Still polled and stepped so timers, network callbacks and sounds go on.
+            RL.BeginDrawing();
+            RL.EndDrawing();
+            return true;
+        }
+        var screenshots = (runtime.Platform as RaylibPlatform)?.TakeScreenshotRequests();
+        var limitReached = FrameLimit is { } limit && framesAtSize >= limit;
+        Render(force: AlwaysDraw || screenshots is { Count: > 0 } || limitReached);
+        foreach (var path in screenshots ?? [])
+            SaveScreenshot(path);
+        if (!limitReached)
+            return true;
+        if (sizes is not null)
+        {
+            var (w, h) = sizes[sizeIndex];
+            if (options.ScreenshotPath is { } each && !SaveScreenshot(WithSize(each, w, h)))
+                return Finish(1);
+            if (++sizeIndex < sizes.Count)
+            {
+                RL.SetWindowSize(sizes[sizeIndex].Width, sizes[sizeIndex].Height);
+                framesAtSize = 0;
+                return true;
+            }
+            return Finish(0);
+        }
+        if (options.ScreenshotPath is { } shot)
+            return Finish(SaveScreenshot(shot) ? 0 : 1);
+        return Finish(0);
+    }
+
+    private bool Finish(int code)
+    {
+        ExitCode = code;
+        return false;
     }
 
     /// <summary>"shot.png" at 800x450 becomes "shot-800x450.png".</summary>
@@ -342,77 +380,104 @@ public sealed class RaylibHost
     // ---- drawing --------------------------------------------------------------------------
 
     /// <summary>
-    /// Draws the frame, or, when it would draw exactly what the last one did (a screen at rest),
-    /// presents the last picture again, which costs one copy instead of the supersampled drawing.
+    /// Draws the frame where it changed: the damaged areas of the canvas are cleared and every
+    /// graphic touching them is drawn again in order, the rest of the last picture stays. A frame
+    /// with no change presents the last picture again, one copy instead of any drawing.
     /// </summary>
     private void Render(bool force)
     {
         var ww = Math.Max(1, RL.GetRenderWidth());
         var wh = Math.Max(1, RL.GetRenderHeight());
-        long picture = 0;
-        runtime.Context.Run(() => picture = fingerprint!.Of(runtime.Roots, new Vector2(ww, wh)) ^ (runtime.Notice?.GetHashCode(StringComparison.Ordinal) ?? 0));
-        var same = picture == lastPicture && present.Id != 0 && present.Texture.Width == ww && present.Texture.Height == wh;
-        lastPicture = picture;
-        if (same && !force)
-        {
-            RL.BeginDrawing();
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.Custom);
-            RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
-            RL.EndBlendMode();
-            RL.EndDrawing();
-            SkippedFrames++;
-            return;
-        }
-        EnsureTargets(ww, wh);
+        if (EnsureTargets(ww, wh))
+            damage!.Reset();
         var sw = super.Texture.Width;
         var sh = super.Texture.Height;
         var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(sw, sh));
         var toTarget = fit.ToSurface;
         var canvas = new RectF(0, 0, runtime.ReferenceSize.X, runtime.ReferenceSize.Y);
+        IReadOnlyList<RectF> areas = [];
+        runtime.Context.Run(() => areas = damage!.Update(runtime.Roots, canvas, new Vector2(sw, sh)));
+        var notice = runtime.Notice;
+        // A notice lies over everything: while one shows or goes, frames are drawn whole.
+        var full = damage!.Full || AlwaysDraw || notice is not null || lastNotice is not null;
+        lastNotice = notice;
+        if (full)
+            areas = [canvas];
+        if (areas.Count == 0 && !force)
+        {
+            PresentToWindow(ww, wh);
+            SkippedFrames++;
+            return;
+        }
         var p = painter!;
         p.BeginFrame(frames);
 
         RL.BeginTextureMode(super);
-        RL.ClearBackground(ToRl(options.Background));
+        if (full)
+            RL.ClearBackground(ToRl(options.Background));
         // Alpha accumulates as coverage, so the target stays opaque and filters down cleanly.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        RectF? scissor = null;
-        runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+        foreach (var area in areas)
         {
-            // Nothing shows outside the canvas: the bars stay clean when screens slide in.
-            var clip = item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas;
-            if (clip != scissor)
+            if (!full)
             {
-                Scissor(clip, fit, sw, sh);
-                scissor = clip;
+                // Only the damaged area is cleared: the scissor bounds the clear as it bounds drawing.
+                Scissor(area, fit, sw, sh);
+                RL.ClearBackground(ToRl(options.Background));
             }
-            p.Draw(item, toTarget);
-        }));
-        if (scissor is not null)
+            RectF? scissor = null;
+            runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+            {
+                if (!full && !Overlaps(damage.AreaOf(item.Graphic), area))
+                    return;
+                // Nothing shows outside the canvas: the bars stay clean when screens slide in.
+                var clip = DrawWalker.Intersect(item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas, area);
+                if (clip != scissor)
+                {
+                    Scissor(clip, fit, sw, sh);
+                    scissor = clip;
+                }
+                p.Draw(item, toTarget);
+            }));
             RL.EndScissorMode();
-        if (runtime.Notice is { } notice)
+        }
+        if (notice is not null)
             p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
         RL.EndBlendMode();
         RL.EndTextureMode();
 
         // Down-sample with bilinear filtering: at 2× each window pixel averages four target pixels.
+        var windowFit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(ww, wh));
         RL.BeginTextureMode(present);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
-        RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+        foreach (var area in areas)
+        {
+            if (!full)
+                Scissor(area.Inflate(2), windowFit, ww, wh);
+            RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+            if (!full)
+                RL.EndScissorMode();
+        }
         RL.EndBlendMode();
         RL.EndTextureMode();
+        PresentToWindow(ww, wh);
+        p.EndFrame();
+    }
 
+    private void PresentToWindow(int ww, int wh)
+    {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(options.Background));
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
         RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
         RL.EndBlendMode();
         RL.EndDrawing();
-        p.EndFrame();
     }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.Width > 0 && a.Height > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>Frames that presented the last picture again because nothing on screen had changed.</summary>
     public long SkippedFrames { get; private set; }
@@ -439,10 +504,11 @@ public sealed class RaylibHost
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private void EnsureTargets(int ww, int wh)
+    /// <summary>Makes the render targets for a window size; answers true when they were made anew (so hold no picture).</summary>
+    private bool EnsureTargets(int ww, int wh)
     {
         if (present.Id != 0 && present.Texture.Width == ww && present.Texture.Height == wh)
-            return;
+            return false;
         UnloadTargets();
         var factor = MathF.Max(1f, MathF.Min(options.Supersample, options.MaxTargetSize / (float)Math.Max(ww, wh)));
         var sw = (int)MathF.Round(ww * factor);
@@ -458,6 +524,7 @@ public sealed class RaylibHost
         present = RL.LoadRenderTexture(ww, wh);
         RL.SetTextureFilter(present.Texture, TextureFilter.Point);
         logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
+        return true;
     }
 
     private void UnloadTargets()
