@@ -100,6 +100,9 @@ public sealed class GameRuntime
     public string? ActiveScene { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>Writes one detail line, for developers: kept out of the log at the usual level.</summary>
+    public void LogDebug(string message) => gameLog.LogDebug("{Message}", message);
+
     /// <summary>Writes one game log line.</summary>
     public void Log(string message)
     {

@@ -7,4 +7,7 @@ namespace Tavlora.Game.Core;
 public static class GameLog
 {
     public static void Log(string message) => DeviceContext.Current.Find<GameRuntime>()?.Log(message);
+
+    /// <summary>A detail line for developers (written at the debug level).</summary>
+    public static void Debug(string message) => DeviceContext.Current.Find<GameRuntime>()?.LogDebug(message);
 }

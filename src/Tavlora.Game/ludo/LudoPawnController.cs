@@ -120,10 +120,10 @@ public sealed class LudoPawnController : Behaviour
         for (var i = 1; i <= steps && p + i < L; i++)
         {
             var q = path[p + i];
-            GameLog.Log("check count: " + q.pawns.Count);
+            GameLog.Debug("check count: " + q.pawns.Count);
             if (q.pawns.Count >= 2)
             {
-                GameLog.Log("more than 1");
+                GameLog.Debug("more than 1");
                 if (q.pawns[0].pawnInJoint is not null)
                 {
                     GameLog.Log("blockade");
