@@ -60,6 +60,9 @@ public sealed class CommandLineOptions
 
     public ulong? Seed { get; set; }
 
+    /// <summary>Draw every frame in full rather than only the areas that changed.</summary>
+    public bool RedrawAll { get; set; }
+
     /// <summary>Where a simulation writes its JSON-lines trace.</summary>
     public string? TracePath { get; set; }
 
@@ -132,7 +135,8 @@ public static class CommandLine
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", OptionScope.Window, (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
         new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", OptionScope.Window, (o, v) => o.Scene = v),
         new("--simulate", "N", "play N bot-only matches headless and print a report (no window)", OptionScope.Simulation, (o, v) => o.Simulate = ParseInt("--simulate", v, 1, 10_000_000)),
-        new("--seed", "S", "with --simulate: the seed every match's dice and bots come from (default 1)", OptionScope.Simulation, (o, v) => o.Seed = ParseSeed(v)),
+        new("--seed", "S", "the seed dice and bots come from: the same seed plays the same (simulations default to 1)", OptionScope.Any, (o, v) => o.Seed = ParseSeed(v)),
+        new("--redraw-all", null, "draw every frame in full instead of only what changed (to compare or measure)", OptionScope.Window, (o, _) => o.RedrawAll = true),
         new("--trace", "FILE", "with --simulate: write every turn, roll, move and finish to FILE as JSON lines", OptionScope.Simulation, (o, v) => o.TracePath = FullPath("--trace", v)),
         new("--turn-cap", "T", "with --simulate: cut a match off after T turns (default 3000)", OptionScope.Simulation, (o, v) => o.TurnCap = ParseInt("--turn-cap", v, 1, 1_000_000)),
         new("--frame-step", "SECONDS", "with --simulate: game seconds per simulated frame, above 0 and up to 1 (default 0.1)", OptionScope.Simulation, (o, v) => o.FrameStep = ParseStep(v)),

@@ -90,7 +90,7 @@ public static class DesktopApp
             Credentials = credentials,
             Audio = audio,
             Platform = new RaylibPlatform(logging.Factory.CreateLogger("Platform"), folderProblem is null ? Path.Combine(folders.Data, "screenshots") : null),
-            Random = SeededRandom.FromEntropy(),
+            Random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy(),
             LoggerFactory = logging.Factory,
         });
         if (folderProblem is not null)
@@ -112,6 +112,7 @@ public static class DesktopApp
                 ScreenshotPath = options.ScreenshotPath,
                 Frames = options.EffectiveFrames,
                 Sizes = options.Sizes,
+                RedrawAll = options.RedrawAll,
                 Stop = stop.Token,
                 Logger = logging.Factory.CreateLogger("Window"),
             });

@@ -54,6 +54,9 @@ public sealed class RunOptions
     /// <summary>The most frames a second drawn in play (the display's rate when it is lower); 0 for no cap.</summary>
     public int MaxFrameRate { get; init; } = 60;
 
+    /// <summary>Draws every frame in full instead of only the areas that changed.</summary>
+    public bool RedrawAll { get; init; }
+
     /// <summary>Cancelled to end the run at the next frame without asking the game (a stop signal).</summary>
     public CancellationToken Stop { get; init; }
 
@@ -125,7 +128,7 @@ public sealed class RaylibHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        var host = new RaylibHost(runtime, options);
+        var host = new RaylibHost(runtime, options) { AlwaysDraw = options.RedrawAll };
         return host.OpenWindow() ? host : null;
     }
 

@@ -68,7 +68,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--simulate", "5", "--frame-step", "2" }, "--frame-step needs a number of seconds above 0 and up to 1, not '2'")]
     [InlineData(new[] { "--simulate", "5", "--screenshot", "a.png" }, "--screenshot is for the window and cannot go with --simulate")]
     [InlineData(new[] { "--simulate", "5", "--offline" }, "--offline is for the window and cannot go with --simulate")]
-    [InlineData(new[] { "--seed", "5" }, "--seed needs --simulate N")]
+    [InlineData(new[] { "--simulate", "5", "--redraw-all" }, "--redraw-all is for the window and cannot go with --simulate")]
     [InlineData(new[] { "--trace", "t.jsonl", "--offline" }, "--trace needs --simulate N")]
     [InlineData(new[] { "--sizes", "all" }, "--sizes needs --frames N or --screenshot PATH")]
     [InlineData(new[] { "--frames", "3", "--sizes", "800" }, "--sizes needs sizes like 1280x720")]

@@ -123,6 +123,24 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
             Assert.Equal((w, h), PngSize(Path.Combine(folder, $"{name}-{w}x{h}.png")));
     }
 
+    // Drawing only the damaged areas must give the very picture a full redraw gives: the same
+    // seed and fixed frames, once each way, and the screenshots must match byte for byte.
+    [WindowTheory]
+    [InlineData("title", "--frames 240")]
+    [InlineData("match", "--frames 420 --offline --players 4 --mode Master")]
+    public void Drawing_only_what_changed_gives_the_same_picture_as_drawing_everything(string name, string arguments)
+    {
+        var partial = Path.Combine(folder, name + "-partial.png");
+        var full = Path.Combine(folder, name + "-full.png");
+        var first = RunGame($"--seed 11 --width 1280 --height 720 --screenshot {partial} {arguments}");
+        var second = RunGame($"--seed 11 --width 1280 --height 720 --screenshot {full} --redraw-all {arguments}");
+
+        Assert.True(first.Code == 0, first.Output);
+        Assert.True(second.Code == 0, second.Output);
+        Assert.Contains("shown again unchanged", first.Output, StringComparison.Ordinal);
+        Assert.True(File.ReadAllBytes(partial).AsSpan().SequenceEqual(File.ReadAllBytes(full)), $"{partial} and {full} differ");
+    }
+
     [WindowFact]
     public void A_click_whose_press_and_release_arrive_together_starts_the_match()
     {
