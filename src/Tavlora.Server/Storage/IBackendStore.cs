@@ -46,8 +46,21 @@ public enum TransferOutcome
 /// </summary>
 public interface IBackendStore : IAsyncDisposable
 {
-    /// <summary>Creates the tables when missing.</summary>
+    /// <summary>Brings the schema to the newest version (numbered steps recorded in schema_version) and makes the store ready.</summary>
     Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>Why the database cannot be written right now, or null when the last write went through.</summary>
+    string? WriteFailure { get; }
+
+    /// <summary>A tiny write that proves the database takes writes again (and clears <see cref="WriteFailure"/>).</summary>
+    Task ProbeWriteAsync(CancellationToken ct);
+
+    /// <summary>Deletes tokens, reset links and device requests whose time is up; answers how many rows went.</summary>
+    Task<int> DeleteExpiredAsync(long nowMs, CancellationToken ct);
+
+    // The key ring of the server's form and cookie protection, shared by every server on this store.
+    Task<IReadOnlyList<string>> ListProtectionKeysAsync(CancellationToken ct);
+    Task AddProtectionKeyAsync(string name, string xml, long nowMs, CancellationToken ct);
 
     // Players.
     Task<PlayerRow?> GetPlayerAsync(string id, CancellationToken ct);
@@ -80,6 +93,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<string?> GetTokenSubjectAsync(string tokenHash, string kind, long nowMs, CancellationToken ct);
     Task DeleteTokenAsync(string tokenHash, CancellationToken ct);
     Task DeleteTokensOfSubjectAsync(string kind, string subject, CancellationToken ct);
+
+    /// <summary>Stores a token as the only live one of its kind for the subject (earlier ones end).</summary>
+    Task ReplaceTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);
 
     // Admin-panel users and coins.
     /// <summary>Adds a user with its starting balance (recorded as the first change); null when the e-mail or backend player is taken.</summary>

@@ -1,15 +1,25 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Tavlora.Server.Storage;
 
 /// <summary>
-/// The store in one SQLite file: write-ahead log with full sync, so an answered write survives a crash;
-/// writers are serialised by SQLite's immediate transactions (and wait for each other instead of failing).
+/// The store in one SQLite file, write-ahead log with full sync. Reads run on pooled connections side by
+/// side; writes go through one writer that commits many callers' changes in one transaction and one
+/// sync (group commit). Each caller's change runs under its own savepoint, so a refused change is
+/// undone alone, and a caller is answered only after the commit that made its change durable.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
+    // Large enough to spread one sync over a burst, small enough that the first caller of a batch waits little.
+    private const int MaxBatch = 256;
+
     private readonly string connectionString;
+    private readonly Channel<IPendingWrite> writes = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock startGate = new();
+    private Task? writerLoop;
+    private SqliteConnection? writer;
 
     public SqliteBackendStore(string path)
     {
@@ -28,16 +38,24 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await using (var c = new SqliteConnection(connectionString))
+        await using (var c = await OpenWriterAsync(ct))
         {
-            await c.OpenAsync(ct);
             // The journal mode is a property of the file; set it once.
             await ExecAsync(c, null, "PRAGMA journal_mode=WAL", ct);
+            await MigrateAsync(c, ct);
         }
-        await base.InitializeAsync(ct);
+        lock (startGate)
+            writerLoop ??= Task.Run(WriteLoopAsync, CancellationToken.None);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
@@ -45,10 +63,156 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return c;
     }
 
-    public override ValueTask DisposeAsync()
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
+        if (writerLoop is null)
+            throw new InvalidOperationException("Initialize the store before writing.");
+        var pending = new PendingWrite<T>(work, ct);
+        if (!writes.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(SqliteBackendStore));
+        return pending.Task;
+    }
+
+    protected override string? DescribeStorageFailure(Exception e) => Describe(e);
+
+    /// <summary>The reason behind a SQLite error that means the file cannot be written, else null.</summary>
+    internal static string? Describe(Exception e)
+    {
+        if (e is not SqliteException s)
+            return e.InnerException is null ? null : Describe(e.InnerException);
+        return (s.SqliteErrorCode & 0xFF) switch
+        {
+            13 => "the disk of the data folder is full",
+            8 => "the database file is read-only",
+            10 => "the database file cannot be written (I/O error)",
+            14 => "the database file cannot be opened",
+            11 or 26 => "the database file is damaged",
+            _ => null,
+        };
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<IPendingWrite>(MaxBatch);
+        var reader = writes.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+            {
+                if (next.IsCanceled)
+                    next.Cancel();
+                else
+                    batch.Add(next);
+            }
+            if (batch.Count > 0)
+                await CommitBatchAsync(batch);
+        }
+        if (writer is not null)
+            await writer.DisposeAsync();
+    }
+
+    private async Task CommitBatchAsync(List<IPendingWrite> batch)
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            writer ??= await OpenWriterAsync(CancellationToken.None);
+            tx = writer.BeginTransaction(deferred: false);
+            foreach (var p in batch)
+            {
+                tx.Save("w");
+                try
+                {
+                    await p.RunAsync(writer, tx);
+                    tx.Release("w");
+                }
+                catch (Exception e) when (Describe(e) is null)
+                {
+                    // The caller's own refusal (a constraint, an argument): undo its part only.
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    p.SetError(e);
+                }
+            }
+            tx.Commit();
+            NoteWrite(null);
+            foreach (var p in batch)
+                p.Complete();
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // SQLite may have ended the transaction itself (full disk, I/O error).
+            }
+            var failure = NoteWrite(e) ?? e;
+            foreach (var p in batch)
+                p.Fail(failure);
+            // Start over on a fresh connection: the old one may be in any state after an I/O error.
+            if (writer is not null)
+                await writer.DisposeAsync();
+            writer = null;
+        }
+        finally
+        {
+            tx?.Dispose();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        writes.Writer.TryComplete();
+        if (writerLoop is not null)
+            await writerLoop;
         // Pooled connections keep the file open; release them so the data folder can be removed.
         SqliteConnection.ClearAllPools();
-        return base.DisposeAsync();
+        await base.DisposeAsync();
+    }
+
+    private interface IPendingWrite
+    {
+        bool IsCanceled { get; }
+
+        Task RunAsync(DbConnection c, DbTransaction tx);
+
+        void SetError(Exception e);
+
+        void Complete();
+
+        void Fail(Exception e);
+
+        void Cancel();
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : IPendingWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public bool IsCanceled => ct.IsCancellationRequested;
+
+        public async Task RunAsync(DbConnection c, DbTransaction tx) => result = await work(c, tx);
+
+        public void SetError(Exception e) => error = e;
+
+        public void Complete()
+        {
+            if (error is null)
+                done.TrySetResult(result);
+            else
+                done.TrySetException(error);
+        }
+
+        public void Fail(Exception e) => done.TrySetException(e);
+
+        public void Cancel() => done.TrySetCanceled(ct);
     }
 }
