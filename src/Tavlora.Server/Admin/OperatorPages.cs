@@ -23,8 +23,8 @@ internal static partial class OperatorPages
 
     public static void Map(IEndpointRouteBuilder app)
     {
+        // One route serves "/admin" and "/admin/" (routing ignores a trailing slash).
         app.MapGet("/admin", () => Results.Redirect("/admin/players"));
-        app.MapGet("/admin/", () => Results.Redirect("/admin/players"));
         app.MapGet("/admin/login", LoginPageAsync);
         app.MapPost("/admin/login", LoginAsync);
         app.MapGet("/admin/setup", SetupPageAsync);
@@ -67,15 +67,25 @@ internal static partial class OperatorPages
         "<label for=\"password\">Password</label><input id=\"password\" type=\"password\" name=\"password\" autocomplete=\"current-password\" required>" +
         "<button type=\"submit\" id=\"signin\">Sign in</button></form>");
 
-    private static async Task<IResult> LoginAsync(HttpContext ctx, IBackendStore store, TimeProvider time, ILoggerFactory logs)
+    private static async Task<IResult> LoginAsync(HttpContext ctx, IBackendStore store, TimeProvider time, ILoggerFactory logs, PasswordGate passwords)
     {
         var form = await FormAsync(ctx);
         if (form is null || !Csrf.Check(ctx, form))
             return Page(ctx, LoginForm(Csrf.Issue(ctx), "The form has expired. Please try again."), 400);
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
+        try
+        {
+            passwords.Admit("operator " + name, ctx.Connection.RemoteIpAddress);
+        }
+        catch (TooManyAttemptsException e)
+        {
+            ctx.Response.Headers.RetryAfter = e.RetrySeconds.ToString(CultureInfo.InvariantCulture);
+            return Page(ctx, LoginForm(Csrf.Issue(ctx), e.Message + "."), 429);
+        }
         var op = name.Length is > 0 and <= 100 ? await store.FindOperatorAsync(name, ctx.RequestAborted) : null;
-        if (op is null || password.Length > 256 || !Secrets.VerifyPassword(password, op.PasswordHash))
+        // An unknown name costs the same hashing as a wrong password, so the answer time tells nothing.
+        if (password.Length > 256 || !await passwords.VerifyAsync(password, op?.PasswordHash, ctx.RequestAborted) || op is null)
         {
             LogFailed(logs.CreateLogger("Tavlora.Server.Admin.Operators"), name.Length > 100 ? name[..100] : name);
             return Page(ctx, LoginForm(Csrf.Issue(ctx), "Wrong operator name or password."), 401);
@@ -115,13 +125,22 @@ internal static partial class OperatorPages
         "<label for=\"password\">Password (at least 10 characters)</label><input id=\"password\" type=\"password\" name=\"password\" autocomplete=\"new-password\" required minlength=\"10\">" +
         "<button type=\"submit\">Create operator</button></form>");
 
-    private static async Task<IResult> SetupAsync(HttpContext ctx, IBackendStore store, OperatorSetup setup, ServerOptions options, TimeProvider time)
+    private static async Task<IResult> SetupAsync(HttpContext ctx, IBackendStore store, OperatorSetup setup, PasswordGate passwords, TimeProvider time)
     {
         var form = await FormAsync(ctx);
         if (form is null || !Csrf.Check(ctx, form))
             return Page(ctx, SetupForm(Csrf.Issue(ctx), "The form has expired. Please try again."), 400);
         if (await store.CountOperatorsAsync(ctx.RequestAborted) > 0)
             return ToLogin();
+        try
+        {
+            passwords.Admit("setup code", ctx.Connection.RemoteIpAddress);
+        }
+        catch (TooManyAttemptsException e)
+        {
+            ctx.Response.Headers.RetryAfter = e.RetrySeconds.ToString(CultureInfo.InvariantCulture);
+            return Page(ctx, SetupForm(Csrf.Issue(ctx), e.Message + "."), 429);
+        }
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
         if (!setup.TryUseCode(form["code"].ToString()))
@@ -131,7 +150,7 @@ internal static partial class OperatorPages
             setup.Restore();
             return Page(ctx, SetupForm(Csrf.Issue(ctx), "Give a name and a password of at least 10 characters."), 400);
         }
-        await store.TryCreateOperatorAsync(name, Secrets.HashPassword(password, options.PasswordHashIterations), Now(time), ctx.RequestAborted);
+        await store.TryCreateOperatorAsync(name, await passwords.HashAsync(password, ctx.RequestAborted), Now(time), ctx.RequestAborted);
         return ToLogin();
     }
 
@@ -145,12 +164,17 @@ internal static partial class OperatorPages
         var query = (q ?? "").Trim();
         if (query.Length > 100)
             query = query[..100];
-        var users = await store.SearchAdminUsersAsync(query, PageSize + 1, (p - 1) * PageSize, ctx.RequestAborted);
+        var unsearchable = query.Any(char.IsControl);
+        if (unsearchable)
+            query = new string(query.Where(ch => !char.IsControl(ch)).ToArray());
+        var users = unsearchable ? [] : await store.SearchAdminUsersAsync(query, PageSize + 1, (p - 1) * PageSize, ctx.RequestAborted);
         var csrf = Csrf.Issue(ctx);
         var sb = new StringBuilder();
         sb.Append("<h1>Players</h1><div class=\"card\"><form class=\"row\" method=\"get\" action=\"/admin/players\">")
           .Append("<div><label for=\"q\">Search by name, e-mail, user id or backend player id</label><input id=\"q\" type=\"search\" name=\"q\" value=\"").Append(E(query)).Append("\" style=\"min-width:380px\"></div>")
-          .Append("<button type=\"submit\" id=\"search\">Search</button></form></div>");
+          .Append("<button type=\"submit\" id=\"search\">Search</button></form>")
+          .Append(unsearchable ? "<div class=\"note err\" style=\"margin:12px 0 0\">The search text held control characters, which no name, address or id contains.</div>" : "")
+          .Append("</div>");
         sb.Append("<div class=\"card\"><table><thead><tr><th>ID</th><th>Name</th><th>E-mail</th><th>Kind</th><th>Backend player</th><th class=\"num\">Balance</th><th>Since</th></tr></thead><tbody>");
         foreach (var u in users.Take(PageSize))
         {
@@ -224,8 +248,10 @@ internal static partial class OperatorPages
         if (form is null || !Csrf.Check(ctx, form))
             return Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString("The form has expired. Please try again."));
         var reason = form["reason"].ToString().Trim();
-        if (!long.TryParse(form["delta"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var delta) || delta == 0 || Math.Abs(delta) > 1_000_000_000_000)
+        if (!long.TryParse(form["delta"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var delta) || delta == 0)
             return Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString("Give a whole, non-zero change."));
+        if (delta is < -IBackendStore.MaxBalance or > IBackendStore.MaxBalance)
+            return Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString("A change is at most " + N(IBackendStore.MaxBalance) + " coins either way."));
         if (reason.Length is < 1 or > 200)
             return Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString("Give a reason of 1 to 200 characters."));
         var after = await store.AdjustBalanceAsync(id, delta, reason, "operator " + op, Now(time), ctx.RequestAborted);
@@ -233,7 +259,7 @@ internal static partial class OperatorPages
         {
             var exists = await store.GetAdminUserAsync(id, ctx.RequestAborted) is not null;
             return exists
-                ? Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString("A balance cannot go below zero."))
+                ? Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString(delta < 0 ? "A balance cannot go below zero." : "A balance cannot pass " + N(IBackendStore.MaxBalance) + " coins."))
                 : Page(ctx, Ui.Page("Not found", "players", op, Csrf.Issue(ctx), "<h1>No player #" + id + "</h1>"), 404);
         }
         LogAdjusted(logs.CreateLogger("Tavlora.Server.Admin.Operators"), op, id, delta, after.Value);
@@ -277,19 +303,8 @@ internal static partial class OperatorPages
         return sb.Append("</tbody></table>").ToString();
     }
 
-    private static async Task<IFormCollection?> FormAsync(HttpContext ctx)
-    {
-        if (!ctx.Request.HasFormContentType)
-            return null;
-        try
-        {
-            return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
-    }
+    // A body that is no form, or a malformed one, is answered 400 by the request-fault handler.
+    private static async Task<IFormCollection?> FormAsync(HttpContext ctx) => await Forms.ReadAsync(ctx);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Operator sign-in refused for {Name}")]
     private static partial void LogFailed(ILogger logger, string name);

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Tavlora.Game.Platform;
+using Tavlora.Server.Storage;
 using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Backend;
@@ -17,11 +18,11 @@ internal static class BackendEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         Anonymous<LoginWithCustomIdRequest, LoginResponse>(app, BackendRoutes.LoginWithCustomId, (s, r, _, ct) => s.LoginWithCustomIdAsync(r, ct));
-        Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, _, ct) => s.LoginWithEmailAsync(r, ct));
+        Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, ctx, ct) => s.LoginWithEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
         Anonymous<LoginWithSocialRequest, LoginResponse>(app, BackendRoutes.LoginWithSocial, (s, r, _, ct) => s.LoginWithSocialAsync(r, ct));
         Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, _, ct) => s.RegisterAsync(r, ct));
         // Recovery is asked for from the sign-in screen, before there is a session.
-        Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, BaseUrl(ctx), ct));
+        Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
 
         SignedIn<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, (s, p, r, ct) => s.LinkSocialAsync(p, r, ct));
         SignedIn<DisplayNameRequest, DisplayNameResponse>(app, BackendRoutes.UpdateDisplayName, (s, p, r, ct) => s.UpdateDisplayNameAsync(p, r, ct));
@@ -36,12 +37,8 @@ internal static class BackendEndpoints
         app.MapPost(BackendRoutes.ResetPasswordPage, ResetPostAsync);
     }
 
-    /// <summary>The address the caller reached this server by, or the configured public one.</summary>
-    internal static string BaseUrl(HttpContext ctx)
-    {
-        var configured = ctx.RequestServices.GetRequiredService<ServerOptions>().PublicBaseUrl;
-        return string.IsNullOrWhiteSpace(configured) ? ctx.Request.Scheme + "://" + ctx.Request.Host.Value : configured.TrimEnd('/');
-    }
+    /// <summary>The address links of this server start with (never the request's Host header).</summary>
+    internal static string BaseUrl(HttpContext ctx) => ctx.RequestServices.GetRequiredService<PublicAddress>().BaseUrl;
 
     private static void Anonymous<TReq, TRes>(IEndpointRouteBuilder app, string route, Func<BackendService, TReq, HttpContext, CancellationToken, Task<TRes>> body) =>
         app.MapPost(route, (Func<HttpContext, Task<IResult>>)(ctx => HandleAsync(ctx, false, async (s, _, ctx2) => await body(s, await ReadAsync<TReq>(ctx2), ctx2, ctx2.RequestAborted))));
@@ -68,6 +65,16 @@ internal static class BackendEndpoints
         {
             return Results.Json(new ErrorResponse(f.Code, f.Message, f.Details), Json, statusCode: f.Status);
         }
+        catch (TooManyAttemptsException t)
+        {
+            ctx.Response.Headers.RetryAfter = t.RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Json(new ErrorResponse(BackendFault.TooManyRequests, t.Message, ""), Json, statusCode: 429);
+        }
+        catch (Exception e) when (e is StoreUnavailableException || RequestFaultHandling.StoreFailure(e) is not null)
+        {
+            var reason = e is StoreUnavailableException ? e.Message : RequestFaultHandling.StoreFailure(e)!;
+            return Results.Json(new ErrorResponse(BackendErrorCodes.ServiceUnavailable, RequestFaultHandling.Unavailable(reason), ""), Json, statusCode: 503);
+        }
     }
 
     private static async Task<T> ReadAsync<T>(HttpContext ctx)
@@ -90,6 +97,10 @@ internal static class BackendEndpoints
         {
             throw new BackendFault(BackendErrorCodes.InvalidParameter, e.Message);
         }
+        catch (BadHttpRequestException e)
+        {
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "The request could not be read: " + e.Message);
+        }
     }
 
     private static async Task<IResult> ResetPageAsync(HttpContext ctx, BackendService service, string? token)
@@ -101,9 +112,15 @@ internal static class BackendEndpoints
 
     private static async Task<IResult> ResetPostAsync(HttpContext ctx, BackendService service)
     {
-        if (!ctx.Request.HasFormContentType)
-            return Html(ctx, ResetPages.Message("Something went wrong", "Open the link from the e-mail again."), 400);
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await Forms.ReadAsync(ctx);
+        }
+        catch (ClientRequestException e)
+        {
+            return Html(ctx, ResetPages.Message("Something went wrong", "Open the link from the e-mail again."), e.Status);
+        }
         if (!Csrf.Check(ctx, form))
             return Html(ctx, ResetPages.Message("This form has expired", "Open the link from the e-mail again."), 400);
         var token = form["token"].ToString();

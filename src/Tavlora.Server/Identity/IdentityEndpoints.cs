@@ -33,9 +33,8 @@ internal static class IdentityEndpoints
 
     private static long Now(TimeProvider time) => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static async Task<IResult> StartAsync(HttpContext ctx, IBackendStore store, TimeProvider time, LocalIdentityProvider provider)
+    private static async Task<IResult> StartAsync(HttpContext ctx, IBackendStore store, TimeProvider time)
     {
-        provider.BaseUrl = BackendEndpoints.BaseUrl(ctx);
         var requestId = Secrets.NewToken();
         var deviceCode = Secrets.NewToken();
         await store.CreateDeviceRequestAsync(new DeviceRequestRow(requestId, Secrets.HashToken(deviceCode), null, Now(time) + (long)RequestLifetime.TotalMilliseconds), ctx.RequestAborted);
@@ -86,9 +85,15 @@ internal static class IdentityEndpoints
 
     private static async Task<IResult> SignInAsync(HttpContext ctx, IBackendStore store, TimeProvider time)
     {
-        if (!ctx.Request.HasFormContentType)
-            return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>Something went wrong</h1><p class=\"muted\">Open the sign-in page from the game again.</p>"), 400);
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await Forms.ReadAsync(ctx);
+        }
+        catch (ClientRequestException e)
+        {
+            return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>Something went wrong</h1><p class=\"muted\">Open the sign-in page from the game again.</p>"), e.Status);
+        }
         var request = form["request"].ToString();
         if (!Csrf.Check(ctx, form))
             return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>This form has expired</h1><p class=\"muted\">Reload the page and try again.</p>"), 400);

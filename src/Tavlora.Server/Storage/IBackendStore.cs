@@ -37,6 +37,9 @@ public enum TransferOutcome
     UnknownSender,
     UnknownReceiver,
     NotEnoughCoins,
+
+    /// <summary>The receiver's balance would pass <see cref="IBackendStore.MaxBalance"/>.</summary>
+    ReceiverFull,
 }
 
 /// <summary>
@@ -46,6 +49,9 @@ public enum TransferOutcome
 /// </summary>
 public interface IBackendStore : IAsyncDisposable
 {
+    /// <summary>The largest balance a user can hold; every change that would pass it (or go below zero) is refused.</summary>
+    const long MaxBalance = int.MaxValue;
+
     /// <summary>Brings the schema to the newest version (numbered steps recorded in schema_version) and makes the store ready.</summary>
     Task InitializeAsync(CancellationToken ct);
 
@@ -113,7 +119,7 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Sets a whole balance and records the change; false for an unknown user.</summary>
     Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct);
 
-    /// <summary>Adds <paramref name="delta"/> unless the balance would go below zero; the new balance, or null (unknown user or too low).</summary>
+    /// <summary>Adds <paramref name="delta"/> unless the balance would leave 0..<see cref="MaxBalance"/>; the new balance, or null (unknown user or out of range).</summary>
     Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct);
 
     /// <summary>Moves coins atomically; the sender must keep at least <paramref name="keepAtLeast"/> coins.</summary>

@@ -329,6 +329,7 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(coins);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(coins, IBackendStore.MaxBalance);
         return await WriteAsync(async (c, tx) =>
         {
             var before = await ScalarAsync(c, tx, $"SELECT coins FROM admin_users WHERE id = @id{LockRows}", default, ("@id", userId));
@@ -342,9 +343,13 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct)
     {
+        // Beyond the balance range no delta can succeed; refusing it here also keeps the SQL sum far from 64-bit overflow.
+        if (delta is < -IBackendStore.MaxBalance or > IBackendStore.MaxBalance)
+            return null;
         return await WriteAsync<long?>(async (c, tx) =>
         {
-            var after = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @d WHERE id = @id AND coins + @d >= 0 RETURNING coins", default, ("@d", delta), ("@id", userId));
+            var after = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @d WHERE id = @id AND coins + @d >= 0 AND coins + @d <= @max RETURNING coins", default,
+                ("@d", delta), ("@id", userId), ("@max", IBackendStore.MaxBalance));
             if (after is null)
                 return null;
             var balance = Convert.ToInt64(after);
@@ -353,28 +358,42 @@ public abstract class SqlBackendStore : IBackendStore
         }, ct);
     }
 
+    // Thrown inside a transfer to undo the sender's part; answered as an outcome.
+    private sealed class ReceiverFullException : Exception;
+
     public async Task<TransferOutcome> TransferAsync(long fromId, long toId, long amount, long keepAtLeast, string actor, long nowMs, CancellationToken ct)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(amount, IBackendStore.MaxBalance);
         if (fromId == toId)
             throw new ArgumentException("A transfer needs two users.", nameof(toId));
-        return await WriteAsync(async (c, tx) =>
+        try
         {
-            // Lock both rows in id order so two opposite transfers cannot deadlock.
-            var present = await ManyAsync(c, tx, $"SELECT id FROM admin_users WHERE id IN (@a, @b) ORDER BY id{LockRows}", r => r.GetInt64(0), default, ("@a", fromId), ("@b", toId));
-            if (!present.Contains(fromId))
-                return TransferOutcome.UnknownSender;
-            if (!present.Contains(toId))
-                return TransferOutcome.UnknownReceiver;
-            var fromAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins - @n WHERE id = @id AND coins - @n >= @keep RETURNING coins", default,
-                ("@n", amount), ("@id", fromId), ("@keep", keepAtLeast));
-            if (fromAfter is null)
-                return TransferOutcome.NotEnoughCoins;
-            var toAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @n WHERE id = @id RETURNING coins", default, ("@n", amount), ("@id", toId));
-            await AddChangeAsync(c, tx, fromId, -amount, Convert.ToInt64(fromAfter), "sent to user " + toId, actor, nowMs, default);
-            await AddChangeAsync(c, tx, toId, amount, Convert.ToInt64(toAfter), "received from user " + fromId, actor, nowMs, default);
-            return TransferOutcome.Done;
-        }, ct);
+            return await WriteAsync(async (c, tx) =>
+            {
+                // Lock both rows in id order so two opposite transfers cannot deadlock.
+                var present = await ManyAsync(c, tx, $"SELECT id FROM admin_users WHERE id IN (@a, @b) ORDER BY id{LockRows}", r => r.GetInt64(0), default, ("@a", fromId), ("@b", toId));
+                if (!present.Contains(fromId))
+                    return TransferOutcome.UnknownSender;
+                if (!present.Contains(toId))
+                    return TransferOutcome.UnknownReceiver;
+                var fromAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins - @n WHERE id = @id AND coins - @n >= @keep RETURNING coins", default,
+                    ("@n", amount), ("@id", fromId), ("@keep", keepAtLeast));
+                if (fromAfter is null)
+                    return TransferOutcome.NotEnoughCoins;
+                var toAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @n WHERE id = @id AND coins + @n <= @max RETURNING coins", default,
+                    ("@n", amount), ("@id", toId), ("@max", IBackendStore.MaxBalance));
+                if (toAfter is null)
+                    throw new ReceiverFullException();
+                await AddChangeAsync(c, tx, fromId, -amount, Convert.ToInt64(fromAfter), "sent to user " + toId, actor, nowMs, default);
+                await AddChangeAsync(c, tx, toId, amount, Convert.ToInt64(toAfter), "received from user " + fromId, actor, nowMs, default);
+                return TransferOutcome.Done;
+            }, ct);
+        }
+        catch (ReceiverFullException)
+        {
+            return TransferOutcome.ReceiverFull;
+        }
     }
 
     public Task<IReadOnlyList<CoinChangeRow>> ListCoinChangesAsync(long userId, int limit, CancellationToken ct) =>
@@ -385,6 +404,9 @@ public abstract class SqlBackendStore : IBackendStore
     public Task<IReadOnlyList<AdminUserRow>> SearchAdminUsersAsync(string? text, int limit, int offset, CancellationToken ct)
     {
         var q = (text ?? "").Trim();
+        // No name, address or id holds a control character; some drivers would cut the text at a NUL.
+        if (q.Any(char.IsControl))
+            return Task.FromResult<IReadOnlyList<AdminUserRow>>([]);
         if (q.Length == 0)
             return ManyAsync($"SELECT {AdminColumns} FROM admin_users ORDER BY id DESC LIMIT @l OFFSET @o", ReadAdmin, ct, ("@l", limit), ("@o", offset));
         var pattern = "%" + q.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
