@@ -237,13 +237,16 @@ public static class ServerHost
         });
 
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(dataFolder);
+        // Through a factory, so that the container disposes it (and releases the lock) when the server stops.
+        builder.Services.AddSingleton(_ => dataFolder);
         builder.Services.AddRealtimeServices();
         builder.AddTavloraBackend(options);
         options.ConfigureServices?.Invoke(builder.Services);
         builder.Services.RedactAllLogProviders();
 
         var app = builder.Build();
+        // Resolved now, so that the container owns the lock from here on.
+        app.Services.GetRequiredService<DataFolder>();
         app.UseRequestFaultHandling();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.MapGet("/health", HealthAsync);

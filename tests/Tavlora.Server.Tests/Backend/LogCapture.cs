@@ -27,6 +27,7 @@ public sealed class LogCapture : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             owner.lines.Enqueue(new Line(category, logLevel, formatter(state, exception), exception,
-                state as IReadOnlyList<KeyValuePair<string, object?>> ?? []));
+                // Copied now: some states read from the request, which is gone later.
+                (state as IReadOnlyList<KeyValuePair<string, object?>> ?? []).Select(v => new KeyValuePair<string, object?>(v.Key, v.Value?.ToString())).ToList()));
     }
 }
