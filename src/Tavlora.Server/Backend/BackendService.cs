@@ -40,18 +40,23 @@ public sealed partial class BackendService(
         CheckTitle(r.TitleId);
         var customId = Required(r.CustomId, "CustomId", 100);
         var player = await store.FindPlayerByCustomIdAsync(customId, ct);
-        var created = false;
         if (player is null)
         {
             if (!r.CreateAccount)
                 throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
+            // The account and its first session in one change: a first sign-in costs one write.
             var fresh = NewPlayer() with { CustomId = customId };
-            created = await store.TryCreatePlayerAsync(fresh, ct);
-            // A simultaneous first sign-in with the same id may have won; both then reach its account.
-            player = created ? fresh : await store.FindPlayerByCustomIdAsync(customId, ct) ?? throw new BackendFault(BackendErrorCodes.ServiceUnavailable, "Try again");
+            var ticket = Secrets.NewToken();
+            if (await store.TryCreatePlayerWithTokenAsync(fresh, Secrets.HashToken(ticket), SessionKind, Now + (long)options.SessionLifetime.TotalMilliseconds, ct))
+            {
+                LogSignIn(log, "custom id", fresh.Id, true);
+                return new LoginResponse(fresh.Id, true, ticket);
+            }
+            // A simultaneous first sign-in with the same id won; both then reach its account.
+            player = await store.FindPlayerByCustomIdAsync(customId, ct) ?? throw new BackendFault(BackendErrorCodes.ServiceUnavailable, "Try again");
         }
-        LogSignIn(log, "custom id", player.Id, created);
-        return new LoginResponse(player.Id, created, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+        LogSignIn(log, "custom id", player.Id, false);
+        return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
     }
 
     public async Task<LoginResponse> LoginWithEmailAsync(LoginWithEmailRequest r, IPAddress? client, CancellationToken ct)

@@ -77,6 +77,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Adds a player; false when its custom id, e-mail or social id is taken (nothing is written then).</summary>
     Task<bool> TryCreatePlayerAsync(PlayerRow player, CancellationToken ct);
 
+    /// <summary>Adds a player and its first token in one change; false (nothing written) when the player's ids are taken.</summary>
+    Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow player, string tokenHash, string kind, long expiresMs, CancellationToken ct);
+
     Task SetPlayerPasswordAsync(string playerId, string passwordHash, CancellationToken ct);
     Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct);
 

@@ -136,6 +136,21 @@ public abstract class SqlBackendStore : IBackendStore
         }, ct);
     }
 
+    public async Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow p, string tokenHash, string kind, long expiresMs, CancellationToken ct)
+    {
+        return await WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx,
+                $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING", default,
+                ("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs));
+            if (n != 1)
+                return false;
+            await ExecAsync(c, tx, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", default,
+                ("@h", tokenHash), ("@k", kind), ("@s", p.Id), ("@e", expiresMs));
+            return true;
+        }, ct);
+    }
+
     public async Task SetPlayerPasswordAsync(string playerId, string passwordHash, CancellationToken ct)
     {
         await WriteAsync(async (c, tx) =>

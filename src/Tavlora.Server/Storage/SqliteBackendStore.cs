@@ -114,6 +114,17 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private async Task CommitBatchAsync(List<IPendingWrite> batch)
     {
+        // Optimistic first: the whole batch in one transaction without savepoints. Only when one change is
+        // refused is the batch undone and run again with a savepoint around each change, so that the
+        // refused one is undone alone. Changes are functions of the database, so running again is safe:
+        // nothing was acknowledged yet.
+        if (batch.Count == 1 || !await TryCommitAsync(batch, isolate: false))
+            await TryCommitAsync(batch, isolate: true);
+    }
+
+    /// <summary>Runs and commits the batch; false (rolled back, nobody answered) when a change failed and it was not isolated.</summary>
+    private async Task<bool> TryCommitAsync(List<IPendingWrite> batch, bool isolate)
+    {
         SqliteTransaction? tx = null;
         try
         {
@@ -121,6 +132,20 @@ public sealed class SqliteBackendStore : SqlBackendStore
             tx = writer.BeginTransaction(deferred: false);
             foreach (var p in batch)
             {
+                p.SetError(null);
+                if (!isolate)
+                {
+                    try
+                    {
+                        await p.RunAsync(writer, tx);
+                    }
+                    catch (Exception e) when (Describe(e) is null)
+                    {
+                        tx.Rollback();
+                        return false;
+                    }
+                    continue;
+                }
                 tx.Save("w");
                 try
                 {
@@ -139,6 +164,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             NoteWrite(null);
             foreach (var p in batch)
                 p.Complete();
+            return true;
         }
         catch (Exception e)
         {
@@ -157,6 +183,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             if (writer is not null)
                 await writer.DisposeAsync();
             writer = null;
+            return true;
         }
         finally
         {
@@ -180,7 +207,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
         Task RunAsync(DbConnection c, DbTransaction tx);
 
-        void SetError(Exception e);
+        void SetError(Exception? e);
 
         void Complete();
 
@@ -201,7 +228,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
         public async Task RunAsync(DbConnection c, DbTransaction tx) => result = await work(c, tx);
 
-        public void SetError(Exception e) => error = e;
+        public void SetError(Exception? e) => error = e;
 
         public void Complete()
         {
