@@ -70,7 +70,7 @@ internal static partial class OperatorPages
     private static async Task<IResult> LoginAsync(HttpContext ctx, IBackendStore store, TimeProvider time, ILoggerFactory logs, PasswordGate passwords)
     {
         var form = await FormAsync(ctx);
-        if (form is null || !Csrf.Check(ctx, form))
+        if (form is null || !await Csrf.CheckAsync(ctx))
             return Page(ctx, LoginForm(Csrf.Issue(ctx), "The form has expired. Please try again."), 400);
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
@@ -100,7 +100,7 @@ internal static partial class OperatorPages
     private static async Task<IResult> LogoutAsync(HttpContext ctx, IBackendStore store)
     {
         var form = await FormAsync(ctx);
-        if (form is null || !Csrf.Check(ctx, form))
+        if (form is null || !await Csrf.CheckAsync(ctx))
             return Results.Redirect("/admin/players");
         var cookie = ctx.Request.Cookies[SessionCookie];
         if (!string.IsNullOrEmpty(cookie) && cookie.Length <= 200)
@@ -128,7 +128,7 @@ internal static partial class OperatorPages
     private static async Task<IResult> SetupAsync(HttpContext ctx, IBackendStore store, OperatorSetup setup, PasswordGate passwords, TimeProvider time)
     {
         var form = await FormAsync(ctx);
-        if (form is null || !Csrf.Check(ctx, form))
+        if (form is null || !await Csrf.CheckAsync(ctx))
             return Page(ctx, SetupForm(Csrf.Issue(ctx), "The form has expired. Please try again."), 400);
         if (await store.CountOperatorsAsync(ctx.RequestAborted) > 0)
             return ToLogin();
@@ -245,7 +245,7 @@ internal static partial class OperatorPages
         if (await OperatorAsync(ctx, store, time) is not string op)
             return ToLogin();
         var form = await FormAsync(ctx);
-        if (form is null || !Csrf.Check(ctx, form))
+        if (form is null || !await Csrf.CheckAsync(ctx))
             return Results.Redirect("/admin/players/" + id + "?error=" + Uri.EscapeDataString("The form has expired. Please try again."));
         var reason = form["reason"].ToString().Trim();
         if (!long.TryParse(form["delta"].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var delta) || delta == 0)

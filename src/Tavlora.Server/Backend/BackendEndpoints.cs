@@ -121,7 +121,7 @@ internal static class BackendEndpoints
         {
             return Html(ctx, ResetPages.Message("Something went wrong", "Open the link from the e-mail again."), e.Status);
         }
-        if (!Csrf.Check(ctx, form))
+        if (!await Csrf.CheckAsync(ctx))
             return Html(ctx, ResetPages.Message("This form has expired", "Open the link from the e-mail again."), 400);
         var token = form["token"].ToString();
         var password = form["password"].ToString();

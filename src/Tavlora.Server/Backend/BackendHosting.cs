@@ -1,10 +1,13 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Tavlora.Server.Admin;
 using Tavlora.Server.Identity;
 using Tavlora.Server.Storage;
@@ -38,6 +41,11 @@ public static partial class BackendHosting
         services.AddSingleton<OperatorSetup>();
         services.AddHostedService<BackendStartup>();
         services.AddHostedService<ExpiredRowsSweeper>();
+        // After the store's start-up, whose schema the key ring lives in: the framework loads the ring in a hosted service of its own.
+        services.AddDataProtection().SetApplicationName("tavlora");
+        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp =>
+            new ConfigureOptions<KeyManagementOptions>(o => o.XmlRepository = new StoreKeyRing(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<TimeProvider>())));
+        services.AddAntiforgery(Csrf.Configure);
     }
 
     /// <summary>Maps /api (backend), /api/webapis (admin panel), /admin (operator pages) and /identity (social sign-in).</summary>

@@ -95,7 +95,7 @@ internal static class IdentityEndpoints
             return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>Something went wrong</h1><p class=\"muted\">Open the sign-in page from the game again.</p>"), e.Status);
         }
         var request = form["request"].ToString();
-        if (!Csrf.Check(ctx, form))
+        if (!await Csrf.CheckAsync(ctx))
             return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>This form has expired</h1><p class=\"muted\">Reload the page and try again.</p>"), 400);
         if (request.Length is 0 or > 200 || await store.GetDeviceRequestAsync(request, Now(time), ctx.RequestAborted) is null)
             return BackendEndpoints.Html(ctx, Ui.Card("Sign-in expired", "<h1>This sign-in has expired</h1><p class=\"muted\">Start the social sign-in in the game again.</p>"), 404);

@@ -211,4 +211,28 @@ public sealed class HardeningTests
 
     private static StringContent JsonContent(object body) =>
         new(System.Text.Json.JsonSerializer.Serialize(body, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web)), System.Text.Encoding.UTF8, "application/json");
+
+    [Fact]
+    public async Task A_form_from_one_server_posts_to_another_on_the_same_store()
+    {
+        await using var first = await BackendServer.StartAsync();
+        await using var second = await BackendServer.StartAsync(o => o.DataDir = first.DataDir);
+        using var page = await first.Client.GetAsync("admin/login");
+        var cookie = string.Join("; ", page.Headers.GetValues("Set-Cookie").Select(c => c.Split(';')[0]));
+        var csrf = WebUtility.HtmlDecode(Regex.Match(await page.Content.ReadAsStringAsync(), "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value);
+
+        async Task<HttpStatusCode> PostAsync(string token)
+        {
+            using var post = new HttpRequestMessage(HttpMethod.Post, "admin/login")
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["csrf"] = token, ["name"] = BackendServer.OperatorName, ["password"] = BackendServer.OperatorPassword }),
+            };
+            post.Headers.Add("Cookie", cookie);
+            using var answer = await second.Client.SendAsync(post);
+            return answer.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.BadRequest, await PostAsync(csrf[..^4] + "AAAA"));
+        Assert.Equal(HttpStatusCode.Redirect, await PostAsync(csrf));
+    }
 }
