@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Tavlora.Game.Platform;
+using Tavlora.Server.Pages;
 using Tavlora.Server.Storage;
 using Tavlora.Services.Backend;
 
@@ -106,8 +107,8 @@ internal static class BackendEndpoints
     private static async Task<IResult> ResetPageAsync(HttpContext ctx, BackendService service, string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200 || !await service.IsResetTokenValidAsync(token, ctx.RequestAborted))
-            return Html(ctx, ResetPages.Message("This link has expired", "Ask the game for a new password-reset e-mail."), 400);
-        return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), null), 200);
+            return await PageRenderer.MessageAsync(ctx, 400, "This link has expired", "Ask the game for a new password-reset e-mail.");
+        return await ResetFormAsync(ctx, token, null, 200);
     }
 
     private static async Task<IResult> ResetPostAsync(HttpContext ctx, BackendService service)
@@ -119,35 +120,33 @@ internal static class BackendEndpoints
         }
         catch (ClientRequestException e)
         {
-            return Html(ctx, ResetPages.Message("Something went wrong", "Open the link from the e-mail again."), e.Status);
+            return await PageRenderer.MessageAsync(ctx, e.Status, "Something went wrong", "Open the link from the e-mail again.");
         }
         if (!await Csrf.CheckAsync(ctx))
-            return Html(ctx, ResetPages.Message("This form has expired", "Open the link from the e-mail again."), 400);
+            return await PageRenderer.MessageAsync(ctx, 400, "This form has expired", "Open the link from the e-mail again.");
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         if (password != form["password2"].ToString())
-            return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), "The two passwords differ."), 400);
+            return await ResetFormAsync(ctx, token, "The two passwords differ.", 400);
         try
         {
             if (string.IsNullOrEmpty(token) || token.Length > 200 || !await service.ResetPasswordAsync(token, password, ctx.RequestAborted))
-                return Html(ctx, ResetPages.Message("This link has expired", "Ask the game for a new password-reset e-mail."), 400);
+                return await PageRenderer.MessageAsync(ctx, 400, "This link has expired", "Ask the game for a new password-reset e-mail.");
         }
         catch (BackendFault f)
         {
-            return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), f.Message + "."), 400);
+            return await ResetFormAsync(ctx, token, f.Message + ".", 400);
         }
-        return Html(ctx, ResetPages.Message("Password changed", "Sign in to Tavlora with your new password."), 200);
+        return await PageRenderer.MessageAsync(ctx, 200, "Password changed", "Sign in to Tavlora with your new password.");
     }
 
-    internal static IResult Html(HttpContext ctx, string html, int status)
-    {
-        ctx.Response.Headers.CacheControl = "no-store";
-        ctx.Response.Headers["X-Frame-Options"] = "DENY";
-        ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
-        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
-        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'self'; style-src 'self' 'unsafe-inline'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'";
-        return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
-    }
+    private static Task<IResult> ResetFormAsync(HttpContext ctx, string token, string? error, int status) =>
+        PageRenderer.PageAsync<ResetPasswordPage>(ctx, status, new()
+        {
+            [nameof(ResetPasswordPage.Token)] = token,
+            [nameof(ResetPasswordPage.Csrf)] = Csrf.Issue(ctx),
+            [nameof(ResetPasswordPage.Error)] = error,
+        });
 }
 
 /// <summary>A read-only view of a stream that fails once more than a limit has been read.</summary>

@@ -10,6 +10,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Tavlora.Server.Admin;
 using Tavlora.Server.Identity;
+using Tavlora.Server.Pages;
 using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Backend;
@@ -27,6 +28,7 @@ public static partial class BackendHosting
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IBackendStore>(_ => CreateStore(options));
         services.AddSingleton<PasswordGate>();
+        services.AddPageRenderer();
         services.AddSingleton<PublicAddress>();
         services.Configure<FormOptions>(Forms.Configure);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Forms.MaxBodyBytes);

@@ -161,7 +161,11 @@ public sealed class HardeningTests
 
         var html = await browser.GetAsync("/admin/players?q=%00");
         var all = await browser.GetAsync("/admin/players?q=");
+        var hostile = await browser.GetAsync("/admin/players?q=" + Uri.EscapeDataString("\"><script>alert(1)</script>"));
 
+        // Every value is encoded by the page renderer, the echoed search text too.
+        Assert.DoesNotContain("<script>alert(1)", hostile, StringComparison.Ordinal);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", hostile, StringComparison.Ordinal);
         Assert.Contains("No players match", html, StringComparison.Ordinal);
         Assert.Contains("control characters", html, StringComparison.Ordinal);
         Assert.Contains("any@ex.org", all, StringComparison.Ordinal);
