@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Tavlora.Server.Backend;
-using Tavlora.Server.Storage;
 using Tavlora.Server.Pages;
+using Tavlora.Server.Storage;
 using static Tavlora.Server.Admin.Ui;
 
 namespace Tavlora.Server.Admin;

@@ -3,8 +3,8 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Tavlora.Server.Pages;
 using Tavlora.Server.Backend;
+using Tavlora.Server.Pages;
 using Tavlora.Server.Storage;
 using Tavlora.Services.Backend;
 
