@@ -566,10 +566,47 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    // Prepared commands of long-lived connections (the SQLite writer), by SQL text: preparing a statement
+    // costs more than running these small ones, and the writer runs the same few all day.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    /// <summary>Keeps the commands run on <paramref name="c"/> prepared for reuse until <see cref="ForgetCommands"/>.</summary>
+    protected static void KeepCommands(DbConnection c) => Prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
+    /// <summary>Disposes the commands kept for <paramref name="c"/>.</summary>
+    protected static void ForgetCommands(DbConnection c)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        if (!Prepared.TryGetValue(c, out var kept))
+            return;
+        Prepared.Remove(c);
+        foreach (var cmd in kept.Values)
+            cmd.Dispose();
+    }
+
+    /// <summary>A command for one use; kept ones are not disposed after it.</summary>
+    private readonly struct CommandUse(DbCommand command, bool kept) : IAsyncDisposable
+    {
+        public DbCommand Command { get; } = command;
+
+        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : Command.DisposeAsync();
+    }
+
+    private static CommandUse Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    {
+        DbCommand cmd;
+        var kept = Prepared.TryGetValue(c, out var cache);
+        if (kept && cache!.TryGetValue(sql, out var known))
+        {
+            cmd = known;
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            if (kept)
+                cache![sql] = cmd;
+        }
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
@@ -580,19 +617,19 @@ public abstract class SqlBackendStore : IBackendStore
                 p.DbType = DbType.String;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new CommandUse(cmd, kept);
     }
 
     protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        return await use.Command.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        var v = await use.Command.ExecuteScalarAsync(ct);
         return v is DBNull ? null : v;
     }
 
@@ -604,8 +641,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static async Task<T?> OneAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        await using var r = await use.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? read(r) : default;
     }
 
@@ -617,8 +654,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static async Task<IReadOnlyList<T>> ManyAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        await using var r = await use.Command.ExecuteReaderAsync(ct);
         var list = new List<T>();
         while (await r.ReadAsync(ct))
             list.Add(read(r));

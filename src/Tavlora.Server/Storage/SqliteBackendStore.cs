@@ -109,7 +109,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 await CommitBatchAsync(batch);
         }
         if (writer is not null)
+        {
+            ForgetCommands(writer);
             await writer.DisposeAsync();
+        }
     }
 
     private async Task CommitBatchAsync(List<IPendingWrite> batch)
@@ -128,7 +131,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         SqliteTransaction? tx = null;
         try
         {
-            writer ??= await OpenWriterAsync(CancellationToken.None);
+            if (writer is null)
+            {
+                writer = await OpenWriterAsync(CancellationToken.None);
+                KeepCommands(writer);
+            }
             tx = writer.BeginTransaction(deferred: false);
             foreach (var p in batch)
             {
@@ -181,7 +188,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 p.Fail(failure);
             // Start over on a fresh connection: the old one may be in any state after an I/O error.
             if (writer is not null)
+            {
+                ForgetCommands(writer);
                 await writer.DisposeAsync();
+            }
             writer = null;
             return true;
         }
