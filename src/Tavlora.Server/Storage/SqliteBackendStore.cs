@@ -18,7 +18,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly string connectionString;
     private readonly Channel<IPendingWrite> writes = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Lock startGate = new();
+    private readonly CancellationTokenSource checkpointStop = new();
     private Task? writerLoop;
+    private Task? checkpointLoop;
     private SqliteConnection? writer;
 
     public SqliteBackendStore(string path)
@@ -45,7 +47,20 @@ public sealed class SqliteBackendStore : SqlBackendStore
             await MigrateAsync(c, ct);
         }
         lock (startGate)
+        {
             writerLoop ??= Task.Run(WriteLoopAsync, CancellationToken.None);
+            checkpointLoop ??= Task.Run(async () =>
+            {
+                try
+                {
+                    await CheckpointLoopAsync();
+                }
+                catch (OperationCanceledException)
+                {
+                    // Stopped with the store.
+                }
+            }, CancellationToken.None);
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -59,8 +74,29 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        await ExecAsync(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON", ct);
+        // A larger page cache keeps the indexes the writer touches in memory; checkpoints run on their
+        // own connection (below) instead of inside a commit that callers wait for.
+        await ExecAsync(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint=0", ct);
         return c;
+    }
+
+    // Copies the write-ahead log into the database file now and then, beside the writer: a passive
+    // checkpoint never blocks it, and the log stays small.
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        while (await timer.WaitForNextTickAsync(checkpointStop.Token).ConfigureAwait(false) is true)
+        {
+            try
+            {
+                await using var c = await OpenAsync(checkpointStop.Token);
+                await ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", checkpointStop.Token);
+            }
+            catch (SqliteException)
+            {
+                // A full or read-only disk: the writer reports it; the log is copied once it can be.
+            }
+        }
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
@@ -206,6 +242,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
         writes.Writer.TryComplete();
         if (writerLoop is not null)
             await writerLoop;
+        await checkpointStop.CancelAsync();
+        if (checkpointLoop is not null)
+            await checkpointLoop;
+        checkpointStop.Dispose();
         // Pooled connections keep the file open; release them so the data folder can be removed.
         SqliteConnection.ClearAllPools();
         await base.DisposeAsync();
