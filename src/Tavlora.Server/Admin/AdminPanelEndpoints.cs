@@ -197,7 +197,10 @@ internal static partial class AdminPanelEndpoints
             var user = email is null ? null : await c.Store.FindAdminUserByEmailAsync(email, c.Ct);
             // An unknown address costs the same hashing as a wrong password, so the answer time tells nothing.
             if (!await c.Passwords.VerifyAsync(password, user?.PasswordHash, c.Ct) || user is null)
+            {
+                c.Passwords.Failed(email ?? "", c.Http.Connection.RemoteIpAddress);
                 return Results.Json(new { Status = false, ID = 0 }, Exact);
+            }
             await c.Linker.LinkByEmailAsync(email!, password, c.Ct);
             await IssueAdminTokenAsync(c, user.Id);
             return Results.Json(new { Status = true, ID = user.Id }, Exact);

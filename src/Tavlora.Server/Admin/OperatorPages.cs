@@ -86,6 +86,7 @@ internal static partial class OperatorPages
         // An unknown name costs the same hashing as a wrong password, so the answer time tells nothing.
         if (password.Length > 256 || !await passwords.VerifyAsync(password, op?.PasswordHash, ctx.RequestAborted) || op is null)
         {
+            passwords.Failed("operator " + name, ctx.Connection.RemoteIpAddress);
             LogFailed(logs.CreateLogger("Tavlora.Server.Admin.Operators"), name.Length > 100 ? name[..100] : name);
             return await Login(ctx, "Wrong operator name or password.", 401);
         }
@@ -134,7 +135,10 @@ internal static partial class OperatorPages
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
         if (!setup.TryUseCode(form["code"].ToString()))
+        {
+            passwords.Failed("setup code", ctx.Connection.RemoteIpAddress);
             return await Setup(ctx, "The setup code is wrong or has been used.", 401);
+        }
         if (name.Length is < 1 or > 100 || password.Length is < 10 or > 256)
         {
             setup.Restore();

@@ -70,7 +70,10 @@ public sealed partial class BackendService(
         var player = email is null ? null : await store.FindPlayerByEmailAsync(email, ct);
         // An unknown address costs the same hashing as a wrong password, so the answer time tells nothing.
         if (!await passwords.VerifyAsync(password, player?.PasswordHash, ct) || player is null)
+        {
+            passwords.Failed(email ?? "", client);
             throw new BackendFault(BackendErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
+        }
         await linker.LinkByEmailAsync(email!, password, ct);
         LogSignIn(log, "e-mail", player.Id, false);
         return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));

@@ -5,8 +5,8 @@ using System.Threading.RateLimiting;
 namespace Tavlora.Server.Backend;
 
 /// <summary>
-/// Every password check and every new password hash of the server passes here. Attempts are limited per
-/// account and per client address (token buckets of System.Threading.RateLimiting), an unknown account
+/// Every password check and every new password hash of the server passes here. Failed attempts are limited
+/// per account and per client address (token buckets of System.Threading.RateLimiting), an unknown account
 /// costs the same hashing work as a known one, and only a few hashes run at once, so a guessing flood
 /// queues here while sign-ins that need no password keep their cores.
 /// </summary>
@@ -29,14 +29,35 @@ public sealed class PasswordGate : IDisposable
     }
 
     /// <summary>
-    /// Takes one attempt of <paramref name="account"/> from <paramref name="address"/>; throws
-    /// <see cref="TooManyAttemptsException"/> when either has used its share.
+    /// Lets a password check of <paramref name="account"/> from <paramref name="address"/> go ahead, or
+    /// throws <see cref="TooManyAttemptsException"/> when either has used up its failed attempts.
     /// </summary>
     public void Admit(string account, IPAddress? address)
     {
-        Take(perAddress, "address " + (address?.ToString() ?? "unknown"));
-        Take(perAccount, "account " + account.Trim().ToLowerInvariant());
+        // Only looks: a right password costs nothing, so a player's own sign-ins never lock them out.
+        Refuse(perAddress, AddressKey(address));
+        Refuse(perAccount, AccountKey(account));
     }
+
+    // Buckets refill continuously, so a spent one soon holds a fraction of an attempt: only a whole one admits.
+    private static void Refuse(PartitionedRateLimiter<string> limiter, string key)
+    {
+        if (limiter.GetStatistics(key) is { CurrentAvailablePermits: >= 1 })
+            return;
+        // With less than one attempt left this takes nothing and answers how long until there is one.
+        Take(limiter, key);
+    }
+
+    /// <summary>Counts a failed check against the account and the address.</summary>
+    public void Failed(string account, IPAddress? address)
+    {
+        perAddress.AttemptAcquire(AddressKey(address)).Dispose();
+        perAccount.AttemptAcquire(AccountKey(account)).Dispose();
+    }
+
+    private static string AddressKey(IPAddress? address) => "address " + (address?.ToString() ?? "unknown");
+
+    private static string AccountKey(string account) => "account " + account.Trim().ToLowerInvariant();
 
     /// <summary>Checks a password against a stored hash; with no hash (unknown account) the same work is done and false answered.</summary>
     public async Task<bool> VerifyAsync(string password, string? storedHash, CancellationToken ct)

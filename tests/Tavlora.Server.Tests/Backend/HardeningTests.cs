@@ -108,7 +108,8 @@ public sealed class HardeningTests
         {
             o.PasswordAttemptsPerAccount = 3;
             o.PasswordAttemptsPerAddress = 6;
-            o.PasswordAttemptWindow = TimeSpan.FromMinutes(10);
+            // Long, so that no attempt comes back while the test runs.
+            o.PasswordAttemptWindow = TimeSpan.FromDays(1);
         });
         var email = "g" + Guid.NewGuid().ToString("N")[..8] + "@ex.org";
         await server.CallAsync(BackendRoutes.Register, new { titleId = "T", email, password = "rightpass" });
@@ -133,6 +134,9 @@ public sealed class HardeningTests
             }
         }
 
+        // Right passwords cost nothing: the player's own sign-ins never lock the account.
+        for (var i = 0; i < 5; i++)
+            Assert.NotEqual(HttpStatusCode.TooManyRequests, (await TryAsync(account, right)).Status);
         var wrong = new List<HttpStatusCode>();
         for (var i = 0; i < 3; i++)
             wrong.Add((await TryAsync(account, "wrong" + i)).Status);
@@ -141,12 +145,12 @@ public sealed class HardeningTests
         Assert.DoesNotContain(HttpStatusCode.TooManyRequests, wrong);
         Assert.Equal(HttpStatusCode.TooManyRequests, blocked);
         Assert.Matches(@"Too many attempts, try again in \d+ s", text);
-        // The same address guessing other (unknown) names runs into its own limit after six checks in all.
+        // The same address guessing other (unknown) names runs into its own limit after six failures in all.
         var others = new List<HttpStatusCode>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
             others.Add((await TryAsync("nobody" + i + "@ex.org", "x1234567")).Status);
-        Assert.DoesNotContain(HttpStatusCode.TooManyRequests, others.Take(2));
-        Assert.Equal(HttpStatusCode.TooManyRequests, others[2]);
+        Assert.True(others.Take(3).All(s => s != HttpStatusCode.TooManyRequests), string.Join(",", others) + " after " + string.Join(",", wrong));
+        Assert.True(others[3] == HttpStatusCode.TooManyRequests, string.Join(",", others) + " after " + string.Join(",", wrong));
     }
 
     [Fact]
