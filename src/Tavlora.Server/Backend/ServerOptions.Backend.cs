@@ -56,10 +56,10 @@ public sealed partial class ServerOptions
     /// <summary>Host names the server answers, separated by ";" ("*" for any); other Host headers get 400.</summary>
     public string AllowedHosts { get; set; } = "*";
 
-    /// <summary>Password checks of one account (e-mail or operator name) within <see cref="PasswordAttemptWindow"/>.</summary>
+    /// <summary>Failed password checks of one account (e-mail or operator name) within <see cref="PasswordAttemptWindow"/>.</summary>
     public int PasswordAttemptsPerAccount { get; set; } = 10;
 
-    /// <summary>Password checks from one client address within <see cref="PasswordAttemptWindow"/>.</summary>
+    /// <summary>Failed password checks from one client address within <see cref="PasswordAttemptWindow"/>.</summary>
     public int PasswordAttemptsPerAddress { get; set; } = 30;
 
     /// <summary>The window the password-attempt limits refill over (evenly, one attempt at a time).</summary>

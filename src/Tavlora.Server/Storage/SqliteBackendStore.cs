@@ -48,7 +48,29 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
         lock (startGate)
         {
-            writerLoop ??= Task.Run(WriteLoopAsync, CancellationToken.None);
+            if (writerLoop is null)
+            {
+                // A thread of its own: under load, a writer on the thread pool would wait behind the
+                // requests it is meant to answer before each batch.
+                var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var thread = new Thread(() =>
+                {
+                    try
+                    {
+                        WriteLoop();
+                    }
+                    finally
+                    {
+                        finished.SetResult();
+                    }
+                })
+                {
+                    IsBackground = true,
+                    Name = "Tavlora store writer",
+                };
+                thread.Start();
+                writerLoop = finished.Task;
+            }
             checkpointLoop ??= Task.Run(async () =>
             {
                 try
@@ -127,11 +149,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
         };
     }
 
-    private async Task WriteLoopAsync()
+    // SQLite works synchronously (its async methods complete at once), so the writer's thread blocks on
+    // the database and on an empty queue only.
+    private void WriteLoop()
     {
         var batch = new List<IPendingWrite>(MaxBatch);
         var reader = writes.Reader;
-        while (await reader.WaitToReadAsync())
+        while (reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var next))
@@ -142,34 +166,34 @@ public sealed class SqliteBackendStore : SqlBackendStore
                     batch.Add(next);
             }
             if (batch.Count > 0)
-                await CommitBatchAsync(batch);
+                CommitBatch(batch);
         }
         if (writer is not null)
         {
             ForgetCommands(writer);
-            await writer.DisposeAsync();
+            writer.Dispose();
         }
     }
 
-    private async Task CommitBatchAsync(List<IPendingWrite> batch)
+    private void CommitBatch(List<IPendingWrite> batch)
     {
         // Optimistic first: the whole batch in one transaction without savepoints. Only when one change is
         // refused is the batch undone and run again with a savepoint around each change, so that the
         // refused one is undone alone. Changes are functions of the database, so running again is safe:
         // nothing was acknowledged yet.
-        if (batch.Count == 1 || !await TryCommitAsync(batch, isolate: false))
-            await TryCommitAsync(batch, isolate: true);
+        if (batch.Count == 1 || !TryCommit(batch, isolate: false))
+            TryCommit(batch, isolate: true);
     }
 
     /// <summary>Runs and commits the batch; false (rolled back, nobody answered) when a change failed and it was not isolated.</summary>
-    private async Task<bool> TryCommitAsync(List<IPendingWrite> batch, bool isolate)
+    private bool TryCommit(List<IPendingWrite> batch, bool isolate)
     {
         SqliteTransaction? tx = null;
         try
         {
             if (writer is null)
             {
-                writer = await OpenWriterAsync(CancellationToken.None);
+                writer = OpenWriterAsync(CancellationToken.None).GetAwaiter().GetResult();
                 KeepCommands(writer);
             }
             tx = writer.BeginTransaction(deferred: false);
@@ -180,7 +204,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 {
                     try
                     {
-                        await p.RunAsync(writer, tx);
+                        p.Run(writer, tx);
                     }
                     catch (Exception e) when (Describe(e) is null)
                     {
@@ -192,7 +216,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 tx.Save("w");
                 try
                 {
-                    await p.RunAsync(writer, tx);
+                    p.Run(writer, tx);
                     tx.Release("w");
                 }
                 catch (Exception e) when (Describe(e) is null)
@@ -226,7 +250,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             if (writer is not null)
             {
                 ForgetCommands(writer);
-                await writer.DisposeAsync();
+                writer.Dispose();
             }
             writer = null;
             return true;
@@ -255,7 +279,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         bool IsCanceled { get; }
 
-        Task RunAsync(DbConnection c, DbTransaction tx);
+        void Run(DbConnection c, DbTransaction tx);
 
         void SetError(Exception? e);
 
@@ -276,7 +300,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
         public bool IsCanceled => ct.IsCancellationRequested;
 
-        public async Task RunAsync(DbConnection c, DbTransaction tx) => result = await work(c, tx);
+        // The work's awaits are SQLite calls, which complete synchronously: this does not block on anything else.
+        public void Run(DbConnection c, DbTransaction tx) => result = work(c, tx).GetAwaiter().GetResult();
 
         public void SetError(Exception? e) => error = e;
 
