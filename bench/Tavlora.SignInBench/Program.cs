@@ -9,15 +9,18 @@ using System.Text.Json;
 // and time, loopback only.
 //
 //   dotnet run -c Release --project bench/Tavlora.SignInBench -- [--clients 64] [--count 50000] [--seconds 30]
-//       [--server http://127.0.0.1:5280 | --postgres "Host=...;Username=...;Database=..."]
+//       [--server http://127.0.0.1:5280 | --postgres "Host=...;Username=...;Database=..."] [--guessers 64]
 // Without --server it starts the server program as a separate process on a free loopback port with its
 // data in a fresh temporary folder (SQLite, or PostgreSQL with --postgres), and reports its CPU time.
+// --guessers N adds N clients that guess admin-panel passwords of unknown addresses all the while (the
+// server it starts then allows unlimited attempts, so that every guess costs a full password hash).
 
 var options = ParseArguments(args);
 var clients = Math.Clamp(Int(options, "clients", 64), 1, 1024);
 var count = Math.Clamp(Int(options, "count", 50_000), 1, 1_000_000);
 var seconds = Math.Clamp(Int(options, "seconds", 30), 1, 120);
 var warmup = Math.Clamp(Int(options, "warmup", 2_000), 0, 100_000);
+var guessers = Math.Clamp(Int(options, "guessers", 0), 0, 512);
 
 Process? serverProcess = null;
 string? dataDir = null;
@@ -34,7 +37,7 @@ if (options.TryGetValue("server", out var given))
 else
 {
     dataDir = Path.Combine(Path.GetTempPath(), "tavlora-signin-bench-" + Guid.NewGuid().ToString("N"));
-    (serverProcess, server) = await StartServerAsync(dataDir, options.GetValueOrDefault("postgres"));
+    (serverProcess, server) = await StartServerAsync(dataDir, options.GetValueOrDefault("postgres"), guessers > 0);
 }
 
 try
@@ -47,9 +50,16 @@ try
     var run = "bench-" + Guid.NewGuid().ToString("N")[..8] + "-";
     if (warmup > 0)
         await RunAsync(http, run + "w", Math.Min(warmup, count), clients, TimeSpan.FromSeconds(seconds));
+    using var stopGuessing = new CancellationTokenSource();
+    var guesses = new long[1];
+    var guessing = Enumerable.Range(0, guessers).Select(g => Task.Run(() => GuessAsync(server, g, guesses, stopGuessing.Token))).ToList();
+    if (guessers > 0)
+        await Task.Delay(TimeSpan.FromSeconds(2));
     var cpuBefore = ServerCpu(serverProcess);
     var result = await RunAsync(http, run, count, clients, TimeSpan.FromSeconds(seconds));
     var cpuAfter = ServerCpu(serverProcess);
+    await stopGuessing.CancelAsync();
+    await Task.WhenAll(guessing);
 
     var sorted = result.Latencies.Order().ToArray();
     double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
@@ -57,6 +67,8 @@ try
         $"{sorted.Length} guest sign-ins (login + room token) with {clients} concurrent clients in {result.Elapsed.TotalSeconds:0.00} s: {sorted.Length / result.Elapsed.TotalSeconds:0} /s"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"latency ms: p50 {P(0.50):0.0}  p90 {P(0.90):0.0}  p99 {P(0.99):0.0}  max {(sorted.Length == 0 ? double.NaN : sorted[^1]):0.0}   failed {result.Failures}"));
+    if (guessers > 0)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"meanwhile {guessers} guessers made {guesses[0]} password guesses ({guesses[0] / result.Elapsed.TotalSeconds:0} /s)"));
     if (serverProcess is not null)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"server CPU: {(cpuAfter - cpuBefore).TotalSeconds / result.Elapsed.TotalSeconds:0.00} cores, {(cpuAfter - cpuBefore).TotalMilliseconds * 1000 / Math.Max(1, sorted.Length):0} µs a sign-in ({(options.ContainsKey("postgres") ? "PostgreSQL" : "SQLite")})"));
@@ -133,7 +145,30 @@ static async Task<bool> SignInAsync(HttpClient http, string customId)
 
 static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
 
-static async Task<(Process, Uri)> StartServerAsync(string dataDir, string? postgres)
+// One guesser: credential checks of unknown addresses, one after another, until stopped.
+static async Task GuessAsync(Uri server, int guesser, long[] guesses, CancellationToken stop)
+{
+    using var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(60) };
+    for (var i = 0; !stop.IsCancellationRequested; i++)
+    {
+        try
+        {
+            using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["Email"] = "guess" + guesser.ToString(CultureInfo.InvariantCulture) + "-" + i.ToString(CultureInfo.InvariantCulture) + "@example.invalid",
+                ["Password"] = "password" + i.ToString(CultureInfo.InvariantCulture),
+            });
+            using var answer = await http.PostAsync("/api/webapis/CheckUserStatus", form, stop);
+            Interlocked.Increment(ref guesses[0]);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Stopped, or the server shed the guess.
+        }
+    }
+}
+
+static async Task<(Process, Uri)> StartServerAsync(string dataDir, string? postgres, bool unlimitedGuesses)
 {
     var dll = Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll");
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -141,6 +176,11 @@ static async Task<(Process, Uri)> StartServerAsync(string dataDir, string? postg
         start.ArgumentList.Add(a);
     if (postgres is not null)
         start.ArgumentList.Add("--PostgresConnectionString=" + postgres);
+    if (unlimitedGuesses)
+    {
+        start.ArgumentList.Add("--PasswordAttemptsPerAddress=100000000");
+        start.ArgumentList.Add("--PasswordAttemptsPerAccount=100000000");
+    }
     start.Environment["DOTNET_gcServer"] = "1";
     var p = Process.Start(start)!;
     p.ErrorDataReceived += (_, e) =>
