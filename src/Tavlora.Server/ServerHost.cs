@@ -256,7 +256,7 @@ public static class ServerHost
     }
 
     /// <summary>"ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when it can again).</summary>
-    private static async Task<IResult> HealthAsync(Storage.IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> HealthAsync(IBackendStore store, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
         {
@@ -264,7 +264,7 @@ public static class ServerHost
             {
                 await store.ProbeWriteAsync(ct);
             }
-            catch (Exception e) when (e is Storage.StoreUnavailableException || RequestFaultHandling.StoreFailure(e) is not null)
+            catch (Exception e) when (e is StoreUnavailableException || RequestFaultHandling.StoreFailure(e) is not null)
             {
                 // Still failing: reported below.
             }
