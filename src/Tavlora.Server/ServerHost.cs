@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Orleans.Configuration;
 using Tavlora.Server.Backend;
 using Tavlora.Server.Realtime;
+using Tavlora.Server.Storage;
 
 namespace Tavlora.Server;
 
@@ -114,7 +115,16 @@ public static class ServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var app = Build(options);
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // Releases the data folder's lock and whatever else was built.
+            await app.DisposeAsync();
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var first = addresses.FirstOrDefault() ?? options.Urls.Split(';')[0];
         // Kestrel reports a wildcard host as "[::]" or "0.0.0.0"; callers need something they can dial.
@@ -157,7 +167,22 @@ public static class ServerHost
 
     internal static WebApplication Build(ServerOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
+        // Servers of one cluster on a shared database may share a folder; any other second server would split the rooms.
+        var clustered = !string.IsNullOrWhiteSpace(options.RedisClusteringConnectionString) && !string.IsNullOrWhiteSpace(options.PostgresConnectionString);
+        var dataFolder = DataFolder.Open(options.DataDir, shared: clustered);
+        try
+        {
+            return Build(options, dataFolder);
+        }
+        catch
+        {
+            dataFolder.Dispose();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerOptions options, DataFolder dataFolder)
+    {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -212,16 +237,41 @@ public static class ServerHost
         });
 
         builder.Services.AddSingleton(options);
+        // Through a factory, so that the container disposes it (and releases the lock) when the server stops.
+        builder.Services.AddSingleton(_ => dataFolder);
         builder.Services.AddRealtimeServices();
         builder.AddTavloraBackend(options);
         options.ConfigureServices?.Invoke(builder.Services);
+        builder.Services.RedactAllLogProviders();
 
         var app = builder.Build();
+        // Resolved now, so that the container owns the lock from here on.
+        app.Services.GetRequiredService<DataFolder>();
+        app.UseRequestFaultHandling();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/health", HealthAsync);
         app.MapRealtimeEndpoints();
         app.MapTavloraBackend();
         return app;
+    }
+
+    /// <summary>"ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when it can again).</summary>
+    private static async Task<IResult> HealthAsync(IBackendStore store, CancellationToken ct)
+    {
+        if (store.WriteFailure is not null)
+        {
+            try
+            {
+                await store.ProbeWriteAsync(ct);
+            }
+            catch (Exception e) when (e is StoreUnavailableException || RequestFaultHandling.StoreFailure(e) is not null)
+            {
+                // Still failing: reported below.
+            }
+        }
+        return store.WriteFailure is string reason
+            ? Results.Json(new { status = "unhealthy", reason }, statusCode: 503)
+            : Results.Ok(new { status = "ok" });
     }
 
     private static int FreeTcpPort()

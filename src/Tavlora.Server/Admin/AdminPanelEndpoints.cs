@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlora.Server.Backend;
 using Tavlora.Server.Storage;
@@ -40,6 +41,8 @@ internal static partial class AdminPanelEndpoints
 
     private sealed record Ctx(HttpContext Http, IBackendStore Store, ServerOptions Options, TimeProvider Time, AccountLinker Linker, BackendService Backend, ILogger Log)
     {
+        public PasswordGate Passwords => Http.RequestServices.GetRequiredService<PasswordGate>();
+
         public long Now => Time.GetUtcNow().ToUnixTimeMilliseconds();
         public CancellationToken Ct => Http.RequestAborted;
     }
@@ -54,15 +57,13 @@ internal static partial class AdminPanelEndpoints
             IFormCollection fields = FormCollection.Empty;
             if (form)
             {
-                if (!c.Http.Request.HasFormContentType)
-                    throw new Refusal(400, "Send the fields as a form post (application/x-www-form-urlencoded)");
                 try
                 {
-                    fields = await c.Http.Request.ReadFormAsync(c.Ct);
+                    fields = await Forms.ReadAsync(c.Http);
                 }
-                catch (InvalidDataException e)
+                catch (ClientRequestException e)
                 {
-                    throw new Refusal(400, "Malformed form: " + e.Message);
+                    throw new Refusal(e.Status, e.Message);
                 }
             }
             return await body(fields);
@@ -70,6 +71,11 @@ internal static partial class AdminPanelEndpoints
         catch (Refusal r)
         {
             return Results.Text(r.Message, "text/plain; charset=utf-8", statusCode: r.Status);
+        }
+        catch (TooManyAttemptsException t)
+        {
+            c.Http.Response.Headers.RetryAfter = t.RetrySeconds.ToString(CultureInfo.InvariantCulture);
+            return Results.Text(t.Message, "text/plain; charset=utf-8", statusCode: 429);
         }
     }
 
@@ -166,7 +172,7 @@ internal static partial class AdminPanelEndpoints
             var phone = Field(f, "Phone", 40, required: false);
             if (await c.Store.FindAdminUserByEmailAsync(email, c.Ct) is not null)
                 return Results.Text("0", "text/plain; charset=utf-8");
-            var row = new AdminUserRow(0, fullName, email, Secrets.HashPassword(password, c.Options.PasswordHashIterations), phone, null, "email", c.Options.StartingCoinsEmail, 0);
+            var row = new AdminUserRow(0, fullName, email, await c.Passwords.HashAsync(password, c.Ct), phone, null, "email", c.Options.StartingCoinsEmail, 0);
             var user = await c.Store.TryCreateAdminUserAsync(row, "registration", c.Now, c.Ct);
             if (user is null)
                 return Results.Text("0", "text/plain; charset=utf-8");
@@ -184,9 +190,16 @@ internal static partial class AdminPanelEndpoints
         {
             var email = BackendService.NormalEmail(Field(f, "Email", 254, required: false));
             var password = f["Password"].ToString();
-            var user = email is null ? null : await c.Store.FindAdminUserByEmailAsync(email, c.Ct);
-            if (user is null || password.Length > 128 || !Secrets.VerifyPassword(password, user.PasswordHash))
+            if (password.Length > 128)
                 return Results.Json(new { Status = false, ID = 0 }, Exact);
+            c.Passwords.Admit(email ?? "", c.Http.Connection.RemoteIpAddress);
+            var user = email is null ? null : await c.Store.FindAdminUserByEmailAsync(email, c.Ct);
+            // An unknown address costs the same hashing as a wrong password, so the answer time tells nothing.
+            if (!await c.Passwords.VerifyAsync(password, user?.PasswordHash, c.Ct) || user is null)
+            {
+                c.Passwords.Failed(email ?? "", c.Http.Connection.RemoteIpAddress);
+                return Results.Json(new { Status = false, ID = 0 }, Exact);
+            }
             await c.Linker.LinkByEmailAsync(email!, password, c.Ct);
             await IssueAdminTokenAsync(c, user.Id);
             return Results.Json(new { Status = true, ID = user.Id }, Exact);
@@ -231,6 +244,8 @@ internal static partial class AdminPanelEndpoints
             var coins = Number(f, "Coins", long.MinValue, long.MaxValue);
             var caller = await CallerAsync(c);
             Authorize(caller, from, "RemoveFrom");
+            if (coins > IBackendStore.MaxBalance)
+                throw new Refusal(400, "A transfer is at most " + IBackendStore.MaxBalance + " coins");
             if (coins < c.Options.MinimumTransfer)
                 throw new Refusal(400, "A transfer is at least " + c.Options.MinimumTransfer + " coins");
             if (to == from)
@@ -241,6 +256,7 @@ internal static partial class AdminPanelEndpoints
                 TransferOutcome.Done => Results.Text("Sent " + coins + " coins from user " + from + " to user " + to, "text/plain; charset=utf-8"),
                 TransferOutcome.UnknownReceiver => throw new Refusal(404, "No user with ID " + to),
                 TransferOutcome.UnknownSender => throw new Refusal(404, "No user with ID " + from),
+                TransferOutcome.ReceiverFull => throw new Refusal(409, "User " + to + " cannot hold more than " + IBackendStore.MaxBalance + " coins"),
                 _ => throw new Refusal(409, "Not enough coins: you can send less than your balance"),
             };
         });

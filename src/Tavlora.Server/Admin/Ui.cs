@@ -1,19 +1,15 @@
 using System.Globalization;
-using System.Net;
-using System.Text;
 
 namespace Tavlora.Server.Admin;
 
-/// <summary>The look shared by the server's HTML pages: one stylesheet, a header and text escaping.</summary>
+/// <summary>The look shared by the server's pages (one stylesheet) and how they show numbers and times.</summary>
 internal static class Ui
 {
-    public static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
-
     public static string N(long v) => v.ToString("#,0", CultureInfo.InvariantCulture);
 
     public static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
 
-    private const string Style = """
+    internal const string Style = """
         :root { --ink:#1d2433; --muted:#6b7386; --line:#e3e7ef; --bg:#f4f6fb; --card:#fff; --brand:#5b3cc4; --brand2:#8a5cf6; --good:#138a52; --bad:#c0392b; }
         * { box-sizing: border-box; }
         body { margin:0; font: 15px/1.5 "Inter", "Segoe UI", "Helvetica Neue", Arial, sans-serif; color:var(--ink); background:var(--bg); }
@@ -64,34 +60,4 @@ internal static class Ui
         .avatars input:checked + img { border-color: var(--brand); box-shadow:0 0 0 3px #d9ceff; }
         .pager { display:flex; gap:12px; margin-top:14px; }
         """;
-
-    /// <summary>A page with the operator header and navigation.</summary>
-    public static string Page(string title, string? active, string? operatorName, string csrf, string body)
-    {
-        var sb = new StringBuilder();
-        sb.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
-        sb.Append("<title>").Append(E(title)).Append(" · Tavlora admin</title><style>").Append(Style).Append("</style></head><body>");
-        sb.Append("<header class=\"top\"><div class=\"logo\"><i></i>Tavlora admin</div><nav>");
-        sb.Append(Nav("/admin/players", "Players", active == "players"));
-        sb.Append(Nav("/admin/games", "Match reports", active == "games"));
-        sb.Append("</nav>");
-        if (operatorName is not null)
-        {
-            sb.Append("<form method=\"post\" action=\"/admin/logout\"><input type=\"hidden\" name=\"csrf\" value=\"").Append(E(csrf)).Append("\">");
-            sb.Append("<span class=\"who\">").Append(E(operatorName)).Append("&nbsp;&nbsp;</span><button class=\"ghost\" type=\"submit\">Sign out</button></form>");
-        }
-        sb.Append("</header><main>").Append(body).Append("</main></body></html>");
-        return sb.ToString();
-    }
-
-    /// <summary>A centred card on the brand background, for sign-in and other single forms.</summary>
-    public static string Card(string title, string body)
-    {
-        return "<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><title>"
-            + E(title) + " · Tavlora</title><style>" + Style + "</style></head><body class=\"center\"><div class=\"card\"><div class=\"brand\"><i></i>Tavlora</div>"
-            + body + "</div></body></html>";
-    }
-
-    private static string Nav(string href, string text, bool on) =>
-        "<a href=\"" + href + "\"" + (on ? " class=\"on\"" : "") + ">" + E(text) + "</a>";
 }

@@ -8,7 +8,7 @@ namespace Tavlora.Server.Backend;
 /// caller knows the password of both. Without that proof an address alone would hand one person's coins
 /// to whoever registered the same address on the other side first.
 /// </summary>
-public sealed class AccountLinker(IBackendStore store)
+public sealed class AccountLinker(IBackendStore store, PasswordGate passwords)
 {
     public async Task LinkByEmailAsync(string email, string password, CancellationToken ct)
     {
@@ -18,7 +18,7 @@ public sealed class AccountLinker(IBackendStore store)
             return;
         if (await store.FindAdminUserByBackendPlayerAsync(player.Id, ct) is not null)
             return;
-        if (!Secrets.VerifyPassword(password, player.PasswordHash) || !Secrets.VerifyPassword(password, user.PasswordHash))
+        if (!await passwords.VerifyAsync(password, player.PasswordHash, ct) || !await passwords.VerifyAsync(password, user.PasswordHash, ct))
             return;
         await store.LinkAdminUserAsync(user.Id, player.Id, ct);
     }

@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Tavlora.Server.Pages;
+using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Backend;
 
@@ -15,11 +17,11 @@ internal static class BackendEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         Anonymous<LoginWithCustomIdRequest, LoginResponse>(app, BackendRoutes.LoginWithCustomId, (s, r, _, ct) => s.LoginWithCustomIdAsync(r, ct));
-        Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, _, ct) => s.LoginWithEmailAsync(r, ct));
+        Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, ctx, ct) => s.LoginWithEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
         Anonymous<LoginWithSocialRequest, LoginResponse>(app, BackendRoutes.LoginWithSocial, (s, r, _, ct) => s.LoginWithSocialAsync(r, ct));
         Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, _, ct) => s.RegisterAsync(r, ct));
         // Recovery is asked for from the sign-in screen, before there is a session.
-        Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, BaseUrl(ctx), ct));
+        Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
 
         SignedIn<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, (s, p, r, ct) => s.LinkSocialAsync(p, r, ct));
         SignedIn<DisplayNameRequest, DisplayNameResponse>(app, BackendRoutes.UpdateDisplayName, (s, p, r, ct) => s.UpdateDisplayNameAsync(p, r, ct));
@@ -35,12 +37,8 @@ internal static class BackendEndpoints
         app.MapPost(BackendRoutes.ResetPasswordPage, ResetPostAsync);
     }
 
-    /// <summary>The address the caller reached this server by, or the configured public one.</summary>
-    internal static string BaseUrl(HttpContext ctx)
-    {
-        var configured = ctx.RequestServices.GetRequiredService<ServerOptions>().PublicBaseUrl;
-        return string.IsNullOrWhiteSpace(configured) ? ctx.Request.Scheme + "://" + ctx.Request.Host.Value : configured.TrimEnd('/');
-    }
+    /// <summary>The address links of this server start with (never the request's Host header).</summary>
+    internal static string BaseUrl(HttpContext ctx) => ctx.RequestServices.GetRequiredService<PublicAddress>().BaseUrl;
 
     private static void Anonymous<TReq, TRes>(IEndpointRouteBuilder app, string route, Func<BackendService, TReq, HttpContext, CancellationToken, Task<TRes>> body) =>
         app.MapPost(route, (Func<HttpContext, Task<IResult>>)(ctx => HandleAsync(ctx, false, async (s, _, ctx2) => await body(s, await ReadAsync<TReq>(ctx2), ctx2, ctx2.RequestAborted))));
@@ -67,6 +65,16 @@ internal static class BackendEndpoints
         {
             return Results.Json(new ErrorResponse(f.Code, f.Message, f.Details), Json, statusCode: f.Status);
         }
+        catch (TooManyAttemptsException t)
+        {
+            ctx.Response.Headers.RetryAfter = t.RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Json(new ErrorResponse(BackendFault.TooManyRequests, t.Message, ""), Json, statusCode: 429);
+        }
+        catch (Exception e) when (e is StoreUnavailableException || RequestFaultHandling.StoreFailure(e) is not null)
+        {
+            var reason = e is StoreUnavailableException ? e.Message : RequestFaultHandling.StoreFailure(e)!;
+            return Results.Json(new ErrorResponse(BackendErrorCodes.ServiceUnavailable, RequestFaultHandling.Unavailable(reason), ""), Json, statusCode: 503);
+        }
     }
 
     private static async Task<T> ReadAsync<T>(HttpContext ctx)
@@ -89,47 +97,55 @@ internal static class BackendEndpoints
         {
             throw new BackendFault(BackendErrorCodes.InvalidParameter, e.Message);
         }
+        catch (BadHttpRequestException e)
+        {
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "The request could not be read: " + e.Message);
+        }
     }
 
     private static async Task<IResult> ResetPageAsync(HttpContext ctx, BackendService service, string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 200 || !await service.IsResetTokenValidAsync(token, ctx.RequestAborted))
-            return Html(ctx, ResetPages.Message("This link has expired", "Ask the game for a new password-reset e-mail."), 400);
-        return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), null), 200);
+            return await PageRenderer.MessageAsync(ctx, 400, "This link has expired", "Ask the game for a new password-reset e-mail.");
+        return await ResetFormAsync(ctx, token, null, 200);
     }
 
     private static async Task<IResult> ResetPostAsync(HttpContext ctx, BackendService service)
     {
-        if (!ctx.Request.HasFormContentType)
-            return Html(ctx, ResetPages.Message("Something went wrong", "Open the link from the e-mail again."), 400);
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-        if (!Csrf.Check(ctx, form))
-            return Html(ctx, ResetPages.Message("This form has expired", "Open the link from the e-mail again."), 400);
+        IFormCollection form;
+        try
+        {
+            form = await Forms.ReadAsync(ctx);
+        }
+        catch (ClientRequestException e)
+        {
+            return await PageRenderer.MessageAsync(ctx, e.Status, "Something went wrong", "Open the link from the e-mail again.");
+        }
+        if (!await Csrf.CheckAsync(ctx))
+            return await PageRenderer.MessageAsync(ctx, 400, "This form has expired", "Open the link from the e-mail again.");
         var token = form["token"].ToString();
         var password = form["password"].ToString();
         if (password != form["password2"].ToString())
-            return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), "The two passwords differ."), 400);
+            return await ResetFormAsync(ctx, token, "The two passwords differ.", 400);
         try
         {
             if (string.IsNullOrEmpty(token) || token.Length > 200 || !await service.ResetPasswordAsync(token, password, ctx.RequestAborted))
-                return Html(ctx, ResetPages.Message("This link has expired", "Ask the game for a new password-reset e-mail."), 400);
+                return await PageRenderer.MessageAsync(ctx, 400, "This link has expired", "Ask the game for a new password-reset e-mail.");
         }
         catch (BackendFault f)
         {
-            return Html(ctx, ResetPages.Form(token, Csrf.Issue(ctx), f.Message + "."), 400);
+            return await ResetFormAsync(ctx, token, f.Message + ".", 400);
         }
-        return Html(ctx, ResetPages.Message("Password changed", "Sign in to Tavlora with your new password."), 200);
+        return await PageRenderer.MessageAsync(ctx, 200, "Password changed", "Sign in to Tavlora with your new password.");
     }
 
-    internal static IResult Html(HttpContext ctx, string html, int status)
-    {
-        ctx.Response.Headers.CacheControl = "no-store";
-        ctx.Response.Headers["X-Frame-Options"] = "DENY";
-        ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
-        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
-        ctx.Response.Headers.ContentSecurityPolicy = "default-src 'self'; style-src 'self' 'unsafe-inline'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'";
-        return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
-    }
+    private static Task<IResult> ResetFormAsync(HttpContext ctx, string token, string? error, int status) =>
+        PageRenderer.PageAsync<ResetPasswordPage>(ctx, status, new()
+        {
+            [nameof(ResetPasswordPage.Token)] = token,
+            [nameof(ResetPasswordPage.Csrf)] = Csrf.Issue(ctx),
+            [nameof(ResetPasswordPage.Error)] = error,
+        });
 }
 
 /// <summary>A read-only view of a stream that fails once more than a limit has been read.</summary>

@@ -28,6 +28,9 @@ public sealed class BackendFault : Exception
         Details = "";
     }
 
+    /// <summary>The code of a refusal for reaching a limit (answered 429 with Retry-After).</summary>
+    public const string TooManyRequests = "TooManyRequests";
+
     public string Code { get; }
 
     public string Details { get; }
@@ -37,6 +40,7 @@ public sealed class BackendFault : Exception
         BackendErrorCodes.InvalidParameter => 400,
         BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound => 404,
         BackendErrorCodes.InvalidEmailOrPassword or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated => 401,
+        TooManyRequests => 429,
         BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed or BackendErrorCodes.UsersAlreadyFriends => 409,
         _ => 503,
     };

@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Tavlora.Server.Identity;
 using Tavlora.Server.Storage;
@@ -14,9 +15,15 @@ public sealed partial class BackendService(
     ISocialIdentityProvider social,
     AccountLinker linker,
     RecoveryMailer mailer,
+    PasswordGate passwords,
+    PublicAddress publicAddress,
     TimeProvider time,
-    ILogger<BackendService> log) : IRoomTokenVerifier
+    ILogger<BackendService> log) : IRoomTokenVerifier, IDisposable
 {
+    // Recovery mails: per address asked for, and per client asking.
+    private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> recoveryPerEmail = PasswordGate.Limiter(options.RecoveryMailsPerAddress, options.RecoveryMailWindow);
+    private readonly System.Threading.RateLimiting.PartitionedRateLimiter<string> recoveryPerClient = PasswordGate.Limiter(options.RecoveryMailsPerClient, options.RecoveryMailWindow);
+
     internal const string SessionKind = "session";
     internal const string RoomKind = "room";
     internal const string ResetKind = "reset";
@@ -31,28 +38,40 @@ public sealed partial class BackendService(
         CheckTitle(r.TitleId);
         var customId = Required(r.CustomId, "CustomId", 100);
         var player = await store.FindPlayerByCustomIdAsync(customId, ct);
-        var created = false;
         if (player is null)
         {
             if (!r.CreateAccount)
                 throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
+            // The account and its first session in one change: a first sign-in costs one write.
             var fresh = NewPlayer() with { CustomId = customId };
-            created = await store.TryCreatePlayerAsync(fresh, ct);
-            // A simultaneous first sign-in with the same id may have won; both then reach its account.
-            player = created ? fresh : await store.FindPlayerByCustomIdAsync(customId, ct) ?? throw new BackendFault(BackendErrorCodes.ServiceUnavailable, "Try again");
+            var ticket = Secrets.NewToken();
+            if (await store.TryCreatePlayerWithTokenAsync(fresh, Secrets.HashToken(ticket), SessionKind, Now + (long)options.SessionLifetime.TotalMilliseconds, ct))
+            {
+                LogSignIn(log, "custom id", fresh.Id, true);
+                return new LoginResponse(fresh.Id, true, ticket);
+            }
+            // A simultaneous first sign-in with the same id won; both then reach its account.
+            player = await store.FindPlayerByCustomIdAsync(customId, ct) ?? throw new BackendFault(BackendErrorCodes.ServiceUnavailable, "Try again");
         }
-        LogSignIn(log, "custom id", player.Id, created);
-        return new LoginResponse(player.Id, created, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+        LogSignIn(log, "custom id", player.Id, false);
+        return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
     }
 
-    public async Task<LoginResponse> LoginWithEmailAsync(LoginWithEmailRequest r, CancellationToken ct)
+    public async Task<LoginResponse> LoginWithEmailAsync(LoginWithEmailRequest r, IPAddress? client, CancellationToken ct)
     {
         CheckTitle(r.TitleId);
         var email = NormalEmail(r.Email);
         var password = r.Password ?? "";
-        var player = email is null ? null : await store.FindPlayerByEmailAsync(email, ct);
-        if (player is null || !Secrets.VerifyPassword(password, player.PasswordHash))
+        if (password.Length > 128)
             throw new BackendFault(BackendErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
+        passwords.Admit(email ?? "", client);
+        var player = email is null ? null : await store.FindPlayerByEmailAsync(email, ct);
+        // An unknown address costs the same hashing as a wrong password, so the answer time tells nothing.
+        if (!await passwords.VerifyAsync(password, player?.PasswordHash, ct) || player is null)
+        {
+            passwords.Failed(email ?? "", client);
+            throw new BackendFault(BackendErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
+        }
         await linker.LinkByEmailAsync(email!, password, ct);
         LogSignIn(log, "e-mail", player.Id, false);
         return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
@@ -83,7 +102,7 @@ public sealed partial class BackendService(
         var password = CheckPassword(r.Password);
         if (await store.FindPlayerByEmailAsync(email, ct) is not null)
             throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
-        var player = NewPlayer() with { Email = email, PasswordHash = Secrets.HashPassword(password, options.PasswordHashIterations) };
+        var player = NewPlayer() with { Email = email, PasswordHash = await passwords.HashAsync(password, ct) };
         if (!await store.TryCreatePlayerAsync(player, ct))
             throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
         await linker.LinkByEmailAsync(email, password, ct);
@@ -91,13 +110,17 @@ public sealed partial class BackendService(
         return new LoginResponse(player.Id, true, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
     }
 
-    public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, string baseUrl, CancellationToken ct)
+    public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, IPAddress? client, CancellationToken ct)
     {
         CheckTitle(r.TitleId);
         var email = NormalEmail(r.Email) ?? throw new BackendFault(BackendErrorCodes.InvalidParameter, "Email address is not valid");
+        PasswordGate.Take(recoveryPerClient, client?.ToString() ?? "unknown");
+        PasswordGate.Take(recoveryPerEmail, email);
         var player = await store.FindPlayerByEmailAsync(email, ct) ?? throw new BackendFault(BackendErrorCodes.AccountNotFound, "No account with this email address");
-        var token = await IssueAsync(ResetKind, player.Id, options.PasswordResetLifetime, ct);
-        var link = baseUrl + BackendRoutes.ResetPasswordPage + "?token=" + Uri.EscapeDataString(token);
+        // One live link per player: a new mail makes the links of earlier ones void.
+        var token = Secrets.NewToken();
+        await store.ReplaceTokenAsync(Secrets.HashToken(token), ResetKind, player.Id, Now + (long)options.PasswordResetLifetime.TotalMilliseconds, ct);
+        var link = publicAddress.BaseUrl + BackendRoutes.ResetPasswordPage + "?token=" + Uri.EscapeDataString(token);
         await mailer.SendAsync(email, "Reset your Tavlora password",
             "Someone asked to reset the password of your Tavlora account.\n\n" +
             "Open this link within " + (int)options.PasswordResetLifetime.TotalMinutes + " minutes to choose a new password:\n\n" + link + "\n\n" +
@@ -114,13 +137,23 @@ public sealed partial class BackendService(
             return false;
         var password = CheckPassword(newPassword);
         await store.DeleteTokenAsync(hash, ct);
-        var passwordHash = Secrets.HashPassword(password, options.PasswordHashIterations);
+        var passwordHash = await passwords.HashAsync(password, ct);
         await store.SetPlayerPasswordAsync(playerId, passwordHash, ct);
+        // Like a sign-out on every device: sessions, room tokens and the admin-panel tokens of the player end.
         await store.DeleteTokensOfSubjectAsync(SessionKind, playerId, ct);
-        // The game checks the same credentials at the admin panel first; keep both in step.
+        await store.DeleteTokensOfSubjectAsync(RoomKind, playerId, ct);
         var player = await store.GetPlayerAsync(playerId, ct);
-        if (player?.Email is string email && await store.FindAdminUserByEmailAsync(email, ct) is AdminUserRow user)
-            await store.SetAdminUserPasswordAsync(user.Id, passwordHash, ct);
+        var users = new List<AdminUserRow>();
+        if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is AdminUserRow linked)
+            users.Add(linked);
+        // The game checks the same credentials at the admin panel first; keep both in step.
+        if (player?.Email is string email && await store.FindAdminUserByEmailAsync(email, ct) is AdminUserRow byEmail)
+        {
+            await store.SetAdminUserPasswordAsync(byEmail.Id, passwordHash, ct);
+            users.Add(byEmail);
+        }
+        foreach (var id in users.Select(u => u.Id).Distinct())
+            await store.DeleteTokensOfSubjectAsync(Admin.AdminPanelEndpoints.AdminKind, id.ToString(System.Globalization.CultureInfo.InvariantCulture), ct);
         return true;
     }
 
@@ -286,6 +319,12 @@ public sealed partial class BackendService(
         if (e.Length is 0 or > 254 || at < 1 || at != e.LastIndexOf('@') || at == e.Length - 1 || e.Any(char.IsWhiteSpace) || !e[(at + 1)..].Contains('.'))
             return null;
         return e;
+    }
+
+    public void Dispose()
+    {
+        recoveryPerEmail.Dispose();
+        recoveryPerClient.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Backend sign-in by {Kind}: player {PlayerId}, created {Created}")]

@@ -1,44 +1,41 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
+using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Tavlora.Server.Backend;
 
 /// <summary>
-/// Form protection of the server's own pages: a random cookie per browser and, in every form, a keyed
-/// hash of it. A foreign site can make the browser send the cookie but cannot read it to forge the field.
+/// Form protection of the server's own pages through ASP.NET Core antiforgery: a cookie token and, in every
+/// form, a request token tied to it, both protected with the Data Protection key ring that every server of
+/// a deployment shares through the store (so a form from one node posts to any other).
 /// </summary>
 internal static class Csrf
 {
-    private const string CookieName = "tavlora-csrf";
+    internal const string CookieName = "tavlora-csrf";
     internal const string FieldName = "csrf";
 
-    // Per process: a form left open across a restart is answered "expired" and simply shown again.
-    private static readonly byte[] Key = RandomNumberGenerator.GetBytes(32);
-
-    public static string Issue(HttpContext ctx)
+    /// <summary>Antiforgery with this server's cookie and field names.</summary>
+    public static void Configure(AntiforgeryOptions o)
     {
-        var value = ctx.Request.Cookies[CookieName];
-        if (string.IsNullOrEmpty(value) || value.Length > 100)
-        {
-            value = Secrets.NewToken();
-            ctx.Response.Cookies.Append(CookieName, value, Cookies.Options(ctx, null));
-            ctx.Items[CookieName] = value;
-        }
-        return Sign(value);
+        o.Cookie.Name = CookieName;
+        o.FormFieldName = FieldName;
+        o.HeaderName = null;
+        o.Cookie.HttpOnly = true;
+        o.Cookie.SameSite = SameSiteMode.Strict;
+        o.Cookie.Path = "/";
+        o.Cookie.IsEssential = true;
+        // The pages send their own, stricter frame header.
+        o.SuppressXFrameOptionsHeader = true;
     }
 
-    public static bool Check(HttpContext ctx, IFormCollection form)
-    {
-        var value = ctx.Request.Cookies[CookieName];
-        var field = form[FieldName].ToString();
-        if (string.IsNullOrEmpty(value) || string.IsNullOrEmpty(field))
-            return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(value)), Encoding.ASCII.GetBytes(field));
-    }
+    /// <summary>The request token for a form of this response (setting the cookie token when the browser has none).</summary>
+    public static string Issue(HttpContext ctx) =>
+        ctx.RequestServices.GetRequiredService<IAntiforgery>().GetAndStoreTokens(ctx).RequestToken ?? "";
 
-    private static string Sign(string value) => Secrets.Base64Url(HMACSHA256.HashData(Key, Encoding.UTF8.GetBytes(value)));
+    /// <summary>True when the posted form carries a request token that matches the browser's cookie token.</summary>
+    public static async Task<bool> CheckAsync(HttpContext ctx) =>
+        await ctx.RequestServices.GetRequiredService<IAntiforgery>().IsRequestValidAsync(ctx);
 }
 
 /// <summary>Cookie settings of the server's pages.</summary>

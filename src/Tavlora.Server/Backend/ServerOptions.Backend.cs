@@ -46,8 +46,41 @@ public sealed partial class ServerOptions
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Address used in links of e-mails and in picture addresses, e.g. "https://play.example.org"; the request's own address when unset.</summary>
+    /// <summary>
+    /// Address used in links of e-mails and in picture addresses, e.g. "https://play.example.org". Never
+    /// taken from a request (a forged Host header would otherwise choose where reset links point); when
+    /// unset, the server's own first listening address.
+    /// </summary>
     public string? PublicBaseUrl { get; set; }
+
+    /// <summary>Host names the server answers, separated by ";" ("*" for any); other Host headers get 400.</summary>
+    public string AllowedHosts { get; set; } = "*";
+
+    /// <summary>Failed password checks of one account (e-mail or operator name) within <see cref="PasswordAttemptWindow"/>.</summary>
+    public int PasswordAttemptsPerAccount { get; set; } = 10;
+
+    /// <summary>Failed password checks from one client address within <see cref="PasswordAttemptWindow"/>.</summary>
+    public int PasswordAttemptsPerAddress { get; set; } = 30;
+
+    /// <summary>The window the password-attempt limits refill over (evenly, one attempt at a time).</summary>
+    public TimeSpan PasswordAttemptWindow { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Password hashes computed at once; the rest wait, so password-less sign-ins keep their cores.</summary>
+    public int MaxConcurrentPasswordHashes { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>How long a password check waits for a free hasher before "busy, try again" is answered.</summary>
+    public TimeSpan PasswordQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Recovery e-mails to one address within <see cref="RecoveryMailWindow"/>.</summary>
+    public int RecoveryMailsPerAddress { get; set; } = 3;
+
+    /// <summary>Recovery e-mails asked for by one client address within <see cref="RecoveryMailWindow"/>.</summary>
+    public int RecoveryMailsPerClient { get; set; } = 10;
+
+    public TimeSpan RecoveryMailWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How often expired tickets, tokens, reset links and sign-in requests are deleted.</summary>
+    public TimeSpan ExpiredSweepInterval { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>SMTP server for account-recovery e-mails; when unset they are written to the outbox folder of the data folder.</summary>
     public string? SmtpHost { get; set; }

@@ -3,8 +3,8 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Tavlora.Server.Admin;
 using Tavlora.Server.Backend;
+using Tavlora.Server.Pages;
 using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Identity;
@@ -32,9 +32,8 @@ internal static class IdentityEndpoints
 
     private static long Now(TimeProvider time) => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static async Task<IResult> StartAsync(HttpContext ctx, IBackendStore store, TimeProvider time, LocalIdentityProvider provider)
+    private static async Task<IResult> StartAsync(HttpContext ctx, IBackendStore store, TimeProvider time)
     {
-        provider.BaseUrl = BackendEndpoints.BaseUrl(ctx);
         var requestId = Secrets.NewToken();
         var deviceCode = Secrets.NewToken();
         await store.CreateDeviceRequestAsync(new DeviceRequestRow(requestId, Secrets.HashToken(deviceCode), null, Now(time) + (long)RequestLifetime.TotalMilliseconds), ctx.RequestAborted);
@@ -77,22 +76,28 @@ internal static class IdentityEndpoints
     private static async Task<IResult> PageAsync(HttpContext ctx, IBackendStore store, TimeProvider time, string? request)
     {
         if (string.IsNullOrEmpty(request) || request.Length > 200 || await store.GetDeviceRequestAsync(request, Now(time), ctx.RequestAborted) is not DeviceRequestRow row)
-            return BackendEndpoints.Html(ctx, Ui.Card("Sign-in expired", "<h1>This sign-in has expired</h1><p class=\"muted\">Start the social sign-in in the game again.</p>"), 404);
+            return await PageRenderer.MessageAsync(ctx, 404, "Sign-in expired", "Start the social sign-in in the game again.", "This sign-in has expired");
         if (row.PersonId is not null)
-            return BackendEndpoints.Html(ctx, Done(), 200);
-        return BackendEndpoints.Html(ctx, Form(request, Csrf.Issue(ctx), await RememberedAsync(ctx, store, time), null), 200);
+            return await DoneAsync(ctx);
+        return await FormAsync(ctx, request, await RememberedAsync(ctx, store, time), null, 200);
     }
 
     private static async Task<IResult> SignInAsync(HttpContext ctx, IBackendStore store, TimeProvider time)
     {
-        if (!ctx.Request.HasFormContentType)
-            return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>Something went wrong</h1><p class=\"muted\">Open the sign-in page from the game again.</p>"), 400);
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await Forms.ReadAsync(ctx);
+        }
+        catch (ClientRequestException e)
+        {
+            return await PageRenderer.MessageAsync(ctx, e.Status, "Sign-in", "Open the sign-in page from the game again.", "Something went wrong");
+        }
         var request = form["request"].ToString();
-        if (!Csrf.Check(ctx, form))
-            return BackendEndpoints.Html(ctx, Ui.Card("Sign-in", "<h1>This form has expired</h1><p class=\"muted\">Reload the page and try again.</p>"), 400);
+        if (!await Csrf.CheckAsync(ctx))
+            return await PageRenderer.MessageAsync(ctx, 400, "Sign-in", "Reload the page and try again.", "This form has expired");
         if (request.Length is 0 or > 200 || await store.GetDeviceRequestAsync(request, Now(time), ctx.RequestAborted) is null)
-            return BackendEndpoints.Html(ctx, Ui.Card("Sign-in expired", "<h1>This sign-in has expired</h1><p class=\"muted\">Start the social sign-in in the game again.</p>"), 404);
+            return await PageRenderer.MessageAsync(ctx, 404, "Sign-in expired", "Start the social sign-in in the game again.", "This sign-in has expired");
 
         var remembered = await RememberedAsync(ctx, store, time);
         SocialPersonRow person;
@@ -105,7 +110,7 @@ internal static class IdentityEndpoints
             var name = form["name"].ToString().Trim();
             var pictureOk = int.TryParse(form["picture"], NumberStyles.None, CultureInfo.InvariantCulture, out var picture) && picture is >= 0 and < LocalIdentityProvider.PictureCount;
             if (name.Length is < 1 or > 40 || !pictureOk)
-                return BackendEndpoints.Html(ctx, Form(request, Csrf.Issue(ctx), remembered, "Give a name of 1 to 40 characters and pick a picture."), 400);
+                return await FormAsync(ctx, request, remembered, "Give a name of 1 to 40 characters and pick a picture.", 400);
             person = new SocialPersonRow("sp-" + Secrets.NewToken()[..20], name, picture.ToString(CultureInfo.InvariantCulture), Now(time));
             await store.CreateSocialPersonAsync(person, ctx.RequestAborted);
             var keep = Secrets.NewToken();
@@ -123,7 +128,7 @@ internal static class IdentityEndpoints
             }
         }
         await store.ApproveDeviceRequestAsync(request, person.Id, Now(time), ctx.RequestAborted);
-        return BackendEndpoints.Html(ctx, Done(), 200);
+        return await DoneAsync(ctx);
     }
 
     private static async Task<IResult> AvatarAsync(string id, IBackendStore store, HttpContext ctx)
@@ -134,34 +139,16 @@ internal static class IdentityEndpoints
         return Results.File(AvatarPng.Design(design), "image/png");
     }
 
-    private static string Done() => Ui.Card("Signed in",
-        "<h1>You're signed in</h1><p class=\"muted\">Go back to the game: it continues by itself. You can close this page.</p>");
+    private static Task<IResult> DoneAsync(HttpContext ctx) =>
+        PageRenderer.MessageAsync(ctx, 200, "Signed in", "Go back to the game: it continues by itself. You can close this page.", "You're signed in");
 
-    private static string Form(string request, string csrf, SocialPersonRow? remembered, string? error)
-    {
-        var sb = new System.Text.StringBuilder();
-        sb.Append("<h1 style=\"font-size:20px\">Sign in to play</h1>");
-        if (error is not null)
-            sb.Append("<div class=\"note err\">").Append(Ui.E(error)).Append("</div>");
-        var hidden = "<input type=\"hidden\" name=\"csrf\" value=\"" + Ui.E(csrf) + "\"><input type=\"hidden\" name=\"request\" value=\"" + Ui.E(request) + "\">";
-        if (remembered is not null)
+    private static Task<IResult> FormAsync(HttpContext ctx, string request, SocialPersonRow? remembered, string? error, int status) =>
+        PageRenderer.PageAsync<SocialSignInPage>(ctx, status, new()
         {
-            sb.Append("<form method=\"post\" action=\"/identity/signin\" style=\"margin-bottom:18px\">").Append(hidden)
-              .Append("<input type=\"hidden\" name=\"mode\" value=\"continue\">")
-              .Append("<div style=\"display:flex;align-items:center;gap:12px;margin-bottom:12px\"><img src=\"/identity/avatar/").Append(Ui.E(Uri.EscapeDataString(remembered.Id)))
-              .Append(".png\" width=\"48\" height=\"48\" alt=\"\"><b>").Append(Ui.E(remembered.Name)).Append("</b></div>")
-              .Append("<button type=\"submit\" id=\"continue\">Continue as ").Append(Ui.E(remembered.Name)).Append("</button></form><p class=\"muted\">Or start as someone new:</p>");
-        }
-        sb.Append("<form method=\"post\" action=\"/identity/signin\">").Append(hidden).Append("<input type=\"hidden\" name=\"mode\" value=\"new\">")
-          .Append("<label for=\"name\">Your name</label><input id=\"name\" type=\"text\" name=\"name\" maxlength=\"40\" required autocomplete=\"nickname\">")
-          .Append("<label>Your picture</label><div class=\"avatars\">");
-        for (var i = 0; i < LocalIdentityProvider.PictureCount; i++)
-        {
-            sb.Append("<label><input type=\"radio\" name=\"picture\" value=\"").Append(i).Append('"').Append(i == 0 ? " checked" : "")
-              .Append("><img src=\"/identity/avatar/design/").Append(i).Append(".png\" alt=\"Picture ").Append(i + 1).Append("\"></label>");
-        }
-        sb.Append("</div><label for=\"friends\">Friends here (names, separated by commas; optional)</label><input id=\"friends\" type=\"text\" name=\"friends\" maxlength=\"400\">")
-          .Append("<button type=\"submit\" id=\"signin\">Sign in</button></form>");
-        return Ui.Card("Sign in", sb.ToString());
-    }
+            [nameof(SocialSignInPage.Request)] = request,
+            [nameof(SocialSignInPage.Csrf)] = Csrf.Issue(ctx),
+            [nameof(SocialSignInPage.Remembered)] = remembered,
+            [nameof(SocialSignInPage.PictureCount)] = LocalIdentityProvider.PictureCount,
+            [nameof(SocialSignInPage.Error)] = error,
+        });
 }

@@ -7,16 +7,13 @@ namespace Tavlora.Server.Identity;
 /// The local social sign-in provider: people are a name and one of the generated pictures, kept in the
 /// server's store; access tokens are stored hashed like every other token.
 /// </summary>
-public sealed class LocalIdentityProvider(IBackendStore store, ServerOptions options, TimeProvider time) : ISocialIdentityProvider
+public sealed class LocalIdentityProvider(IBackendStore store, ServerOptions options, PublicAddress publicAddress, TimeProvider time) : ISocialIdentityProvider
 {
     internal const string AccessKind = "social";
     internal const string PersonKind = "social-person";
     public const int PictureCount = 8;
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
-
-    /// <summary>Base address for picture addresses; set from the first request when no public address is configured.</summary>
-    internal string BaseUrl { get; set; } = "http://127.0.0.1";
 
     public async ValueTask<SocialIdentity?> VerifyAccessTokenAsync(string accessToken, CancellationToken ct)
     {
@@ -30,7 +27,7 @@ public sealed class LocalIdentityProvider(IBackendStore store, ServerOptions opt
         await store.ListSocialFriendsAsync(socialId, ct);
 
     public SocialIdentity ToIdentity(SocialPersonRow person) =>
-        new(person.Id, person.Name, (options.PublicBaseUrl?.TrimEnd('/') ?? BaseUrl) + "/identity/avatar/" + Uri.EscapeDataString(person.Id) + ".png");
+        new(person.Id, person.Name, publicAddress.BaseUrl + "/identity/avatar/" + Uri.EscapeDataString(person.Id) + ".png");
 
     public async Task<string> IssueAccessTokenAsync(string personId, CancellationToken ct)
     {

@@ -37,6 +37,9 @@ public enum TransferOutcome
     UnknownSender,
     UnknownReceiver,
     NotEnoughCoins,
+
+    /// <summary>The receiver's balance would pass <see cref="IBackendStore.MaxBalance"/>.</summary>
+    ReceiverFull,
 }
 
 /// <summary>
@@ -46,8 +49,24 @@ public enum TransferOutcome
 /// </summary>
 public interface IBackendStore : IAsyncDisposable
 {
-    /// <summary>Creates the tables when missing.</summary>
+    /// <summary>The largest balance a user can hold; every change that would pass it (or go below zero) is refused.</summary>
+    const long MaxBalance = int.MaxValue;
+
+    /// <summary>Brings the schema to the newest version (numbered steps recorded in schema_version) and makes the store ready.</summary>
     Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>Why the database cannot be written right now, or null when the last write went through.</summary>
+    string? WriteFailure { get; }
+
+    /// <summary>A tiny write that proves the database takes writes again (and clears <see cref="WriteFailure"/>).</summary>
+    Task ProbeWriteAsync(CancellationToken ct);
+
+    /// <summary>Deletes tokens, reset links and device requests whose time is up; answers how many rows went.</summary>
+    Task<int> DeleteExpiredAsync(long nowMs, CancellationToken ct);
+
+    // The key ring of the server's form and cookie protection, shared by every server on this store.
+    Task<IReadOnlyList<string>> ListProtectionKeysAsync(CancellationToken ct);
+    Task AddProtectionKeyAsync(string name, string xml, long nowMs, CancellationToken ct);
 
     // Players.
     Task<PlayerRow?> GetPlayerAsync(string id, CancellationToken ct);
@@ -57,6 +76,9 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Adds a player; false when its custom id, e-mail or social id is taken (nothing is written then).</summary>
     Task<bool> TryCreatePlayerAsync(PlayerRow player, CancellationToken ct);
+
+    /// <summary>Adds a player and its first token in one change; false (nothing written) when the player's ids are taken.</summary>
+    Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow player, string tokenHash, string kind, long expiresMs, CancellationToken ct);
 
     Task SetPlayerPasswordAsync(string playerId, string passwordHash, CancellationToken ct);
     Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct);
@@ -81,6 +103,9 @@ public interface IBackendStore : IAsyncDisposable
     Task DeleteTokenAsync(string tokenHash, CancellationToken ct);
     Task DeleteTokensOfSubjectAsync(string kind, string subject, CancellationToken ct);
 
+    /// <summary>Stores a token as the only live one of its kind for the subject (earlier ones end).</summary>
+    Task ReplaceTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);
+
     // Admin-panel users and coins.
     /// <summary>Adds a user with its starting balance (recorded as the first change); null when the e-mail or backend player is taken.</summary>
     Task<AdminUserRow?> TryCreateAdminUserAsync(AdminUserRow user, string actor, long nowMs, CancellationToken ct);
@@ -97,7 +122,7 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Sets a whole balance and records the change; false for an unknown user.</summary>
     Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct);
 
-    /// <summary>Adds <paramref name="delta"/> unless the balance would go below zero; the new balance, or null (unknown user or too low).</summary>
+    /// <summary>Adds <paramref name="delta"/> unless the balance would leave 0..<see cref="MaxBalance"/>; the new balance, or null (unknown user or out of range).</summary>
     Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct);
 
     /// <summary>Moves coins atomically; the sender must keep at least <paramref name="keepAtLeast"/> coins.</summary>

@@ -24,112 +24,87 @@ public abstract class SqlBackendStore : IBackendStore
         return ValueTask.CompletedTask;
     }
 
+    /// <summary>Runs <paramref name="work"/> in a transaction that is committed before the task completes.</summary>
+    /// <remarks>
+    /// The work commits what it wrote even when it returns early; every early return of this class comes
+    /// before its first write. A failure of the database itself surfaces as <see cref="StoreUnavailableException"/>.
+    /// </remarks>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
+
+    /// <summary>The reason the database cannot be written, or null when it can (set by a failed write, cleared by the next good one).</summary>
+    public string? WriteFailure { get; private set; }
+
+    /// <summary>What of <paramref name="e"/> means the database cannot take writes, or null when it is an ordinary error.</summary>
+    protected abstract string? DescribeStorageFailure(Exception e);
+
+    /// <summary>Records the outcome of a write for <see cref="WriteFailure"/>; answers the exception callers should see.</summary>
+    protected Exception? NoteWrite(Exception? error)
+    {
+        if (error is null)
+        {
+            WriteFailure = null;
+            return null;
+        }
+        if (error is StoreUnavailableException known)
+        {
+            WriteFailure = known.Message;
+            return known;
+        }
+        var reason = DescribeStorageFailure(error);
+        if (reason is null)
+            return error;
+        WriteFailure = reason;
+        return new StoreUnavailableException(reason, error);
+    }
+
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
-        string[] schema =
-        [
-            """
-            CREATE TABLE IF NOT EXISTS players (
-                id TEXT PRIMARY KEY,
-                custom_id TEXT UNIQUE,
-                email TEXT UNIQUE,
-                password_hash TEXT,
-                social_id TEXT UNIQUE,
-                display_name TEXT NOT NULL,
-                created_ms BIGINT NOT NULL)
-            """,
-            """
-            CREATE TABLE IF NOT EXISTS user_data (
-                player_id TEXT NOT NULL REFERENCES players(id),
-                data_key TEXT NOT NULL,
-                data_value TEXT NOT NULL,
-                permission INTEGER NOT NULL,
-                updated_ms BIGINT NOT NULL,
-                PRIMARY KEY (player_id, data_key))
-            """,
-            $"""
-            CREATE TABLE IF NOT EXISTS friends (
-                seq {IdentityColumn},
-                player_id TEXT NOT NULL REFERENCES players(id),
-                friend_id TEXT NOT NULL REFERENCES players(id),
-                created_ms BIGINT NOT NULL,
-                UNIQUE (player_id, friend_id))
-            """,
-            """
-            CREATE TABLE IF NOT EXISTS tokens (
-                token_hash TEXT PRIMARY KEY,
-                kind TEXT NOT NULL,
-                subject TEXT NOT NULL,
-                expires_ms BIGINT NOT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS tokens_subject ON tokens (kind, subject)",
-            $"""
-            CREATE TABLE IF NOT EXISTS admin_users (
-                id {IdentityColumn},
-                full_name TEXT NOT NULL,
-                email TEXT UNIQUE,
-                password_hash TEXT,
-                phone TEXT NOT NULL,
-                backend_player_id TEXT UNIQUE,
-                kind TEXT NOT NULL,
-                coins BIGINT NOT NULL CHECK (coins >= 0),
-                created_ms BIGINT NOT NULL)
-            """,
-            $"""
-            CREATE TABLE IF NOT EXISTS coin_changes (
-                id {IdentityColumn},
-                user_id BIGINT NOT NULL REFERENCES admin_users(id),
-                delta BIGINT NOT NULL,
-                balance_after BIGINT NOT NULL,
-                reason TEXT NOT NULL,
-                actor TEXT NOT NULL,
-                at_ms BIGINT NOT NULL)
-            """,
-            "CREATE INDEX IF NOT EXISTS coin_changes_user ON coin_changes (user_id, id)",
-            $"""
-            CREATE TABLE IF NOT EXISTS games (
-                id {IdentityColumn},
-                user_id BIGINT NOT NULL REFERENCES admin_users(id),
-                game_name TEXT NOT NULL,
-                amount TEXT NOT NULL,
-                commission TEXT NOT NULL,
-                amount_value BIGINT NOT NULL,
-                commission_value BIGINT NOT NULL,
-                status TEXT NOT NULL,
-                at_ms BIGINT NOT NULL)
-            """,
-            $"""
-            CREATE TABLE IF NOT EXISTS operators (
-                id {IdentityColumn},
-                name TEXT NOT NULL UNIQUE,
-                password_hash TEXT NOT NULL,
-                created_ms BIGINT NOT NULL)
-            """,
-            """
-            CREATE TABLE IF NOT EXISTS social_persons (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                picture TEXT NOT NULL,
-                created_ms BIGINT NOT NULL)
-            """,
-            """
-            CREATE TABLE IF NOT EXISTS social_friends (
-                person_a TEXT NOT NULL REFERENCES social_persons(id),
-                person_b TEXT NOT NULL REFERENCES social_persons(id),
-                PRIMARY KEY (person_a, person_b))
-            """,
-            """
-            CREATE TABLE IF NOT EXISTS device_requests (
-                request_id TEXT PRIMARY KEY,
-                device_hash TEXT NOT NULL UNIQUE,
-                person_id TEXT,
-                expires_ms BIGINT NOT NULL)
-            """,
-        ];
         await using var c = await OpenAsync(ct);
-        foreach (var sql in schema)
-            await ExecAsync(c, null, sql, ct);
+        await MigrateAsync(c, ct);
     }
+
+    /// <summary>Applies the steps the database has not had yet, each in its own transaction with its version row.</summary>
+    protected async Task MigrateAsync(DbConnection c, CancellationToken ct)
+    {
+        await ExecAsync(c, null, SchemaMigrations.VersionTable, ct);
+        var applied = (await ManyAsync(c, null, "SELECT version FROM schema_version", r => Convert.ToInt32(r.GetValue(0)), ct)).ToHashSet();
+        foreach (var step in SchemaMigrations.All(IdentityColumn).OrderBy(m => m.Version))
+        {
+            if (applied.Contains(step.Version))
+                continue;
+            await using var tx = await c.BeginTransactionAsync(ct);
+            foreach (var sql in step.Statements)
+                await ExecAsync(c, tx, sql, ct);
+            await ExecAsync(c, tx, "INSERT INTO schema_version (version, name, applied_ms) VALUES (@v, @n, @t)", ct,
+                ("@v", step.Version), ("@n", step.Name), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await tx.CommitAsync(ct);
+        }
+    }
+
+    /// <summary>The versions recorded in schema_version, in order.</summary>
+    public async Task<IReadOnlyList<int>> SchemaVersionsAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ManyAsync(c, null, "SELECT version FROM schema_version ORDER BY version", r => Convert.ToInt32(r.GetValue(0)), ct);
+    }
+
+    public Task ProbeWriteAsync(CancellationToken ct) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx,
+            "INSERT INTO write_probe (id, at_ms) VALUES (1, @t) ON CONFLICT (id) DO UPDATE SET at_ms = excluded.at_ms", default,
+            ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())), ct);
+
+    public Task<int> DeleteExpiredAsync(long nowMs, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+            await ExecAsync(c, tx, "DELETE FROM tokens WHERE expires_ms <= @now", default, ("@now", nowMs))
+            + await ExecAsync(c, tx, "DELETE FROM device_requests WHERE expires_ms <= @now", default, ("@now", nowMs)), ct);
+
+    public Task<IReadOnlyList<string>> ListProtectionKeysAsync(CancellationToken ct) =>
+        ManyAsync("SELECT xml FROM protection_keys ORDER BY created_ms, name", r => r.GetString(0), ct);
+
+    public Task AddProtectionKeyAsync(string name, string xml, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (c, tx) => await ExecAsync(c, tx,
+            "INSERT INTO protection_keys (name, xml, created_ms) VALUES (@n, @x, @t) ON CONFLICT (name) DO NOTHING", default,
+            ("@n", name), ("@x", xml), ("@t", nowMs)), ct);
 
     // ---- players
 
@@ -152,42 +127,65 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> TryCreatePlayerAsync(PlayerRow p, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        var n = await ExecAsync(c, null,
-            $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING", ct,
-            ("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs));
-        return n == 1;
+        return await WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx,
+                $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING", default,
+                ("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs));
+            return n == 1;
+        }, ct);
+    }
+
+    public async Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow p, string tokenHash, string kind, long expiresMs, CancellationToken ct)
+    {
+        return await WriteAsync(async (c, tx) =>
+        {
+            var n = await ExecAsync(c, tx,
+                $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING", default,
+                ("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs));
+            if (n != 1)
+                return false;
+            await ExecAsync(c, tx, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", default,
+                ("@h", tokenHash), ("@k", kind), ("@s", p.Id), ("@e", expiresMs));
+            return true;
+        }, ct);
     }
 
     public async Task SetPlayerPasswordAsync(string playerId, string passwordHash, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "UPDATE players SET password_hash = @h WHERE id = @id", ct, ("@h", passwordHash), ("@id", playerId));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "UPDATE players SET password_hash = @h WHERE id = @id", default, ("@h", passwordHash), ("@id", playerId));
+            return 0;
+        }, ct);
     }
 
     public async Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "UPDATE players SET display_name = @n WHERE id = @id", ct, ("@n", displayName), ("@id", playerId));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "UPDATE players SET display_name = @n WHERE id = @id", default, ("@n", displayName), ("@id", playerId));
+            return 0;
+        }, ct);
     }
 
     public async Task<LinkOutcome> LinkSocialAsync(string playerId, string socialId, bool force, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var me = await ScalarAsync(c, tx, $"SELECT social_id FROM players WHERE id = @id{LockRows}", ct, ("@id", playerId));
-        if (me is string mine && mine != socialId)
-            return LinkOutcome.AlreadyLinkedOther;
-        var holder = await ScalarAsync(c, tx, $"SELECT id FROM players WHERE social_id = @s{LockRows}", ct, ("@s", socialId));
-        if (holder is string other && other != playerId)
+        return await WriteAsync(async (c, tx) =>
         {
-            if (!force)
-                return LinkOutcome.ClaimedByOther;
-            await ExecAsync(c, tx, "UPDATE players SET social_id = NULL WHERE id = @o", ct, ("@o", other));
-        }
-        await ExecAsync(c, tx, "UPDATE players SET social_id = @s WHERE id = @id", ct, ("@s", socialId), ("@id", playerId));
-        await tx.CommitAsync(ct);
-        return LinkOutcome.Linked;
+            var me = await ScalarAsync(c, tx, $"SELECT social_id FROM players WHERE id = @id{LockRows}", default, ("@id", playerId));
+            if (me is string mine && mine != socialId)
+                return LinkOutcome.AlreadyLinkedOther;
+            var holder = await ScalarAsync(c, tx, $"SELECT id FROM players WHERE social_id = @s{LockRows}", default, ("@s", socialId));
+            if (holder is string other && other != playerId)
+            {
+                if (!force)
+                    return LinkOutcome.ClaimedByOther;
+                await ExecAsync(c, tx, "UPDATE players SET social_id = NULL WHERE id = @o", default, ("@o", other));
+            }
+            await ExecAsync(c, tx, "UPDATE players SET social_id = @s WHERE id = @id", default, ("@s", socialId), ("@id", playerId));
+            return LinkOutcome.Linked;
+        }, ct);
     }
 
     public async Task<IReadOnlyList<PlayerRow>> FindPlayersBySocialIdsAsync(IReadOnlyCollection<string> socialIds, CancellationToken ct)
@@ -207,17 +205,18 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> entries, int permission, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        foreach (var (key, value) in entries)
+        await WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx,
-                """
-                INSERT INTO user_data (player_id, data_key, data_value, permission, updated_ms) VALUES (@p, @k, @v, @perm, @t)
-                ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_ms = excluded.updated_ms
-                """, ct, ("@p", playerId), ("@k", key), ("@v", value), ("@perm", permission), ("@t", nowMs));
-        }
-        await tx.CommitAsync(ct);
+            foreach (var (key, value) in entries)
+            {
+                await ExecAsync(c, tx,
+                    """
+                    INSERT INTO user_data (player_id, data_key, data_value, permission, updated_ms) VALUES (@p, @k, @v, @perm, @t)
+                    ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_ms = excluded.updated_ms
+                    """, default, ("@p", playerId), ("@k", key), ("@v", value), ("@perm", permission), ("@t", nowMs));
+            }
+            return 0;
+        }, ct);
     }
 
     // ---- friends
@@ -228,24 +227,31 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> AddFriendAsync(string playerId, string friendId, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        return await ExecAsync(c, null, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @t) ON CONFLICT DO NOTHING", ct,
-            ("@p", playerId), ("@f", friendId), ("@t", nowMs)) == 1;
+        return await WriteAsync(async (c, tx) =>
+        {
+            return await ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @t) ON CONFLICT DO NOTHING", default,
+                ("@p", playerId), ("@f", friendId), ("@t", nowMs)) == 1;
+        }, ct);
     }
 
     public async Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        return await ExecAsync(c, null, "DELETE FROM friends WHERE player_id = @p AND friend_id = @f", ct, ("@p", playerId), ("@f", friendId)) == 1;
+        return await WriteAsync(async (c, tx) =>
+        {
+            return await ExecAsync(c, tx, "DELETE FROM friends WHERE player_id = @p AND friend_id = @f", default, ("@p", playerId), ("@f", friendId)) == 1;
+        }, ct);
     }
 
     // ---- tokens
 
     public async Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", ct,
-            ("@h", tokenHash), ("@k", kind), ("@s", subject), ("@e", expiresMs));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", default,
+                ("@h", tokenHash), ("@k", kind), ("@s", subject), ("@e", expiresMs));
+            return 0;
+        }, ct);
     }
 
     public async Task<string?> GetTokenSubjectAsync(string tokenHash, string kind, long nowMs, CancellationToken ct) =>
@@ -254,14 +260,30 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task DeleteTokenAsync(string tokenHash, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "DELETE FROM tokens WHERE token_hash = @h", ct, ("@h", tokenHash));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "DELETE FROM tokens WHERE token_hash = @h", default, ("@h", tokenHash));
+            return 0;
+        }, ct);
     }
 
     public async Task DeleteTokensOfSubjectAsync(string kind, string subject, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "DELETE FROM tokens WHERE kind = @k AND subject = @s", ct, ("@k", kind), ("@s", subject));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "DELETE FROM tokens WHERE kind = @k AND subject = @s", default, ("@k", kind), ("@s", subject));
+            return 0;
+        }, ct);
+    }
+
+    public async Task ReplaceTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct)
+    {
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "DELETE FROM tokens WHERE kind = @k AND subject = @s", default, ("@k", kind), ("@s", subject));
+            return await ExecAsync(c, tx, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", default,
+                ("@h", tokenHash), ("@k", kind), ("@s", subject), ("@e", expiresMs));
+        }, ct);
     }
 
     // ---- admin users and coins
@@ -273,20 +295,20 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<AdminUserRow?> TryCreateAdminUserAsync(AdminUserRow u, string actor, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var id = await ScalarAsync(c, tx,
-            """
-            INSERT INTO admin_users (full_name, email, password_hash, phone, backend_player_id, kind, coins, created_ms)
-            VALUES (@fn, @em, @ph, @phone, @bp, @kind, @coins, @cr) ON CONFLICT DO NOTHING RETURNING id
-            """, ct, ("@fn", u.FullName), ("@em", u.Email), ("@ph", u.PasswordHash), ("@phone", u.Phone), ("@bp", u.BackendPlayerId),
-            ("@kind", u.Kind), ("@coins", u.Coins), ("@cr", nowMs));
-        if (id is null)
-            return null;
-        var newId = Convert.ToInt64(id);
-        await AddChangeAsync(c, tx, newId, u.Coins, u.Coins, "starting balance", actor, nowMs, ct);
-        await tx.CommitAsync(ct);
-        return u with { Id = newId, CreatedMs = nowMs };
+        return await WriteAsync(async (c, tx) =>
+        {
+            var id = await ScalarAsync(c, tx,
+                """
+                INSERT INTO admin_users (full_name, email, password_hash, phone, backend_player_id, kind, coins, created_ms)
+                VALUES (@fn, @em, @ph, @phone, @bp, @kind, @coins, @cr) ON CONFLICT DO NOTHING RETURNING id
+                """, default, ("@fn", u.FullName), ("@em", u.Email), ("@ph", u.PasswordHash), ("@phone", u.Phone), ("@bp", u.BackendPlayerId),
+                ("@kind", u.Kind), ("@coins", u.Coins), ("@cr", nowMs));
+            if (id is null)
+                return null;
+            var newId = Convert.ToInt64(id);
+            await AddChangeAsync(c, tx, newId, u.Coins, u.Coins, "starting balance", actor, nowMs, default);
+            return u with { Id = newId, CreatedMs = nowMs };
+        }, ct);
     }
 
     public Task<AdminUserRow?> GetAdminUserAsync(long id, CancellationToken ct) =>
@@ -300,71 +322,93 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> LinkAdminUserAsync(long userId, string playerId, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var taken = await ScalarAsync(c, tx, "SELECT id FROM admin_users WHERE backend_player_id = @p", ct, ("@p", playerId));
-        if (taken is not null)
-            return false;
-        var n = await ExecAsync(c, tx, "UPDATE admin_users SET backend_player_id = @p WHERE id = @id AND backend_player_id IS NULL", ct, ("@p", playerId), ("@id", userId));
-        await tx.CommitAsync(ct);
-        return n == 1;
+        return await WriteAsync(async (c, tx) =>
+        {
+            var taken = await ScalarAsync(c, tx, "SELECT id FROM admin_users WHERE backend_player_id = @p", default, ("@p", playerId));
+            if (taken is not null)
+                return false;
+            var n = await ExecAsync(c, tx, "UPDATE admin_users SET backend_player_id = @p WHERE id = @id AND backend_player_id IS NULL", default, ("@p", playerId), ("@id", userId));
+            return n == 1;
+        }, ct);
     }
 
     public async Task SetAdminUserPasswordAsync(long userId, string passwordHash, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "UPDATE admin_users SET password_hash = @h WHERE id = @id", ct, ("@h", passwordHash), ("@id", userId));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "UPDATE admin_users SET password_hash = @h WHERE id = @id", default, ("@h", passwordHash), ("@id", userId));
+            return 0;
+        }, ct);
     }
 
     public async Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(coins);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var before = await ScalarAsync(c, tx, $"SELECT coins FROM admin_users WHERE id = @id{LockRows}", ct, ("@id", userId));
-        if (before is null)
-            return false;
-        await ExecAsync(c, tx, "UPDATE admin_users SET coins = @c WHERE id = @id", ct, ("@c", coins), ("@id", userId));
-        await AddChangeAsync(c, tx, userId, coins - Convert.ToInt64(before), coins, reason, actor, nowMs, ct);
-        await tx.CommitAsync(ct);
-        return true;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(coins, IBackendStore.MaxBalance);
+        return await WriteAsync(async (c, tx) =>
+        {
+            var before = await ScalarAsync(c, tx, $"SELECT coins FROM admin_users WHERE id = @id{LockRows}", default, ("@id", userId));
+            if (before is null)
+                return false;
+            await ExecAsync(c, tx, "UPDATE admin_users SET coins = @c WHERE id = @id", default, ("@c", coins), ("@id", userId));
+            await AddChangeAsync(c, tx, userId, coins - Convert.ToInt64(before), coins, reason, actor, nowMs, default);
+            return true;
+        }, ct);
     }
 
     public async Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var after = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @d WHERE id = @id AND coins + @d >= 0 RETURNING coins", ct, ("@d", delta), ("@id", userId));
-        if (after is null)
+        // Beyond the balance range no delta can succeed; refusing it here also keeps the SQL sum far from 64-bit overflow.
+        if (delta is < -IBackendStore.MaxBalance or > IBackendStore.MaxBalance)
             return null;
-        var balance = Convert.ToInt64(after);
-        await AddChangeAsync(c, tx, userId, delta, balance, reason, actor, nowMs, ct);
-        await tx.CommitAsync(ct);
-        return balance;
+        return await WriteAsync<long?>(async (c, tx) =>
+        {
+            var after = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @d WHERE id = @id AND coins + @d >= 0 AND coins + @d <= @max RETURNING coins", default,
+                ("@d", delta), ("@id", userId), ("@max", IBackendStore.MaxBalance));
+            if (after is null)
+                return null;
+            var balance = Convert.ToInt64(after);
+            await AddChangeAsync(c, tx, userId, delta, balance, reason, actor, nowMs, default);
+            return balance;
+        }, ct);
     }
+
+    // Thrown inside a transfer to undo the sender's part; answered as an outcome.
+    private sealed class ReceiverFullException : Exception;
 
     public async Task<TransferOutcome> TransferAsync(long fromId, long toId, long amount, long keepAtLeast, string actor, long nowMs, CancellationToken ct)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(amount, IBackendStore.MaxBalance);
         if (fromId == toId)
             throw new ArgumentException("A transfer needs two users.", nameof(toId));
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        // Lock both rows in id order so two opposite transfers cannot deadlock.
-        var present = await ManyAsync(c, tx, $"SELECT id FROM admin_users WHERE id IN (@a, @b) ORDER BY id{LockRows}", r => r.GetInt64(0), ct, ("@a", fromId), ("@b", toId));
-        if (!present.Contains(fromId))
-            return TransferOutcome.UnknownSender;
-        if (!present.Contains(toId))
-            return TransferOutcome.UnknownReceiver;
-        var fromAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins - @n WHERE id = @id AND coins - @n >= @keep RETURNING coins", ct,
-            ("@n", amount), ("@id", fromId), ("@keep", keepAtLeast));
-        if (fromAfter is null)
-            return TransferOutcome.NotEnoughCoins;
-        var toAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @n WHERE id = @id RETURNING coins", ct, ("@n", amount), ("@id", toId));
-        await AddChangeAsync(c, tx, fromId, -amount, Convert.ToInt64(fromAfter), "sent to user " + toId, actor, nowMs, ct);
-        await AddChangeAsync(c, tx, toId, amount, Convert.ToInt64(toAfter), "received from user " + fromId, actor, nowMs, ct);
-        await tx.CommitAsync(ct);
-        return TransferOutcome.Done;
+        try
+        {
+            return await WriteAsync(async (c, tx) =>
+            {
+                // Lock both rows in id order so two opposite transfers cannot deadlock.
+                var present = await ManyAsync(c, tx, $"SELECT id FROM admin_users WHERE id IN (@a, @b) ORDER BY id{LockRows}", r => r.GetInt64(0), default, ("@a", fromId), ("@b", toId));
+                if (!present.Contains(fromId))
+                    return TransferOutcome.UnknownSender;
+                if (!present.Contains(toId))
+                    return TransferOutcome.UnknownReceiver;
+                var fromAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins - @n WHERE id = @id AND coins - @n >= @keep RETURNING coins", default,
+                    ("@n", amount), ("@id", fromId), ("@keep", keepAtLeast));
+                if (fromAfter is null)
+                    return TransferOutcome.NotEnoughCoins;
+                var toAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @n WHERE id = @id AND coins + @n <= @max RETURNING coins", default,
+                    ("@n", amount), ("@id", toId), ("@max", IBackendStore.MaxBalance));
+                if (toAfter is null)
+                    throw new ReceiverFullException();
+                await AddChangeAsync(c, tx, fromId, -amount, Convert.ToInt64(fromAfter), "sent to user " + toId, actor, nowMs, default);
+                await AddChangeAsync(c, tx, toId, amount, Convert.ToInt64(toAfter), "received from user " + fromId, actor, nowMs, default);
+                return TransferOutcome.Done;
+            }, ct);
+        }
+        catch (ReceiverFullException)
+        {
+            return TransferOutcome.ReceiverFull;
+        }
     }
 
     public Task<IReadOnlyList<CoinChangeRow>> ListCoinChangesAsync(long userId, int limit, CancellationToken ct) =>
@@ -375,6 +419,9 @@ public abstract class SqlBackendStore : IBackendStore
     public Task<IReadOnlyList<AdminUserRow>> SearchAdminUsersAsync(string? text, int limit, int offset, CancellationToken ct)
     {
         var q = (text ?? "").Trim();
+        // No name, address or id holds a control character; some drivers would cut the text at a NUL.
+        if (q.Any(char.IsControl))
+            return Task.FromResult<IReadOnlyList<AdminUserRow>>([]);
         if (q.Length == 0)
             return ManyAsync($"SELECT {AdminColumns} FROM admin_users ORDER BY id DESC LIMIT @l OFFSET @o", ReadAdmin, ct, ("@l", limit), ("@o", offset));
         var pattern = "%" + q.ToLowerInvariant().Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
@@ -391,13 +438,16 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task AddGameAsync(GameRow g, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null,
-            """
-            INSERT INTO games (user_id, game_name, amount, commission, amount_value, commission_value, status, at_ms)
-            VALUES (@u, @n, @a, @c, @av, @cv, @s, @t)
-            """, ct, ("@u", g.UserId), ("@n", g.GameName), ("@a", g.Amount), ("@c", g.Commission),
-            ("@av", ParseOrZero(g.Amount)), ("@cv", ParseOrZero(g.Commission)), ("@s", g.Status), ("@t", g.AtMs));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx,
+                """
+                INSERT INTO games (user_id, game_name, amount, commission, amount_value, commission_value, status, at_ms)
+                VALUES (@u, @n, @a, @c, @av, @cv, @s, @t)
+                """, default, ("@u", g.UserId), ("@n", g.GameName), ("@a", g.Amount), ("@c", g.Commission),
+                ("@av", ParseOrZero(g.Amount)), ("@cv", ParseOrZero(g.Commission)), ("@s", g.Status), ("@t", g.AtMs));
+            return 0;
+        }, ct);
     }
 
     public Task<IReadOnlyList<GameRow>> ListGamesAsync(long? userId, int limit, int offset, CancellationToken ct) =>
@@ -423,9 +473,11 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> TryCreateOperatorAsync(string name, string passwordHash, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        return await ExecAsync(c, null, "INSERT INTO operators (name, password_hash, created_ms) VALUES (@n, @h, @t) ON CONFLICT DO NOTHING", ct,
-            ("@n", name), ("@h", passwordHash), ("@t", nowMs)) == 1;
+        return await WriteAsync(async (c, tx) =>
+        {
+            return await ExecAsync(c, tx, "INSERT INTO operators (name, password_hash, created_ms) VALUES (@n, @h, @t) ON CONFLICT DO NOTHING", default,
+                ("@n", name), ("@h", passwordHash), ("@t", nowMs)) == 1;
+        }, ct);
     }
 
     public Task<OperatorRow?> FindOperatorAsync(string name, CancellationToken ct) =>
@@ -436,9 +488,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task CreateSocialPersonAsync(SocialPersonRow p, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "INSERT INTO social_persons (id, name, picture, created_ms) VALUES (@id, @n, @p, @t)", ct,
-            ("@id", p.Id), ("@n", p.Name), ("@p", p.Picture), ("@t", p.CreatedMs));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "INSERT INTO social_persons (id, name, picture, created_ms) VALUES (@id, @n, @p, @t)", default,
+                ("@id", p.Id), ("@n", p.Name), ("@p", p.Picture), ("@t", p.CreatedMs));
+            return 0;
+        }, ct);
     }
 
     private static SocialPersonRow ReadPerson(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3));
@@ -451,11 +506,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task AddSocialFriendshipAsync(string personA, string personB, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        foreach (var (a, b) in new[] { (personA, personB), (personB, personA) })
-            await ExecAsync(c, tx, "INSERT INTO social_friends (person_a, person_b) VALUES (@a, @b) ON CONFLICT DO NOTHING", ct, ("@a", a), ("@b", b));
-        await tx.CommitAsync(ct);
+        await WriteAsync(async (c, tx) =>
+        {
+            foreach (var (a, b) in new[] { (personA, personB), (personB, personA) })
+                await ExecAsync(c, tx, "INSERT INTO social_friends (person_a, person_b) VALUES (@a, @b) ON CONFLICT DO NOTHING", default, ("@a", a), ("@b", b));
+            return 0;
+        }, ct);
     }
 
     public Task<IReadOnlyList<string>> ListSocialFriendsAsync(string personId, CancellationToken ct) =>
@@ -463,9 +519,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task CreateDeviceRequestAsync(DeviceRequestRow d, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await ExecAsync(c, null, "INSERT INTO device_requests (request_id, device_hash, person_id, expires_ms) VALUES (@r, @d, @p, @e)", ct,
-            ("@r", d.RequestId), ("@d", d.DeviceHash), ("@p", d.PersonId), ("@e", d.ExpiresMs));
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "INSERT INTO device_requests (request_id, device_hash, person_id, expires_ms) VALUES (@r, @d, @p, @e)", default,
+                ("@r", d.RequestId), ("@d", d.DeviceHash), ("@p", d.PersonId), ("@e", d.ExpiresMs));
+            return 0;
+        }, ct);
     }
 
     public Task<DeviceRequestRow?> GetDeviceRequestAsync(string requestId, long nowMs, CancellationToken ct) =>
@@ -474,27 +533,29 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> ApproveDeviceRequestAsync(string requestId, string personId, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        return await ExecAsync(c, null, "UPDATE device_requests SET person_id = @p WHERE request_id = @r AND person_id IS NULL AND expires_ms > @now", ct,
-            ("@p", personId), ("@r", requestId), ("@now", nowMs)) == 1;
+        return await WriteAsync(async (c, tx) =>
+        {
+            return await ExecAsync(c, tx, "UPDATE device_requests SET person_id = @p WHERE request_id = @r AND person_id IS NULL AND expires_ms > @now", default,
+                ("@p", personId), ("@r", requestId), ("@now", nowMs)) == 1;
+        }, ct);
     }
 
     public async Task<(bool Found, string? PersonId)> TakeDeviceRequestAsync(string deviceHash, long nowMs, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        var row = await OneAsync(c, tx, $"SELECT person_id FROM device_requests WHERE device_hash = @d AND expires_ms > @now{LockRows}", r => (object?)Str(r, 0), ct,
-            ("@d", deviceHash), ("@now", nowMs));
-        if (row is null && !await ExistsAsync(c, tx, deviceHash, nowMs, ct))
-            return (false, null);
-        if (row is not string person)
-            return (true, null);
-        await ExecAsync(c, tx, "DELETE FROM device_requests WHERE device_hash = @d", ct, ("@d", deviceHash));
-        await tx.CommitAsync(ct);
-        return (true, person);
+        return await WriteAsync<(bool, string?)>(async (c, tx) =>
+        {
+            var row = await OneAsync(c, tx, $"SELECT person_id FROM device_requests WHERE device_hash = @d AND expires_ms > @now{LockRows}", r => (object?)Str(r, 0), default,
+                ("@d", deviceHash), ("@now", nowMs));
+            if (row is null && !await ExistsAsync(c, tx, deviceHash, nowMs, default))
+                return (false, null);
+            if (row is not string person)
+                return (true, null);
+            await ExecAsync(c, tx, "DELETE FROM device_requests WHERE device_hash = @d", default, ("@d", deviceHash));
+            return (true, person);
 
-        static async Task<bool> ExistsAsync(DbConnection c, DbTransaction tx, string hash, long now, CancellationToken ct) =>
-            await ScalarAsync(c, tx, "SELECT 1 FROM device_requests WHERE device_hash = @d AND expires_ms > @now", ct, ("@d", hash), ("@now", now)) is not null;
+            static async Task<bool> ExistsAsync(DbConnection c, DbTransaction tx, string hash, long now, CancellationToken ct) =>
+                await ScalarAsync(c, tx, "SELECT 1 FROM device_requests WHERE device_hash = @d AND expires_ms > @now", default, ("@d", hash), ("@now", now)) is not null;
+        }, ct);
     }
 
     // ---- helpers
@@ -505,10 +566,47 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    // Prepared commands of long-lived connections (the SQLite writer), by SQL text: preparing a statement
+    // costs more than running these small ones, and the writer runs the same few all day.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    /// <summary>Keeps the commands run on <paramref name="c"/> prepared for reuse until <see cref="ForgetCommands"/>.</summary>
+    protected static void KeepCommands(DbConnection c) => Prepared.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
+    /// <summary>Disposes the commands kept for <paramref name="c"/>.</summary>
+    protected static void ForgetCommands(DbConnection c)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        if (!Prepared.TryGetValue(c, out var kept))
+            return;
+        Prepared.Remove(c);
+        foreach (var cmd in kept.Values)
+            cmd.Dispose();
+    }
+
+    /// <summary>A command for one use; kept ones are not disposed after it.</summary>
+    private readonly struct CommandUse(DbCommand command, bool kept) : IAsyncDisposable
+    {
+        public DbCommand Command { get; } = command;
+
+        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : Command.DisposeAsync();
+    }
+
+    private static CommandUse Command(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
+    {
+        DbCommand cmd;
+        var kept = Prepared.TryGetValue(c, out var cache);
+        if (kept && cache!.TryGetValue(sql, out var known))
+        {
+            cmd = known;
+            cmd.Parameters.Clear();
+        }
+        else
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            if (kept)
+                cache![sql] = cmd;
+        }
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
@@ -519,19 +617,19 @@ public abstract class SqlBackendStore : IBackendStore
                 p.DbType = DbType.String;
             cmd.Parameters.Add(p);
         }
-        return cmd;
+        return new CommandUse(cmd, kept);
     }
 
     protected static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        return await use.Command.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        var v = await use.Command.ExecuteScalarAsync(ct);
         return v is DBNull ? null : v;
     }
 
@@ -543,8 +641,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static async Task<T?> OneAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        await using var r = await use.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? read(r) : default;
     }
 
@@ -556,8 +654,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static async Task<IReadOnlyList<T>> ManyAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var use = Command(c, tx, sql, args);
+        await using var r = await use.Command.ExecuteReaderAsync(ct);
         var list = new List<T>();
         while (await r.ReadAsync(ct))
             list.Add(read(r));

@@ -1,15 +1,27 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Tavlora.Server.Storage;
 
 /// <summary>
-/// The store in one SQLite file: write-ahead log with full sync, so an answered write survives a crash;
-/// writers are serialised by SQLite's immediate transactions (and wait for each other instead of failing).
+/// The store in one SQLite file, write-ahead log with full sync. Reads run on pooled connections side by
+/// side; writes go through one writer that commits many callers' changes in one transaction and one
+/// sync (group commit). Each caller's change runs under its own savepoint, so a refused change is
+/// undone alone, and a caller is answered only after the commit that made its change durable.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
+    // Large enough to spread one sync over a burst, small enough that the first caller of a batch waits little.
+    private const int MaxBatch = 256;
+
     private readonly string connectionString;
+    private readonly Channel<IPendingWrite> writes = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock startGate = new();
+    private readonly CancellationTokenSource checkpointStop = new();
+    private Task? writerLoop;
+    private Task? checkpointLoop;
+    private SqliteConnection? writer;
 
     public SqliteBackendStore(string path)
     {
@@ -28,27 +40,281 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await using (var c = new SqliteConnection(connectionString))
+        await using (var c = await OpenWriterAsync(ct))
         {
-            await c.OpenAsync(ct);
             // The journal mode is a property of the file; set it once.
             await ExecAsync(c, null, "PRAGMA journal_mode=WAL", ct);
+            await MigrateAsync(c, ct);
         }
-        await base.InitializeAsync(ct);
+        lock (startGate)
+        {
+            if (writerLoop is null)
+            {
+                // A thread of its own: under load, a writer on the thread pool would wait behind the
+                // requests it is meant to answer before each batch.
+                var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var thread = new Thread(() =>
+                {
+                    try
+                    {
+                        WriteLoop();
+                    }
+                    finally
+                    {
+                        finished.SetResult();
+                    }
+                })
+                {
+                    IsBackground = true,
+                    Name = "Tavlora store writer",
+                };
+                thread.Start();
+                writerLoop = finished.Task;
+            }
+            checkpointLoop ??= Task.Run(async () =>
+            {
+                try
+                {
+                    await CheckpointLoopAsync();
+                }
+                catch (OperationCanceledException)
+                {
+                    // Stopped with the store.
+                }
+            }, CancellationToken.None);
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        await ExecAsync(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON", ct);
         return c;
     }
 
-    public override ValueTask DisposeAsync()
+    private async Task<SqliteConnection> OpenWriterAsync(CancellationToken ct)
     {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        // A larger page cache keeps the indexes the writer touches in memory; checkpoints run on their
+        // own connection (below) instead of inside a commit that callers wait for.
+        await ExecAsync(c, null, "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint=0", ct);
+        return c;
+    }
+
+    // Copies the write-ahead log into the database file now and then, beside the writer: a passive
+    // checkpoint never blocks it, and the log stays small.
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        while (await timer.WaitForNextTickAsync(checkpointStop.Token).ConfigureAwait(false) is true)
+        {
+            try
+            {
+                await using var c = await OpenAsync(checkpointStop.Token);
+                await ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", checkpointStop.Token);
+            }
+            catch (SqliteException)
+            {
+                // A full or read-only disk: the writer reports it; the log is copied once it can be.
+            }
+        }
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        if (writerLoop is null)
+            throw new InvalidOperationException("Initialize the store before writing.");
+        var pending = new PendingWrite<T>(work, ct);
+        if (!writes.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(SqliteBackendStore));
+        return pending.Task;
+    }
+
+    protected override string? DescribeStorageFailure(Exception e) => Describe(e);
+
+    /// <summary>The reason behind a SQLite error that means the file cannot be written, else null.</summary>
+    internal static string? Describe(Exception e)
+    {
+        if (e is not SqliteException s)
+            return e.InnerException is null ? null : Describe(e.InnerException);
+        return (s.SqliteErrorCode & 0xFF) switch
+        {
+            13 => "the disk of the data folder is full",
+            8 => "the database file is read-only",
+            10 => "the database file cannot be written (I/O error)",
+            14 => "the database file cannot be opened",
+            11 or 26 => "the database file is damaged",
+            _ => null,
+        };
+    }
+
+    // SQLite works synchronously (its async methods complete at once), so the writer's thread blocks on
+    // the database and on an empty queue only.
+    private void WriteLoop()
+    {
+        var batch = new List<IPendingWrite>(MaxBatch);
+        var reader = writes.Reader;
+        while (reader.TryPeek(out _) || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+            {
+                if (next.IsCanceled)
+                    next.Cancel();
+                else
+                    batch.Add(next);
+            }
+            if (batch.Count > 0)
+                CommitBatch(batch);
+        }
+        if (writer is not null)
+        {
+            ForgetCommands(writer);
+            writer.Dispose();
+        }
+    }
+
+    private void CommitBatch(List<IPendingWrite> batch)
+    {
+        // Optimistic first: the whole batch in one transaction without savepoints. Only when one change is
+        // refused is the batch undone and run again with a savepoint around each change, so that the
+        // refused one is undone alone. Changes are functions of the database, so running again is safe:
+        // nothing was acknowledged yet.
+        if (batch.Count == 1 || !TryCommit(batch, isolate: false))
+            TryCommit(batch, isolate: true);
+    }
+
+    /// <summary>Runs and commits the batch; false (rolled back, nobody answered) when a change failed and it was not isolated.</summary>
+    private bool TryCommit(List<IPendingWrite> batch, bool isolate)
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            if (writer is null)
+            {
+                writer = OpenWriterAsync(CancellationToken.None).GetAwaiter().GetResult();
+                KeepCommands(writer);
+            }
+            tx = writer.BeginTransaction(deferred: false);
+            foreach (var p in batch)
+            {
+                p.SetError(null);
+                if (!isolate)
+                {
+                    try
+                    {
+                        p.Run(writer, tx);
+                    }
+                    catch (Exception e) when (Describe(e) is null)
+                    {
+                        tx.Rollback();
+                        return false;
+                    }
+                    continue;
+                }
+                tx.Save("w");
+                try
+                {
+                    p.Run(writer, tx);
+                    tx.Release("w");
+                }
+                catch (Exception e) when (Describe(e) is null)
+                {
+                    // The caller's own refusal (a constraint, an argument): undo its part only.
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    p.SetError(e);
+                }
+            }
+            tx.Commit();
+            NoteWrite(null);
+            foreach (var p in batch)
+                p.Complete();
+            return true;
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // SQLite may have ended the transaction itself (full disk, I/O error).
+            }
+            var failure = NoteWrite(e) ?? e;
+            foreach (var p in batch)
+                p.Fail(failure);
+            // Start over on a fresh connection: the old one may be in any state after an I/O error.
+            if (writer is not null)
+            {
+                ForgetCommands(writer);
+                writer.Dispose();
+            }
+            writer = null;
+            return true;
+        }
+        finally
+        {
+            tx?.Dispose();
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        writes.Writer.TryComplete();
+        if (writerLoop is not null)
+            await writerLoop;
+        await checkpointStop.CancelAsync();
+        if (checkpointLoop is not null)
+            await checkpointLoop;
+        checkpointStop.Dispose();
         // Pooled connections keep the file open; release them so the data folder can be removed.
         SqliteConnection.ClearAllPools();
-        return base.DisposeAsync();
+        await base.DisposeAsync();
+    }
+
+    private interface IPendingWrite
+    {
+        bool IsCanceled { get; }
+
+        void Run(DbConnection c, DbTransaction tx);
+
+        void SetError(Exception? e);
+
+        void Complete();
+
+        void Fail(Exception e);
+
+        void Cancel();
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : IPendingWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public bool IsCanceled => ct.IsCancellationRequested;
+
+        // The work's awaits are SQLite calls, which complete synchronously: this does not block on anything else.
+        public void Run(DbConnection c, DbTransaction tx) => result = work(c, tx).GetAwaiter().GetResult();
+
+        public void SetError(Exception? e) => error = e;
+
+        public void Complete()
+        {
+            if (error is null)
+                done.TrySetResult(result);
+            else
+                done.TrySetException(error);
+        }
+
+        public void Fail(Exception e) => done.TrySetException(e);
+
+        public void Cancel() => done.TrySetCanceled(ct);
     }
 }

@@ -77,6 +77,8 @@ public sealed class AdminPanelTests : IAsyncLifetime
     [InlineData(500, 500, HttpStatusCode.Conflict, 500)]
     [InlineData(5000, 499, HttpStatusCode.BadRequest, 5000)]
     [InlineData(5000, -500, HttpStatusCode.BadRequest, 5000)]
+    [InlineData(5000, 2_147_483_648L, HttpStatusCode.BadRequest, 5000)]
+    [InlineData(5000, long.MaxValue, HttpStatusCode.BadRequest, 5000)]
     public async Task Transfer_moves_coins_atomically_and_keeps_the_sender_above_zero(long balance, long amount, HttpStatusCode expected, long senderAfter)
     {
         var (from, token, _) = await RegisterAsync();
@@ -209,5 +211,26 @@ public sealed class AdminPanelTests : IAsyncLifetime
         Assert.False(string.IsNullOrWhiteSpace(await response.Content.ReadAsStringAsync()));
         Assert.Equal(5000L, await BalanceAsync(me));
         Assert.Empty(await Store.ListGamesAsync(null, 10, 0, default));
+    }
+
+    [Fact]
+    public async Task Balances_stay_within_0_to_2147483647_with_a_clear_refusal()
+    {
+        var (from, token, _) = await RegisterAsync();
+        var (to, toToken, _) = await RegisterAsync();
+        await Store.SetBalanceAsync(to, int.MaxValue - 100, "test", "test", 0, default);
+        string Id(long id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var (full, fullText, _) = await server.AdminAsync(AdminPanelRoutes.PostCoinsUser, new() { ["RemoveFrom"] = Id(from), ["AddTo"] = Id(to), ["Coins"] = "600" }, token);
+        var (over, overText, _) = await server.AdminAsync(AdminPanelRoutes.PostCoinsSingleUser, new() { ["ID"] = Id(to), ["Coins"] = "2147483648" }, toToken);
+
+        Assert.Equal((HttpStatusCode.Conflict, HttpStatusCode.BadRequest), (full, over));
+        Assert.Contains("2147483647", fullText, StringComparison.Ordinal);
+        Assert.Contains("2147483647", overText, StringComparison.Ordinal);
+        Assert.Equal((5000L, int.MaxValue - 100L), (await BalanceAsync(from), await BalanceAsync(to)));
+        // The store refuses on its own too, whatever the caller checked.
+        Assert.Null(await Store.AdjustBalanceAsync(to, 101, "r", "t", 0, default));
+        Assert.Null(await Store.AdjustBalanceAsync(to, long.MinValue, "r", "t", 0, default));
+        Assert.Equal(int.MaxValue, await Store.AdjustBalanceAsync(to, 100, "r", "t", 0, default));
     }
 }

@@ -57,7 +57,11 @@ public sealed class OperatorPagesTests
         await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
         var page = await browser.NewPageAsync(new() { ViewportSize = new() { Width = 1280, Height = 860 }, BaseURL = server.BaseAddress.ToString() });
 
-        // Signed out, every page leads to the sign-in form; a wrong password is refused there.
+        // The operator entry, as a person types it: signed out, it leads to the sign-in form, as every page does.
+        var entry = await page.GotoAsync("admin/");
+        Assert.Equal((int)HttpStatusCode.OK, entry!.Status);
+        Assert.EndsWith("/admin/login", page.Url, StringComparison.Ordinal);
+        Assert.Equal((int)HttpStatusCode.OK, (await page.GotoAsync("admin"))!.Status);
         await page.GotoAsync("admin/players");
         Assert.EndsWith("/admin/login", page.Url, StringComparison.Ordinal);
         await page.ScreenshotAsync(new() { Path = Shot("login") });
@@ -70,6 +74,9 @@ public sealed class OperatorPagesTests
         await page.ClickAsync("#signin");
         Assert.EndsWith("/admin/players", page.Url, StringComparison.Ordinal);
         await page.ScreenshotAsync(new() { Path = Shot("players"), FullPage = true });
+        // Signed in, the entry opens the players list.
+        await page.GotoAsync("admin/");
+        Assert.EndsWith("/admin/players", page.Url, StringComparison.Ordinal);
 
         await page.FillAsync("#q", "findme");
         await page.ClickAsync("#search");

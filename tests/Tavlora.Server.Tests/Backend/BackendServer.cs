@@ -62,6 +62,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.AddTavloraBackend(options);
         var app = builder.Build();
+        app.UseRequestFaultHandling();
         app.MapTavloraBackend();
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

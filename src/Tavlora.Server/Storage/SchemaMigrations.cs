@@ -1,0 +1,147 @@
+namespace Tavlora.Server.Storage;
+
+/// <summary>One numbered step of the schema; applied once, in order, and recorded in schema_version.</summary>
+public sealed record SchemaMigration(int Version, string Name, IReadOnlyList<string> Statements);
+
+/// <summary>
+/// The store's schema as numbered steps. A released step is never edited: a change is a new step at the
+/// end. Version 1 is the schema of the first release, written with IF NOT EXISTS so that a database made
+/// before versions were recorded is taken up as version 1 without touching its rows.
+/// </summary>
+public static class SchemaMigrations
+{
+    /// <summary>The table that records which steps a database has had.</summary>
+    public const string VersionTable = """
+        CREATE TABLE IF NOT EXISTS schema_version (
+            version INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            applied_ms BIGINT NOT NULL)
+        """;
+
+    /// <summary>Every step, with the dialect's auto-numbered key column filled in.</summary>
+    public static IReadOnlyList<SchemaMigration> All(string identityColumn) =>
+    [
+        new(1, "first schema", V1(identityColumn)),
+        new(2, "expiry indexes, key ring and write probe",
+        [
+            "CREATE INDEX IF NOT EXISTS tokens_expiry ON tokens (expires_ms)",
+            "CREATE INDEX IF NOT EXISTS device_requests_expiry ON device_requests (expires_ms)",
+            """
+            CREATE TABLE IF NOT EXISTS protection_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL,
+                created_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS write_probe (
+                id INTEGER PRIMARY KEY,
+                at_ms BIGINT NOT NULL)
+            """,
+        ]),
+    ];
+
+    /// <summary>The newest version a database reaches at start.</summary>
+    public static int Latest => All("").Max(m => m.Version);
+
+    /// <summary>The schema as the first release created it (kept verbatim: upgrades start from it).</summary>
+    public static string[] V1(string identityColumn) =>
+    [
+        """
+        CREATE TABLE IF NOT EXISTS players (
+            id TEXT PRIMARY KEY,
+            custom_id TEXT UNIQUE,
+            email TEXT UNIQUE,
+            password_hash TEXT,
+            social_id TEXT UNIQUE,
+            display_name TEXT NOT NULL,
+            created_ms BIGINT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS user_data (
+            player_id TEXT NOT NULL REFERENCES players(id),
+            data_key TEXT NOT NULL,
+            data_value TEXT NOT NULL,
+            permission INTEGER NOT NULL,
+            updated_ms BIGINT NOT NULL,
+            PRIMARY KEY (player_id, data_key))
+        """,
+        $"""
+        CREATE TABLE IF NOT EXISTS friends (
+            seq {identityColumn},
+            player_id TEXT NOT NULL REFERENCES players(id),
+            friend_id TEXT NOT NULL REFERENCES players(id),
+            created_ms BIGINT NOT NULL,
+            UNIQUE (player_id, friend_id))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS tokens (
+            token_hash TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            expires_ms BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS tokens_subject ON tokens (kind, subject)",
+        $"""
+        CREATE TABLE IF NOT EXISTS admin_users (
+            id {identityColumn},
+            full_name TEXT NOT NULL,
+            email TEXT UNIQUE,
+            password_hash TEXT,
+            phone TEXT NOT NULL,
+            backend_player_id TEXT UNIQUE,
+            kind TEXT NOT NULL,
+            coins BIGINT NOT NULL CHECK (coins >= 0),
+            created_ms BIGINT NOT NULL)
+        """,
+        $"""
+        CREATE TABLE IF NOT EXISTS coin_changes (
+            id {identityColumn},
+            user_id BIGINT NOT NULL REFERENCES admin_users(id),
+            delta BIGINT NOT NULL,
+            balance_after BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            actor TEXT NOT NULL,
+            at_ms BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS coin_changes_user ON coin_changes (user_id, id)",
+        $"""
+        CREATE TABLE IF NOT EXISTS games (
+            id {identityColumn},
+            user_id BIGINT NOT NULL REFERENCES admin_users(id),
+            game_name TEXT NOT NULL,
+            amount TEXT NOT NULL,
+            commission TEXT NOT NULL,
+            amount_value BIGINT NOT NULL,
+            commission_value BIGINT NOT NULL,
+            status TEXT NOT NULL,
+            at_ms BIGINT NOT NULL)
+        """,
+        $"""
+        CREATE TABLE IF NOT EXISTS operators (
+            id {identityColumn},
+            name TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_ms BIGINT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS social_persons (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            picture TEXT NOT NULL,
+            created_ms BIGINT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS social_friends (
+            person_a TEXT NOT NULL REFERENCES social_persons(id),
+            person_b TEXT NOT NULL REFERENCES social_persons(id),
+            PRIMARY KEY (person_a, person_b))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS device_requests (
+            request_id TEXT PRIMARY KEY,
+            device_hash TEXT NOT NULL UNIQUE,
+            person_id TEXT,
+            expires_ms BIGINT NOT NULL)
+        """,
+    ];
+}
