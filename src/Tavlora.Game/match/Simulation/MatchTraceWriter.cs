@@ -15,15 +15,26 @@ public sealed class MatchTraceWriter : IBoardObserver
     private readonly GameSceneObjects scene;
     private readonly StringBuilder line = new(256);
 
-    public MatchTraceWriter(TextWriter output, GameSceneObjects scene)
+    private readonly Func<int, int> squareId;
+
+    /// <param name="squareIds">
+    /// Renames square ids (an online match turns each device's board to its own player, so its devices
+    /// name squares relative to seat 0 to write the same lines); null keeps them.
+    /// </param>
+    public MatchTraceWriter(TextWriter output, GameSceneObjects scene, Func<int, int>? squareIds = null)
     {
         this.output = output ?? throw new ArgumentNullException(nameof(output));
         this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        squareId = squareIds ?? (id => id);
     }
+
+    /// <summary>Whether candidate lines are written; only the device that chooses knows them, so online traces leave them out.</summary>
+    public bool WriteCandidates { get; init; } = true;
 
     private List<PlayerObject> Seats => scene.Gui.playerObjects;
 
-    public void Match(int n, MyGameMode mode)
+    /// <param name="botDice">The bot dice to name, or null for the session's.</param>
+    public void Match(int n, MyGameMode mode, IReadOnlyList<int>? botDice = null)
     {
         var session = GameManager.Instance;
         Begin("match");
@@ -39,17 +50,17 @@ public sealed class MatchTraceWriter : IBoardObserver
         line.Append(']');
         Field("first", scene.Gui.currentPlayerIndex);
         line.Append(",\"botDice\":");
-        Ints(session.botDiceValues);
+        Ints(botDice ?? session.botDiceValues);
         var pathLength = Seats.Count > 0 && Seats[0].pawns.Length > 0 ? Seats[0].pawns[0].path.Length : 0;
         Field("pathLength", pathLength);
         line.Append(",\"protected\":");
-        Ints(scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => s.squareId));
+        Ints(scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => squareId(s.squareId)).Order());
         line.Append(",\"paths\":[");
         for (var i = 0; i < Seats.Count; i++)
         {
             if (i > 0)
                 line.Append(',');
-            Ints(Seats[i].pawns.Length > 0 ? Seats[i].pawns[0].path.Select(s => s.squareId) : []);
+            Ints(Seats[i].pawns.Length > 0 ? Seats[i].pawns[0].path.Select(s => squareId(s.squareId)) : []);
         }
         line.Append(']');
         End();
@@ -72,6 +83,8 @@ public sealed class MatchTraceWriter : IBoardObserver
 
     public void OnCandidates(int seat, IReadOnlyList<int> pawns)
     {
+        if (!WriteCandidates)
+            return;
         Begin("candidates");
         Field("seat", seat);
         line.Append(",\"pawns\":");
