@@ -184,7 +184,6 @@ public static class AutoClient
         private bool joinAsked;
         private MatchTraceWriter? tracer;
         private TextWriter? traceFile;
-        private DeferringWriter? traceLines;
         private GameSceneObjects? scene;
         private bool resultSeen;
         private double? leftAt;
@@ -215,7 +214,6 @@ public static class AutoClient
             }
             finally
             {
-                traceLines?.Flush();
                 traceFile?.Dispose();
             }
         }
@@ -356,79 +354,8 @@ public static class AutoClient
 
         private void StartTrace(string path, GameSceneObjects current)
         {
-            var gui = current.Gui;
             traceFile = new StreamWriter(path, append: false) { NewLine = "\n" };
-            traceLines = new DeferringWriter(traceFile, () => current.Board.Controller.WalksInFlight > 0);
-            var shift = BoardShiftOfSeatZero(gui);
-            tracer = new MatchTraceWriter(traceLines, current, id => SquareRelativeToSeatZero(id, shift)) { WriteCandidates = false };
-            current.Board.Controller.Observer = tracer;
-            gui.TurnStarted += tracer.Turn;
-            gui.SeatFinished += tracer.Finish;
-            var bots = gui.playerObjects.Any(s => s.isBot);
-            tracer.Match(0, GameManager.Instance.mode, bots ? GameManager.Instance.botDiceValues : []);
-        }
-    }
-
-    /// <summary>The board position at which this device shows seat 0 (the local player sits at position 0).</summary>
-    public static int BoardShiftOfSeatZero(GameGUIController gui)
-    {
-        ArgumentNullException.ThrowIfNull(gui);
-        var n = gui.playerObjects.Count;
-        // Three seats sit by seat index around all four positions, so a device shows seat 0 at -myIndex.
-        var k = ((0 - gui.myIndex) % n + n) % n;
-        if (n == 3)
-            return (4 - gui.myIndex) % 4;
-        return n == 2 && gui.SecondPlayerOnDiagonal && k == 1 ? 2 : k;
-    }
-
-    /// <summary>A square id as it would read on a board turned so that seat 0 sits at position 0.</summary>
-    public static int SquareRelativeToSeatZero(int id, int shift)
-    {
-        const int track = Game.Ludo.LudoBoardLayout.TrackLength;
-        const int column = Game.Ludo.LudoBoardLayout.HomeColumnLength;
-        const int columns = track + 4 * column;
-        if (id < track)
-            return ((id - shift * Game.Ludo.LudoBoardLayout.ArmLength) % track + track) % track;
-        if (id < columns)
-        {
-            var pos = (id - track) / column;
-            return track + ((pos - shift + 4) % 4 * column) + (id - track) % column;
-        }
-        return columns + ((id - columns - shift) % 4 + 4) % 4;
-    }
-
-    /// <summary>
-    /// Holds trace lines written while a move is still under way and writes them after the line that
-    /// settles it: the device that plays a seat learns of its finish during the last move's arrival,
-    /// the others only afterwards, and their traces must read alike.
-    /// </summary>
-    private sealed class DeferringWriter(TextWriter inner, Func<bool> moving) : TextWriter
-    {
-        private readonly List<string> deferred = [];
-
-        private static bool IsFinish(string line) => line.Contains("\"ev\":\"finish\"", StringComparison.Ordinal);
-
-        public override System.Text.Encoding Encoding => inner.Encoding;
-
-        public override void WriteLine(string? value)
-        {
-            if (moving() && value is not null && !value.Contains("\"ev\":\"move\"", StringComparison.Ordinal))
-            {
-                deferred.Add(value);
-                return;
-            }
-            inner.WriteLine(value);
-            Flush();
-        }
-
-        public override void Flush()
-        {
-            // The finisher's own device hands the turn on inside its finish; the others learn of the
-            // finish first and of the turn after it. Finishes go first so that every device reads alike.
-            foreach (var line in deferred.Where(IsFinish).Concat(deferred.Where(l => !IsFinish(l))))
-                inner.WriteLine(line);
-            deferred.Clear();
-            inner.Flush();
+            tracer = OnlineTrace.Start(traceFile, current);
         }
     }
 }
