@@ -254,6 +254,9 @@ public sealed partial class OnlineManager
     {
         yield return new WaitForSeconds(PrivateRoomDelay);
         Session.JoinedByID = false;
+        // The host of a private room waits for friends as long as it takes.
+        if (Room is { } room)
+            room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
         var code = RoomSearchState.DrawPrivateCode(Runtime.Random);
         var options = new RoomOptions
         {
