@@ -46,8 +46,8 @@ public sealed record AutoOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
 
     /// <summary>
-    /// Game seconds per real second. Every device of a match must use the same value, since each plays
-    /// the bots' turns on its own clock.
+    /// Game seconds per real second once the match has started (meeting runs on the real clock). Every
+    /// device of a match must use the same value, since each plays the bots' turns on its own clock.
     /// </summary>
     public float Speed { get; init; } = 1f;
 }
@@ -198,7 +198,9 @@ public static class AutoClient
                 while (true)
                 {
                     var now = clock.Elapsed.TotalSeconds;
-                    runtime.Step((float)Math.Min(0.1, now - last) * options.Speed);
+                    // Meeting runs on the real clock (search window, bot fill); the match at the asked speed.
+                    var speed = runtime.Context.Get(() => new GameManager()).gameSceneStarted ? options.Speed : 1f;
+                    runtime.Step((float)Math.Min(0.1, now - last) * speed);
                     last = now;
                     int? exit = null;
                     runtime.Context.Run(() => exit = Advance(now));

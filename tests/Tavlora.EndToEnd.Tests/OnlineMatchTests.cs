@@ -45,7 +45,7 @@ public sealed class OnlineMatchTests : IDisposable
     /// </summary>
     private (AutoGameClient Joiner, AutoGameClient Creator) MeetInPublic(int players, params string[] joinerArgs)
     {
-        var joiner = Start("joiner", ["--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "300", .. joinerArgs]);
+        var joiner = Start("joiner", ["--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "60", .. joinerArgs]);
         joiner.WaitForLine("Searching:");
         var creator = Start("creator", "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "0.2");
         return (joiner, creator);
