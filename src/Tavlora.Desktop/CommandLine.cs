@@ -225,6 +225,9 @@ public static class CommandLine
         }
         sb.AppendLine();
         sb.AppendLine("Values may also be given as --name=value; when an option is repeated, the last one counts.");
+        sb.AppendLine();
+        sb.AppendLine("Automatic online client (headless: guest sign-in, one match played like a bot, \"Places:\" line, exit 0):");
+        sb.AppendLine("  " + AutoClient.Usage);
         return sb.ToString();
     }
 

@@ -17,18 +17,32 @@ public sealed partial class OnlineManager
     public const string SoundSettingKey = "SoundSetting";
 
     /// <summary>Seconds a public-room search waits before it creates a room of its own.</summary>
-    public const float RoomSearchSeconds = 15f;
+    public const float RoomSearchSeconds = Multiplayer.RoomSearchState.SearchWindowSeconds;
 
     private int? noticedCoins;
 
+    // The search window itself lives with matchmaking (RoomSearchState); the menu reads it through these.
+
     /// <summary>A public-room search is running; the menu counts <see cref="timerRoomSearching"/> down.</summary>
-    public bool searchingStarted;
+    public bool searchingStarted
+    {
+        get => Search.searchingStarted;
+        set => Search.searchingStarted = value;
+    }
 
     /// <summary>Set when the search ran out of time: matchmaking then creates a room.</summary>
-    public bool searchingStopped;
+    public bool searchingStopped
+    {
+        get => Search.searchingStopped;
+        set => Search.searchingStopped = value;
+    }
 
     /// <summary>Seconds the running search has left.</summary>
-    public float timerRoomSearching = RoomSearchSeconds;
+    public float timerRoomSearching
+    {
+        get => Search.timerRoomSearching;
+        set => Search.timerRoomSearching = value;
+    }
 
     /// <summary>
     /// The balance as the admin panel last reported it, or null before the first read. The menu shows this
@@ -57,7 +71,8 @@ public sealed partial class OnlineManager
     /// <summary>Makes a figure the confirmed one without a read (the screenshot views, which have no admin panel).</summary>
     public void SetConfirmedForDemo(int coins) => ConfirmedCoins = coins;
 
-    protected override void Update()
+    /// <summary>The menu's share of the once-a-frame duties.</summary>
+    private void UpdateMenuDuties()
     {
         NoticeBalanceChange();
         ApplyAudioSettings();

@@ -85,6 +85,7 @@ public sealed partial class OnlineManager : Behaviour
         if (boundRoom is not null)
             boundRoom.EventReceived -= OnEvent;
         boundRoom = null;
+        BindRoomNotices(null);
         if (ReferenceEquals(GameManager.Instance.onlineManager, this))
             GameManager.Instance.onlineManager = null;
     }
@@ -96,11 +97,12 @@ public sealed partial class OnlineManager : Behaviour
         boundRoom = GameServices.Current.Room;
         if (boundRoom is not null)
             boundRoom.EventReceived += OnEvent;
+        BindRoomNotices(boundRoom);
     }
 
     // ---- room events ------------------------------------------------------------------------
 
-    /// <summary>Room-level events handled in every scene: the start of a match and the ready count.</summary>
+    /// <summary>Room-level events handled in every scene: the start of a match, the bot fill and the ready count.</summary>
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         GameLog.Log("Received event: " + eventcode.ToString(CultureInfo.InvariantCulture) + " Sender ID: " + senderid.ToString(CultureInfo.InvariantCulture));
@@ -109,6 +111,11 @@ public sealed partial class OnlineManager : Behaviour
             case EnumRoom.BeginPrivateGame:
             case EnumRoom.StartGame:
                 LoadGameScene();
+                break;
+            case EnumRoom.StartWithBots:
+                // The master client fills its own room; the others follow its announcement.
+                if (senderid != (boundRoom?.LocalActorNumber ?? -1))
+                    LoadBots();
                 break;
             case EnumRoom.ReadyToPlay:
                 GameManager.Instance.readyPlayersCount++;
