@@ -88,8 +88,17 @@ public sealed partial class OnlineManager
             return;
         }
         SetSplashStatus("Loading your profile…");
+        StartCoroutine(ReadOwnRecordAfterWrites(backend, backendPlayerId));
+    }
+
+    // The sign-in's own writes travel as separate requests: a read sent before they are answered could
+    // overtake them and find a new player without a name.
+    private IEnumerator ReadOwnRecordAfterWrites(Platform.IGameBackend backend, string playerId)
+    {
+        while (MyPlayerData.PendingWrites > 0)
+            yield return null;
         backend.GetUserData(
-            backendPlayerId,
+            playerId,
             data =>
             {
                 var session = GameManager.Instance;
