@@ -59,6 +59,9 @@ public sealed class RealServer : IAsyncLifetime
 
     public AdminUserRow? AdminUserByEmail(string email) => Store.FindAdminUserByEmailAsync(email, CancellationToken.None).GetAwaiter().GetResult();
 
+    public void SetCoins(long adminUserId, long coins) =>
+        Assert.True(Store.SetBalanceAsync(adminUserId, coins, "test", "test", 0, CancellationToken.None).GetAwaiter().GetResult());
+
     public Dictionary<string, string> Record(string playerId) =>
         Store.GetUserDataAsync(playerId, CancellationToken.None).GetAwaiter().GetResult().ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal);
 }

@@ -95,16 +95,6 @@ public static class AccountSignOut
         foreach (var old in runtime.Roots.Where(r => r.Name == ConfirmName && !r.IsDestroyed).ToList())
             old.Destroy();
     }
-
-    /// <summary>Esc closes the card it sits on.</summary>
-    private sealed class EscapeCloses : Behaviour
-    {
-        protected override void Update()
-        {
-            if (Runtime.Input.WasPressed(Key.Escape))
-                GameObject.Destroy();
-        }
-    }
 }
 
 /// <summary>What "LoginSplash" should tell the player when it opens: the device was dropped by the servers.</summary>

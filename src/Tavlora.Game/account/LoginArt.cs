@@ -159,6 +159,16 @@ public sealed class PopIn : Behaviour
     }
 }
 
+/// <summary>Esc closes (destroys) the window it sits on.</summary>
+public sealed class EscapeCloses : Behaviour
+{
+    protected override void Update()
+    {
+        if (Runtime.Input.WasPressed(Key.Escape))
+            GameObject.Destroy();
+    }
+}
+
 /// <summary>Underlines a link's text while the pointer is over it.</summary>
 public sealed class HoverUnderline : Behaviour
 {
