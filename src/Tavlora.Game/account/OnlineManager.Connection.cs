@@ -183,8 +183,7 @@ public sealed partial class OnlineManager
             ShowConnectionLost();
             return;
         }
-        if (menuLoaded)
-            switchUser();
+        switchUser();
     }
 
     // ---- leaving the session ------------------------------------------------------------------
