@@ -194,6 +194,26 @@ public sealed class EmailSignInTests(RealServer server)
     }
 
     [Fact]
+    public void A_credential_check_answered_with_no_json_object_changes_nothing_but_says_the_servers_cannot_be_reached()
+    {
+        using var wrong = new SilentServer("<html>maintenance</html>");
+        var install = new Installation(wrong.Address);
+        using var device = install.Start();
+        device.Frame();
+        device.Type(device.Screens.LoginEmail, "ann@example.com");
+        device.Type(device.Screens.LoginPassword, "secret9");
+        device.Click(device.Screens.SignInButton);
+        device.Until(() => device.Screens.LoginHint.GameObject.ActiveSelf, "the hint line");
+        Assert.Equal(LoginScreens.UnreachableText, device.Screens.LoginHint.Value);
+        Assert.Contains("No data converted", device.Log);
+        Assert.False(device.Online.loginStatus);
+        Assert.True(device.Screens.Login.ActiveSelf);
+        Assert.False(device.ConnectionLostShown);
+        Assert.False(install.Settings.HasKey(OnlineManager.EmailSetting));
+        Assert.Null(install.Credentials.Get(OnlineManager.PasswordCredential));
+    }
+
+    [Fact]
     public void Password_recovery_answers_in_place_for_a_known_and_an_unknown_address()
     {
         var email = NewAddress();

@@ -267,14 +267,17 @@ public sealed class GameDevice : IDisposable
     }
 }
 
-/// <summary>A TCP port that accepts connections and never answers: a server that hangs.</summary>
+/// <summary>
+/// A TCP port that accepts connections and never answers (a server that hangs), or that answers every
+/// request with the same text (a server that is not ours).
+/// </summary>
 public sealed class SilentServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly List<TcpClient> held = [];
     private readonly CancellationTokenSource stop = new();
 
-    public SilentServer()
+    public SilentServer(string? answer = null)
     {
         listener.Start();
         _ = Task.Run(async () =>
@@ -286,12 +289,39 @@ public sealed class SilentServer : IDisposable
                     var client = await listener.AcceptTcpClientAsync(stop.Token);
                     lock (held)
                         held.Add(client);
+                    if (answer is not null)
+                        _ = Task.Run(() => Answer(client, answer));
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
             }
         });
+    }
+
+    private static async Task Answer(TcpClient client, string body)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var buffer = new byte[8192];
+            var seen = "";
+            while (!seen.Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                var n = await stream.ReadAsync(buffer);
+                if (n == 0)
+                    return;
+                seen += System.Text.Encoding.ASCII.GetString(buffer, 0, n);
+            }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+            var head = "HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: " + bytes.Length + "\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            await stream.WriteAsync(bytes);
+            await stream.FlushAsync();
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+        }
     }
 
     public Uri Address => new("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/");
