@@ -147,7 +147,7 @@ public sealed class LoginScreens : Behaviour
     private OnlineManager? online;
 
     public const string LoginErrorText = "Check your e-mail and password.";
-    public const string UnreachableText = "The game servers cannot be reached right now. Try again in a moment.";
+    public const string UnreachableText = "Cannot reach the game servers. Try again soon.";
     public const string SocialNotCompletedText = "The social sign-in was not completed.";
     public const string ConnectionLostNotice = "The connection to the game servers was lost.";
 
