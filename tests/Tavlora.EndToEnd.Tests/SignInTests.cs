@@ -99,12 +99,15 @@ public sealed class GuestSignInTests(RealServer server)
         Assert.False(install.Settings.HasKey(OnlineManager.LoggedTypeSetting));
         Assert.False(install.Settings.HasKey(OnlineManager.UniqueIdentifierSetting));
         Assert.Null(install.Credentials.Get(HttpAdminPanel.AdminTokenCredential));
-        Assert.Equal(RoomClientState.Disconnected, device.Room.State);
         Assert.True(device.Screens.Login.ActiveSelf);
 
+        // At once, while the old room connection may still be closing: it is waited for, not mistaken for a loss.
         device.PlayAsGuest();
         Assert.NotEqual(first, device.Online.backendPlayerId);
+        Assert.Equal(device.Online.backendPlayerId, device.Room.UserId);
+        Assert.True(device.Room.InLobby);
         Assert.Equal(2, device.MenuLoads);
+        Assert.False(device.ConnectionLostShown);
     }
 
     [Fact]

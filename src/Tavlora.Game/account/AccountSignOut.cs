@@ -54,7 +54,12 @@ public static class AccountSignOut
             CloseWarning(runtime);
             OnlineManager.LeaveSession(runtime);
             var services = GameServices.Current;
-            services.Room?.Disconnect();
+            if (services.Room is { State: not RoomClientState.Disconnected } room)
+            {
+                // The close is answered later; the next sign-in connects once it is done.
+                LoginSplashNotice.Current.RoomConnectionClosing = true;
+                room.Disconnect();
+            }
             services.Chat?.Disconnect();
             services.AdminPanel?.SignOut();
             services.SocialSignIn?.SignOut();
@@ -104,4 +109,7 @@ public sealed class LoginSplashNotice
 
     /// <summary>The room service dropped the device; the splash says so while it signs in again.</summary>
     public bool ConnectionWasLost { get; set; }
+
+    /// <summary>The signed-out player's room connection is still closing; its end is no loss.</summary>
+    public bool RoomConnectionClosing { get; set; }
 }

@@ -32,6 +32,7 @@ public sealed partial class OnlineManager
 
     private bool completingSignIn;
     private bool menuLoaded;
+    private (ServiceConnectSettings Settings, ServiceAuthValues Auth)? connectAfterClose;
 
     /// <summary>A sign-in has reached the menu in this manager's life.</summary>
     public bool SignedIn => menuLoaded;
@@ -67,8 +68,15 @@ public sealed partial class OnlineManager
         {
             var auth = new ServiceAuthValues(id).AddParameter("username", id).AddParameter("Token", token);
             var settings = new ServiceConnectSettings(GameServices.Current.ServerAddress ?? "", StaticStrings.RoomServiceAppID, RoomGameVersion);
-            // A connection that is already up stays; the values apply to the next one.
-            room.Connect(settings, auth);
+            // A connection that is already up stays; the values apply to the next one. A signed-out
+            // player's connection still closing is waited for.
+            var notice = LoginSplashNotice.Current;
+            if (notice.RoomConnectionClosing && room.State == RoomClientState.Disconnected)
+                notice.RoomConnectionClosing = false;
+            if (notice.RoomConnectionClosing)
+                connectAfterClose = (settings, auth);
+            else
+                room.Connect(settings, auth);
             room.NickName = id;
             if (room.InLobby)
                 OnJoinedLobby();
@@ -175,6 +183,18 @@ public sealed partial class OnlineManager
         isInMaster = false;
         isInLobby = false;
         GameLog.Log("Room service disconnected: " + cause);
+        var notice = LoginSplashNotice.Current;
+        if (notice.RoomConnectionClosing)
+        {
+            // The end of the signed-out player's connection, not of this one.
+            notice.RoomConnectionClosing = false;
+            if (connectAfterClose is { } pending)
+            {
+                connectAfterClose = null;
+                boundRoom?.Connect(pending.Settings, pending.Auth);
+            }
+            return;
+        }
         if (completingSignIn && !menuLoaded)
         {
             // Dropped before the menu: the sign-in failed (and trying again would only loop).
