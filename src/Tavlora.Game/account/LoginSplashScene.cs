@@ -48,9 +48,9 @@ public static class LoginSplashScene
 
     private static void Build(GameRuntime runtime)
     {
-        // Built first, so it can open at start on a device without a network.
-        ConnectivityDialogs.Ensure(runtime);
         var screens = BuildScreens(runtime);
+        // After the screens, so that opening at start on a device without a network it covers them.
+        ConnectivityDialogs.Ensure(runtime);
         var online = OnlineManager.Create(runtime);
         screens.Attach(online);
         var start = screens.GameObject.AddComponent<StartScriptController>();
