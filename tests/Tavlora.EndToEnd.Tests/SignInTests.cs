@@ -132,6 +132,27 @@ public sealed class GuestSignInTests(RealServer server)
     }
 
     [Fact]
+    public async Task A_server_that_goes_away_under_a_signed_in_player_brings_the_splash_and_then_the_connection_lost_dialog()
+    {
+        var own = new RealServer();
+        await own.InitializeAsync();
+        using var device = new Installation(own.BaseAddress).Start(TimeSpan.FromSeconds(3));
+        try
+        {
+            device.PlayAsGuest();
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
+        device.Until(() => device.Runtime.ActiveScene == LoginSplashScene.Name, "the way back to LoginSplash");
+        device.Frame();
+        Assert.True(device.Screens.SplashNotice.GameObject.ActiveSelf);
+        device.Until(() => device.ConnectionLostShown, "the connection-lost dialog", seconds: 15);
+        Assert.False(device.InMenu);
+    }
+
+    [Fact]
     public void A_server_that_does_not_answer_ends_in_the_connection_lost_dialog_without_hanging()
     {
         using var silent = new SilentServer();
