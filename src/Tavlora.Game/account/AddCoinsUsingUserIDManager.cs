@@ -88,9 +88,9 @@ public sealed class AddCoinsUsingUserIDManager : Behaviour
         window.CoinsText = LoginArt.Field(add, "CoinsText", "COINS (AT LEAST 500)", "500", new Vector2(0, 52), 360, InputContentType.IntegerNumber, 10);
         window.errorLine = Ui.Label("Error", add, "", new Vector2(0, 94), new Vector2(380, 22), 14, LoginArt.ErrorRed, true);
         window.errorLine.GameObject.SetActive(false);
-        var close = LoginArt.SecondaryButton(add, "Close", "Close", new Vector2(-100, 140), new Vector2(140, 50));
+        var close = LoginArt.SecondaryButton(add, "Close", "Close", new Vector2(-112, 140), new Vector2(130, 50));
         close.OnClick.AddListener(overlay.Destroy);
-        var send = LoginArt.GoldButton(add, "Send", "Send coins", new Vector2(70, 140), new Vector2(200, 50));
+        var send = LoginArt.GoldButton(add, "Send", "Send coins", new Vector2(76, 140), new Vector2(196, 50));
         send.OnClick.AddListener(window.AddCoinsBtnClick);
         window.AddCoinsPanel = add;
 

@@ -34,7 +34,17 @@ public static class LoginSplashScene
         runtime.RegisterScene(Name, Build);
         foreach (var preview in Enum.GetValues<LoginPreview>())
             runtime.RegisterScene(PreviewName(preview), rt => BuildPreview(rt, preview));
+        runtime.RegisterScene(CoinTransferPreview, rt =>
+        {
+            var root = new GameObject("CoinTransfer", null, rt);
+            root.Rect.SizeDelta = rt.ReferenceSize;
+            root.AddComponent<Engine.UI.CustomGraphic>().OnDraw = LoginArt.Background;
+            AddCoinsUsingUserIDManager.Build(root);
+        });
     }
+
+    /// <summary>A scene showing the coin-transfer window alone (for its picture).</summary>
+    public const string CoinTransferPreview = "CoinTransfer";
 
     private static LoginScreens BuildScreens(GameRuntime runtime)
     {
