@@ -44,6 +44,32 @@ public sealed class SocialSignInTests(RealServer server)
     }
 
     [Fact]
+    public void A_guest_links_a_social_account_and_its_record_takes_the_persons_name_picture_and_the_link_gift()
+    {
+        var install = new Installation(server.BaseAddress);
+        using var device = install.Start();
+        device.PlayAsGuest();
+        var id = device.Online.backendPlayerId!;
+        install.Person = new SocialPerson(server.BaseAddress, "Lee Linked");
+        var linked = false;
+        device.Do(() =>
+        {
+            device.Online.SocialAccountLinked += () => linked = true;
+            device.Online.LinkFacebookAccount();
+        });
+        device.Until(() => linked, "the link");
+        device.Until(() => server.Record(id)[MyPlayerData.LoggedTypeKey] == "Facebook", "the record's update");
+        var record = server.Record(id);
+        Assert.Equal("Lee Linked", record[MyPlayerData.PlayerName]);
+        Assert.Equal("fb", record[MyPlayerData.AvatarIndexKey]);
+        Assert.Equal((StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToFacebook).ToString(System.Globalization.CultureInfo.InvariantCulture), record[MyPlayerData.CoinsKey]);
+        // The gift goes to the record only; the balance shown stays the admin panel's.
+        Assert.Equal(StaticStrings.initCoinsCountGuest, device.Online.playerCoins);
+        Assert.Same(device.Session.facebookAvatar, device.Session.avatarMy);
+        Assert.Equal(OnlineManager.SocialType, install.Settings.GetString(OnlineManager.LoggedTypeSetting));
+    }
+
+    [Fact]
     public void Esc_while_the_browser_page_is_open_cancels_back_to_the_login_screen()
     {
         // Nobody signs in at the page.
