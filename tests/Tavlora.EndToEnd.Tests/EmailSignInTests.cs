@@ -80,7 +80,8 @@ public sealed class EmailSignInTests(RealServer server)
         device.Until(() => device.InMenu, "the menu after registering");
         var id = device.Online.backendPlayerId!;
         Assert.Equal(id, server.PlayerByEmail(normalized)!.Id);
-        Assert.Equal(id, server.Player(id)!.DisplayName);
+        // The display name is set beside the sign-in, not waited for.
+        device.Until(() => server.Player(id)!.DisplayName == id, "the display name");
         Assert.Equal(nickname, device.Session.nameMy);
         Assert.Equal(normalized, install.Settings.GetString(OnlineManager.EmailSetting));
         Assert.Equal(OnlineManager.EmailType, install.Settings.GetString(OnlineManager.LoggedTypeSetting));

@@ -32,7 +32,8 @@ public sealed class GuestSignInTests(RealServer server)
 
         // The backend knows the guest by its id as display name; the record is complete.
         var id = device.Online.backendPlayerId!;
-        Assert.Equal(id, server.Player(id)!.DisplayName);
+        // The display name is set beside the sign-in, not waited for.
+        device.Until(() => server.Player(id)!.DisplayName == id, "the display name");
         var record = server.Record(id);
         Assert.Equal(session.nameMy, record[MyPlayerData.PlayerName]);
         Assert.Equal(OnlineManager.GuestType, record[MyPlayerData.LoggedTypeKey]);

@@ -29,7 +29,8 @@ public sealed class SocialSignInTests(RealServer server)
             Assert.Equal("Facebook", record[MyPlayerData.LoggedTypeKey]);
             Assert.Equal("Sam Rivers", record[MyPlayerData.PlayerName]);
             Assert.Contains("/identity/avatar/", record[MyPlayerData.PlayerAvatarUrlKey], StringComparison.Ordinal);
-            Assert.Equal(id, server.Player(id)!.DisplayName);
+            // The display name is set beside the sign-in, not waited for.
+            device.Until(() => server.Player(id)!.DisplayName == id, "the display name");
             // A social player's balance is at the admin panel too, with the social starting coins.
             device.WaitForBalance(StaticStrings.initCoinsCountFacebook);
         }
