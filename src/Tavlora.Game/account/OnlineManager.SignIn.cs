@@ -354,7 +354,21 @@ public sealed partial class OnlineManager
 
     /// <summary>Whether the registration form may be sent.</summary>
     public static bool IsValidRegistration(string address, string secret, string repeated, string name) =>
-        EmailPattern.IsMatch(NormalizeEmail(address)) && secret.Length >= 6 && name.Length > 0 && string.Equals(secret, repeated, StringComparison.Ordinal);
+        IsEmailAddress(address) && (secret ?? "").Length >= 6 && !string.IsNullOrEmpty(name) && string.Equals(secret, repeated, StringComparison.Ordinal);
+
+    /// <summary>Whether the address, trimmed and lower-cased, matches the registration pattern.</summary>
+    public static bool IsEmailAddress(string address)
+    {
+        try
+        {
+            return EmailPattern.IsMatch(NormalizeEmail(address));
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // An address that takes the pattern this long to judge is no address.
+            return false;
+        }
+    }
 
     /// <summary>Checks the form, then registers at the backend and the admin panel side by side.</summary>
     public void RegisterNewAccountWithID()
