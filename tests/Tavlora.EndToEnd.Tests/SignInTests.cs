@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.RegularExpressions;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Account;
@@ -109,6 +110,28 @@ public sealed class GuestSignInTests(RealServer server)
         Assert.True(device.Room.InLobby);
         Assert.Equal(2, device.MenuLoads);
         Assert.False(device.ConnectionLostShown);
+    }
+
+    [Fact]
+    public async Task An_account_made_by_another_game_gets_the_initial_record_and_a_guest_name_at_its_first_sign_in_here()
+    {
+        var install = new Installation(server.BaseAddress);
+        var customId = Guid.NewGuid().ToString("D");
+        install.Settings.SetString(OnlineManager.UniqueIdentifierSetting, customId);
+        using (var http = new HttpClient { BaseAddress = server.BaseAddress })
+        {
+            var made = await http.PostAsJsonAsync(BackendRoutes.LoginWithCustomId, new LoginWithCustomIdRequest("tavlora", customId, true));
+            made.EnsureSuccessStatusCode();
+        }
+
+        using var device = install.Start();
+        device.PlayAsGuest();
+        var id = device.Online.backendPlayerId!;
+        Assert.Contains("First login for this title. Set initial data", device.Log);
+        Assert.Matches(new Regex("^Guest[0-8]{6}$"), device.Session.nameMy);
+        var record = server.Record(id);
+        Assert.Equal("1", record[MyPlayerData.TitleFirstLoginKey]);
+        Assert.Equal(device.Session.nameMy, record[MyPlayerData.PlayerName]);
     }
 
     [Fact]

@@ -99,11 +99,11 @@ public sealed partial class OnlineManager
         StartCoroutine(ReadOwnRecordAfterWrites(backend, backendPlayerId));
     }
 
-    // The sign-in's own writes travel as separate requests: a read sent before they are answered could
-    // overtake them and find a new player without a name.
+    // The sign-in's own writes travel as separate requests: a read sent before they are answered (or
+    // before the first-login check has sent its own) could overtake them and find a player without a name.
     private IEnumerator ReadOwnRecordAfterWrites(Platform.IGameBackend backend, string playerId)
     {
-        while (MyPlayerData.PendingWrites > 0)
+        while (MyPlayerData.PendingWrites > 0 || firstLoginChecks > 0)
             yield return null;
         backend.GetUserData(
             playerId,

@@ -287,7 +287,13 @@ public sealed partial class OnlineManager
                 }
                 else
                 {
-                    CheckIfFirstTitleLogin(result.PlayerId, false);
+                    // An account made by another game of the backend may have no name here yet:
+                    // it gets a guest name rather than showing "Error" to everyone.
+                    CheckIfFirstTitleLogin(result.PlayerId, false, data =>
+                    {
+                        if (!data.ContainsKey(MyPlayerData.PlayerName))
+                            GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal) { [MyPlayerData.PlayerName] = NewGuestName(Runtime.Random) });
+                    });
                 }
                 update[MyPlayerData.LoggedTypeKey] = GuestType;
                 SetDisplayNameToPlayerId(result.PlayerId);
@@ -349,19 +355,35 @@ public sealed partial class OnlineManager
     // ---- the record of a new account ----------------------------------------------------------
 
     /// <summary>Writes the initial record when the account has never played this game.</summary>
-    public void CheckIfFirstTitleLogin(string id, bool fb)
+    public void CheckIfFirstTitleLogin(string id, bool fb) => CheckIfFirstTitleLogin(id, fb, null);
+
+    /// <param name="thenWith">Called with the record read, after the initial record (if any) was sent.</param>
+    private void CheckIfFirstTitleLogin(string id, bool fb, Action<IReadOnlyDictionary<string, UserDataRecord>>? thenWith)
     {
-        Backend?.GetUserData(
+        if (Backend is not { } backend)
+            return;
+        firstLoginChecks++;
+        backend.GetUserData(
             id,
             data =>
             {
-                if (data.ContainsKey(MyPlayerData.TitleFirstLoginKey))
-                    return;
-                GameLog.Log("First login for this title. Set initial data");
-                setInitNewAccountData(fb);
+                firstLoginChecks--;
+                if (!data.ContainsKey(MyPlayerData.TitleFirstLoginKey))
+                {
+                    GameLog.Log("First login for this title. Set initial data");
+                    setInitNewAccountData(fb);
+                }
+                thenWith?.Invoke(data);
             },
-            error => GameLog.Log("First login check error: " + error.Message));
+            error =>
+            {
+                firstLoginChecks--;
+                GameLog.Log("First login check error: " + error.Message);
+            });
     }
+
+    // First-login checks still reading: the sign-in's own record is read after what they write.
+    private int firstLoginChecks;
 
     /// <summary>Writes the record of a new account.</summary>
     public void setInitNewAccountData(bool fb) => GameManager.Instance.myPlayerData.UpdateUserData(MyPlayerData.InitialUserData(fb));
