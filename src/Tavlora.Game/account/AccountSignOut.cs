@@ -87,9 +87,10 @@ public static class AccountSignOut
         Ui.Label("Title", card, GuestWarningTitle, new Vector2(0, -80), new Vector2(460, 40), 24, LoginArt.Ink, true);
         var body = Ui.Label("Body", card, GuestWarningText, new Vector2(0, -20), new Vector2(440, 72), 17, LoginArt.Muted);
         body.Wrap = true;
-        var stay = LoginArt.SecondaryButton(card, "Stay", "Stay signed in", new Vector2(-112, 74), new Vector2(200, 52));
+        // Staying is the main action: the safe one.
+        var stay = LoginArt.GoldButton(card, "Stay", "Stay signed in", new Vector2(112, 74), new Vector2(200, 52));
         stay.OnClick.AddListener(() => CloseWarning(runtime));
-        var leave = LoginArt.GoldButton(card, "SignOut", "Sign out", new Vector2(112, 74), new Vector2(200, 52));
+        var leave = LoginArt.SecondaryButton(card, "SignOut", "Sign out", new Vector2(-112, 74), new Vector2(200, 52));
         leave.OnClick.AddListener(() => SignOut(runtime));
         overlay.AddComponent<EscapeCloses>();
         return overlay;

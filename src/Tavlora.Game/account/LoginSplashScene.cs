@@ -41,10 +41,20 @@ public static class LoginSplashScene
             root.AddComponent<Engine.UI.CustomGraphic>().OnDraw = LoginArt.Background;
             AddCoinsUsingUserIDManager.Build(root);
         });
+        runtime.RegisterScene(SignOutWarningPreview, rt =>
+        {
+            var root = new GameObject("SignOutWarning", null, rt);
+            root.Rect.SizeDelta = rt.ReferenceSize;
+            root.AddComponent<Engine.UI.CustomGraphic>().OnDraw = LoginArt.Background;
+            AccountSignOut.ShowGuestWarning(rt);
+        });
     }
 
     /// <summary>A scene showing the coin-transfer window alone (for its picture).</summary>
     public const string CoinTransferPreview = "CoinTransfer";
+
+    /// <summary>A scene showing the guest's sign-out warning (for its picture).</summary>
+    public const string SignOutWarningPreview = "SignOutWarning";
 
     private static LoginScreens BuildScreens(GameRuntime runtime)
     {
