@@ -31,6 +31,8 @@ public sealed class CountingAdminPanel(IAdminPanel inner) : IAdminPanel
     public void LinkBackendPlayer(Action<AdminStatusAnswer> onAnswer, Action<AdminPanelError> onError) =>
         inner.LinkBackendPlayer(Answer(onAnswer), Answer(onError));
 
+    public void SignOut() => inner.SignOut();
+
     private bool pairOpen;
 
     // A request passes two callbacks; the pair counts once, and whichever answers uncounts it.

@@ -1,5 +1,6 @@
 using Tavlora.Desktop.Showcase;
 using Tavlora.Engine.Hosting;
+using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
@@ -22,6 +23,7 @@ public static class GameScenes
         MenuScene.Register(runtime);
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);
+        LoginSplashScene.Register(runtime);
         if (options.Offline)
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);
@@ -37,6 +39,7 @@ public static class GameScenes
                 throw new CommandLineException($"there is no scene '{scene}'");
             return scene;
         }
-        return title;
+        // Every run starts by signing in.
+        return LoginSplashScene.Name;
     }
 }

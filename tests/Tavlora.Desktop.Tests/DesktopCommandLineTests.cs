@@ -202,7 +202,9 @@ public class GameScenesTests
         var rt = new Tavlora.Engine.Hosting.GameRuntime();
         var first = "";
         rt.Context.Run(() => first = GameScenes.Register(rt, CommandLine.Parse([])));
-        Assert.Equal("Showcase", first);
+        // Every run starts by signing in; the sign-in screens' states have scenes for pictures.
+        Assert.Equal("LoginSplash", first);
+        Assert.True(rt.HasScene("LoginSplash.Register"));
         Assert.True(rt.HasScene("MenuScene"));
         Assert.True(rt.HasScene("GameScene"));
 

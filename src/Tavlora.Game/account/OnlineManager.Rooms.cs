@@ -150,10 +150,16 @@ public sealed partial class OnlineManager
     private void OnConnectedToMaster()
     {
         isInMaster = true;
-        Room?.JoinLobby();
+        if (Room is { InLobby: false, State: RoomClientState.ConnectedToMaster } room)
+            room.JoinLobby();
     }
 
-    private void OnJoinedLobby() => isInLobby = true;
+    private void OnJoinedLobby()
+    {
+        // Being in the lobby means being on the master server too, whichever notice came first.
+        isInMaster = true;
+        isInLobby = true;
+    }
 
     private void OnLeftLobby()
     {
@@ -336,9 +342,8 @@ public sealed partial class OnlineManager
         GameLog.Log("Disconnected from the room service: " + cause);
         isInLobby = false;
         isInMaster = false;
+        // The sign-in side answers the loss (back to "LoginSplash" through switchUser).
         RoomServiceDisconnected?.Invoke(cause);
-        if (Runtime.HasScene("LoginSplash"))
-            Runtime.LoadScene("LoginSplash");
     }
 
     // ---- filling the room ---------------------------------------------------------------------

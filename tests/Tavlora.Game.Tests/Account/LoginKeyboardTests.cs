@@ -1,0 +1,70 @@
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Account;
+
+namespace Tavlora.Game.Tests.Account;
+
+/// <summary>The sign-in screens by keyboard: Tab moves between the shown card's fields, Enter submits, Esc goes back.</summary>
+public sealed class LoginKeyboardTests
+{
+    private readonly GameRuntime runtime = new(new RuntimeOptions { RecordLog = true });
+
+    public LoginKeyboardTests()
+    {
+        LoginSplashScene.Register(runtime);
+        runtime.LoadScene(LoginSplashScene.Name);
+        runtime.Step(0.02f);
+    }
+
+    private LoginScreens Screens => runtime.FindObjectOfType<LoginScreens>(true)!;
+
+    private void Press(Key key)
+    {
+        runtime.Input.KeyDown(key);
+        runtime.Step(0.02f);
+    }
+
+    [Fact]
+    public void Tab_walks_the_fields_of_the_shown_card_only_and_wraps()
+    {
+        var s = Screens;
+        Assert.True(s.Login.ActiveSelf);
+        var seen = new List<InputField?>();
+        for (var i = 0; i < 3; i++)
+        {
+            Press(Key.Tab);
+            seen.Add(runtime.Ui.Focused);
+        }
+        Assert.Equal([s.LoginEmail, s.LoginPassword, s.LoginEmail], seen);
+
+        runtime.Ui.Focus(null);
+        runtime.Ui.TapObject(s.RegisterLink.GameObject);
+        runtime.Step(0.02f);
+        var fields = new List<InputField?>();
+        for (var i = 0; i < 6; i++)
+        {
+            Press(Key.Tab);
+            fields.Add(runtime.Ui.Focused);
+        }
+        Assert.Equal([s.RegisterEmail, s.RegisterPassword, s.RegisterRepeat, s.RegisterNickname, s.RegisterPhone, s.RegisterEmail], fields);
+    }
+
+    [Fact]
+    public void Enter_in_a_field_submits_the_form_and_Esc_goes_back_to_login()
+    {
+        var s = Screens;
+        runtime.Ui.TapObject(s.RegisterLink.GameObject);
+        runtime.Step(0.02f);
+        runtime.Ui.Focus(s.RegisterEmail);
+        runtime.Input.Type("not an address");
+        Press(Key.Enter);
+        Assert.Null(runtime.Ui.Focused);
+        Assert.True(s.RegisterError.GameObject.ActiveSelf);
+        Assert.Equal(OnlineManager.InvalidRegistrationText, s.RegisterError.Value);
+
+        runtime.Ui.Focus(s.RegisterNickname);
+        Press(Key.Escape);
+        Assert.True(s.Login.ActiveSelf);
+        Assert.False(s.Registration.ActiveSelf);
+    }
+}
