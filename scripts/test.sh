@@ -99,10 +99,13 @@ if [ "$reported" -lt "$projects" ]; then
   failed=$((failed + projects - reported))
 fi
 
-# The window: the desktop program renders a scene to a PNG under a virtual X screen.
+# The window: the desktop program renders a scene to a PNG under a virtual X screen. The first run
+# opens on the login screen; the sign-in screens' other states have scenes of their own.
+desktop_scenes=("" "--offline --players 4 --mode Master" "--scene LoginSplash.Register" "--scene LoginSplash.Reset"
+  "--scene LoginSplash.Splash" "--scene LoginSplash.ConnectionLost" "--scene MenuScene")
 if command -v xvfb-run >/dev/null 2>&1; then
   say "rendering the desktop program under a virtual X screen"
-  for scene in "" "--offline --players 4 --mode Master"; do
+  for scene in "${desktop_scenes[@]}"; do
     shot="$work/shot-$RANDOM.png"
     # shellcheck disable=SC2086
     if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "src/Tavlora.Desktop/bin/Release/net10.0/tavlora.dll" \
@@ -117,7 +120,7 @@ if command -v xvfb-run >/dev/null 2>&1; then
   done
 else
   say "no virtual X screen (xvfb-run): the desktop screenshot checks are skipped"
-  skipped=$((skipped + 2))
+  skipped=$((skipped + ${#desktop_scenes[@]}))
 fi
 
 if [ "$skipped" -gt 0 ]; then

@@ -1,5 +1,6 @@
 using Tavlora.Desktop.Showcase;
 using Tavlora.Engine.Hosting;
+using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
@@ -17,9 +18,10 @@ public static class GameScenes
         var mode = Enum.Parse<MyGameMode>(options.Mode, ignoreCase: true);
         void Play(GameRuntime rt) => OfflineMatch.Start(rt, 4, MyGameMode.Classic, options.Color);
         // The title screen stands where the main menu will be: a finished or abandoned match returns here.
-        var title = ShowcaseScene.Register(runtime, options, Play, "MenuScene");
+        ShowcaseScene.Register(runtime, options, Play, "MenuScene");
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);
+        LoginSplashScene.Register(runtime);
         if (options.Offline)
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);
@@ -35,6 +37,7 @@ public static class GameScenes
                 throw new CommandLineException($"there is no scene '{scene}'");
             return scene;
         }
-        return title;
+        // Every run starts by signing in.
+        return LoginSplashScene.Name;
     }
 }

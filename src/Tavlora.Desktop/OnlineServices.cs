@@ -39,7 +39,8 @@ public sealed class OnlineServices : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(logging);
         var log = logging.CreateLogger("Services");
         var address = server ?? new Uri("http://127.0.0.1:" + ServerOptions.DefaultPort + "/");
-        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        // A server that does not answer is given up on within the time a player will watch a spinner.
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Task<RunningServer?>? embedded = null;
         if (server is null && embed)
         {
@@ -68,7 +69,8 @@ public sealed class OnlineServices : IAsyncDisposable
         {
             var services = GameServices.Current;
             services.Backend = backend;
-            services.AdminPanel = new HttpAdminPanel(http, address, queue, () => backend.SessionTicket);
+            services.ServerAddress = address.AbsoluteUri;
+            services.AdminPanel = new HttpAdminPanel(http, address, queue, () => backend.SessionTicket, runtime.Credentials);
             services.SocialSignIn = new LocalSocialSignIn(http, address, queue, runtime.Platform.OpenUrl);
             services.Room = new RoomClient(queue);
             services.Chat = new ChatClient(queue);

@@ -145,7 +145,9 @@ public sealed class UiEvents
                             return;
                         case Key.Enter:
                         case Key.Escape:
+                            // The edit ends, and the key still reaches the screen: Enter submits a form, Esc goes back.
                             Focus(null);
+                            input.MarkPressed(e.Key);
                             return;
                         case Key.Tab:
                             FocusNext(field);

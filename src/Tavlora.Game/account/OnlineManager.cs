@@ -74,6 +74,9 @@ public sealed partial class OnlineManager : Behaviour
     {
         GameManager.Instance.onlineManager = this;
         singleUserId = Runtime.Settings.GetInt(PlayerIdSetting);
+        // Music and sounds are on at every start; the menu's switches last until the next one.
+        Runtime.Settings.SetInt("MusicSetting", 1);
+        Runtime.Settings.SetInt("SoundSetting", 1);
         // The composition root may hand the device its room service after the manager exists.
         GameServices.Current.RoomChanged += BindRoomService;
         BindRoomService();
@@ -84,6 +87,7 @@ public sealed partial class OnlineManager : Behaviour
         GameServices.Current.RoomChanged -= BindRoomService;
         if (boundRoom is not null)
             boundRoom.EventReceived -= OnEvent;
+        UnbindConnection(boundRoom);
         boundRoom = null;
         if (ReferenceEquals(GameManager.Instance.onlineManager, this))
             GameManager.Instance.onlineManager = null;
@@ -93,9 +97,11 @@ public sealed partial class OnlineManager : Behaviour
     {
         if (boundRoom is not null)
             boundRoom.EventReceived -= OnEvent;
+        UnbindConnection(boundRoom);
         boundRoom = GameServices.Current.Room;
         if (boundRoom is not null)
             boundRoom.EventReceived += OnEvent;
+        BindConnection(boundRoom);
     }
 
     // ---- room events ------------------------------------------------------------------------

@@ -96,11 +96,31 @@ public sealed class MyPlayerData
             GameLog.Log("Data updated error no game backend is configured");
             return;
         }
+        var writes = RecordWrites.Current;
+        writes.Pending++;
         backend.UpdateUserData(
             new Dictionary<string, string>(newData),
             UserDataPermission.Public,
-            () => GameLog.Log("Data updated successfull "),
-            error => GameLog.Log("Data updated error " + error.Message));
+            () =>
+            {
+                writes.Pending--;
+                GameLog.Log("Data updated successfull ");
+            },
+            error =>
+            {
+                writes.Pending--;
+                GameLog.Log("Data updated error " + error.Message);
+            });
+    }
+
+    /// <summary>Writes of the own record sent and not yet answered on this device.</summary>
+    public static int PendingWrites => RecordWrites.Current.Pending;
+
+    private sealed class RecordWrites
+    {
+        public static RecordWrites Current => Engine.Core.DeviceContext.Current.Get(() => new RecordWrites());
+
+        public int Pending;
     }
 
     /// <summary>The record of a new account.</summary>

@@ -18,6 +18,9 @@ public sealed class ConnectionLostController : Behaviour
 
     public void showDialog() => canvas?.SetActive(true);
 
+    /// <summary>Whether the dialog is on the screen.</summary>
+    public bool IsShown => canvas is { ActiveInHierarchy: true };
+
     public void closeApp() => Runtime.Platform.Quit();
 
     public void destroy()
@@ -51,25 +54,41 @@ public static class ConnectivityDialogs
     public const string ConnectionLostName = "ConnectionLost";
     public const string ReconnectName = "ReconnectWindow";
 
+    /// <summary>
+    /// Shows the connection-lost dialog above everything. Roots draw in the order they were made, so a
+    /// dialog made before the current scene is made again to come out on top.
+    /// </summary>
+    public static void ShowConnectionLost(Tavlora.Engine.Hosting.GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        foreach (var old in runtime.Roots.Where(r => r.Name == ConnectionLostName && !r.IsDestroyed).ToList())
+            old.Destroy();
+        BuildConnectionLost(runtime).showDialog();
+    }
+
     public static void Ensure(Tavlora.Engine.Hosting.GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (runtime.Roots.Any(r => r.Name == ConnectionLostName && !r.IsDestroyed))
             return;
-        var size = runtime.ReferenceSize;
-
-        var lost = new GameObject(ConnectionLostName, null, runtime);
-        lost.Rect.SizeDelta = size;
-        runtime.DontDestroyOnLoad(lost);
-        var lostController = lost.AddComponent<ConnectionLostController>();
-        var dialog = Dialog(lost, "Connection lost", "The connection to the game servers was lost. Check your internet connection and start the game again.", "CLOSE", lostController.closeApp);
-        lostController.canvas = dialog;
-
+        BuildConnectionLost(runtime);
         var reconnect = new GameObject(ReconnectName, null, runtime);
-        reconnect.Rect.SizeDelta = size;
+        reconnect.Rect.SizeDelta = runtime.ReferenceSize;
         runtime.DontDestroyOnLoad(reconnect);
         var reconnectController = reconnect.AddComponent<ReconnectWindowController>();
         reconnectController.window = Dialog(reconnect, "Reconnecting", "Trying to reach the game servers again…", null, null);
+    }
+
+    private static ConnectionLostController BuildConnectionLost(Tavlora.Engine.Hosting.GameRuntime runtime)
+    {
+        var lost = new GameObject(ConnectionLostName, null, runtime);
+        lost.Rect.SizeDelta = runtime.ReferenceSize;
+        runtime.DontDestroyOnLoad(lost);
+        var lostController = lost.AddComponent<ConnectionLostController>();
+        // Registered at once: a failed sign-in may show it before its first frame.
+        GameManager.Instance.connectionLost = lost;
+        lostController.canvas = Dialog(lost, "Connection lost", "The connection to the game servers was lost. Check your internet connection and start the game again.", "CLOSE", lostController.closeApp);
+        return lostController;
     }
 
     private static GameObject Dialog(GameObject parent, string title, string body, string? buttonLabel, Action? onClick)

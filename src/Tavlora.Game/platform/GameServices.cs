@@ -27,6 +27,9 @@ public sealed class GameServices
     }
 
     public event Action? RoomChanged;
+
+    /// <summary>Base address of the server the room and chat services are reached at.</summary>
+    public string? ServerAddress { get; set; }
     public IChatService? Chat { get; set; }
     public IGameBackend? Backend { get; set; }
     public IAdminPanel? AdminPanel { get; set; }

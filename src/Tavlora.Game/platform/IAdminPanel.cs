@@ -55,4 +55,7 @@ public interface IAdminPanel
     /// register an e-mail here, get an admin-panel id (the same answer shape as the credential check).
     /// </summary>
     void LinkBackendPlayer(Action<AdminStatusAnswer> onAnswer, Action<AdminPanelError> onError);
+
+    /// <summary>Forgets the user this client acts for and its proof (at sign-out).</summary>
+    void SignOut();
 }

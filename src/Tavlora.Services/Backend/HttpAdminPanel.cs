@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tavlora.Engine.Core;
+using Tavlora.Engine.Storage;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Services.Backend;
@@ -16,12 +17,22 @@ public sealed class HttpAdminPanel : IAdminPanel
     private readonly Uri baseAddress;
     private readonly MainThreadQueue queue;
     private readonly Func<string?> sessionTicket;
+    private readonly ICredentialStore? tokenStore;
     private volatile string? adminToken;
     private int userId;
 
+    /// <summary>Key of the admin token in the credential store.</summary>
+    public const string AdminTokenCredential = "admin_token";
+
     /// <param name="sessionTicket">The backend's current session ticket (for instance <see cref="HttpGameBackend.SessionTicket"/>), or null.</param>
-    public HttpAdminPanel(HttpClient http, Uri baseAddress, MainThreadQueue queue, Func<string?> sessionTicket)
+    /// <param name="tokenStore">
+    /// Where the admin token is kept between runs (the device's credential store, never the plain settings);
+    /// without one it lasts until the program ends.
+    /// </param>
+    public HttpAdminPanel(HttpClient http, Uri baseAddress, MainThreadQueue queue, Func<string?> sessionTicket, ICredentialStore? tokenStore = null)
     {
+        this.tokenStore = tokenStore;
+        adminToken = tokenStore?.Get(AdminTokenCredential);
         this.http = http ?? throw new ArgumentNullException(nameof(http));
         ArgumentNullException.ThrowIfNull(baseAddress);
         // Paths are appended to the base address, which must therefore end in "/".
@@ -81,6 +92,13 @@ public sealed class HttpAdminPanel : IAdminPanel
             return (() => onAnswer(answer), null);
         }, onError, useTicket: true);
 
+    public void SignOut()
+    {
+        adminToken = null;
+        Volatile.Write(ref userId, 0);
+        tokenStore?.Delete(AdminTokenCredential);
+    }
+
     private static AdminStatusAnswer ReadStatus(string text)
     {
         if (!TryObject(text, out var root))
@@ -133,8 +151,12 @@ public sealed class HttpAdminPanel : IAdminPanel
                     queue.Post(() => onError(error));
                     return;
                 }
-                if (response.Headers.TryGetValues(AdminPanelRoutes.AdminTokenHeader, out var issued))
-                    adminToken = issued.FirstOrDefault() ?? adminToken;
+                if (response.Headers.TryGetValues(AdminPanelRoutes.AdminTokenHeader, out var issued) && issued.FirstOrDefault() is { Length: > 0 } fresh)
+                {
+                    adminToken = fresh;
+                    // Kept on the main thread, where the store is used.
+                    queue.Post(() => tokenStore?.Set(AdminTokenCredential, fresh));
+                }
                 var (answer, wrong) = read(text);
                 if (answer is not null)
                     queue.Post(answer);

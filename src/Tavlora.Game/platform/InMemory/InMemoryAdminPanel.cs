@@ -176,6 +176,8 @@ public sealed class InMemoryAdminPanel : IAdminPanel
             return new AdminStatusAnswer("{\"Status\":true,\"ID\":" + Num(user.Id) + "}", true, true, user.Id);
         });
 
+    public void SignOut() => signedIn = 0;
+
     private InMemoryAdminWorld.User Authorize(int id)
     {
         if (signedIn == 0)
