@@ -153,6 +153,9 @@ public static class CommandLine
         sb.AppendLine();
         sb.AppendLine("Simulation (headless, no window):");
         sb.AppendLine("  " + Tavlora.Game.Match.Simulation.MatchSimulator.Usage);
+        sb.AppendLine();
+        sb.AppendLine("Automatic online client (headless: guest sign-in, one match played like a bot, \"Places:\" line, exit 0):");
+        sb.AppendLine("  " + AutoClient.Usage);
         return sb.ToString();
     }
 

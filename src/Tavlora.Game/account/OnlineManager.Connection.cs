@@ -24,12 +24,6 @@ public sealed partial class OnlineManager
     /// <summary>Seconds between the checks for the lobby before the menu loads.</summary>
     public const float MenuWaitStep = 0.1f;
 
-    /// <summary>The room service reported a connection to its master server.</summary>
-    public bool isInMaster;
-
-    /// <summary>The device is in the room service's default lobby.</summary>
-    public bool isInLobby;
-
     private bool completingSignIn;
     private bool menuLoaded;
 
@@ -131,50 +125,22 @@ public sealed partial class OnlineManager
 
     // ---- room-service notices -----------------------------------------------------------------
 
+    // The lobby and master notices are bound with the room side (OnlineManager.Rooms.cs); this side
+    // only follows the connection's loss.
     private void BindConnection(IRoomService? room)
     {
-        if (room is null)
-            return;
-        room.ConnectedToMaster += OnConnectedToMaster;
-        room.JoinedLobby += OnJoinedLobby;
-        room.LeftLobby += OnLeftLobby;
-        room.Disconnected += OnRoomDisconnected;
+        if (room is not null)
+            room.Disconnected += OnRoomDisconnected;
     }
 
     private void UnbindConnection(IRoomService? room)
     {
-        if (room is null)
-            return;
-        room.ConnectedToMaster -= OnConnectedToMaster;
-        room.JoinedLobby -= OnJoinedLobby;
-        room.LeftLobby -= OnLeftLobby;
-        room.Disconnected -= OnRoomDisconnected;
-    }
-
-    private void OnConnectedToMaster()
-    {
-        isInMaster = true;
-        if (boundRoom is { InLobby: false, State: RoomClientState.ConnectedToMaster } room)
-            room.JoinLobby();
-    }
-
-    private void OnJoinedLobby()
-    {
-        isInMaster = true;
-        isInLobby = true;
-    }
-
-    private void OnLeftLobby()
-    {
-        isInLobby = false;
-        isInMaster = false;
+        if (room is not null)
+            room.Disconnected -= OnRoomDisconnected;
     }
 
     private void OnRoomDisconnected(ServiceDisconnectCause cause)
     {
-        isInMaster = false;
-        isInLobby = false;
-        GameLog.Log("Room service disconnected: " + cause);
         if (completingSignIn && !menuLoaded)
         {
             // Dropped before the menu: the sign-in failed (and trying again would only loop).

@@ -89,6 +89,7 @@ public sealed partial class OnlineManager : Behaviour
             boundRoom.EventReceived -= OnEvent;
         UnbindConnection(boundRoom);
         boundRoom = null;
+        BindRoomNotices(null);
         if (ReferenceEquals(GameManager.Instance.onlineManager, this))
             GameManager.Instance.onlineManager = null;
     }
@@ -102,11 +103,12 @@ public sealed partial class OnlineManager : Behaviour
         if (boundRoom is not null)
             boundRoom.EventReceived += OnEvent;
         BindConnection(boundRoom);
+        BindRoomNotices(boundRoom);
     }
 
     // ---- room events ------------------------------------------------------------------------
 
-    /// <summary>Room-level events handled in every scene: the start of a match and the ready count.</summary>
+    /// <summary>Room-level events handled in every scene: the start of a match, the bot fill and the ready count.</summary>
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         GameLog.Log("Received event: " + eventcode.ToString(CultureInfo.InvariantCulture) + " Sender ID: " + senderid.ToString(CultureInfo.InvariantCulture));
@@ -115,6 +117,11 @@ public sealed partial class OnlineManager : Behaviour
             case EnumRoom.BeginPrivateGame:
             case EnumRoom.StartGame:
                 LoadGameScene();
+                break;
+            case EnumRoom.StartWithBots:
+                // The master client fills its own room; the others follow its announcement.
+                if (senderid != (boundRoom?.LocalActorNumber ?? -1))
+                    LoadBots();
                 break;
             case EnumRoom.ReadyToPlay:
                 GameManager.Instance.readyPlayersCount++;

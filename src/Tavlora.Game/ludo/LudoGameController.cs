@@ -3,6 +3,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Scene;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
+using Tavlora.Game.Multiplayer;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Ludo;
@@ -48,8 +49,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         Session.miniGame = this;
         room = GameServices.Current.Room;
-        if (room is not null)
-            room.EventReceived += OnEvent;
+        RoomEventGate.Current.EventReceived += OnEvent;
+        RoomEventGate.Current.Attach(this);
     }
 
     protected override void Start()
@@ -59,8 +60,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     protected override void OnDestroy()
     {
-        if (room is not null)
-            room.EventReceived -= OnEvent;
+        RoomEventGate.Current.EventReceived -= OnEvent;
+        RoomEventGate.Current.Detach(this);
         if (ReferenceEquals(Session.miniGame, this))
             Session.miniGame = null;
     }

@@ -114,6 +114,9 @@ public sealed partial class GameGUIController
         var avatar = Avatar(playerObjects[seat]);
         if (avatar is not null && !avatar.Active && !avatar.finished)
             return;
+        TakeOutAtTurnEnd();
+        if (FinishWindowActive)
+            return;
         setCurrentPlayerIndex(seat);
         SetTurn();
     }
@@ -160,12 +163,5 @@ public sealed partial class GameGUIController
             animator.Play("MessageBubbleAnimation");
     }
 
-    private void OnPlayerLeftRoom(RoomPlayer player)
-    {
-        GameLog.Log("Player disconnected: " + player.NickName);
-        var seat = GetPlayerPosition(player.NickName);
-        if (seat >= 0)
-            setPlayerDisconnected(seat);
-        CheckPlayersIfShouldFinishGame();
-    }
+    private void OnPlayerLeftRoom(RoomPlayer player) => QueueDeparture(player.NickName);
 }

@@ -94,8 +94,9 @@ public sealed partial class GameGUIController
         else
         {
             ActivePlayers.AddRange(Players);
-            // Positions no seat uses keep nothing that could be mistaken for a player.
-            for (var p = playerObjects.Count; p < Players.Length; p++)
+            // Positions no seat uses keep nothing that could be mistaken for a player (with three
+            // seats the free one depends on the local seat and is hidden once the seats are placed).
+            for (var p = playerObjects.Count; p < Players.Length && playerObjects.Count != 3; p++)
                 HidePosition(p);
         }
     }
@@ -216,7 +217,11 @@ public sealed partial class GameGUIController
         for (var k = 0; k < n; k++)
         {
             var s = (myIndex + k) % n;
-            var p = diagonal && k == 1 ? 2 : k;
+            // Three seats keep their seat order around all four positions, so that every device has
+            // the same distance between any two seats' start squares (a walk over three positions
+            // would put seat 0 a quarter turn from seat 1 on one device and half a turn on another).
+            var p = diagonal && k == 1 ? 2 : n == 3 ? (s - myIndex + 4) % 4 : k;
+            var avatarSlot = n == 3 ? p : k;
             var seat = playerObjects[s];
             if (p < PlayersTimers.Length)
             {
@@ -248,9 +253,9 @@ public sealed partial class GameGUIController
             // A generated face wears its seat's colour, on the card and in the result.
             if (MatchArt.IsGeneratedAvatar(seat.avatar) && p < PositionColours.Length)
                 seat.avatar = MatchArt.SeatAvatar(seat.id, PositionColours[p]);
-            if (k < ActivePlayers.Count)
+            if (avatarSlot < ActivePlayers.Count)
             {
-                seat.AvatarObject = ActivePlayers[k];
+                seat.AvatarObject = ActivePlayers[avatarSlot];
                 if (Avatar(seat) is { } avatar)
                 {
                     if (avatar.Name is not null)
@@ -267,6 +272,8 @@ public sealed partial class GameGUIController
                 GameLog.Log(diagonal ? "Added Button Event" : "Added Button Event 2");
             }
         }
+        if (n == 3)
+            HidePosition((3 - myIndex + 4) % 4);
         if (PlayersAvatarsButton.Length > 0)
         {
             PlayersAvatarsButton[0].OnClick.RemoveAllListeners();

@@ -84,6 +84,7 @@ public sealed partial class GameGUIController
     /// <summary>Ends the current seat's turn and starts the next one (the board calls it about a second after the last move).</summary>
     public void SendFinishTurn()
     {
+        TakeOutAtTurnEnd();
         if (FinishWindowActive || ActivePlayersInRoom < 2 || LeftMatch)
             return;
         if (Session.currentPlayer is { isBot: true })
@@ -103,6 +104,7 @@ public sealed partial class GameGUIController
     /// <summary>Ends a bot's turn; every device does it itself, without an event.</summary>
     public void BotDelay()
     {
+        TakeOutAtTurnEnd();
         if (FinishWindowActive)
             return;
         setCurrentPlayerIndex(currentPlayerIndex);

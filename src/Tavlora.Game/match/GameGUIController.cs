@@ -10,6 +10,7 @@ using Tavlora.Engine.UI;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
+using Tavlora.Game.Multiplayer;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Match;
@@ -176,11 +177,12 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
         GameObject.Tag = Tag;
         Runtime.CloseRequestHandler = OnCloseRequested;
         room = GameServices.Current.Room;
+        // In-match events come through the gate, which holds them while the scene sets up.
+        RoomEventGate.Current.EventReceived += OnEvent;
+        RoomEventGate.Current.Attach(this);
+        GameObject.AddComponent<RoomEventPump>();
         if (room is not null)
-        {
-            room.EventReceived += OnEvent;
             room.PlayerLeftRoom += OnPlayerLeftRoom;
-        }
     }
 
     protected override void Start()
@@ -192,11 +194,10 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
     {
         if (Runtime.CloseRequestHandler == OnCloseRequested)
             Runtime.CloseRequestHandler = null;
+        RoomEventGate.Current.EventReceived -= OnEvent;
+        RoomEventGate.Current.Detach(this);
         if (room is not null)
-        {
-            room.EventReceived -= OnEvent;
             room.PlayerLeftRoom -= OnPlayerLeftRoom;
-        }
         room = null;
     }
 

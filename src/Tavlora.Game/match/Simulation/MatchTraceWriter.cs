@@ -22,16 +22,27 @@ public sealed class MatchTraceWriter : IBoardObserver
     private readonly ArrayBufferWriter<byte> buffer = new(256);
     private readonly Utf8JsonWriter json;
 
-    public MatchTraceWriter(TextWriter output, GameSceneObjects scene)
+    private readonly Func<int, int> squareId;
+
+    /// <param name="squareIds">
+    /// Renames square ids (an online match turns each device's board to its own player, so its devices
+    /// name squares relative to seat 0 to write the same lines); null keeps them.
+    /// </param>
+    public MatchTraceWriter(TextWriter output, GameSceneObjects scene, Func<int, int>? squareIds = null)
     {
         this.output = output ?? throw new ArgumentNullException(nameof(output));
         this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
         json = new Utf8JsonWriter(buffer, LineOptions);
+        squareId = squareIds ?? (id => id);
     }
+
+    /// <summary>Whether candidate lines are written; only the device that chooses knows them, so online traces leave them out.</summary>
+    public bool WriteCandidates { get; init; } = true;
 
     private List<PlayerObject> Seats => scene.Gui.playerObjects;
 
-    public void Match(int n, MyGameMode mode)
+    /// <param name="botDice">The bot dice to name, or null for the session's.</param>
+    public void Match(int n, MyGameMode mode, IReadOnlyList<int>? botDice = null)
     {
         var session = GameManager.Instance;
         Begin("match");
@@ -42,13 +53,13 @@ public sealed class MatchTraceWriter : IBoardObserver
             json.WriteStringValue(seat.id);
         json.WriteEndArray();
         json.WriteNumber("first", scene.Gui.currentPlayerIndex);
-        Ints("botDice", session.botDiceValues);
+        Ints("botDice", botDice ?? session.botDiceValues);
         var pathLength = Seats.Count > 0 && Seats[0].pawns.Length > 0 ? Seats[0].pawns[0].path.Length : 0;
         json.WriteNumber("pathLength", pathLength);
-        Ints("protected", scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => s.squareId));
+        Ints("protected", scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => squareId(s.squareId)).Order());
         json.WriteStartArray("paths");
         foreach (var seat in Seats)
-            Ints(null, seat.pawns.Length > 0 ? seat.pawns[0].path.Select(s => s.squareId) : []);
+            Ints(null, seat.pawns.Length > 0 ? seat.pawns[0].path.Select(s => squareId(s.squareId)) : []);
         json.WriteEndArray();
         End();
     }
@@ -70,6 +81,8 @@ public sealed class MatchTraceWriter : IBoardObserver
 
     public void OnCandidates(int seat, IReadOnlyList<int> pawns)
     {
+        if (!WriteCandidates)
+            return;
         Begin("candidates");
         json.WriteNumber("seat", seat);
         Ints("pawns", pawns);

@@ -1,0 +1,674 @@
+using System.Collections;
+using System.Globalization;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
+using Tavlora.Game.Multiplayer;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Account;
+
+/// <summary>
+/// The room side: the lobby, the public search and private rooms, filling a room with the players who
+/// enter it and with bots, and the start of the match (the master client decides, every device loads
+/// the game scene).
+/// </summary>
+public sealed partial class OnlineManager
+{
+    /// <summary>Seconds between two looks at the lobby while a join or creation waits for it.</summary>
+    public const float LobbyPollSeconds = 0.05f;
+
+    /// <summary>
+    /// Pause before the next random join after one failed during the search window: a real server
+    /// answers a failed join at once, so asking again at once would be a busy loop of requests.
+    /// </summary>
+    public const float RandomJoinRetrySeconds = 0.2f;
+
+    /// <summary>Seconds a private room's creation waits.</summary>
+    public const float PrivateRoomDelay = 2f;
+
+    /// <summary>Seconds the master client waits after announcing the bot fill before it adds the bots.</summary>
+    public const float MasterBotFillDelay = 3f;
+
+    /// <summary>The name shown for an opponent whose record holds no name.</summary>
+    public const string UnnamedOpponent = "Guest857643";
+
+    /// <summary>The room service reported a connection to its master server.</summary>
+    public bool isInMaster;
+
+    /// <summary>The device is in the room service's lobby.</summary>
+    public bool isInLobby;
+
+    /// <summary>Where the room service is reached; set by the composition root.</summary>
+    public ServiceConnectSettings? roomConnectSettings;
+
+    private ScheduledCall? pendingBotStart;
+    private IRoomService? noticesOf;
+    private readonly List<Routine> botRoutines = [];
+
+    /// <summary>The device's search window and lobby count.</summary>
+    public static RoomSearchState Search => RoomSearchState.Current;
+
+    /// <summary>A seat of the matching screen was filled (opponent seat, player id); bots too.</summary>
+    public event Action<int, string>? SeatFilled;
+
+    /// <summary>A seat of the matching screen was emptied.</summary>
+    public event Action<int>? SeatEmptied;
+
+    /// <summary>Joining or staying in a private room failed; the text is for the failed-to-join window.</summary>
+    public event Action<string>? JoinFailed;
+
+    /// <summary>The room service dropped this device; the sign-in flow takes over from here.</summary>
+    public event Action<ServiceDisconnectCause>? RoomServiceDisconnected;
+
+    private static GameManager Session => GameManager.Instance;
+
+    private IRoomService? Room => GameServices.Current.Room;
+
+    /// <summary>The matching screen is up: the menu is loaded and the match has not started.</summary>
+    private bool MatchingScreenShown => Room?.InRoom == true && !Session.gameSceneStarted && string.Equals(Runtime.ActiveScene, "MenuScene", StringComparison.Ordinal);
+
+    // ---- binding ------------------------------------------------------------------------------
+
+    private void BindRoomNotices(IRoomService? room)
+    {
+        if (noticesOf is { } old)
+        {
+            old.ConnectedToMaster -= OnConnectedToMaster;
+            old.JoinedLobby -= OnJoinedLobby;
+            old.LeftLobby -= OnLeftLobby;
+            old.LobbyStatisticsUpdated -= OnLobbyStatisticsUpdate;
+            old.CreatedRoom -= OnCreatedRoom;
+            old.CreateRoomFailed -= OnCreateRoomFailed;
+            old.JoinRoomFailed -= OnJoinRoomFailed;
+            old.JoinRandomFailed -= OnJoinRandomFailed;
+            old.LeftRoom -= OnLeftRoom;
+            old.RoomPropertiesChanged -= OnRoomPropertiesChanged;
+            old.Disconnected -= OnDisconnected;
+            old.JoinedRoom -= OnJoinedRoom;
+            old.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+            old.PlayerLeftRoom -= OnPlayerLeftRoom;
+            old.MasterClientSwitched -= OnMasterClientSwitched;
+        }
+        noticesOf = room;
+        if (room is null)
+            return;
+        room.ConnectedToMaster += OnConnectedToMaster;
+        room.JoinedLobby += OnJoinedLobby;
+        room.LeftLobby += OnLeftLobby;
+        room.LobbyStatisticsUpdated += OnLobbyStatisticsUpdate;
+        room.CreatedRoom += OnCreatedRoom;
+        room.CreateRoomFailed += OnCreateRoomFailed;
+        room.JoinRoomFailed += OnJoinRoomFailed;
+        room.JoinRandomFailed += OnJoinRandomFailed;
+        room.LeftRoom += OnLeftRoom;
+        room.RoomPropertiesChanged += OnRoomPropertiesChanged;
+        room.Disconnected += OnDisconnected;
+        room.JoinedRoom += OnJoinedRoom;
+        room.PlayerEnteredRoom += OnPlayerEnteredRoom;
+        room.PlayerLeftRoom += OnPlayerLeftRoom;
+        room.MasterClientSwitched += OnMasterClientSwitched;
+        // The connection is kept as long as the program lives unless a search asks for less.
+        room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
+        // In-match events arriving before the game scene exists wait at the gate, which must listen from now.
+        _ = RoomEventGate.Current;
+        isInMaster = room.IsConnectedAndReady;
+        isInLobby = room.InLobby;
+    }
+
+    // ---- once a frame -------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        UpdateCoinIndicator();
+        // The chat client's answers reach the main thread through the host's service step, like the room's.
+        // The search window runs in the menu: wherever the match is not being played.
+        if (!string.Equals(Runtime.ActiveScene, Session.GameScene, StringComparison.Ordinal) || !Session.gameSceneStarted)
+        {
+            if (Search.Tick(Runtime.DeltaTime) is { } status)
+                SetStatusText(status);
+        }
+    }
+
+    private void UpdateCoinIndicator()
+    {
+        var search = Search;
+        if (playerCoins != 0 && search.lastUpdatedCoins == 0)
+            search.lastUpdatedCoins = playerCoins;
+        if (playerCoins == search.lastUpdatedCoins)
+            return;
+        GameLog.Log("Coins Value Updated!");
+        if (Runtime.FindWithTag("CoinUpdatePanel") is { } panel && panel.Children.Count > 0)
+            panel.Children[0].SetActive(true);
+        search.lastUpdatedCoins = playerCoins;
+    }
+
+    // ---- lobby --------------------------------------------------------------------------------
+
+    private void OnConnectedToMaster()
+    {
+        isInMaster = true;
+        if (Room is { InLobby: false, State: RoomClientState.ConnectedToMaster } room)
+            room.JoinLobby();
+    }
+
+    private void OnJoinedLobby()
+    {
+        // Being in the lobby means being on the master server too, whichever notice came first.
+        isInMaster = true;
+        isInLobby = true;
+    }
+
+    private void OnLeftLobby()
+    {
+        isInLobby = false;
+        isInMaster = false;
+    }
+
+    /// <summary>Refreshes the "N Players Online" text from the room service's count (the table screen calls it too).</summary>
+    public void OnLobbyStatisticsUpdate() => SetPlayersOnline(Room?.CountOfPlayers ?? 0);
+
+    private void OnLobbyStatisticsUpdate(LobbyStatistics stats) => SetPlayersOnline(stats.PlayersOnline);
+
+    private static void SetPlayersOnline(int count) =>
+        Search.countPlayersOnline = count.ToString(CultureInfo.InvariantCulture) + " Players Online";
+
+    // ---- public search ------------------------------------------------------------------------
+
+    /// <summary>
+    /// The table screen's start of a public match: the search window starts (continuing whatever time
+    /// it has left) and the first random join goes out. Session mode, type, bid and player count are set.
+    /// </summary>
+    public void StartPublicSearch()
+    {
+        if (Room is { } room)
+            room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeout;
+        Search.searchingStarted = true;
+        Search.searchingStopped = false;
+        SearchRoomCall();
+    }
+
+    /// <summary>Starts a random join unless the search window has run out.</summary>
+    public void SearchRoomCall()
+    {
+        if (!Search.searchingStopped)
+            JoinRoomAndStartGame();
+    }
+
+    /// <summary>Looks for an open public room of this table.</summary>
+    public void JoinRoomAndStartGame()
+    {
+        var expected = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["m"] = RoomSearchState.MatchKey(Session.mode, Session.type, Session.payoutCoins),
+        };
+        StartCoroutine(TryToJoinRandomRoom(expected));
+    }
+
+    /// <summary>Waits for the lobby, then asks for a random open room of this key and size.</summary>
+    public IEnumerator TryToJoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties)
+    {
+        while (!(isInLobby && isInMaster))
+            yield return new WaitForSeconds(LobbyPollSeconds);
+        SetStatusText("Creating New Room.");
+        Room?.JoinRandomRoom(expectedProperties, Session.requiredPlayers);
+    }
+
+    private void OnJoinRandomFailed(int code, string message)
+    {
+        _ = code;
+        GameLog.Log("Random join failed: " + message);
+        if (!Search.searchingStopped)
+        {
+            GameLog.Log("Searching not stopped yet!");
+            Invoke(JoinRoomAndStartGame, RandomJoinRetrySeconds);
+            return;
+        }
+        StartCoroutine(TryToCreateGameAfterFailedToJoinRandom(PublicRoomOptions()));
+    }
+
+    /// <summary>The options of a new public room: its key listed, the pre-drawn bot values and the first seat.</summary>
+    public RoomOptions PublicRoomOptions() => new()
+    {
+        MaxPlayers = Session.requiredPlayers,
+        IsOpen = true,
+        IsVisible = true,
+        CustomRoomPropertiesForLobby = ["m"],
+        CustomRoomProperties = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["m"] = RoomSearchState.MatchKey(Session.mode, Session.type, Session.payoutCoins),
+            ["bt"] = generateBotMoves(),
+            ["fp"] = Runtime.Random.Range(0, Session.requiredPlayers),
+        },
+    };
+
+    /// <summary>Waits for the lobby, then creates a public room.</summary>
+    public IEnumerator TryToCreateGameAfterFailedToJoinRandom(RoomOptions options)
+    {
+        while (!(isInLobby && isInMaster))
+            yield return new WaitForSeconds(LobbyPollSeconds);
+        Room?.CreateRoom(null, options);
+    }
+
+    // ---- private rooms ------------------------------------------------------------------------
+
+    /// <summary>Creates a private room under a new code after a short wait.</summary>
+    public void CreatePrivateRoom() => StartCoroutine(CreatePrivateRoom1());
+
+    public IEnumerator CreatePrivateRoom1()
+    {
+        yield return new WaitForSeconds(PrivateRoomDelay);
+        Session.JoinedByID = false;
+        var code = RoomSearchState.DrawPrivateCode(Runtime.Random);
+        var options = new RoomOptions
+        {
+            MaxPlayers = 4,
+            IsOpen = true,
+            IsVisible = true,
+            CustomRoomPropertiesForLobby = ["pc"],
+            CustomRoomProperties = new Dictionary<string, object>(StringComparer.Ordinal) { ["pc"] = Session.payoutCoins },
+        };
+        GameLog.Log("Private room name: " + code);
+        Room?.CreateRoom(code, options);
+    }
+
+    /// <summary>
+    /// Enters a private room by its code, as the code dialog does: the code is looked up in the lobby
+    /// list, whose "pc" becomes the bid. False when no such room is listed.
+    /// </summary>
+    public bool JoinPrivateRoom(string code)
+    {
+        if (Room is not { } room)
+            return false;
+        var listed = room.RoomList.FirstOrDefault(r => string.Equals(r.Name, code, StringComparison.Ordinal));
+        if (listed is null || !listed.CustomProperties.TryGetValue("pc", out var pc))
+            return false;
+        Session.payoutCoins = Convert.ToInt32(pc, CultureInfo.InvariantCulture);
+        Session.type = MyGameType.Private;
+        Session.JoinedByID = true;
+        room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeout;
+        return room.JoinRoom(code);
+    }
+
+    // ---- room notices -------------------------------------------------------------------------
+
+    private void OnCreatedRoom()
+    {
+        roomOwner = true;
+        Session.roomOwner = true;
+        Session.currentPlayersCount = 1;
+        if (Room?.CurrentRoom is { } room)
+            Session.privateRoomID = room.Name;
+    }
+
+    private void OnCreateRoomFailed(int code, string message)
+    {
+        _ = code;
+        GameLog.Log("Failed to create room");
+        GameLog.Log(message);
+        CreatePrivateRoom();
+    }
+
+    private void OnJoinRoomFailed(int code, string message)
+    {
+        _ = code;
+        GameLog.Log("Failed to join room");
+        if (Session.type == MyGameType.Private)
+            JoinFailed?.Invoke(message);
+    }
+
+    private void OnLeftRoom()
+    {
+        CancelPendingBotStart();
+        StopBotRoutines();
+        roomOwner = false;
+        Session.roomOwner = false;
+        Session.resetAllData();
+    }
+
+    private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changed)
+    {
+        _ = changed;
+        GameLog.Log("Custom properties changed: " + Runtime.WallClock.LocalNow.ToString("T", CultureInfo.InvariantCulture));
+    }
+
+    private void OnDisconnected(ServiceDisconnectCause cause)
+    {
+        GameLog.Log("Disconnected from the room service: " + cause);
+        isInLobby = false;
+        isInMaster = false;
+        // The sign-in side answers the loss (back to "LoginSplash" through switchUser).
+        RoomServiceDisconnected?.Invoke(cause);
+    }
+
+    // ---- filling the room ---------------------------------------------------------------------
+
+    private void OnJoinedRoom()
+    {
+        if (Room?.CurrentRoom is not { } room)
+            return;
+        if (room.CustomProperties.TryGetValue("bt", out var bt) && bt is string values)
+            extractBotMoves(values);
+        Session.firstPlayerInGame = room.CustomProperties.TryGetValue("fp", out var fp) ? Convert.ToInt32(fp, CultureInfo.InvariantCulture) : 0;
+        Session.currentPlayersCount = room.PlayerCount;
+        setCancelButton(true);
+        if (room.PlayerCount == 1)
+        {
+            Session.roomOwner = true;
+            WaitForNewPlayer();
+        }
+        else if (room.PlayerCount >= Session.requiredPlayers)
+        {
+            CloseRoom();
+        }
+        if (roomOwner)
+            return;
+        foreach (var player in room.Players.Where(p => !p.IsLocal))
+        {
+            var slot = GetFirstFreeSlot();
+            Session.opponentsIDs[slot] = player.NickName;
+            RequestOpponentData(player.NickName, slot, newcomer: false);
+        }
+    }
+
+    private void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        CancelPendingBotStart();
+        if (Room?.CurrentRoom is { } room && room.PlayerCount >= Session.requiredPlayers)
+            CloseRoom();
+        var slot = GetFirstFreeSlot();
+        Session.opponentsIDs[slot] = player.NickName;
+        RequestOpponentData(player.NickName, slot, newcomer: true);
+    }
+
+    private void RequestOpponentData(string id, int slot, bool newcomer)
+    {
+        if (GameServices.Current.Backend is not { } backend)
+        {
+            GameLog.Log("Get user data error: no game backend is configured");
+            setCancelButton(true);
+            return;
+        }
+        backend.GetUserData(
+            id,
+            data => OnOpponentData(data, slot, id, newcomer),
+            error =>
+            {
+                GameLog.Log("Get user data error: " + error.Message);
+                setCancelButton(true);
+            });
+    }
+
+    /// <summary>An opponent's record arrived: its name and picture fill the seat chosen when it was asked for.</summary>
+    public void OnOpponentData(IReadOnlyDictionary<string, UserDataRecord> data, int slot, string id, bool newcomer)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!data.TryGetValue(MyPlayerData.LoggedTypeKey, out var logged))
+        {
+            GameLog.Log("ERROR");
+            return;
+        }
+        var fbAvatar = false;
+        var avatarIndex = 0;
+        void FromAvatarIndex()
+        {
+            var index = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var a) ? a.Value : "";
+            if (string.Equals(index, "fb", StringComparison.Ordinal))
+                fbAvatar = true;
+            else
+                _ = int.TryParse(index, NumberStyles.Integer, CultureInfo.InvariantCulture, out avatarIndex);
+        }
+        if (string.Equals(logged.Value, "Facebook", StringComparison.Ordinal))
+        {
+            FromAvatarIndex();
+        }
+        else
+        {
+            if (!data.TryGetValue(MyPlayerData.PlayerName, out var name))
+            {
+                GameLog.Log("ERROR");
+                return;
+            }
+            Session.opponentsNames[slot] = name.Value;
+            if (newcomer)
+                FromAvatarIndex();
+            else
+                fbAvatar = true;
+        }
+        getOpponentData(data, slot, fbAvatar, avatarIndex, id);
+    }
+
+    public void getOpponentData(IReadOnlyDictionary<string, UserDataRecord> data, int index, bool fbAvatar, int avatarIndex, string id)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Session.opponentsNames[index] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : UnnamedOpponent;
+        GameLog.Log("Avatar index: " + avatarIndex.ToString(CultureInfo.InvariantCulture));
+        if (fbAvatar && data.TryGetValue(MyPlayerData.PlayerAvatarUrlKey, out var url) && url.Value.Length > 0)
+            loadImageOpponent(url.Value, index, id);
+        else
+            PlayerJoined(index, id);
+    }
+
+    /// <summary>
+    /// Downloads an opponent's picture (off the main thread, answered on it) and then shows the seat.
+    /// The seat keeps the generated picture of its player while no decoded image is available.
+    /// </summary>
+    public void loadImageOpponent(string url, int index, string id)
+    {
+        if (GameServices.Current.SocialSignIn is not { } pictures)
+        {
+            PlayerJoined(index, id);
+            return;
+        }
+        pictures.LoadPicture(
+            url,
+            bytes =>
+            {
+                GameLog.Log("Opponent picture downloaded: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
+                Session.opponentsAvatars[index] = Match.MatchArt.AvatarFor(id);
+                PlayerJoined(index, id);
+            },
+            error =>
+            {
+                GameLog.Log("Opponent picture error: " + error);
+                PlayerJoined(index, id);
+            });
+    }
+
+    /// <summary>Index of the first empty opponent seat, 0 when none is empty.</summary>
+    public int GetFirstFreeSlot()
+    {
+        var ids = Session.opponentsIDs;
+        for (var i = 0; i < ids.Count; i++)
+        {
+            if (string.IsNullOrEmpty(ids[i]))
+                return i;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The matching screen shows a filled seat, and the master client decides: wait for more players
+    /// or start the match.
+    /// </summary>
+    public void PlayerJoined(int index, string id)
+    {
+        Session.currentPlayersCount++;
+        SeatFilled?.Invoke(index, id);
+        if (!Session.opponentsIDs.Contains(id) || Room?.IsMasterClient != true)
+            return;
+        if (Session.currentPlayersCount < Session.requiredPlayers)
+            WaitForNewPlayer();
+        else
+            StartGame();
+    }
+
+    /// <summary>Empties a seat of the matching screen.</summary>
+    public void PlayerDisconnected(int index)
+    {
+        if (index < 0 || index >= Session.opponentsIDs.Count)
+            return;
+        Session.opponentsIDs[index] = "";
+        Session.opponentsNames[index] = "";
+        Session.opponentsAvatars[index] = null;
+        Session.currentPlayersCount--;
+        SeatEmptied?.Invoke(index);
+    }
+
+    private void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        Session.opponentDisconnected = true;
+        Session.invitationID = "";
+        if (!MatchingScreenShown)
+            return;
+        var seat = Session.opponentsIDs.IndexOf(player.NickName);
+        if (seat >= 0)
+            PlayerDisconnected(seat);
+    }
+
+    private void OnMasterClientSwitched(RoomPlayer master)
+    {
+        if (MatchingScreenShown && Session.type == MyGameType.Private)
+        {
+            Room?.LeaveRoom();
+            JoinFailed?.Invoke("Room closed");
+            return;
+        }
+        if (string.Equals(master.NickName, Room?.LocalPlayer?.NickName, StringComparison.Ordinal))
+        {
+            GameLog.Log("Im new master client");
+            WaitForNewPlayer();
+        }
+    }
+
+    // ---- waiting, bots and the start ----------------------------------------------------------
+
+    /// <summary>
+    /// On the master client of a public room: the room waits for players, and fills with bots if none
+    /// arrives within <see cref="StaticStrings.WaitTimeUntilStartWithBots"/> seconds.
+    /// </summary>
+    public void WaitForNewPlayer()
+    {
+        if (Room?.IsMasterClient != true || Session.type == MyGameType.Private || Session.gameSceneStarted)
+            return;
+        CancelPendingBotStart();
+        SetStatusText("New Room Created! Waiting for Players!");
+        setCancelButton(true);
+        pendingBotStart = Invoke(StartGameWithBots, StaticStrings.WaitTimeUntilStartWithBots);
+    }
+
+    private void CancelPendingBotStart()
+    {
+        pendingBotStart?.Cancel();
+        pendingBotStart = null;
+    }
+
+    /// <summary>On the master client of a public room that is not full: announces the bot fill and starts it.</summary>
+    public void StartGameWithBots()
+    {
+        pendingBotStart = null;
+        GameLog.Log("Came in Start with Bots");
+        if (Room is not { IsMasterClient: true } room)
+        {
+            GameLog.Log("Not Master client");
+            return;
+        }
+        if (room.CurrentRoom is { } current && current.PlayerCount < Session.requiredPlayers)
+        {
+            room.RaiseEvent((byte)EnumRoom.StartWithBots, null);
+            LoadBots();
+        }
+    }
+
+    /// <summary>Closes the room and adds the bots: after a pause on the master client, at once elsewhere.</summary>
+    public void LoadBots()
+    {
+        CloseRoom();
+        if (Room?.IsMasterClient == true)
+            Invoke(AddBots, MasterBotFillDelay);
+        else
+            AddBots();
+    }
+
+    /// <summary>Starts a bot for every empty opponent seat the match needs.</summary>
+    public void AddBots()
+    {
+        if (Room?.CurrentRoom is not { } room || room.PlayerCount >= Session.requiredPlayers)
+            return;
+        if (Room.IsMasterClient)
+            Room.RaiseEvent((byte)EnumRoom.StartWithBots, null);
+        for (var i = 0; i <= Session.requiredPlayers - 2 && i < Session.opponentsIDs.Count; i++)
+        {
+            // A repeated announcement may start a second routine for a seat; the first to finish fills it.
+            if (string.IsNullOrEmpty(Session.opponentsIDs[i]))
+                botRoutines.Add(StartCoroutine(AddBot(i)));
+        }
+    }
+
+    /// <summary>Puts a bot into opponent seat <paramref name="i"/> after a short wait.</summary>
+    public IEnumerator AddBot(int i)
+    {
+        yield return new WaitForSeconds(i + Runtime.Random.Range(0f, 0.9f));
+        if (!string.IsNullOrEmpty(Session.opponentsIDs[i]))
+            yield break;
+        var id = BotId(i);
+        Session.opponentsIDs[i] = id;
+        Session.opponentsNames[i] = "Guest" + Runtime.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
+        GameLog.Log("Name: " + Session.opponentsNames[i]);
+        PlayerJoined(i, id);
+    }
+
+    /// <summary>The id of the bot in opponent seat <paramref name="seat"/>: the same on every device.</summary>
+    public static string BotId(int seat) => "_BOT" + seat.ToString(CultureInfo.InvariantCulture);
+
+    private void StopBotRoutines()
+    {
+        foreach (var r in botRoutines)
+            r.Stop();
+        botRoutines.Clear();
+    }
+
+    /// <summary>Closes the room, cancels a pending bot fill and starts the match when the room is complete.</summary>
+    public void StartGame()
+    {
+        CloseRoom();
+        CancelPendingBotStart();
+        startGameScene();
+    }
+
+    /// <summary>Loads the game scene here and sends the start event; a public room that is not complete keeps waiting.</summary>
+    public void startGameScene()
+    {
+        if (Session.currentPlayersCount >= Session.requiredPlayers || Session.type == MyGameType.Private)
+        {
+            LoadGameScene();
+            Room?.RaiseEvent(Session.type == MyGameType.Private ? (byte)EnumRoom.BeginPrivateGame : (byte)EnumRoom.StartGame, null);
+        }
+        else if (Room?.IsMasterClient == true)
+        {
+            WaitForNewPlayer();
+        }
+    }
+
+    private void CloseRoom()
+    {
+        Room?.SetRoomOpen(false);
+        Room?.SetRoomVisible(false);
+    }
+
+    // ---- matching screen elements -------------------------------------------------------------
+
+    private void SetStatusText(string text)
+    {
+        if (Runtime.FindWithTag("StatusText")?.GetComponent<Text>() is { } status)
+            status.Value = text;
+    }
+
+    /// <summary>Makes the matching screen's cancel button usable (or not).</summary>
+    public void setCancelButton(bool usable)
+    {
+        if (Runtime.FindWithTag("CancelBtnSimple")?.GetComponent<Button>() is { } cancel)
+            cancel.Interactable = usable;
+    }
+}

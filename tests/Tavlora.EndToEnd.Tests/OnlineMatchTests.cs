@@ -1,0 +1,174 @@
+namespace Tavlora.EndToEnd.Tests;
+
+/// <summary>
+/// Whole online matches across processes: the real server and separate automatic game clients on
+/// loopback. Every client signs in as a guest, meets the others through the room service, plays its
+/// seat like a bot and prints the final ranking; the server's admin panel must then hold every bid,
+/// prize and match report.
+/// </summary>
+public sealed class OnlineMatchTests : IDisposable
+{
+    private const int StartCoins = 5000;
+    private readonly string folder = Directory.CreateTempSubdirectory("tavlora-e2e-").FullName;
+    private readonly ServerUnderTest server;
+    private readonly List<AutoGameClient> clients = [];
+
+    public OnlineMatchTests()
+    {
+        server = new ServerUnderTest(folder);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients)
+            c.Dispose();
+        server.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private AutoGameClient Start(string name, params string[] args)
+    {
+        var client = new AutoGameClient(server, folder, name, args);
+        clients.Add(client);
+        return client;
+    }
+
+    /// <summary>
+    /// A public room of two tables' worth of people: one client searches with the game's long window
+    /// while the other's window runs out at once, so the second creates the room the first joins.
+    /// </summary>
+    private (AutoGameClient Joiner, AutoGameClient Creator) MeetInPublic(int players, params string[] joinerArgs)
+    {
+        var joiner = Start("joiner", ["--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "300", .. joinerArgs]);
+        joiner.WaitForLine("Searching:");
+        var creator = Start("creator", "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "0.2");
+        return (joiner, creator);
+    }
+
+    private static string[] Places(AutoGameClient c) => c.WaitForLine("Places:").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static void AllExitCleanly(params AutoGameClient[] cs)
+    {
+        foreach (var c in cs)
+            Assert.True(c.WaitForExit() == 0, "a client failed:\n" + c.Transcript);
+    }
+
+    private static void SameTraces(params AutoGameClient[] cs)
+    {
+        var first = cs[0].Trace;
+        Assert.Contains(first, l => l.Contains("\"ev\":\"end\"", StringComparison.Ordinal));
+        foreach (var c in cs.Skip(1))
+        {
+            var other = c.Trace;
+            var at = Enumerable.Range(0, Math.Min(first.Length, other.Length)).FirstOrDefault(i => first[i] != other[i], -1);
+            Assert.True(at < 0 && first.Length == other.Length, "traces differ at line " + (at + 1) + ":\n" + (at < 0 ? "(length)" : first[at] + "\n" + other[at]));
+        }
+    }
+
+    /// <summary>Balance after the match: the bid taken, the prize of the place (if any) paid.</summary>
+    private void BalanceMovedBy(AutoGameClient c, int change) => Assert.Equal(StartCoins + change, AdminPanelReader.Balance(server, c.GuestId));
+
+    private static string PlayerId(AutoGameClient c) => c.WaitForLine("Player:");
+
+    [Fact]
+    public void Two_people_meet_in_a_public_room_and_play_it_out_with_the_same_board_everywhere()
+    {
+        var (a, b) = MeetInPublic(2);
+        var started = a.WaitForLine("Started:");
+        Assert.Equal(started, b.WaitForLine("Started:"));
+        Assert.DoesNotContain("_BOT", started, StringComparison.Ordinal);
+        var places = Places(a);
+        Assert.Equal(places, Places(b));
+        Assert.Equal(2, places.Length);
+        AllExitCleanly(a, b);
+        SameTraces(a, b);
+        var winner = places[0] == PlayerId(a) ? a : b;
+        var loser = winner == a ? b : a;
+        BalanceMovedBy(winner, -200 + 390);
+        BalanceMovedBy(loser, -200);
+        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+    }
+
+    [Fact]
+    public void Two_people_in_a_four_player_public_room_are_joined_by_two_bots()
+    {
+        var (a, b) = MeetInPublic(4);
+        var seats = a.WaitForLine("Started:").Split(' ');
+        Assert.Equal(string.Join(' ', seats), b.WaitForLine("Started:"));
+        Assert.Equal(["_BOT1", "_BOT2"], seats.Where(s => s.StartsWith("_BOT", StringComparison.Ordinal)).Order());
+        var places = Places(a);
+        Assert.Equal(places, Places(b));
+        Assert.Equal(4, places.Length);
+        AllExitCleanly(a, b);
+        SameTraces(a, b);
+        foreach (var c in new[] { a, b })
+        {
+            var place = Array.IndexOf(places, PlayerId(c)) + 1;
+            BalanceMovedBy(c, -200 + place switch { 1 => 770, 2 => 200, _ => 0 });
+        }
+        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+    }
+
+    [Fact]
+    public void Three_people_play_a_private_room_by_code_started_by_the_host()
+    {
+        var host = Start("host", "--room", "private", "--start-at", "3");
+        var code = host.WaitForLine("Room:");
+        Assert.Matches("^[0-9]{8}$", code);
+        var guests = new[] { Start("guest1", "--room", code), Start("guest2", "--room", code) };
+        var all = new[] { host, guests[0], guests[1] };
+        var started = host.WaitForLine("Started:");
+        Assert.Equal(3, started.Split(' ').Length);
+        var places = Places(host);
+        foreach (var g in guests)
+            Assert.Equal(places, Places(g));
+        AllExitCleanly(all);
+        SameTraces(all);
+        foreach (var c in all)
+        {
+            var place = Array.IndexOf(places, PlayerId(c)) + 1;
+            BalanceMovedBy(c, -200 + place switch { 1 => 770, 2 => 200, _ => 0 });
+        }
+        Assert.Equal(3, AdminPanelReader.MatchReports(server));
+    }
+
+    [Fact]
+    public void An_opponent_leaving_mid_match_hands_the_win_to_the_one_who_stays()
+    {
+        var (leaver, stayer) = MeetInPublic(2, "--leave-after-turns", "6");
+        Assert.StartsWith("after turn", leaver.WaitForLine("Left:"), StringComparison.Ordinal);
+        Assert.Equal([PlayerId(stayer)], Places(stayer));
+        AllExitCleanly(leaver, stayer);
+        BalanceMovedBy(stayer, -200 + 390);
+        BalanceMovedBy(leaver, -200);
+        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+    }
+
+    [Fact]
+    public void A_client_killed_mid_match_is_taken_out_and_the_others_go_on()
+    {
+        var host = Start("host", "--room", "private", "--start-at", "3");
+        var code = host.WaitForLine("Room:");
+        var stayer = Start("stayer", "--room", code);
+        var victim = Start("victim", "--room", code);
+        host.WaitForLine("Started:");
+        victim.WaitForLine("Started:");
+        // Long enough (in game time) for its bid to have been posted.
+        Thread.Sleep(TimeSpan.FromSeconds(4));
+        var victimId = PlayerId(victim);
+        victim.Kill();
+        var places = Places(host);
+        Assert.Equal(places, Places(stayer));
+        Assert.Equal(2, places.Length);
+        Assert.DoesNotContain(victimId, places);
+        AllExitCleanly(host, stayer);
+        BalanceMovedBy(victim, -200);
+        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+    }
+}
