@@ -6,6 +6,7 @@
 # Examples:
 #   scripts/shot.sh /tmp/shots/showcase.png
 #   scripts/shot.sh /tmp/shots/big.png --width 1920 --height 1080 --frames 60
+#   scripts/shot.sh /tmp/shots/title.png --sizes all      # title-800x450.png ... title-2560x1440.png
 #
 # The virtual screen is made as large as --width/--height ask (1280x720 by default). Unless
 # --data-dir is given, the run uses a fresh temporary folder, so a shot never depends on (or
@@ -29,6 +30,7 @@ width=1280
 height=
 frames=()
 datadir=()
+sizes=
 args=("$@")
 for ((i = 0; i < ${#args[@]}; i++)); do
     case "${args[$i]}" in
@@ -37,12 +39,27 @@ for ((i = 0; i < ${#args[@]}; i++)); do
         --height) height=${args[$((i + 1))]:-$height} ;;
         --height=*) height=${args[$i]#--height=} ;;
         --frames | --frames=*) frames=(unset) ;;
+        --sizes) sizes=${args[$((i + 1))]:-} ;;
+        --sizes=*) sizes=${args[$i]#--sizes=} ;;
         --data-dir | --data-dir=*) datadir=(unset) ;;
     esac
 done
 
 # The game makes a 16:9 window from a lone --width; the screen follows.
 height=${height:-$((width * 9 / 16))}
+
+# A table of sizes needs a screen as large as the largest of them.
+if [[ -n "$sizes" ]]; then
+    [[ "${sizes,,}" == all ]] && sizes=2560x1440
+    IFS=',' read -ra list <<<"$sizes"
+    for size in "${list[@]}"; do
+        size=${size// /}
+        w=${size%%[xX]*}
+        h=${size##*[xX]}
+        [[ "$w" =~ ^[0-9]+$ && "$w" -gt "$width" ]] && width=$w
+        [[ "$h" =~ ^[0-9]+$ && "$h" -gt "$height" ]] && height=$h
+    done
+fi
 
 tmp=""
 if [[ ${#datadir[@]} -eq 0 ]]; then

@@ -102,7 +102,9 @@ fi
 # The window: the desktop program renders a scene to a PNG under a virtual X screen. The first run
 # opens on the login screen; the sign-in screens' other states have scenes of their own.
 desktop_scenes=("" "--offline --players 4 --mode Master" "--scene LoginSplash.Register" "--scene LoginSplash.Reset"
-  "--scene LoginSplash.Splash" "--scene LoginSplash.ConnectionLost" "--scene MenuScene")
+  "--scene LoginSplash.Splash" "--scene LoginSplash.ConnectionLost" "--scene MenuScene" "--scene MenuScene.Settings"
+  "--scene MenuScene.Profile" "--scene MenuScene.ChatShop" "--scene MenuScene.EmojiShop" "--scene MenuScene.Wheel"
+  "--scene MenuScene.WheelReady" "--scene MenuScene.Video" "--scene MenuScene.Table" "--scene MenuScene.Keyboard")
 if command -v xvfb-run >/dev/null 2>&1; then
   say "rendering the desktop program under a virtual X screen"
   for scene in "${desktop_scenes[@]}"; do

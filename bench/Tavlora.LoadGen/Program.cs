@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
+using Tavlora.Contracts;
 using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Server;
-using Tavlora.Services.Backend;
 using Tavlora.Services.Realtime;
 
 // Room-service load generator: fills rooms of N players through matchmaking and has every player send
@@ -124,40 +124,40 @@ if (refused > 0)
     return 1;
 }
 
+// Every player searches at once with one key; the lobby joins or creates in one step, so the
+// searches fill rooms rather than each making its own.
 var fill = Stopwatch.StartNew();
-var groups = players.Chunk(playersPerRoom).ToList();
-for (var g = 0; g < groups.Count; g++)
+var options = new RoomOptions
 {
-    var key = "LoadGen" + g;
-    var options = new RoomOptions
+    MaxPlayers = playersPerRoom,
+    CustomRoomProperties = { ["m"] = "LoadGen" },
+    CustomRoomPropertiesForLobby = ["m"],
+};
+var searchFailures = 0;
+lock (queue)
+{
+    foreach (var p in players)
     {
-        MaxPlayers = playersPerRoom,
-        CustomRoomProperties = { ["m"] = key },
-        CustomRoomPropertiesForLobby = ["m"],
-    };
-    lock (queue)
-    {
-        groups[g][0].Client.CreateRoom(null, options);
-    }
-    await Until(() => groups[g][0].Client.InRoom, "room " + g);
-    foreach (var guest in groups[g].Skip(1))
-    {
-        var joined = false;
-        while (!joined)
+        p.Client.JoinRandomFailed += (code, message) =>
         {
-            var failed = false;
-            void OnFailed(int code, string message) => failed = true;
-            guest.Client.JoinRandomFailed += OnFailed;
-            lock (queue)
-            {
-                guest.Client.JoinRandomRoom(new Dictionary<string, object> { ["m"] = key }, playersPerRoom);
-            }
-            await Until(() => guest.Client.InRoom || failed, "random join");
-            guest.Client.JoinRandomFailed -= OnFailed;
-            joined = guest.Client.InRoom;
-        }
+            searchFailures++;
+            Console.Error.WriteLine(p.Id + " search failed: " + code + " " + message);
+        };
+        p.Client.JoinRandomOrCreateRoom(new Dictionary<string, object> { ["m"] = "LoadGen" }, playersPerRoom, options);
     }
 }
+await Until(() => players.All(p => p.Client.InRoom) || searchFailures > 0, "every search");
+if (searchFailures > 0)
+{
+    return 1;
+}
+var settled = fill.Elapsed;
+int roomCount;
+lock (queue)
+{
+    roomCount = players.Select(p => p.Client.CurrentRoom!.Name).Distinct(StringComparer.Ordinal).Count();
+}
+Console.WriteLine($"Searches: {players.Count} settled in {settled.TotalMilliseconds:F0} ms ({players.Count / settled.TotalSeconds:F0}/s) into {roomCount} rooms (fewest possible: {rooms})");
 await Until(() => players.All(p => p.Client.CurrentRoom?.PlayerCount == playersPerRoom), "full rooms");
 Console.WriteLine($"Rooms filled in {fill.ElapsedMilliseconds} ms");
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match.Simulation;
 
 namespace Tavlora.Desktop;
 
@@ -35,8 +37,11 @@ public sealed class CommandLineOptions
     /// <summary>Players of an offline match: 2 or 4.</summary>
     public int Players { get; set; } = 4;
 
+    /// <summary>The rule set given on the command line, if any.</summary>
+    public string? ModeChoice { get; set; }
+
     /// <summary>Rule set of an offline match: Classic, Master or Quick.</summary>
-    public string Mode { get; set; } = "Classic";
+    public string Mode => ModeChoice ?? "Classic";
 
     /// <summary>The local player's colour in an offline match.</summary>
     public string Color { get; set; } = "blue";
@@ -50,51 +55,111 @@ public sealed class CommandLineOptions
     /// <summary>The board position (0 is the local player) whose player card an offline match opens once set up (for screenshots).</summary>
     public int? PlayerCard { get; set; }
 
+    /// <summary>With a frame count: the window sizes rendered in turn, that many frames each.</summary>
+    public IReadOnlyList<(int Width, int Height)>? Sizes { get; set; }
+
     /// <summary>The frame count the host should stop after, if any.</summary>
     public int? EffectiveFrames => Frames ?? (ScreenshotPath is not null ? CommandLine.DefaultScreenshotFrames : null);
+
+    /// <summary>Bot-only matches to simulate headless; null runs the window.</summary>
+    public int? Simulate { get; set; }
+
+    public ulong? Seed { get; set; }
+
+    /// <summary>Draw every frame in full rather than only the areas that changed.</summary>
+    public bool RedrawAll { get; set; }
+
+    /// <summary>Where a simulation writes its JSON-lines trace.</summary>
+    public string? TracePath { get; set; }
+
+    public int? TurnCap { get; set; }
+
+    public float? FrameStep { get; set; }
+
+    /// <summary>The simulation these options ask for (only meaningful with <see cref="Simulate"/>).</summary>
+    public SimulationOptions ToSimulation()
+    {
+        var defaults = new SimulationOptions();
+        return defaults with
+        {
+            Matches = Simulate ?? defaults.Matches,
+            Players = Players,
+            Mode = ModeChoice is { } m ? Enum.Parse<MyGameMode>(m, ignoreCase: true) : defaults.Mode,
+            Seed = Seed ?? defaults.Seed,
+            TracePath = TracePath,
+            TurnCap = TurnCap ?? defaults.TurnCap,
+            FrameStep = FrameStep ?? defaults.FrameStep,
+        };
+    }
 }
 
 /// <summary>A bad command line; the message says what is wrong, for the user.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 
+/// <summary>Which run an option belongs to: the window, the headless simulation, or both.</summary>
+[Flags]
+public enum OptionScope
+{
+    Window = 1,
+    Simulation = 2,
+    Any = Window | Simulation,
+}
+
 /// <summary>
-/// The game's command line: <c>--name value</c> or <c>--name=value</c>, flags without values,
-/// the last of a repeated option winning. Each option is one row of <see cref="Options"/>, so
-/// a new one is a new row and a property on <see cref="CommandLineOptions"/>.
+/// The desktop program's one command line: <c>--name value</c> or <c>--name=value</c>, flags
+/// without values, the last of a repeated option winning. Each option is one row of
+/// <see cref="Options"/> (name, value, help, which run it belongs to, how it is applied), so a new
+/// one is a new row and a property on <see cref="CommandLineOptions"/>. <c>--simulate N</c> turns
+/// the run into a headless simulation; an option of the other kind of run is refused.
 /// </summary>
 public static class CommandLine
 {
     public const int DefaultScreenshotFrames = 30;
 
-    private sealed record Option(string Name, string? ValueName, string Help, Action<CommandLineOptions, string> Apply);
+    /// <summary>The window sizes <c>--sizes all</c> stands for: common 16:9 sizes and the odd ones between them.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> CommonSizes =
+        [(800, 450), (889, 500), (960, 540), (1280, 720), (1422, 800), (1920, 1080), (2560, 1440)];
+
+    private sealed record Option(string Name, string? ValueName, string Help, OptionScope Scope, Action<CommandLineOptions, string> Apply);
 
     private static readonly Option[] Options =
     [
-        new("--server", "URL", "game server address (http, https, ws or wss)", (o, v) => o.Server = ParseServer(v)),
-        new("--data-dir", "DIR", "keep settings, data and logs under DIR", (o, v) => o.DataDir = FullPath("--data-dir", v)),
-        new("--windowed", null, "run in a window (the default)", (o, _) => o.Fullscreen = false),
-        new("--fullscreen", null, "run full screen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
-        new("--width", "N", "window width in pixels", (o, v) => o.Width = ParseInt("--width", v, 320, 16384)),
-        new("--height", "N", "window height in pixels", (o, v) => o.Height = ParseInt("--height", v, 180, 16384)),
-        new("--mute", null, "start with all sounds off", (o, _) => o.Mute = true),
-        new("--log-level", "LEVEL", "trace, debug, info, warning, error, critical or none", (o, v) => o.LogLevel = ParseLevel(v)),
-        new("--screenshot", "PATH", "save a frame to PATH (.png) and exit", (o, v) => o.ScreenshotPath = ParsePng(v)),
-        new("--frames", "N", $"frames to render before exiting (default {DefaultScreenshotFrames} with --screenshot)", (o, v) => o.Frames = ParseInt("--frames", v, 1, 1_000_000)),
-        new("--offline", null, "play a match against bots at once, for no coins", (o, _) => o.Offline = true),
-        new("--players", "N", "players of an offline match: 2 or 4", (o, v) => o.Players = ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4),
-        new("--mode", "MODE", "rule set of an offline match: Classic, Master or Quick", (o, v) => o.Mode = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
-        new("--color", "COLOUR", "your colour: blue, yellow, green or red", (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
-        new("--match-state", "STATE", "with --offline, open the match in a state: " + string.Join(", ", Tavlora.Game.Match.MatchStates.Names), (o, v) => o.MatchState = ParseChoice("--match-state", v, [.. Tavlora.Game.Match.MatchStates.Names])),
-        new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", (o, v) => o.Scene = v),
-        new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
-        new("--help", null, "show this help", (o, _) => o.Help = true),
+        new("--server", "URL", "game server address (http, https, ws or wss)", OptionScope.Window, (o, v) => o.Server = ParseServer(v)),
+        new("--data-dir", "DIR", "keep settings, data and logs under DIR", OptionScope.Window, (o, v) => o.DataDir = FullPath("--data-dir", v)),
+        new("--windowed", null, "run in a window (the default)", OptionScope.Window, (o, _) => o.Fullscreen = false),
+        new("--fullscreen", null, "run full screen (F11 or Alt+Enter toggles)", OptionScope.Window, (o, _) => o.Fullscreen = true),
+        new("--width", "N", "window width in pixels", OptionScope.Window, (o, v) => o.Width = ParseInt("--width", v, 320, 16384)),
+        new("--height", "N", "window height in pixels", OptionScope.Window, (o, v) => o.Height = ParseInt("--height", v, 180, 16384)),
+        new("--mute", null, "start with all sounds off", OptionScope.Window, (o, _) => o.Mute = true),
+        new("--log-level", "LEVEL", "trace, debug, info, warning, error, critical or none", OptionScope.Any, (o, v) => o.LogLevel = ParseLevel(v)),
+        new("--screenshot", "PATH", "save a frame to PATH (.png) and exit", OptionScope.Window, (o, v) => o.ScreenshotPath = ParsePng(v)),
+        new("--frames", "N", $"frames to render before exiting (default {DefaultScreenshotFrames} with --screenshot)", OptionScope.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, 1_000_000)),
+        new("--sizes", "LIST", "with --frames: render at each window size in turn (WxH,WxH,... or all); screenshots get the size in their name", OptionScope.Window, (o, v) => o.Sizes = ParseSizes(v)),
+        new("--offline", null, "play a match against bots at once, for no coins", OptionScope.Window, (o, _) => o.Offline = true),
+        new("--players", "N", "players of an offline or simulated match: 2 or 4", OptionScope.Any, (o, v) => o.Players = ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4),
+        new("--mode", "MODE", "rule set: Classic, Master or Quick (offline default Classic, simulated Master)", OptionScope.Any, (o, v) => o.ModeChoice = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
+        new("--color", "COLOUR", "your colour: blue, yellow, green or red", OptionScope.Window, (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
+        new("--match-state", "STATE", "with --offline, open the match in a state: " + string.Join(", ", Tavlora.Game.Match.MatchStates.Names), OptionScope.Window, (o, v) => o.MatchState = ParseChoice("--match-state", v, [.. Tavlora.Game.Match.MatchStates.Names])),
+        new("--scene", "NAME", "open this scene first (Showcase, MenuScene, MenuScene.Wheel, GameScene, BoardDemo, ...)", OptionScope.Window, (o, v) => o.Scene = v),
+        new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", OptionScope.Window, (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
+        new("--simulate", "N", "play N bot-only matches headless and print a report (no window)", OptionScope.Simulation, (o, v) => o.Simulate = ParseInt("--simulate", v, 1, 10_000_000)),
+        new("--seed", "S", "the seed dice and bots come from: the same seed plays the same (simulations default to 1)", OptionScope.Any, (o, v) => o.Seed = ParseSeed(v)),
+        new("--redraw-all", null, "draw every frame in full instead of only what changed (to compare or measure)", OptionScope.Window, (o, _) => o.RedrawAll = true),
+        new("--trace", "FILE", "with --simulate: write every turn, roll, move and finish to FILE as JSON lines", OptionScope.Simulation, (o, v) => o.TracePath = FullPath("--trace", v)),
+        new("--turn-cap", "T", "with --simulate: cut a match off after T turns (default 3000)", OptionScope.Simulation, (o, v) => o.TurnCap = ParseInt("--turn-cap", v, 1, 1_000_000)),
+        new("--frame-step", "SECONDS", "with --simulate: game seconds per simulated frame, above 0 and up to 1 (default 0.1)", OptionScope.Simulation, (o, v) => o.FrameStep = ParseStep(v)),
+        new("--help", null, "show this help", OptionScope.Any, (o, _) => o.Help = true),
     ];
+
+    /// <summary>The one-line summary printed with every command-line error.</summary>
+    public const string UsageLine = "Usage: tavlora [options]   or   tavlora --simulate N [--players 2|4] [--mode MODE] [--seed S] [--trace FILE]";
 
     /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var result = new CommandLineOptions();
+        var seen = new List<Option>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -111,7 +176,8 @@ public static class CommandLine
                 value = arg[(eq + 1)..];
             }
             var option = Options.FirstOrDefault(o => string.Equals(o.Name, name, StringComparison.OrdinalIgnoreCase))
-                ?? throw new CommandLineException($"unknown option '{name}'");
+                ?? throw new CommandLineException($"unknown option '{name}'{Suggest(name)}");
+            seen.Add(option);
             if (option.ValueName is null)
             {
                 if (value is not null)
@@ -130,6 +196,15 @@ public static class CommandLine
                 throw new CommandLineException($"{option.Name} needs a value ({option.ValueName})");
             option.Apply(result, value);
         }
+        var scope = result.Simulate is null ? OptionScope.Window : OptionScope.Simulation;
+        if (seen.FirstOrDefault(o => (o.Scope & scope) == 0) is { } misplaced)
+        {
+            throw new CommandLineException(scope == OptionScope.Simulation
+                ? $"{misplaced.Name} is for the window and cannot go with --simulate"
+                : $"{misplaced.Name} needs --simulate N");
+        }
+        if (result.Sizes is not null && result.EffectiveFrames is null)
+            throw new CommandLineException("--sizes needs --frames N or --screenshot PATH");
         if (result.Width is { } w && result.Height is null)
             result.Height = Math.Max(180, w * 9 / 16);
         else if (result.Height is { } h && result.Width is null)
@@ -140,23 +215,48 @@ public static class CommandLine
     public static string Usage()
     {
         var sb = new StringBuilder();
-        sb.AppendLine("Usage: tavlora [options]");
+        sb.AppendLine(UsageLine);
         sb.AppendLine();
         sb.AppendLine("Options:");
         foreach (var o in Options)
         {
             var left = o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
-            sb.Append("  ").Append(left.PadRight(20)).AppendLine(o.Help);
+            sb.Append("  ").Append(left.PadRight(22)).AppendLine(o.Help);
         }
         sb.AppendLine();
         sb.AppendLine("Values may also be given as --name=value; when an option is repeated, the last one counts.");
         sb.AppendLine();
-        sb.AppendLine("Simulation (headless, no window):");
-        sb.AppendLine("  " + Tavlora.Game.Match.Simulation.MatchSimulator.Usage);
-        sb.AppendLine();
         sb.AppendLine("Automatic online client (headless: guest sign-in, one match played like a bot, \"Places:\" line, exit 0):");
         sb.AppendLine("  " + AutoClient.Usage);
         return sb.ToString();
+    }
+
+    /// <summary>" (did you mean --mode?)" for a near miss of a known option, else nothing.</summary>
+    private static string Suggest(string name)
+    {
+        var best = Options.Select(o => (o.Name, Distance: EditDistance(name.ToLowerInvariant(), o.Name))).MinBy(x => x.Distance);
+        return best.Distance <= 2 ? $" (did you mean {best.Name}?)" : "";
+    }
+
+    /// <summary>Edits (insert, delete, replace, swap of neighbours) between two names: "--mdoe" is one from "--mode".</summary>
+    private static int EditDistance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (var i = 0; i <= a.Length; i++)
+            d[i, 0] = i;
+        for (var j = 0; j <= b.Length; j++)
+            d[0, j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                    d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        }
+        return d[a.Length, b.Length];
     }
 
     private static Uri ParseServer(string v)
@@ -173,11 +273,38 @@ public static class CommandLine
 
     private static int ParseInt(string name, string v, int min, int max)
     {
-        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             throw new CommandLineException($"{name} needs a whole number, not '{v}'");
+        if (n <= 0)
+            throw new CommandLineException($"{name} must be positive, not {n}");
         if (n < min || n > max)
             throw new CommandLineException($"{name} must be between {min} and {max}, not {n}");
-        return n;
+        return (int)n;
+    }
+
+    private static ulong ParseSeed(string v) =>
+        ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new CommandLineException($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{v}'");
+
+    private static float ParseStep(string v) =>
+        float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var step) && step > 0 && step <= 1
+            ? step
+            : throw new CommandLineException($"--frame-step needs a number of seconds above 0 and up to 1, not '{v}'");
+
+    private static IReadOnlyList<(int Width, int Height)> ParseSizes(string v)
+    {
+        if (string.Equals(v, "all", StringComparison.OrdinalIgnoreCase))
+            return CommonSizes;
+        var sizes = new List<(int, int)>();
+        foreach (var part in v.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var x = part.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+            if (x <= 0 || x == part.Length - 1)
+                throw new CommandLineException($"--sizes needs sizes like 1280x720, separated by commas, not '{part}'");
+            sizes.Add((ParseInt("--sizes width", part[..x], 320, 16384), ParseInt("--sizes height", part[(x + 1)..], 180, 16384)));
+        }
+        return sizes;
     }
 
     private static LogLevel ParseLevel(string v) => v.ToLowerInvariant() switch

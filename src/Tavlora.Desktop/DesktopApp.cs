@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Raylib;
 using Tavlora.Engine.Storage;
+using Tavlora.Game.Match.Simulation;
 
 namespace Tavlora.Desktop;
 
@@ -29,8 +30,8 @@ public static class DesktopApp
         catch (CommandLineException e)
         {
             Console.Error.WriteLine($"tavlora: {e.Message}");
-            Console.Error.WriteLine();
-            Console.Error.Write(CommandLine.Usage());
+            Console.Error.WriteLine(CommandLine.UsageLine);
+            Console.Error.WriteLine("Run 'tavlora --help' for every option.");
             return UsageError;
         }
         if (options.Help)
@@ -38,6 +39,9 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        // Bot-only simulation runs headless and never opens a window.
+        if (options.Simulate is not null)
+            return MatchSimulator.Run(options.ToSimulation(), Console.Out);
         return Run(options, registerScenes);
     }
 
@@ -77,6 +81,7 @@ public static class DesktopApp
         if (options.Server is { } server)
             log.LogInformation("Server {Server}", Describe(server));
 
+        RaylibLog.Attach(logging.Factory.CreateLogger("Raylib"));
         using var audio = new RaylibAudioBackend(logging.Factory.CreateLogger("Audio"), options.Mute);
         var runtime = new GameRuntime(new RuntimeOptions
         {
@@ -85,12 +90,16 @@ public static class DesktopApp
             Credentials = credentials,
             Audio = audio,
             Platform = new RaylibPlatform(logging.Factory.CreateLogger("Platform"), folderProblem is null ? Path.Combine(folders.Data, "screenshots") : null),
-            Random = SeededRandom.FromEntropy(),
+            Random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromEntropy(),
             LoggerFactory = logging.Factory,
             SceneFadeSeconds = 0.24f,
         });
+        if (folderProblem is not null)
+            runtime.ShowNotice(FolderNotice(options.DataDir ?? folders.Config), 12);
         // Timed automation runs (screenshots) never need the server; everything else gets one.
-        var online = OnlineServices.Start(runtime, options.Server, folders.Data, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
+        var online = OnlineServices.Start(runtime, options.Server, folders.Data, folders.Logs, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
+        using var stop = new CancellationTokenSource();
+        using var signals = StopSignals.Listen(stop, log);
         try
         {
             string? first = null;
@@ -103,6 +112,9 @@ public static class DesktopApp
                 Fullscreen = options.Fullscreen ?? false,
                 ScreenshotPath = options.ScreenshotPath,
                 Frames = options.EffectiveFrames,
+                Sizes = options.Sizes,
+                RedrawAll = options.RedrawAll,
+                Stop = stop.Token,
                 Logger = logging.Factory.CreateLogger("Window"),
             });
         }
@@ -121,6 +133,10 @@ public static class DesktopApp
             online.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The on-screen notice for a data folder that cannot be written.</summary>
+    public static string FolderNotice(string folder) =>
+        $"Tavlora cannot write to {folder}: settings and sign-in last only until the game closes.";
 
     /// <summary>
     /// Reads the deployment's identifiers (service ids, store page, the test build's rename command)

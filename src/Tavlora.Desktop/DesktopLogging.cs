@@ -47,6 +47,29 @@ public sealed class DesktopLogging : IDisposable
         return new DesktopLogging(config.CreateLogger());
     }
 
+    /// <summary>
+    /// The embedded server's own log: a rolling file beside the game's, never the console, so its
+    /// warnings and its operator setup line stay out of the player's way.
+    /// </summary>
+    public static DesktopLogging CreateServerLog(string logsFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(logsFolder);
+        var config = new LoggerConfiguration().Enrich.FromLogContext().MinimumLevel.Information()
+            .MinimumLevel.Override("Microsoft", LogEventLevel.Warning)
+            .MinimumLevel.Override("Orleans", LogEventLevel.Warning)
+            .WriteTo.File(
+                new CompactJsonFormatter(),
+                Path.Combine(logsFolder, "server-.clef"),
+                rollingInterval: RollingInterval.Day,
+                fileSizeLimitBytes: 16 * 1024 * 1024,
+                rollOnFileSizeLimit: true,
+                retainedFileCountLimit: 14);
+        return new DesktopLogging(config.CreateLogger());
+    }
+
+    /// <summary>A provider for a host whose own logging is replaced by this log.</summary>
+    public ILoggerProvider Provider() => new SerilogLoggerProvider(logger, dispose: false);
+
     private static LogEventLevel ToSerilog(LogLevel level) => level switch
     {
         LogLevel.Trace => LogEventLevel.Verbose,

@@ -4,6 +4,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
+using Tavlora.Game.Menu;
 
 namespace Tavlora.Desktop;
 
@@ -17,8 +18,9 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(options);
         var mode = Enum.Parse<MyGameMode>(options.Mode, ignoreCase: true);
         void Play(GameRuntime rt) => OfflineMatch.Start(rt, 4, MyGameMode.Classic, options.Color);
-        // The title screen stands where the main menu will be: a finished or abandoned match returns here.
-        ShowcaseScene.Register(runtime, options, Play, "MenuScene");
+        var title = ShowcaseScene.Register(runtime, options, Play);
+        // The main menu: a finished or abandoned match returns here.
+        MenuScene.Register(runtime);
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);
         LoginSplashScene.Register(runtime);

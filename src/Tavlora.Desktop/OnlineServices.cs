@@ -1,3 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tavlora.Engine.Hosting;
 using Tavlora.Game.Platform;
@@ -14,15 +17,20 @@ namespace Tavlora.Desktop;
 /// </summary>
 public sealed class OnlineServices : IAsyncDisposable
 {
+    /// <summary>How long stopping the embedded server may take before the process moves on.</summary>
+    public static readonly TimeSpan StopBudget = TimeSpan.FromSeconds(1.2);
+
     private readonly HttpClient http;
     private readonly Task<RunningServer?>? embedded;
+    private readonly DesktopLogging? serverLog;
     private readonly ILogger log;
 
-    private OnlineServices(Uri server, HttpClient http, Task<RunningServer?>? embedded, ILogger log)
+    private OnlineServices(Uri server, HttpClient http, Task<RunningServer?>? embedded, DesktopLogging? serverLog, ILogger log)
     {
         Server = server;
         this.http = http;
         this.embedded = embedded;
+        this.serverLog = serverLog;
         this.log = log;
     }
 
@@ -33,7 +41,8 @@ public sealed class OnlineServices : IAsyncDisposable
     /// Wires the clients into the device's services and, when asked, starts the embedded server in the
     /// background (the window opens without waiting for it).
     /// </summary>
-    public static OnlineServices Start(GameRuntime runtime, Uri? server, string dataFolder, bool embed, ILoggerFactory logging)
+    /// <param name="logsFolder">Where the embedded server keeps its own log file.</param>
+    public static OnlineServices Start(GameRuntime runtime, Uri? server, string dataFolder, string logsFolder, bool embed, ILoggerFactory logging)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(logging);
@@ -42,9 +51,24 @@ public sealed class OnlineServices : IAsyncDisposable
         // A server that does not answer is given up on within the time a player will watch a spinner.
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Task<RunningServer?>? embedded = null;
+        DesktopLogging? serverLog = null;
         if (server is null && embed)
         {
-            var options = new ServerOptions { DataDir = Path.Combine(dataFolder, "server"), LogLevel = "Warning" };
+            serverLog = DesktopLogging.CreateServerLog(logsFolder);
+            var provider = serverLog.Provider();
+            var options = new ServerOptions
+            {
+                DataDir = Path.Combine(dataFolder, "server"),
+                LogLevel = "Information",
+                ConfigureServices = services =>
+                {
+                    // The server logs to its own file, not to the game's console.
+                    services.RemoveAll<ILoggerProvider>();
+                    services.AddSingleton(provider);
+                    // Closing the game must not wait for a graceful cluster shutdown.
+                    services.Configure<HostOptions>(o => o.ShutdownTimeout = StopBudget);
+                },
+            };
             embedded = Task.Run(async () =>
             {
                 try
@@ -75,7 +99,7 @@ public sealed class OnlineServices : IAsyncDisposable
             services.Room = new RoomClient(queue);
             services.Chat = new ChatClient(queue);
         });
-        return new OnlineServices(address, http, embedded, log);
+        return new OnlineServices(address, http, embedded, serverLog, log);
     }
 
     public async ValueTask DisposeAsync()
@@ -85,15 +109,17 @@ public sealed class OnlineServices : IAsyncDisposable
             try
             {
                 // A server still starting is waited for (briefly) so it is stopped, not abandoned.
-                var running = await embedded.WaitAsync(TimeSpan.FromSeconds(15));
+                var running = await embedded.WaitAsync(StopBudget);
                 if (running is not null)
-                    await running.DisposeAsync();
+                    await running.DisposeAsync().AsTask().WaitAsync(StopBudget * 1.5);
+                log.LogDebug("The embedded server stopped");
             }
             catch (TimeoutException)
             {
-                log.LogWarning("The embedded server did not finish starting; leaving it to the process exit");
+                log.LogWarning("The embedded server did not stop in time; leaving it to the process exit");
             }
         }
         http.Dispose();
+        serverLog?.Dispose();
     }
 }

@@ -1,16 +1,4 @@
 using Tavlora.Desktop;
-using Tavlora.Game.Match.Simulation;
-
-// Bot-only simulation runs headless and never opens a window.
-if (args.Contains("--simulate"))
-{
-    if (!MatchSimulator.TryParse(args, out var simulation, out var error))
-    {
-        Console.Error.WriteLine("tavlora: " + error);
-        return DesktopApp.UsageError;
-    }
-    return MatchSimulator.Run(simulation, Console.Out);
-}
 
 // Automatic online clients run headless too: sign in, play one match, print its ranking.
 if (args.Contains("--auto"))

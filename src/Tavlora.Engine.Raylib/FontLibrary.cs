@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -46,16 +47,16 @@ internal sealed unsafe class FontFace
     private const int FullSetLimit = 96;
 
     private readonly byte[]? data;
-    private readonly string extension;
+    private readonly ILogger logger;
     private readonly Dictionary<int, float> advances = [];
     private readonly Dictionary<int, FontAtlas> atlases = [];
     private float fallbackAdvance;
 
-    private FontFace(string name, byte[]? data, string extension, float emScale, bool fakeBold)
+    private FontFace(string name, byte[]? data, float emScale, bool fakeBold, ILogger logger)
     {
+        this.logger = logger;
         Name = name;
         this.data = data;
-        this.extension = extension;
         EmScale = emScale;
         FakeBold = fakeBold;
     }
@@ -75,7 +76,7 @@ internal sealed unsafe class FontFace
         try
         {
             var bytes = File.ReadAllBytes(path);
-            var face = new FontFace(Path.GetFileName(path), bytes, Path.GetExtension(path).ToLowerInvariant(), ReadEmScale(bytes), fakeBold);
+            var face = new FontFace(Path.GetFileName(path), bytes, ReadEmScale(bytes), fakeBold, logger);
             var metrics = face.Rasterise(MetricsSize, Codepoints.All);
             if (metrics is null)
                 return null;
@@ -98,7 +99,7 @@ internal sealed unsafe class FontFace
     public static FontFace BuiltIn(bool fakeBold)
     {
         var font = RL.GetFontDefault();
-        var face = new FontFace("built-in", null, "", 1f, fakeBold);
+        var face = new FontFace("built-in", null, 1f, fakeBold, NullLogger.Instance);
         var atlas = new FontAtlas(font, font.BaseSize, owned: false);
         face.atlases[font.BaseSize] = atlas;
         face.ReadAdvances(atlas);
@@ -193,22 +194,77 @@ internal sealed unsafe class FontFace
         return wanted;
     }
 
+    /// <summary>
+    /// Renders the glyphs at <paramref name="pixelSize"/> and packs them into an atlas sized to
+    /// hold them all (the rasteriser's own packing guesses the size and drops glyphs that do not
+    /// fit, which lost letters at some window sizes).
+    /// </summary>
     private FontAtlas? Rasterise(int pixelSize, int[] cps)
     {
-        Font font;
+        GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = cps)
-        fixed (byte* ext = System.Text.Encoding.ASCII.GetBytes(extension + "\0"))
         {
-            font = RL.LoadFontFromMemory((sbyte*)ext, d, data!.Length, pixelSize, c, cps.Length);
+            glyphs = RL.LoadFontData(d, data!.Length, pixelSize, c, cps.Length, FontType.Default);
         }
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+        if (glyphs == null)
             return null;
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var count = cps.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+            sizes[i] = glyphs[i].Image.Data == null ? (0, 0) : (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        var layout = GlyphPacker.Pack(sizes, GlyphPadding);
+        if (layout is null)
+        {
+            MissingGlyphs += count;
+            logger.LogWarning("{Count} glyphs of {Font} at {Size} px do not fit in one atlas", count, Name, pixelSize);
+            RL.UnloadFontData(glyphs, count);
+            return null;
+        }
+        var (w, h) = (layout.Width, layout.Height);
+        // Two channels as the rasteriser's own atlases: white, with the coverage as alpha.
+        var pixels = (byte*)RL.MemAlloc((uint)(w * h * 2));
+        for (var k = 0; k < w * h; k++)
+            pixels[2 * k] = 255;
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var (gw, gh) = sizes[i];
+            var place = layout.Places[i];
+            var src = (byte*)glyphs[i].Image.Data;
+            for (var y = 0; y < gh; y++)
+            {
+                for (var x = 0; x < gw; x++)
+                    pixels[2 * ((place.Y + y) * w + place.X + x) + 1] = src[y * gw + x];
+            }
+            recs[i] = new Rectangle(place.X, place.Y, gw, gh);
+            // The atlas holds the pixels now; the glyph's own copy is not needed for drawing.
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            MissingGlyphs += count;
+            logger.LogWarning("A {Width}x{Height} atlas for {Font} at {Size} px could not be made", w, h, Name, pixelSize);
+            RL.UnloadFontData(glyphs, count);
+            RL.MemFree(recs);
+            return null;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font { BaseSize = pixelSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
         var atlas = new FontAtlas(font, pixelSize, owned: true);
         atlases[pixelSize] = atlas;
         return atlas;
     }
+
+    /// <summary>Clear pixels round every glyph, so filtering never bleeds a neighbour in.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>Glyphs that could not be put in an atlas since the face was loaded: zero unless the GPU refused a texture.</summary>
+    public int MissingGlyphs { get; private set; }
 
     /// <summary>Unloads one atlas; the metrics atlas and the built-in font stay.</summary>
     public void Forget(FontAtlas atlas)
@@ -348,6 +404,9 @@ internal sealed class FontLibrary : IDisposable
         foreach (var (face, atlas) in all.Where(x => !x.Face.IsPinned(x.Atlas) && x.Atlas.LastUsedFrame < frame).OrderBy(x => x.Atlas.LastUsedFrame).Take(extra))
             face.Forget(atlas);
     }
+
+    /// <summary>Glyphs that could not be drawn since the fonts were loaded.</summary>
+    public int MissingGlyphs => Regular.MissingGlyphs + (ReferenceEquals(Bold, Regular) ? 0 : Bold.MissingGlyphs);
 
     public void Dispose()
     {

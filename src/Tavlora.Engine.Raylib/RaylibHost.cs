@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -47,6 +48,18 @@ public sealed class RunOptions
     /// <summary>Also asks the driver for 4× multisampling (where the GPU offers it; supersampling works regardless).</summary>
     public bool Multisample { get; init; }
 
+    /// <summary>With <see cref="Frames"/>: window sizes rendered in turn, <see cref="Frames"/> frames each (a screenshot of each when one is asked for).</summary>
+    public IReadOnlyList<(int Width, int Height)>? Sizes { get; init; }
+
+    /// <summary>The most frames a second drawn in play (the display's rate when it is lower); 0 for no cap.</summary>
+    public int MaxFrameRate { get; init; } = 60;
+
+    /// <summary>Draws every frame in full instead of only the areas that changed.</summary>
+    public bool RedrawAll { get; init; }
+
+    /// <summary>Cancelled to end the run at the next frame without asking the game (a stop signal).</summary>
+    public CancellationToken Stop { get; init; }
+
     public ILogger? Logger { get; init; }
 }
 
@@ -56,7 +69,7 @@ public sealed class RunOptions
 /// that is filtered down to the window. The canvas keeps the runtime's reference size, scaled
 /// uniformly to the window and letterboxed with the background colour.
 /// </summary>
-public sealed class RaylibHost
+public sealed class RaylibHost : IDisposable
 {
     private const int GlOne = 1;
     private const int GlZero = 0;
@@ -68,11 +81,21 @@ public sealed class RaylibHost
     private readonly GameRuntime runtime;
     private readonly RunOptions options;
     private readonly ILogger logger;
+    private readonly PointerEvents pointerEvents = new();
+    private readonly FramePacer pacer = new();
     private RaylibPainter? painter;
+    private FrameDamage? damage;
+    private string? lastNotice;
     private RenderTexture2D super;
     private RenderTexture2D present;
     private Vector2 lastPointer = new(float.NaN);
     private long frames;
+    private long lastFrame;
+    private long framesAtSize;
+    private int sizeIndex;
+    private float? fixedStep;
+    private IReadOnlyList<(int Width, int Height)>? sizes;
+    private bool buttonEvents;
 
     private RaylibHost(GameRuntime runtime, RunOptions options)
     {
@@ -85,17 +108,47 @@ public sealed class RaylibHost
     public static int Run(GameRuntime runtime, RunOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new RaylibHost(runtime, options ?? new RunOptions()).RunLoop();
+        var host = Open(runtime, options ?? new RunOptions());
+        if (host is null)
+            return 1;
+        using (host)
+        {
+            while (host.RunFrame())
+            {
+            }
+            return host.ExitCode;
+        }
     }
 
-    private int RunLoop()
+    /// <summary>
+    /// Opens the window without running it, for a caller that drives frames itself with
+    /// <see cref="RunFrame"/> (the frame benchmark). Null when no window can be opened; the reason is logged.
+    /// </summary>
+    public static RaylibHost? Open(GameRuntime runtime, RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var host = new RaylibHost(runtime, options) { AlwaysDraw = options.RedrawAll };
+        return host.OpenWindow() ? host : null;
+    }
+
+    /// <summary>The exit code once <see cref="RunFrame"/> has answered false.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames => frames;
+
+    /// <summary>Set to draw every frame in full, even one that would look like the last (to measure drawing).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    private bool OpenWindow()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             logger.LogError("No display to open a window on (DISPLAY is not set); run inside a desktop session or under xvfb-run");
-            return 1;
+            return false;
         }
-        RL.SetTraceLogLevel(logger.IsEnabled(LogLevel.Debug) ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Attach(runtime.LoggerFactory.CreateLogger("Raylib"));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Multisample)
             flags |= ConfigFlags.Msaa4xHint;
@@ -104,75 +157,130 @@ public sealed class RaylibHost
         if (!RL.IsWindowReady())
         {
             logger.LogError("The window could not be opened (no usable OpenGL context)");
-            return 1;
+            return false;
         }
-        try
+        RL.SetWindowMinSize(320, 180);
+        RL.SetExitKey(KeyboardKey.Null);
+        Rlgl.DisableBackfaceCulling();
+        SetIcon();
+        if (options.Fullscreen)
+            RL.ToggleBorderlessWindowed();
+        var automated = FrameLimit is not null;
+        var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        var cap = options.MaxFrameRate;
+        RL.SetTargetFPS(automated || cap <= 0 ? 0 : refresh > 0 ? Math.Min(refresh, cap) : cap);
+        fixedStep = automated ? options.FixedStep ?? 1f / 60f : options.FixedStep;
+        painter = new RaylibPainter(logger);
+        damage = new FrameDamage(painter.MeasureText);
+        unsafe
         {
-            RL.SetWindowMinSize(320, 180);
-            RL.SetExitKey(KeyboardKey.Null);
-            Rlgl.DisableBackfaceCulling();
-            SetIcon();
-            if (options.Fullscreen)
-                RL.ToggleBorderlessWindowed();
-            var automated = FrameLimit is not null;
-            var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            RL.SetTargetFPS(automated ? 0 : refresh > 0 ? refresh : 60);
-            painter = new RaylibPainter(logger);
-            logger.LogInformation("Window open at {Width}x{Height}{Fullscreen}", RL.GetScreenWidth(), RL.GetScreenHeight(), options.Fullscreen ? " (full screen)" : "");
-            return Loop(automated ? options.FixedStep ?? 1f / 60f : options.FixedStep);
+            buttonEvents = GlfwButtonHook.TryInstall((nint)RL.GetWindowHandle(), pointerEvents, logger);
         }
-        finally
+        sizes = options.Sizes is { Count: > 0 } list ? list : null;
+        if (sizes is not null)
+            RL.SetWindowSize(sizes[0].Width, sizes[0].Height);
+        logger.LogInformation("Window open at {Width}x{Height}{Fullscreen}", RL.GetScreenWidth(), RL.GetScreenHeight(), options.Fullscreen ? " (full screen)" : "");
+        lastFrame = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    /// <summary>Stops the game, releases the drawing resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (painter is null)
+            return;
+        logger.LogInformation("Window closed after {Frames} frames ({Skipped} shown again unchanged)", frames, SkippedFrames);
+        if (painter.MissingGlyphs > 0)
         {
-            painter?.Dispose();
-            UnloadTargets();
-            RL.CloseWindow();
+            logger.LogError("{Count} glyphs could not be drawn in this run", painter.MissingGlyphs);
+            if (FrameLimit is not null)
+                ExitCode = Math.Max(ExitCode, 1);
         }
+        runtime.Stop();
+        painter.Dispose();
+        painter = null;
+        UnloadTargets();
+        RL.CloseWindow();
     }
 
     /// <summary>Frames before exiting: as asked, or 30 when only a screenshot was asked for.</summary>
     private int? FrameLimit => options.Frames ?? (options.ScreenshotPath is not null ? 30 : null);
 
-    private int Loop(float? fixedStep)
+    /// <summary>Runs one frame: input, game steps, drawing. Answers false when the run is over (see <see cref="ExitCode"/>).</summary>
+    public bool RunFrame()
     {
-        var platform = runtime.Platform as RaylibPlatform;
-        while (!runtime.Platform.QuitRequested)
+        if (painter is null)
+            return false;
+        if (options.Stop.IsCancellationRequested)
         {
-            // Raylib reports a close request for one frame; the game may ask the player first.
-            if (RL.WindowShouldClose() && runtime.RequestClose())
-                break;
-            FeedInput();
-            var dt = fixedStep ?? Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
-            runtime.Step(dt);
-            frames++;
-            if (RL.IsWindowMinimized())
-            {
-                // Still polled and stepped so timers, network callbacks and sounds go on.
-                RL.BeginDrawing();
-                RL.EndDrawing();
-                continue;
-            }
-            Render();
-            if (platform is not null)
-            {
-                foreach (var path in platform.TakeScreenshotRequests())
-                    SaveScreenshot(path);
-            }
-            if (FrameLimit is { } limit && frames >= limit)
-            {
-                if (options.ScreenshotPath is { } shot)
-                    return SaveScreenshot(shot) ? 0 : 1;
-                return 0;
-            }
+            logger.LogInformation("Stopping on a signal after {Frames} frames", frames);
+            return Finish(0);
         }
-        logger.LogInformation("Window closed after {Frames} frames", frames);
-        if (options.ScreenshotPath is { } missed)
+        if ((RL.WindowShouldClose() && !runtime.RequestClose()) || runtime.Platform.QuitRequested)
         {
             // An automated run that was cut short did not do its job.
-            logger.LogError("The window closed before the screenshot {Path} was taken", missed);
-            return 1;
+            if (options.ScreenshotPath is { } missed)
+            {
+                logger.LogError("The window closed before the screenshot {Path} was taken", missed);
+                return Finish(1);
+            }
+            return Finish(0);
         }
-        return 0;
+        FeedInput();
+        var now = Stopwatch.GetTimestamp();
+        if (fixedStep is { } step)
+        {
+            runtime.Step(step);
+        }
+        else
+        {
+            foreach (var s in pacer.Steps(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds))
+                runtime.Step(s);
+        }
+        lastFrame = now;
+        frames++;
+        framesAtSize++;
+        if (RL.IsWindowMinimized())
+        {
+            // Still polled and stepped so timers, network callbacks and sounds go on.
+            RL.BeginDrawing();
+            RL.EndDrawing();
+            return true;
+        }
+        var screenshots = (runtime.Platform as RaylibPlatform)?.TakeScreenshotRequests();
+        var limitReached = FrameLimit is { } limit && framesAtSize >= limit;
+        Render(force: AlwaysDraw || screenshots is { Count: > 0 } || limitReached);
+        foreach (var path in screenshots ?? [])
+            SaveScreenshot(path);
+        if (!limitReached)
+            return true;
+        if (sizes is not null)
+        {
+            var (w, h) = sizes[sizeIndex];
+            if (options.ScreenshotPath is { } each && !SaveScreenshot(WithSize(each, w, h)))
+                return Finish(1);
+            if (++sizeIndex < sizes.Count)
+            {
+                RL.SetWindowSize(sizes[sizeIndex].Width, sizes[sizeIndex].Height);
+                framesAtSize = 0;
+                return true;
+            }
+            return Finish(0);
+        }
+        if (options.ScreenshotPath is { } shot)
+            return Finish(SaveScreenshot(shot) ? 0 : 1);
+        return Finish(0);
     }
+
+    private bool Finish(int code)
+    {
+        ExitCode = code;
+        return false;
+    }
+
+    /// <summary>"shot.png" at 800x450 becomes "shot-800x450.png".</summary>
+    internal static string WithSize(string path, int width, int height) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{width}x{height}{Path.GetExtension(path)}");
 
     // ---- input ----------------------------------------------------------------------------
 
@@ -181,15 +289,28 @@ public sealed class RaylibHost
         var input = runtime.Input;
         var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
         var pointer = fit.ToCanvas(RL.GetMousePosition());
-        if (pointer != lastPointer)
+        if (buttonEvents)
         {
-            input.PointerMove(pointer);
-            lastPointer = pointer;
+            // Every press and release since the last frame, each where it happened.
+            lastPointer = pointerEvents.FeedInto(input, fit, lastPointer);
+            if (pointer != lastPointer)
+            {
+                input.PointerMove(pointer);
+                lastPointer = pointer;
+            }
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left))
-            input.PointerDown(pointer);
-        if (RL.IsMouseButtonReleased(MouseButton.Left))
-            input.PointerUp(pointer);
+        else
+        {
+            if (pointer != lastPointer)
+            {
+                input.PointerMove(pointer);
+                lastPointer = pointer;
+            }
+            if (RL.IsMouseButtonPressed(MouseButton.Left))
+                input.PointerDown(pointer);
+            if (RL.IsMouseButtonReleased(MouseButton.Left))
+                input.PointerUp(pointer);
+        }
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
             input.Feed(new InputEvent(InputEventKind.Wheel, pointer, wheel));
@@ -261,56 +382,120 @@ public sealed class RaylibHost
 
     // ---- drawing --------------------------------------------------------------------------
 
-    private void Render()
+    /// <summary>
+    /// Draws the frame where it changed: the damaged areas of the canvas are cleared and every
+    /// graphic touching them is drawn again in order, the rest of the last picture stays. A frame
+    /// with no change presents the last picture again, one copy instead of any drawing.
+    /// </summary>
+    private void Render(bool force)
     {
         var ww = Math.Max(1, RL.GetRenderWidth());
         var wh = Math.Max(1, RL.GetRenderHeight());
-        EnsureTargets(ww, wh);
+        if (EnsureTargets(ww, wh))
+            damage!.Reset();
         var sw = super.Texture.Width;
         var sh = super.Texture.Height;
         var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(sw, sh));
         var toTarget = fit.ToSurface;
         var canvas = new RectF(0, 0, runtime.ReferenceSize.X, runtime.ReferenceSize.Y);
+        IReadOnlyList<RectF> areas = [];
+        runtime.Context.Run(() => areas = damage!.Update(runtime.Roots, canvas, new Vector2(sw, sh)));
+        var notice = runtime.Notice;
+        // A notice lies over everything: while one shows or goes, frames are drawn whole.
+        var full = damage!.Full || AlwaysDraw || notice is not null || lastNotice is not null;
+        lastNotice = notice;
+        if (full)
+            areas = [canvas];
+        if (areas.Count == 0 && !force)
+        {
+            PresentToWindow(ww, wh);
+            SkippedFrames++;
+            return;
+        }
         var p = painter!;
         p.BeginFrame(frames);
 
         RL.BeginTextureMode(super);
-        RL.ClearBackground(ToRl(options.Background));
+        if (full)
+            RL.ClearBackground(ToRl(options.Background));
         // Alpha accumulates as coverage, so the target stays opaque and filters down cleanly.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        RectF? scissor = null;
-        runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+        foreach (var area in areas)
         {
-            // Nothing shows outside the canvas: the bars stay clean when screens slide in.
-            var clip = item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas;
-            if (clip != scissor)
+            if (!full)
             {
-                Scissor(clip, fit, sw, sh);
-                scissor = clip;
+                // Only the damaged area is cleared: the scissor bounds the clear as it bounds drawing.
+                Scissor(area, fit, sw, sh);
+                RL.ClearBackground(ToRl(options.Background));
             }
-            p.Draw(item, toTarget);
-        }));
-        if (scissor is not null)
+            RectF? scissor = null;
+            runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+            {
+                if (!full && !Overlaps(damage.AreaOf(item.Graphic), area))
+                    return;
+                // Nothing shows outside the canvas: the bars stay clean when screens slide in.
+                var clip = DrawWalker.Intersect(item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas, area);
+                if (clip != scissor)
+                {
+                    Scissor(clip, fit, sw, sh);
+                    scissor = clip;
+                }
+                p.Draw(item, toTarget);
+            }));
             RL.EndScissorMode();
+        }
+        if (notice is not null)
+            p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
         RL.EndBlendMode();
         RL.EndTextureMode();
 
         // Down-sample with bilinear filtering: at 2× each window pixel averages four target pixels.
+        var windowFit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(ww, wh));
         RL.BeginTextureMode(present);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
-        RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+        foreach (var area in areas)
+        {
+            if (!full)
+                Scissor(area.Inflate(2), windowFit, ww, wh);
+            RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+            if (!full)
+                RL.EndScissorMode();
+        }
         RL.EndBlendMode();
         RL.EndTextureMode();
+        PresentToWindow(ww, wh);
+        p.EndFrame();
+    }
 
+    private void PresentToWindow(int ww, int wh)
+    {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(options.Background));
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
         RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
         RL.EndBlendMode();
         RL.EndDrawing();
-        p.EndFrame();
+    }
+
+    private static bool Overlaps(RectF a, RectF b) =>
+        a.Width > 0 && a.Height > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    /// <summary>Frames that presented the last picture again because nothing on screen had changed.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The host's notice: a dark pill with an amber edge across the bottom of the canvas.</summary>
+    internal static void DrawNotice(IPainter p, string text, Vector2 canvas)
+    {
+        const float size = 20;
+        var width = MathF.Min(canvas.X - 80, p.MeasureText(text, size).X + 56);
+        var lines = MathF.Ceiling(p.MeasureText(text, size).X / MathF.Max(1, width - 56));
+        var height = 24 + lines * size * 1.25f;
+        var box = new RectF((canvas.X - width) / 2, canvas.Y - height - 28, width, height);
+        p.FillRoundedRect(box.Inflate(2), height / 2 + 2, new Color(255, 163, 0, 235));
+        p.FillRoundedRect(box, height / 2, new Color(22, 24, 64, 245));
+        p.Text(text, box.Inflate(-28), size, new Color(255, 255, 255), TextAlign.Center, bold: false, wrap: true);
     }
 
     private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
@@ -322,10 +507,11 @@ public sealed class RaylibHost
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private void EnsureTargets(int ww, int wh)
+    /// <summary>Makes the render targets for a window size; answers true when they were made anew (so hold no picture).</summary>
+    private bool EnsureTargets(int ww, int wh)
     {
         if (present.Id != 0 && present.Texture.Width == ww && present.Texture.Height == wh)
-            return;
+            return false;
         UnloadTargets();
         var factor = MathF.Max(1f, MathF.Min(options.Supersample, options.MaxTargetSize / (float)Math.Max(ww, wh)));
         var sw = (int)MathF.Round(ww * factor);
@@ -341,6 +527,7 @@ public sealed class RaylibHost
         present = RL.LoadRenderTexture(ww, wh);
         RL.SetTextureFilter(present.Texture, TextureFilter.Point);
         logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
+        return true;
     }
 
     private void UnloadTargets()

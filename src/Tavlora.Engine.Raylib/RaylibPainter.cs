@@ -30,6 +30,9 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
         fonts = new FontLibrary(logger ?? NullLogger.Instance);
     }
 
+    /// <summary>Glyphs that could not be drawn since the painter was made: zero when every letter showed.</summary>
+    public int MissingGlyphs => fonts.MissingGlyphs + RaylibLog.DroppedGlyphs;
+
     /// <summary>Target pixels per local unit under the current matrix (the larger axis).</summary>
     public float PixelScale => pixelScale;
 
@@ -41,10 +44,38 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
     /// <summary>Draws one graphic with its local→target matrix.</summary>
     internal void Draw(DrawItem item, Matrix3x2 canvasToTarget)
     {
-        var m = item.World * canvasToTarget;
+        if (!PushMatrix(item.World * canvasToTarget))
+            return;
+        try
+        {
+            item.Graphic.Draw(this, item.LocalRect);
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>Runs <paramref name="draw"/> with <paramref name="localToTarget"/> as the current matrix (the host's own overlays).</summary>
+    internal void DrawIn(Matrix3x2 localToTarget, Action<IPainter> draw)
+    {
+        if (!PushMatrix(localToTarget))
+            return;
+        try
+        {
+            draw(this);
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private bool PushMatrix(Matrix3x2 m)
+    {
         pixelScale = MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
         if (pixelScale <= 0 || !float.IsFinite(pixelScale))
-            return;
+            return false;
         // System.Numerics' row-vector 3x2 laid out as OpenGL's column-major 4x4.
         var f = stackalloc float[16]
         {
@@ -54,16 +85,9 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
             m.M31, m.M32, 0, 1,
         };
         Rlgl.PushMatrix();
-        try
-        {
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(f);
-            item.Graphic.Draw(this, item.LocalRect);
-        }
-        finally
-        {
-            Rlgl.PopMatrix();
-        }
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(f);
+        return true;
     }
 
     // ---- shapes ---------------------------------------------------------------------------

@@ -91,4 +91,74 @@ public sealed class RaylibPlatform : IPlatform
     public void Vibrate() => logger.LogDebug("Vibrate requested; desktops have no vibration motor");
 
     public void Quit() => QuitRequested = true;
+
+    public void SetClipboardText(string text)
+    {
+        if (Raylib_cs.Raylib.IsWindowReady())
+            Raylib_cs.Raylib.SetClipboardText(text ?? "");
+    }
+
+    // ---- local notifications ------------------------------------------------------------------
+
+    private readonly Dictionary<int, Timer> notifications = [];
+    private readonly Lock notificationsLock = new();
+    private static readonly Lazy<string?> NotifySend = new(() => FindOnPath("notify-send"));
+
+    /// <summary>Linux desktops with a notification daemon take notifications through notify-send; elsewhere there are none.</summary>
+    public bool SupportsNotifications => NotifySend.Value is not null;
+
+    public void ScheduleNotification(LocalNotification notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        if (NotifySend.Value is not { } tool)
+            return;
+        lock (notificationsLock)
+        {
+            if (notifications.Remove(notification.Id, out var old))
+                old.Dispose();
+            // A timer in this process: the reminder shows while the game runs, minimised or not.
+            var timer = new Timer(_ => Show(tool, notification), null, notification.Delay < TimeSpan.Zero ? TimeSpan.Zero : notification.Delay, Timeout.InfiniteTimeSpan);
+            notifications[notification.Id] = timer;
+        }
+    }
+
+    public void CancelNotification(int id)
+    {
+        lock (notificationsLock)
+        {
+            if (notifications.Remove(id, out var timer))
+                timer.Dispose();
+        }
+    }
+
+    private void Show(string tool, LocalNotification n)
+    {
+        lock (notificationsLock)
+            notifications.Remove(n.Id);
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { UseShellExecute = false };
+            psi.ArgumentList.Add("--app-name=" + n.Title);
+            psi.ArgumentList.Add(n.Title);
+            psi.ArgumentList.Add(n.Text);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            logger.LogWarning("Could not show a notification: {Reason}", e.Message);
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tavlora.Desktop;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Desktop.Tests;
 
@@ -56,9 +57,24 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--server", "ftp://x.example" }, "--server needs an http, https, ws or wss address")]
     [InlineData(new[] { "--server", "localhost:5000" }, "--server needs an http, https, ws or wss address")]
     [InlineData(new[] { "--width", "wide" }, "--width needs a whole number, not 'wide'")]
-    [InlineData(new[] { "--width", "-5" }, "--width needs a whole number")]
+    [InlineData(new[] { "--width", "-5" }, "--width must be positive, not -5")]
+    [InlineData(new[] { "--width=0" }, "--width must be positive, not 0")]
+    [InlineData(new[] { "--simulate", "2", "--mdoe", "Quick" }, "unknown option '--mdoe' (did you mean --mode?)")]
+    [InlineData(new[] { "--simulate=0" }, "--simulate must be positive, not 0")]
+    [InlineData(new[] { "--simulate", "5", "--players", "3" }, "--players must be one of 2, 4, not '3'")]
+    [InlineData(new[] { "--simulate", "5", "--mode", "1" }, "--mode must be one of Classic, Master, Quick, not '1'")]
+    [InlineData(new[] { "--simulate", "5", "--seed" }, "--seed needs a value (S)")]
+    [InlineData(new[] { "--simulate", "5", "--seed", "-1" }, "--seed needs a whole number from 0")]
+    [InlineData(new[] { "--simulate", "5", "--frame-step", "2" }, "--frame-step needs a number of seconds above 0 and up to 1, not '2'")]
+    [InlineData(new[] { "--simulate", "5", "--screenshot", "a.png" }, "--screenshot is for the window and cannot go with --simulate")]
+    [InlineData(new[] { "--simulate", "5", "--offline" }, "--offline is for the window and cannot go with --simulate")]
+    [InlineData(new[] { "--simulate", "5", "--redraw-all" }, "--redraw-all is for the window and cannot go with --simulate")]
+    [InlineData(new[] { "--trace", "t.jsonl", "--offline" }, "--trace needs --simulate N")]
+    [InlineData(new[] { "--sizes", "all" }, "--sizes needs --frames N or --screenshot PATH")]
+    [InlineData(new[] { "--frames", "3", "--sizes", "800" }, "--sizes needs sizes like 1280x720")]
+    [InlineData(new[] { "--frames", "3", "--sizes", "800x100" }, "--sizes height must be between 180 and 16384, not 100")]
     [InlineData(new[] { "--height", "100" }, "--height must be between 180 and 16384, not 100")]
-    [InlineData(new[] { "--frames", "0" }, "--frames must be between 1 and 1000000")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be positive, not 0")]
     [InlineData(new[] { "--log-level", "loud" }, "--log-level must be trace, debug, info, warning, error, critical or none")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a .png file name")]
     [InlineData(new[] { "--screenshot", ".png" }, "--screenshot needs a .png file name")]
@@ -69,10 +85,39 @@ public class DesktopCommandLineTests
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_bad_command_line_exits_with_the_usage_error_code_before_any_window_opens()
+    [Theory]
+    [InlineData("--simulate 1000", 1000, 4, MyGameMode.Master, 1ul, null)]
+    [InlineData("--simulate=3 --players=2 --mode=quick --seed=9 --trace=t.jsonl", 3, 2, MyGameMode.Quick, 9ul, "t.jsonl")]
+    [InlineData("--mode Classic --simulate 7 --seed 0 --log-level warning", 7, 4, MyGameMode.Classic, 0ul, null)]
+    public void Simulation_options_are_read_by_the_same_command_line(string line, int matches, int players, MyGameMode mode, ulong seed, string? trace)
     {
-        Assert.Equal(DesktopApp.UsageError, DesktopApp.Run(["--no-such-flag"], (_, _) => throw new InvalidOperationException("must not run")));
+        var o = CommandLine.Parse(line.Split(' '));
+        var s = o.ToSimulation();
+        Assert.Equal((matches, players, mode, seed), (s.Matches, s.Players, s.Mode, s.Seed));
+        Assert.Equal(trace is null ? null : Path.GetFullPath(trace), s.TracePath);
+        // The window's own default rule set stays Classic.
+        Assert.Equal("Classic", CommandLine.Parse(["--offline"]).Mode);
+    }
+
+    [Theory]
+    [InlineData("--no-such-flag")]
+    [InlineData("--simulate 2 --mdoe Quick")]
+    [InlineData("--simulate two")]
+    [InlineData("--width -5")]
+    public void A_bad_command_line_exits_with_the_usage_error_code_before_any_window_opens(string line)
+    {
+        Assert.Equal(DesktopApp.UsageError, DesktopApp.Run(line.Split(' '), (_, _) => throw new InvalidOperationException("must not run")));
+    }
+
+    [Fact]
+    public void The_help_lists_every_option_once_with_its_value_and_the_sizes_shorthand_covers_the_common_sizes()
+    {
+        var help = CommandLine.Usage();
+        foreach (var name in new[] { "--server URL", "--simulate N", "--seed S", "--trace FILE", "--sizes LIST", "--help" })
+            Assert.Single(help.Split('\n'), l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
+        Assert.StartsWith(CommandLine.UsageLine, help, StringComparison.Ordinal);
+        Assert.Equal(CommandLine.CommonSizes, CommandLine.Parse(["--frames", "2", "--sizes", "ALL"]).Sizes);
+        Assert.Equal([(800, 450), (1422, 800)], CommandLine.Parse(["--screenshot", "a.png", "--sizes=800x450, 1422X800"]).Sizes);
     }
 
     [Fact]

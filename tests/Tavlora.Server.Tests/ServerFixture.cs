@@ -8,7 +8,7 @@ namespace Tavlora.Server.Tests;
 /// One real server on a free loopback port with its data in a temporary folder, shared by the tests of a
 /// collection and removed afterwards. Players sign in through the backend's HTTP API as any game would.
 /// </summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tavlora-test-" + Guid.NewGuid().ToString("N"));
     private RunningServer? server;
@@ -39,8 +39,14 @@ public sealed class ServerFixture : IAsyncLifetime
             LobbyPushInterval = TimeSpan.FromMilliseconds(50),
             PasswordHashIterations = 1000,
         };
+        Configure(options);
         server = await ServerHost.StartAsync(options, CancellationToken.None);
         Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    /// <summary>Changes the settings before the server starts (a fixture of its own adds its services here).</summary>
+    protected virtual void Configure(ServerOptions options)
+    {
     }
 
     public async Task DisposeAsync()

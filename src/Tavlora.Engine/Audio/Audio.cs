@@ -69,13 +69,20 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 0.6f;
 
+    /// <summary>A switched-off source plays nothing (the music and sound settings switch sources).</summary>
+    public bool Enabled { get; set; } = true;
+
     public void Play()
     {
-        if (Clip is not null && GameObject.ActiveInHierarchy)
+        if (Clip is not null && Enabled && GameObject.ActiveInHierarchy)
             Runtime.Audio.Play(Clip, Volume);
     }
 
-    public void PlayOneShot(AudioClip clip) => Runtime.Audio.Play(clip, Volume);
+    public void PlayOneShot(AudioClip clip)
+    {
+        if (Enabled)
+            Runtime.Audio.Play(clip, Volume);
+    }
 
     public void Stop()
     {

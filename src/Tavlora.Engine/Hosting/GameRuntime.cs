@@ -45,6 +45,7 @@ public sealed class GameRuntime
     private readonly ManualClock clock = new();
     private readonly ILogger gameLog;
     private string? pendingScene;
+    private string? notice;
     private bool stepping;
     private GameObject? fadeCover;
     private float timeScale = 1f;
@@ -120,31 +121,86 @@ public sealed class GameRuntime
         set => timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 16f) : 1f;
     }
 
-    /// <summary>
-    /// Answers the window's close button: true lets the window close now; false keeps it open
-    /// because the game asks the player first and calls <see cref="IPlatform.Quit"/> once the
-    /// player agrees. Unset, a close request always closes.
-    /// </summary>
-    public Func<bool>? CloseRequestHandler { get; set; }
-
-    /// <summary>The host's report that the window was asked to close; answers whether to close now.</summary>
-    public bool RequestClose()
-    {
-        var close = true;
-        Context.Run(() =>
-        {
-            if (CloseRequestHandler is { } handler)
-                close = handler();
-        });
-        return close;
-    }
     public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Writes one detail line, for developers: kept out of the log at the usual level.</summary>
+    public void LogDebug(string message) => gameLog.LogDebug("{Message}", message);
 
     /// <summary>Writes one game log line.</summary>
     public void Log(string message)
     {
         LogLines?.Add(message);
         gameLog.LogInformation("{Message}", message);
+    }
+
+    // ---- closing and notices ----------------------------------------------------------------
+
+    /// <summary>
+    /// Asked when the player closes the window (its close button, the window manager's shortcut).
+    /// Answer true to keep the window open and decide later, for instance after asking "leave the
+    /// match?", then end the program with <see cref="IPlatform.Quit"/> or just carry on; answer
+    /// false, or leave it unset, to close at once. It is cleared on every scene load, so a scene's
+    /// handler never outlives the scene. Signals to stop (SIGTERM, SIGINT) do not ask.
+    /// </summary>
+    public Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>Raised once when the program is about to end, by any road: the last moment to save.</summary>
+    public event Action? Stopping;
+
+    /// <summary>
+    /// The host's call when the player asks to close the window. Answers true when the game keeps
+    /// the window open; a handler that throws is logged and the window closes.
+    /// </summary>
+    public bool RequestClose()
+    {
+        var keep = false;
+        Context.Run(() =>
+        {
+            try
+            {
+                keep = CloseRequestHandler?.Invoke() ?? false;
+            }
+            catch (Exception e)
+            {
+                gameLog.LogError(e, "The close request handler failed; closing");
+            }
+        });
+        Log(keep ? "Close requested; the game asks first" : "Close requested");
+        return keep;
+    }
+
+    /// <summary>The host's call as the program ends: raises <see cref="Stopping"/> once.</summary>
+    public void Stop()
+    {
+        var handlers = Stopping;
+        Stopping = null;
+        if (handlers is null)
+            return;
+        Context.Run(() =>
+        {
+            try
+            {
+                handlers();
+            }
+            catch (Exception e)
+            {
+                gameLog.LogError(e, "A stopping handler failed");
+            }
+        });
+    }
+
+    /// <summary>A short message the host shows over every screen until <see cref="NoticeUntil"/>; null when none.</summary>
+    public string? Notice => Time < NoticeUntil ? notice : null;
+
+    /// <summary>Game time the current notice is shown until.</summary>
+    public double NoticeUntil { get; private set; }
+
+    /// <summary>Shows a short message over every screen for <paramref name="seconds"/>, for things the player must know about the device (a folder that cannot be written).</summary>
+    public void ShowNotice(string message, double seconds = 10)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(message);
+        notice = message;
+        NoticeUntil = Time + Math.Max(0, seconds);
     }
 
     // ---- scenes ---------------------------------------------------------------------------
@@ -179,6 +235,7 @@ public sealed class GameRuntime
         if (pendingScene is not { } name || Fade.HoldsSceneChange)
             return;
         pendingScene = null;
+        CloseRequestHandler = null;
         foreach (var root in roots.ToArray())
         {
             if (!root.Persistent)

@@ -18,7 +18,28 @@ public interface IPlatform
     void Quit();
 
     bool QuitRequested { get; }
+
+    /// <summary>Puts a text on the system clipboard (sharing on a desktop).</summary>
+    void SetClipboardText(string text)
+    {
+    }
+
+    /// <summary>Whether the device can show a notification outside the game window.</summary>
+    bool SupportsNotifications => false;
+
+    /// <summary>Schedules a local notification; one with the same id replaces it. Devices without notifications ignore it.</summary>
+    void ScheduleNotification(LocalNotification notification)
+    {
+    }
+
+    /// <summary>Cancels a scheduled local notification by id.</summary>
+    void CancelNotification(int id)
+    {
+    }
 }
+
+/// <summary>A notification the device shows on its own after a delay, even when the game is in the background.</summary>
+public sealed record LocalNotification(int Id, TimeSpan Delay, string Title, string Text, Core.Color Colour, bool Sound = true, bool Vibrate = true, bool Lights = true, string SmallIcon = "app_icon");
 
 /// <summary>The platform of headless runs: remembers requests instead of acting on them.</summary>
 public sealed class HeadlessPlatform : IPlatform
@@ -38,4 +59,30 @@ public sealed class HeadlessPlatform : IPlatform
     public void Vibrate() => Vibrations++;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The last text put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    public void SetClipboardText(string text) => Clipboard = text;
+
+    /// <summary>Whether this device reports notifications; tests switch it on to see the schedule.</summary>
+    public bool SupportsNotifications { get; set; }
+
+    /// <summary>Notifications scheduled and not cancelled, by id.</summary>
+    public Dictionary<int, LocalNotification> Notifications { get; } = [];
+
+    /// <summary>Every cancellation asked for, in order.</summary>
+    public List<int> CancelledNotifications { get; } = [];
+
+    public void ScheduleNotification(LocalNotification notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        Notifications[notification.Id] = notification;
+    }
+
+    public void CancelNotification(int id)
+    {
+        CancelledNotifications.Add(id);
+        Notifications.Remove(id);
+    }
 }

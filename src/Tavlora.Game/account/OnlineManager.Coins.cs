@@ -69,6 +69,7 @@ public sealed partial class OnlineManager
                     return;
                 }
                 playerCoins = answer.Coins;
+                ConfirmedCoins = answer.Coins;
                 Runtime.Settings.SetInt("CurrentCoins", answer.Coins);
                 Runtime.Settings.SetInt("AlreadyLoggedIn", 1);
             },

@@ -122,6 +122,7 @@ public sealed partial class OnlineManager
     protected override void Update()
     {
         UpdateCoinIndicator();
+        UpdateMenuDuties();
         // The chat client's answers reach the main thread through the host's service step, like the room's.
         // The search window runs in the menu: wherever the match is not being played.
         if (!string.Equals(Runtime.ActiveScene, Session.GameScene, StringComparison.Ordinal) || !Session.gameSceneStarted)

@@ -17,6 +17,12 @@ public sealed record DeploymentSettings
     /// <summary>Where the store page of the game is; the package id is appended to it.</summary>
     public string StorePageAddress { get; init; } = "https://tavlora.app/store?id=";
 
-    /// <summary>Typed exactly as a new name in the rename dialog it credits coins instead (a test build's aid).</summary>
-    public string AddCoinsHackString { get; init; } = "Trick:PutGoldX";
+    /// <summary>
+    /// Typed exactly as a new name in the rename dialog it credits coins instead: a test build's aid, off
+    /// (empty) unless a deployment sets it, for instance to "Trick:PutGoldX".
+    /// </summary>
+    public string AddCoinsHackString { get; init; } = "";
+
+    /// <summary>The privacy-policy page the settings window opens.</summary>
+    public string PrivacyPolicyAddress { get; init; } = "https://tavlora.app/privacy";
 }

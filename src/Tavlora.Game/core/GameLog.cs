@@ -17,4 +17,7 @@ public static class GameLog
         runtime.LogLines?.Add(message);
         runtime.LoggerFactory.CreateLogger("Game").LogWarning("{Message}", message);
     }
+
+    /// <summary>A detail line for developers (written at the debug level).</summary>
+    public static void Debug(string message) => DeviceContext.Current.Find<GameRuntime>()?.LogDebug(message);
 }

@@ -53,6 +53,9 @@ public sealed class PlayerObject
     public void getPlayerDataRequest(string id)
     {
         GameLog.Log("Get player data request: " + id);
+        // A practice match is played on this device alone: nothing is asked of the backend.
+        if (GameManager.Instance.offlineMode)
+            return;
         if (GameServices.Current.Backend is not { } backend)
         {
             GameLog.Log("Data updated error no game backend is configured");

@@ -34,6 +34,7 @@ public static class StaticStrings
     public static string RoomServiceAppID => Deployment.RoomServiceAppID;
     public static string ChatServiceAppID => Deployment.ChatServiceAppID;
     public static string StorePageAddress => Deployment.StorePageAddress;
+    public static string PrivacyPolicyAddress => Deployment.PrivacyPolicyAddress;
 
     // Texts.
     public const string notificationTitle = "Tavlora";

@@ -123,11 +123,11 @@ public sealed class LudoPawnController : Behaviour
         {
             var q = path[p + i];
             if (log)
-                GameLog.Log("check count: " + q.pawns.Count);
+                GameLog.Debug("check count: " + q.pawns.Count);
             if (q.pawns.Count >= 2)
             {
                 if (log)
-                    GameLog.Log("more than 1");
+                    GameLog.Debug("more than 1");
                 if (q.pawns[0].pawnInJoint is not null)
                 {
                     if (log)

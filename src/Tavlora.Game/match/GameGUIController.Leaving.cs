@@ -130,13 +130,13 @@ public sealed partial class GameGUIController
     public bool OnCloseRequested()
     {
         if (LeftMatch || FinishWindowActive || iFinished || !GameObject.ActiveInHierarchy)
-            return true;
+            return false;
         CloseAsked = true;
         if (LeaveConfirmBody is not null)
             LeaveConfirmBody.Value = LeaveBodyOnClose + " " + (PlaysForCoins ? LeaveBodyForCoins : LeaveBodyPractice);
         LeaveConfirmWindow?.SetActive(true);
         GameLog.Log("Close asked in a match");
-        return false;
+        return true;
     }
 
     /// <summary>The player chose to stay after a close request: the leave dialog is back to its usual words.</summary>

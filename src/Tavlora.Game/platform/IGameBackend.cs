@@ -6,21 +6,6 @@ public sealed record BackendError(string Code, string Message, string Details)
     public override string ToString() => Code + ": " + Message;
 }
 
-/// <summary>The codes of <see cref="BackendError.Code"/>, the same at the hosted backend and its in-memory stand-in.</summary>
-public static class BackendErrorCodes
-{
-    public const string InvalidParameter = "InvalidParameter";
-    public const string AccountNotFound = "AccountNotFound";
-    public const string InvalidEmailOrPassword = "InvalidEmailOrPassword";
-    public const string EmailAddressNotAvailable = "EmailAddressNotAvailable";
-    public const string InvalidSocialToken = "InvalidSocialToken";
-    public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
-    public const string NotAuthenticated = "NotAuthenticated";
-    public const string UsersAlreadyFriends = "UsersAlreadyFriends";
-    public const string FriendNotFound = "FriendNotFound";
-    public const string ServiceUnavailable = "ServiceUnavailable";
-}
-
 /// <summary>Answer of the three sign-in kinds.</summary>
 /// <param name="PlayerId">The backend player id of the account signed in.</param>
 /// <param name="NewlyCreated">The account was created by this sign-in.</param>

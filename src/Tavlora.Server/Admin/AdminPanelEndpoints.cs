@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Tavlora.Server.Backend;
 using Tavlora.Server.Storage;
-using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Admin;
 

@@ -3,8 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Backend;
 
@@ -31,6 +29,7 @@ internal static class BackendEndpoints
         SignedIn<FriendRequest, OkResponse>(app, BackendRoutes.AddFriend, (s, p, r, ct) => s.AddFriendAsync(p, r, ct));
         SignedIn<FriendRequest, OkResponse>(app, BackendRoutes.RemoveFriend, (s, p, r, ct) => s.RemoveFriendAsync(p, r, ct));
         SignedIn<RoomTokenRequest, RoomTokenResponse>(app, BackendRoutes.RoomServiceToken, (s, p, r, ct) => s.IssueRoomTokenAsync(p, r, ct));
+        SignedIn<ServerTimeRequest, ServerTimeResponse>(app, BackendRoutes.ServerTime, (s, _, _, _) => Task.FromResult(s.ServerTime()));
 
         app.MapGet(BackendRoutes.ResetPasswordPage, ResetPageAsync);
         app.MapPost(BackendRoutes.ResetPasswordPage, ResetPostAsync);

@@ -1,4 +1,3 @@
-using Tavlora.Game.Platform;
 
 namespace Tavlora.Server.Backend;
 

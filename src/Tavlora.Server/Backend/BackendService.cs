@@ -1,8 +1,6 @@
 using Microsoft.Extensions.Logging;
-using Tavlora.Game.Platform;
 using Tavlora.Server.Identity;
 using Tavlora.Server.Storage;
-using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Backend;
 

@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Routing;
 using Tavlora.Server.Admin;
 using Tavlora.Server.Backend;
 using Tavlora.Server.Storage;
-using Tavlora.Services.Backend;
 
 namespace Tavlora.Server.Identity;
 
@@ -55,10 +54,10 @@ internal static class IdentityEndpoints
             r = null;
         }
         if (r?.DeviceCode is not { Length: > 0 and < 200 } code)
-            return Results.Json(new Services.Backend.ErrorResponse("InvalidParameter", "Send {\"deviceCode\": ...} as JSON", ""), BackendEndpoints.Json, statusCode: 400);
+            return Results.Json(new ErrorResponse("InvalidParameter", "Send {\"deviceCode\": ...} as JSON", ""), BackendEndpoints.Json, statusCode: 400);
         var (found, personId) = await store.TakeDeviceRequestAsync(Secrets.HashToken(code), Now(time), ctx.RequestAborted);
         if (!found)
-            return Results.Json(new Services.Backend.ErrorResponse("ExpiredRequest", "The sign-in request is unknown or has expired; start again", ""), BackendEndpoints.Json, statusCode: 404);
+            return Results.Json(new ErrorResponse("ExpiredRequest", "The sign-in request is unknown or has expired; start again", ""), BackendEndpoints.Json, statusCode: 404);
         if (personId is null || await store.GetSocialPersonAsync(personId, ctx.RequestAborted) is not SocialPersonRow person)
             return Results.Json(new DevicePollResponse("pending", null, null, null, null), BackendEndpoints.Json);
         var identity = provider.ToIdentity(person);

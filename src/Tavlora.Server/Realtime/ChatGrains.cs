@@ -1,6 +1,3 @@
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
-
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
@@ -10,7 +7,7 @@ namespace Tavlora.Server.Realtime;
 /// connections are awaited one after another, so each connection sees this user's frames in order.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-public sealed class PresenceGrain : Grain, IPresenceGrain
+public sealed class PresenceGrain(TimeProvider time) : Grain, IPresenceGrain
 {
     private static readonly TimeSpan PushTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan IdleGrace = TimeSpan.FromMinutes(2);
@@ -109,7 +106,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         {
             try
             {
-                await observer.ChatFrame(frame).WaitAsync(PushTimeout);
+                await observer.ChatFrame(frame).WaitAsync(PushTimeout, time);
             }
             catch (Exception ex) when (ex is TimeoutException or OrleansException or ObjectDisposedException or InvalidOperationException)
             {
@@ -121,12 +118,8 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     private async Task NotifyFollowers()
     {
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.Status);
         var shown = Visible(status);
-        frame["user"] = UserId;
-        frame["status"] = shown;
-        frame["msg"] = shown == ChatUserStatus.Offline ? null : message;
-        var text = frame.ToJsonString();
+        var text = RealtimeJson.Write(new StatusNotice(UserId, shown, shown == ChatUserStatus.Offline ? null : message));
         foreach (var id in followers.ToList())
         {
             await Presence(id).Deliver(text);

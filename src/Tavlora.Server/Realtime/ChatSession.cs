@@ -1,7 +1,4 @@
 using System.Net.WebSockets;
-using System.Text.Json.Nodes;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
 
 namespace Tavlora.Server.Realtime;
 
@@ -11,15 +8,23 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
     public const int MaxMessageLength = 4096;
     public const int MaxChannels = 16;
     public const int MaxFriends = 500;
-    private readonly IGrainFactory grains;
+
+    private static readonly HashSet<string> ChatOps = new(StringComparer.Ordinal)
+    {
+        RealtimeWire.Ops.Subscribe, RealtimeWire.Ops.Unsubscribe, RealtimeWire.Ops.Publish, RealtimeWire.Ops.Status,
+        RealtimeWire.Ops.AddFriends, RealtimeWire.Ops.RemoveFriends, RealtimeWire.Ops.PrivateMessage,
+    };
+
+    private static readonly string PublishNeeds = "pub needs \"channel\" and \"msg\" (at most " + MaxMessageLength + " characters).";
+    private static readonly string StatusNeeds = "status needs an int \"status\" and an optional string \"msg\".";
+    private static readonly string PrivateMessageNeeds = "pm needs \"to\" and \"msg\" (at most " + MaxMessageLength + " characters).";
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private IPresenceGrain presence = null!;
     private IChatConnectionObserver? self;
 
-    public ChatSession(WebSocket socket, ServerOptions options, ILogger logger, IGrainFactory grains)
-        : base(socket, options, logger)
+    public ChatSession(WebSocket socket, SessionContext context)
+        : base(socket, context)
     {
-        this.grains = grains;
     }
 
     public Task ChatFrame(string frame)
@@ -31,7 +36,7 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
     protected override async Task OnAuthenticated()
     {
         presence = Presence(UserId);
-        self = grains.CreateObjectReference<IChatConnectionObserver>(this);
+        self = CreateObserver<IChatConnectionObserver>(this);
         await presence.Attach(ConnectionId, self);
     }
 
@@ -42,59 +47,60 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
             await Channel(channel).Unsubscribe(ConnectionId);
         }
         await presence.Detach(ConnectionId);
-        if (self is not null)
-        {
-            // Grains may still be sending to this connection (others leave at the same moment); let
-            // those frames land here and be dropped before the reference goes away.
-            var reference = self;
-            _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => grains.DeleteObjectReference<IChatConnectionObserver>(reference), TaskScheduler.Default);
-        }
         Logger.LogInformation("Chat connection {Connection} of {Player} closed", ConnectionId, UserId);
     }
 
-    protected override Task Handle(JsonObject message, string op) => op switch
+    protected override bool Serves(string op) => ChatOps.Contains(op);
+
+    protected override Task Handle(ClientMessage message) => message switch
     {
-        RealtimeWire.Ops.Subscribe => Subscribe(message),
-        RealtimeWire.Ops.Unsubscribe => Unsubscribe(message),
-        RealtimeWire.Ops.Publish => Publish(message),
-        RealtimeWire.Ops.Status => SetStatus(message),
-        RealtimeWire.Ops.AddFriends => AddFriends(message),
-        RealtimeWire.Ops.RemoveFriends => RemoveFriends(message),
-        RealtimeWire.Ops.PrivateMessage => PrivateMessage(message),
-        _ => Unknown(op),
+        SubscribeRequest request => Subscribe(request.Channels),
+        UnsubscribeRequest request => Unsubscribe(request.Channels),
+        PublishRequest request => Publish(request),
+        SetStatusRequest request => SetStatus(request),
+        AddFriendsRequest request => AddFriends(request.Users),
+        RemoveFriendsRequest request => RemoveFriends(request.Users),
+        PrivateMessageRequest request => PrivateMessage(request),
+        _ => Task.CompletedTask,
     };
 
-    private Task Unknown(string op)
+    protected override void RefuseMembers(string op)
     {
-        Violation(RoomErrorCodes.BadFrame, "Unknown op \"" + (op.Length > 32 ? op[..32] : op) + "\".");
-        return Task.CompletedTask;
+        var needs = op switch
+        {
+            RealtimeWire.Ops.Subscribe or RealtimeWire.Ops.Unsubscribe => NamesNeeded("channels"),
+            RealtimeWire.Ops.AddFriends or RealtimeWire.Ops.RemoveFriends => NamesNeeded("users"),
+            RealtimeWire.Ops.Publish => PublishNeeds,
+            RealtimeWire.Ops.Status => StatusNeeds,
+            RealtimeWire.Ops.PrivateMessage => PrivateMessageNeeds,
+            _ => "\"" + op + "\" has a member of the wrong type.",
+        };
+        SendError(RoomErrorCodes.InvalidArgument, needs);
     }
 
-    private async Task Subscribe(JsonObject message)
+    private async Task Subscribe(string[]? requested)
     {
-        if (!ReadNames(message, "channels", out var names))
+        if (!CheckNames(requested, "channels", out var names))
         {
             return;
         }
-        var results = new JsonArray();
-        foreach (var name in names)
+        var results = new bool[names.Length];
+        for (var i = 0; i < names.Length; i++)
         {
+            var name = names[i];
             var ok = channels.Contains(name) || channels.Count < MaxChannels;
             if (ok && channels.Add(name))
             {
                 await Channel(name).Subscribe(ConnectionId, self!);
             }
-            results.Add(ok);
+            results[i] = ok;
         }
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.Subscribed);
-        frame["channels"] = RealtimeWire.StringsToNode(names);
-        frame["results"] = results;
-        Send(frame.ToJsonString());
+        Send(new SubscribedNotice(names, results));
     }
 
-    private async Task Unsubscribe(JsonObject message)
+    private async Task Unsubscribe(string[]? requested)
     {
-        if (!ReadNames(message, "channels", out var names))
+        if (!CheckNames(requested, "channels", out var names))
         {
             return;
         }
@@ -105,18 +111,15 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
                 await Channel(name).Unsubscribe(ConnectionId);
             }
         }
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.Unsubscribed);
-        frame["channels"] = RealtimeWire.StringsToNode(names);
-        Send(frame.ToJsonString());
+        Send(new UnsubscribedNotice(names));
     }
 
-    private async Task Publish(JsonObject message)
+    private async Task Publish(PublishRequest request)
     {
-        var channel = RealtimeWire.GetString(message, "channel");
-        var text = RealtimeWire.GetString(message, "msg");
+        var (channel, text) = (request.Channel, request.Message);
         if (channel is null || text is null || text.Length > MaxMessageLength)
         {
-            SendError(RoomErrorCodes.InvalidArgument, "pub needs \"channel\" and \"msg\" (at most " + MaxMessageLength + " characters).");
+            SendError(RoomErrorCodes.InvalidArgument, PublishNeeds);
             return;
         }
         if (!channels.Contains(channel))
@@ -124,68 +127,53 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
             SendError(RoomErrorCodes.InvalidOperation, "Subscribe to \"" + channel + "\" before publishing to it.");
             return;
         }
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.ChannelMessage);
-        frame["channel"] = channel;
-        frame["sender"] = UserId;
-        frame["msg"] = text;
-        await Channel(channel).Publish(frame.ToJsonString());
+        await Channel(channel).Publish(RealtimeJson.Write(new ChannelMessageNotice(channel, UserId, text)));
     }
 
-    private async Task SetStatus(JsonObject message)
+    private async Task SetStatus(SetStatusRequest request)
     {
-        var status = RealtimeWire.GetInt(message, "status");
-        var text = message["msg"] is null ? null : RealtimeWire.GetString(message, "msg");
-        if (status is null || (message["msg"] is not null && text is null) || text?.Length > MaxMessageLength)
+        if (request.Status is not { } status || request.Message?.Length > MaxMessageLength)
         {
-            SendError(RoomErrorCodes.InvalidArgument, "status needs an int \"status\" and an optional string \"msg\".");
+            SendError(RoomErrorCodes.InvalidArgument, StatusNeeds);
             return;
         }
-        await presence.SetStatus(status.Value, text);
+        await presence.SetStatus(status, request.Message);
     }
 
-    private async Task AddFriends(JsonObject message)
+    private async Task AddFriends(string[]? requested)
     {
-        if (!ReadNames(message, "users", out var users))
+        if (!CheckNames(requested, "users", out var users))
         {
             return;
         }
-        if (users.Count > MaxFriends)
+        if (users.Length > MaxFriends)
         {
             SendError(RoomErrorCodes.InvalidArgument, "At most " + MaxFriends + " users at once.");
             return;
         }
-        foreach (var (user, status, text) in await presence.AddFriends([.. users]))
+        foreach (var (user, status, text) in await presence.AddFriends(users))
         {
-            var frame = RealtimeWire.Message(RealtimeWire.Ops.Status);
-            frame["user"] = user;
-            frame["status"] = status;
-            frame["msg"] = text;
-            Send(frame.ToJsonString());
+            Send(new StatusNotice(user, status, text));
         }
     }
 
-    private async Task RemoveFriends(JsonObject message)
+    private async Task RemoveFriends(string[]? requested)
     {
-        if (ReadNames(message, "users", out var users))
+        if (CheckNames(requested, "users", out var users))
         {
-            await presence.RemoveFriends([.. users]);
+            await presence.RemoveFriends(users);
         }
     }
 
-    private async Task PrivateMessage(JsonObject message)
+    private async Task PrivateMessage(PrivateMessageRequest request)
     {
-        var to = RealtimeWire.GetString(message, "to");
-        var text = RealtimeWire.GetString(message, "msg");
+        var (to, text) = (request.To, request.Message);
         if (string.IsNullOrEmpty(to) || to.Length > 256 || text is null || text.Length > MaxMessageLength)
         {
-            SendError(RoomErrorCodes.InvalidArgument, "pm needs \"to\" and \"msg\" (at most " + MaxMessageLength + " characters).");
+            SendError(RoomErrorCodes.InvalidArgument, PrivateMessageNeeds);
             return;
         }
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.PrivateMessage);
-        frame["sender"] = UserId;
-        frame["to"] = to;
-        frame["msg"] = text;
-        var json = frame.ToJsonString();
+        var json = RealtimeJson.Write(new PrivateMessageNotice(UserId, to, text));
         await Presence(to).Deliver(json);
         if (to != UserId)
         {
@@ -193,17 +181,20 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
         }
     }
 
-    private bool ReadNames(JsonObject message, string member, out List<string> names)
+    private static string NamesNeeded(string member) => "\"" + member + "\" must be a non-empty array of names.";
+
+    private bool CheckNames(string[]? requested, string member, out string[] names)
     {
-        if (!RealtimeWire.TryReadStrings(message[member], out names) || names.Count == 0 || names.Any(n => n.Length is 0 or > 256))
+        names = requested ?? [];
+        if (names.Length == 0 || names.Any(n => n is null || n.Length is 0 or > 256))
         {
-            SendError(RoomErrorCodes.InvalidArgument, "\"" + member + "\" must be a non-empty array of names.");
+            SendError(RoomErrorCodes.InvalidArgument, NamesNeeded(member));
             return false;
         }
         return true;
     }
 
-    private IPresenceGrain Presence(string user) => grains.GetGrain<IPresenceGrain>(RealtimeKeys.Presence(AppId, user));
+    private IPresenceGrain Presence(string user) => Grains.GetGrain<IPresenceGrain>(RealtimeKeys.Presence(AppId, user));
 
-    private IChannelGrain Channel(string name) => grains.GetGrain<IChannelGrain>(RealtimeKeys.Channel(AppId, name));
+    private IChannelGrain Channel(string name) => Grains.GetGrain<IChannelGrain>(RealtimeKeys.Channel(AppId, name));
 }

@@ -48,10 +48,24 @@ public sealed record CreateRoomRequest(
 [Alias("tavlora.JoinRoomRequest")]
 public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey);
 
+/// <summary>A search that joins a matching room or, when none has a seat, creates <see cref="Create"/>.</summary>
+[GenerateSerializer]
+[Alias("tavlora.JoinOrCreateRequest")]
+public sealed record JoinOrCreateRequest(string ExpectedJson, int MaxPlayers, CreateRoomRequest Create);
+
+/// <summary>
+/// The lobby's answer to a join-or-create: the room that holds a seat for this search, and, while that
+/// room has not reported that it exists, how to create it (whoever of its searchers arrives first does).
+/// </summary>
+[GenerateSerializer]
+[Alias("tavlora.SeatAssignment")]
+public sealed record SeatAssignment(string Room, CreateRoomRequest? CreateAs);
+
 /// <summary>What the lobby knows of a room.</summary>
+/// <param name="SeatsTaken">How many seats the lobby assigned that the room has settled (entered or refused), ever.</param>
 [GenerateSerializer]
 [Alias("tavlora.RoomSummary")]
-public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created);
+public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0);
 
 /// <summary>Directory of one application version's rooms, its connected players, and matchmaking.</summary>
 [Alias("tavlora.ILobbyGrain")]
@@ -67,6 +81,13 @@ public interface ILobbyGrain : IGrainWithStringKey
     /// <summary>Names of open, visible, not full rooms that match, oldest first.</summary>
     Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers);
 
+    /// <summary>
+    /// Assigns a seat in the oldest matching room that has one, or lists the requested room at once
+    /// with this search's seat in it. Seats handed out count until the room settles them, so the next
+    /// search sees them: searches arriving together fill rooms instead of each creating its own.
+    /// </summary>
+    Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request);
+
     Task Subscribe(string connectionId, IRoomConnectionObserver observer);
     Task Unsubscribe(string connectionId);
 }
@@ -77,10 +98,16 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     Task<JoinResult> Create(CreateRoomRequest request);
     Task<JoinResult> Join(JoinRoomRequest request);
+
+    /// <summary>
+    /// Takes a seat the lobby assigned: joins, or creates the room from <paramref name="createAs"/> when
+    /// this is the first of its searchers to arrive. Either way the room tells the lobby the seat is settled.
+    /// </summary>
+    Task<JoinResult> TakeSeat(CreateRoomRequest? createAs, JoinRoomRequest join);
     Task Leave(int actor);
 
-    /// <summary>Relays an event; <paramref name="contentJson"/> is the payload's JSON (null, an int or a string).</summary>
-    Task RaiseEvent(int actor, int code, string contentJson);
+    /// <summary>Relays an event; <paramref name="content"/> is null, an int or a string.</summary>
+    Task RaiseEvent(int actor, int code, object? content);
 
     Task<string?> SetProperties(int actor, string changesJson);
     Task SetFlags(int actor, bool? isOpen, bool? isVisible);

@@ -1,7 +1,3 @@
-using System.Text.Json.Nodes;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
-
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
@@ -19,13 +15,19 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
+    private readonly TimeProvider time;
     private long version;
     private long pushedVersion;
     private long reservations;
 
-    public LobbyGrain(ServerOptions options)
+    /// <summary>How long a seat handed to a search counts when its room never hears of it.</summary>
+    private static readonly TimeSpan SeatHold = TimeSpan.FromSeconds(10);
+
+    public LobbyGrain(ServerOptions options, TimeProvider time)
     {
         this.options = options;
+        this.time = time;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -73,17 +75,47 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             return Task.CompletedTask;
         }
         Unindex(summary.Name, previous);
-        RealtimeWire.TryReadProperties(JsonNode.Parse(summary.ListedJson), out var listed);
+        var listed = RealtimeJson.ReadProperties(summary.ListedJson);
         var entry = new Entry(summary with { Created = previous.Summary.Created }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
         rooms[summary.Name] = entry;
+        Index(summary.Name, entry);
+        if (seats.TryGetValue(summary.Name, out var assigned))
+        {
+            // Seats the room has settled no longer count as pending; the room exists now.
+            for (var settled = summary.SeatsTaken - assigned.Settled; settled > 0 && assigned.Pending.Count > 0; settled--)
+            {
+                assigned.Pending.Dequeue();
+            }
+            assigned.Settled = summary.SeatsTaken;
+            assigned.CreateAs = null;
+        }
+        version++;
+        return Task.CompletedTask;
+    }
+
+    private void Index(string name, Entry entry)
+    {
         var key = entry.MatchKeyValue;
         if (!byMatchKey.TryGetValue(key, out var set))
         {
             byMatchKey[key] = set = new HashSet<string>(StringComparer.Ordinal);
         }
-        set.Add(summary.Name);
-        version++;
-        return Task.CompletedTask;
+        set.Add(name);
+    }
+
+    // Seats handed out and not yet settled by the room; one whose searcher vanished stops counting after a while.
+    private int SeatsPending(Entry entry, long now)
+    {
+        if (!seats.TryGetValue(entry.Summary.Name, out var assigned))
+        {
+            // The first assignment to a room made elsewhere starts counting from what the room has settled.
+            seats[entry.Summary.Name] = assigned = new Seats { Settled = entry.Summary.SeatsTaken };
+        }
+        while (assigned.Pending.Count > 0 && time.GetElapsedTime(assigned.Pending.Peek(), now) > SeatHold)
+        {
+            assigned.Pending.Dequeue();
+        }
+        return assigned.Pending.Count;
     }
 
     public Task RemoveRoom(string name)
@@ -93,12 +125,50 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             Unindex(name, entry);
             version++;
         }
+        seats.Remove(name);
         return Task.CompletedTask;
     }
 
-    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers)
+    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers) => Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp()));
+
+    public Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request)
     {
-        RealtimeWire.TryReadProperties(JsonNode.Parse(expectedJson), out var expectedRaw);
+        var now = time.GetTimestamp();
+        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, 1);
+        if (found.Length == 1)
+        {
+            var taken = seats[found[0]];
+            taken.Pending.Enqueue(now);
+            return Task.FromResult(new SeatAssignment(found[0], taken.CreateAs));
+        }
+        // None has a seat: the new room is listed now, with this search's seat taken, before it exists.
+        var create = request.Create;
+        var listed = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, value) in RealtimeJson.ReadProperties(create.PropertiesJson))
+        {
+            if (value is not null && create.LobbyProperties.Contains(key))
+            {
+                listed[key] = value;
+            }
+        }
+        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++);
+        if (rooms.ContainsKey(create.Name))
+        {
+            return Task.FromResult(new SeatAssignment(create.Name, null));
+        }
+        var entry = new Entry(summary, listed);
+        rooms[create.Name] = entry;
+        Index(create.Name, entry);
+        var fresh = new Seats { CreateAs = create };
+        fresh.Pending.Enqueue(now);
+        seats[create.Name] = fresh;
+        version++;
+        return Task.FromResult(new SeatAssignment(create.Name, create));
+    }
+
+    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, int take = 8)
+    {
+        var expectedRaw = RealtimeJson.ReadProperties(expectedJson);
         var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
         IEnumerable<string> candidates = rooms.Keys;
         if (expected.TryGetValue(MatchKey, out var wanted))
@@ -107,12 +177,12 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         }
         var found = candidates
             .Select(n => rooms[n])
-            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players, e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers))
+            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers))
             .OrderBy(e => e.Summary.Created)
-            .Take(8)
+            .Take(take)
             .Select(e => e.Summary.Name)
             .ToArray();
-        return Task.FromResult(found);
+        return found;
     }
 
     public Task Subscribe(string connectionId, IRoomConnectionObserver observer)
@@ -149,26 +219,15 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private (string Stats, string List) Snapshot()
     {
         var live = rooms.Values.Where(e => e.Summary.MaxPlayers > 0).ToList();
-        var stats = RealtimeWire.Message(RealtimeWire.Ops.LobbyStats);
-        stats["players"] = connections.Count;
-        stats["inRooms"] = live.Sum(e => e.Summary.Players);
-        stats["rooms"] = live.Count;
-        var list = new JsonArray();
-        foreach (var e in live.Where(e => e.Summary.IsVisible).OrderBy(e => e.Summary.Created))
-        {
-            list.Add(new JsonObject
-            {
-                ["name"] = e.Summary.Name,
-                ["players"] = e.Summary.Players,
-                ["maxPlayers"] = e.Summary.MaxPlayers,
-                ["isOpen"] = e.Summary.IsOpen,
-                ["props"] = RealtimeWire.PropertiesToNode(e.Listed),
-            });
-        }
-        var listFrame = RealtimeWire.Message(RealtimeWire.Ops.RoomList);
-        listFrame["rooms"] = list;
-        return (stats.ToJsonString(), listFrame.ToJsonString());
+        var stats = new LobbyStatsNotice(connections.Count, live.Sum(e => e.Summary.Players), live.Count);
+        var list = new RoomListNotice([.. live
+            .Where(e => e.Summary.IsVisible)
+            .OrderBy(e => e.Summary.Created)
+            .Select(e => new RoomListEntry(e.Summary.Name, e.Summary.Players, e.Summary.MaxPlayers, e.Summary.IsOpen, e.Listed.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal)))]);
+        return (RealtimeJson.Write(stats), RealtimeJson.Write(list));
     }
+
+    private IRoomGrain Room(string name) => GrainFactory.GetGrain<IRoomGrain>(RealtimeKeys.Room(this.GetPrimaryKeyString(), name));
 
     private void Unindex(string name, Entry entry)
     {
@@ -183,7 +242,18 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     }
 
     // Match keys compare as text of their JSON form so 10 and "10" stay different tables.
-    private static string KeyText(object? value) => RealtimeWire.ToNode(value)?.ToJsonString() ?? "";
+    private static string KeyText(object? value) => value is null ? "" : RealtimeJson.ValueText(value);
+
+    /// <summary>Seats of one room handed to searches: when each was handed out, and how many the room has settled.</summary>
+    private sealed class Seats
+    {
+        public Queue<long> Pending { get; } = new();
+
+        public long Settled { get; set; }
+
+        /// <summary>How the room is made while it has not reported that it exists.</summary>
+        public CreateRoomRequest? CreateAs { get; set; }
+    }
 
     private sealed record Entry(RoomSummary Summary, Dictionary<string, object> Listed)
     {

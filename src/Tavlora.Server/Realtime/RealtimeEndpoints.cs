@@ -1,23 +1,31 @@
+using System.Net.WebSockets;
 using Tavlora.Server.Backend;
-using Tavlora.Services.Realtime;
 
 namespace Tavlora.Server.Realtime;
+
+/// <summary>What every gateway connection is given: settings, log, grains and the clock it waits on.</summary>
+internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time);
 
 /// <summary>Registration and routes of the room and chat services.</summary>
 public static class RealtimeEndpoints
 {
+    /// <summary>
+    /// Key of a <see cref="TimeProvider"/> for the realtime gateways alone (heartbeat, rate limit, close
+    /// and release waits); without one they use the host's. Tests drive the gateways' time with it while
+    /// the cluster runtime keeps real time.
+    /// </summary>
+    public const string TimeProviderKey = "realtime";
+
     public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services;
 
     public static void MapRealtimeEndpoints(this WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.Map(RealtimeWire.RoomPath, context => Accept(context, (socket, options, logger, grains) => new RoomSession(socket, options, logger, grains)));
-        app.Map(RealtimeWire.ChatPath, context => Accept(context, (socket, options, logger, grains) => new ChatSession(socket, options, logger, grains)));
+        app.Map(RealtimeWire.RoomPath, context => Accept(context, (socket, session) => new RoomSession(socket, session)));
+        app.Map(RealtimeWire.ChatPath, context => Accept(context, (socket, session) => new ChatSession(socket, session)));
     }
 
-    private static async Task Accept(
-        HttpContext context,
-        Func<System.Net.WebSockets.WebSocket, ServerOptions, ILogger, IGrainFactory, WebSocketSession> create)
+    private static async Task Accept(HttpContext context, Func<WebSocket, SessionContext, WebSocketSession> create)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -27,8 +35,11 @@ public static class RealtimeEndpoints
         }
         var services = context.RequestServices;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime");
-        var session = create(socket, services.GetRequiredService<ServerOptions>(), logger, services.GetRequiredService<IGrainFactory>());
+        var session = create(socket, new SessionContext(
+            services.GetRequiredService<ServerOptions>(),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime"),
+            services.GetRequiredService<IGrainFactory>(),
+            services.GetKeyedService<TimeProvider>(TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System));
         await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted);
     }
 }

@@ -1,7 +1,3 @@
-using System.Text.Json.Nodes;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
-
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
@@ -25,6 +21,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool isVisible;
     private int master;
     private int nextActor = 1;
+    private long seatsTaken;
+    private bool everCreated;
     private IGrainTimer? idleCheck;
 
     public RoomGrain(ILogger<RoomGrain> logger)
@@ -38,8 +36,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return new JoinResult(RoomErrorCodes.RoomNameTaken, "A room named \"" + request.Name + "\" already exists.", 0, null);
         }
-        RealtimeWire.TryReadProperties(JsonNode.Parse(request.PropertiesJson), out var props);
+        var props = RealtimeJson.ReadProperties(request.PropertiesJson);
         created = true;
+        everCreated = true;
         lobbyKey = request.LobbyKey;
         name = request.Name;
         maxPlayers = request.MaxPlayers;
@@ -55,7 +54,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 properties[key] = value;
             }
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, creating: true);
         logger.LogInformation("Room {Room} created by {Player}, max {MaxPlayers}", name, request.UserId, maxPlayers);
         await PublishSummary();
         return result;
@@ -76,8 +75,25 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return new JoinResult(RoomErrorCodes.RoomFull, "Room \"" + name + "\" is full.", 0, null);
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, creating: false);
         await PublishSummary();
+        return result;
+    }
+
+    public async Task<JoinResult> TakeSeat(CreateRoomRequest? createAs, JoinRoomRequest join)
+    {
+        seatsTaken++;
+        // A room that existed and emptied is not made again from an old assignment: its name left the lobby.
+        if (!created && createAs is not null && !everCreated)
+        {
+            return await Create(createAs);
+        }
+        var result = await Join(join);
+        if (!result.Ok && created)
+        {
+            // The lobby counts the seat until the room says it is settled.
+            await PublishSummary();
+        }
         return result;
     }
 
@@ -102,20 +118,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             master = members.Min(m => m.Actor);
         }
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.PlayerLeft);
-        frame["actor"] = actor;
-        frame["master"] = master;
-        SendToAll(frame.ToJsonString());
+        SendToAll(RealtimeJson.Write(new PlayerLeftNotice(actor, master)));
         await PublishSummary();
     }
 
-    public Task RaiseEvent(int actor, int code, string contentJson)
+    public Task RaiseEvent(int actor, int code, object? content)
     {
-        if (members.Find(m => m.Actor == actor) is null)
+        if (members.Find(m => m.Actor == actor) is null || !RoomValues.IsValidEventContent(content))
         {
             return Task.CompletedTask;
         }
-        var frame = "{\"op\":\"ev\",\"c\":" + code + ",\"s\":" + actor + ",\"d\":" + contentJson + "}";
+        // Serialized once for every receiver.
+        var frame = RealtimeJson.Write(new EventNotice(code, actor, content));
         foreach (var member in members)
         {
             if (member.Actor != actor)
@@ -132,7 +146,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return "Not in this room.";
         }
-        RealtimeWire.TryReadProperties(JsonNode.Parse(changesJson), out var changes);
+        var changes = RealtimeJson.ReadProperties(changesJson);
         var merged = new Dictionary<string, object?>(properties.ToDictionary(p => p.Key, p => (object?)p.Value), StringComparer.Ordinal);
         foreach (var (key, value) in changes)
         {
@@ -155,9 +169,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             }
             listedChanged |= lobbyKeys.Contains(key);
         }
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.Props);
-        frame["props"] = RealtimeWire.PropertiesToNode(changes);
-        SendToAll(frame.ToJsonString());
+        SendToAll(RealtimeJson.Write(new PropsNotice(changes)));
         if (listedChanged)
         {
             await PublishSummary();
@@ -173,14 +185,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         isOpen = open ?? isOpen;
         isVisible = visible ?? isVisible;
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.Flags);
-        frame["isOpen"] = isOpen;
-        frame["isVisible"] = isVisible;
-        SendToAll(frame.ToJsonString());
+        SendToAll(RealtimeJson.Write(new FlagsNotice(isOpen, isVisible)));
         await PublishSummary();
     }
 
-    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey)
+    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, bool creating)
     {
         var actor = nextActor++;
         var member = new Member(actor, userId, observer, memberKey);
@@ -188,28 +197,21 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             master = actor;
         }
-        var announce = RealtimeWire.Message(RealtimeWire.Ops.PlayerJoined);
-        announce["actor"] = actor;
-        announce["name"] = userId;
-        SendToAll(announce.ToJsonString());
+        SendToAll(RealtimeJson.Write(new PlayerJoinedNotice(actor, userId)));
         members.Add(member);
 
-        var players = new JsonArray();
-        foreach (var m in members)
-        {
-            players.Add(new JsonObject { ["actor"] = m.Actor, ["name"] = m.UserId });
-        }
-        var joined = RealtimeWire.Message(RealtimeWire.Ops.Joined);
-        joined["name"] = name;
-        joined["maxPlayers"] = maxPlayers;
-        joined["isOpen"] = isOpen;
-        joined["isVisible"] = isVisible;
-        joined["master"] = master;
-        joined["actor"] = actor;
-        joined["players"] = players;
-        joined["props"] = RealtimeWire.PropertiesToNode(properties);
-        joined["lobbyProps"] = RealtimeWire.StringsToNode(lobbyKeys);
-        return new JoinResult(0, "", actor, joined.ToJsonString());
+        var joined = new JoinedNotice(
+            creating,
+            name,
+            maxPlayers,
+            isOpen,
+            isVisible,
+            master,
+            actor,
+            [.. members.Select(m => new RoomMember(m.Actor, m.UserId))],
+            properties.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal),
+            lobbyKeys);
+        return new JoinResult(0, "", actor, RealtimeJson.Write(joined));
     }
 
     private void SendToAll(string frame)
@@ -230,7 +232,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeWire.PropertiesToNode(listed).ToJsonString(), 0);
+        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken);
         return Lobby().UpdateRoom(summary);
     }
 

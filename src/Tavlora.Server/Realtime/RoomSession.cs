@@ -1,7 +1,4 @@
 using System.Net.WebSockets;
-using System.Text.Json.Nodes;
-using Tavlora.Game.Platform;
-using Tavlora.Services.Realtime;
 
 namespace Tavlora.Server.Realtime;
 
@@ -12,8 +9,16 @@ namespace Tavlora.Server.Realtime;
 /// </summary>
 internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
 {
+    private static readonly HashSet<string> RoomOps = new(StringComparer.Ordinal)
+    {
+        RealtimeWire.Ops.JoinLobby, RealtimeWire.Ops.LeaveLobby, RealtimeWire.Ops.JoinRandom, RealtimeWire.Ops.JoinRandomOrCreate, RealtimeWire.Ops.Create,
+        RealtimeWire.Ops.Join, RealtimeWire.Ops.Leave, RealtimeWire.Ops.SetProps, RealtimeWire.Ops.SetFlags, RealtimeWire.Ops.Event,
+    };
+
+    private static readonly string JoinedLobbyFrame = RealtimeJson.Write(new JoinedLobbyNotice());
+    private static readonly string LeftLobbyFrame = RealtimeJson.Write(new LeftLobbyNotice());
+    private static readonly string LeftFrame = RealtimeJson.Write(new LeftNotice());
     private static long memberKeys = DateTime.UtcNow.Ticks;
-    private readonly IGrainFactory grains;
     private readonly Lock gate = new();
     private readonly SortedDictionary<long, string> pending = [];
     private ILobbyGrain lobby = null!;
@@ -27,10 +32,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private bool replyWritten;
     private long nextSeq;
 
-    public RoomSession(WebSocket socket, ServerOptions options, ILogger logger, IGrainFactory grains)
-        : base(socket, options, logger)
+    public RoomSession(WebSocket socket, SessionContext context)
+        : base(socket, context)
     {
-        this.grains = grains;
     }
 
     public Task RoomFrame(long key, long seq, string frame)
@@ -73,8 +77,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     protected override async Task OnAuthenticated()
     {
         lobbyKey = RealtimeKeys.Lobby(AppId, AppVersion);
-        lobby = grains.GetGrain<ILobbyGrain>(lobbyKey);
-        self = grains.CreateObjectReference<IRoomConnectionObserver>(this);
+        lobby = Grains.GetGrain<ILobbyGrain>(lobbyKey);
+        self = CreateObserver<IRoomConnectionObserver>(this);
         await lobby.PlayerConnected(ConnectionId);
     }
 
@@ -92,42 +96,69 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             await leaving.Leave(leavingActor);
         }
         await lobby.PlayerDisconnected(ConnectionId);
-        if (self is not null)
-        {
-            // Grains may still be sending to this connection (others leave at the same moment); let
-            // those frames land here and be dropped before the reference goes away.
-            var reference = self;
-            _ = Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => grains.DeleteObjectReference<IRoomConnectionObserver>(reference), TaskScheduler.Default);
-        }
         Logger.LogInformation("Connection {Connection} of {Player} closed", ConnectionId, UserId);
     }
 
-    protected override Task Handle(JsonObject message, string op) => op switch
+    protected override bool Serves(string op) => RoomOps.Contains(op);
+
+    protected override Task Handle(ClientMessage message) => message switch
     {
-        RealtimeWire.Ops.JoinLobby => JoinLobby(),
-        RealtimeWire.Ops.LeaveLobby => LeaveLobby(),
-        RealtimeWire.Ops.JoinRandom => JoinRandom(message),
-        RealtimeWire.Ops.Create => Create(message),
-        RealtimeWire.Ops.Join => Join(message),
-        RealtimeWire.Ops.Leave => Leave(),
-        RealtimeWire.Ops.SetProps => SetProps(message),
-        RealtimeWire.Ops.SetFlags => SetFlags(message),
-        RealtimeWire.Ops.Event => RaiseEvent(message),
-        _ => Unknown(op),
+        JoinLobbyRequest => JoinLobby(),
+        LeaveLobbyRequest => LeaveLobby(),
+        JoinRandomRequest request => JoinRandom(request),
+        JoinRandomOrCreateRequest request => JoinRandomOrCreate(request),
+        CreateRequest request => Create(request),
+        JoinRequest request => Join(request),
+        LeaveRequest => Leave(),
+        SetPropsRequest request => SetProps(request),
+        SetFlagsRequest request => SetFlags(request),
+        RaiseEventRequest request => RaiseEvent(request),
+        _ => Ignore(message),
     };
+
+    protected override void RefuseMembers(string op)
+    {
+        switch (op)
+        {
+            case RealtimeWire.Ops.JoinRandom:
+                JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomNeeds);
+                break;
+            case RealtimeWire.Ops.JoinRandomOrCreate:
+                JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomOrCreateNeeds);
+                break;
+            case RealtimeWire.Ops.Create:
+                CreateFailed(RoomErrorCodes.InvalidArgument, CreateNeeds);
+                break;
+            case RealtimeWire.Ops.Join:
+                JoinFailed(RoomErrorCodes.InvalidArgument, JoinNeeds);
+                break;
+            case RealtimeWire.Ops.Event:
+                Violation(RoomErrorCodes.InvalidArgument, EventNeeds);
+                break;
+            case RealtimeWire.Ops.SetProps:
+                SendError(RoomErrorCodes.InvalidArgument, SetPropsNeeds);
+                break;
+            case RealtimeWire.Ops.SetFlags:
+                SendError(RoomErrorCodes.InvalidArgument, SetFlagsNeeds);
+                break;
+            default:
+                SendError(RoomErrorCodes.InvalidArgument, "\"" + op + "\" has a member of the wrong type.");
+                break;
+        }
+    }
 
     protected override void RequestFailed(string op, string message)
     {
         switch (op)
         {
             case RealtimeWire.Ops.Create:
-                Fail(RealtimeWire.Ops.CreateFailed, RoomErrorCodes.ServerError, message);
+                CreateFailed(RoomErrorCodes.ServerError, message);
                 break;
             case RealtimeWire.Ops.Join:
-                Fail(RealtimeWire.Ops.JoinFailed, RoomErrorCodes.ServerError, message);
+                JoinFailed(RoomErrorCodes.ServerError, message);
                 break;
-            case RealtimeWire.Ops.JoinRandom:
-                Fail(RealtimeWire.Ops.JoinRandomFailed, RoomErrorCodes.ServerError, message);
+            case RealtimeWire.Ops.JoinRandom or RealtimeWire.Ops.JoinRandomOrCreate:
+                JoinRandomFailed(RoomErrorCodes.ServerError, message);
                 break;
             default:
                 base.RequestFailed(op, message);
@@ -135,9 +166,17 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         }
     }
 
-    private Task Unknown(string op)
+    private static readonly string JoinRandomNeeds = "joinRandom needs \"expected\" properties and \"maxPlayers\" 0 to " + RoomMatching.MaxPlayersLimit + ".";
+    private static readonly string JoinRandomOrCreateNeeds = "joinRandomOrCreate needs \"expected\" properties, \"maxPlayers\" 1 to " + RoomMatching.MaxPlayersLimit + ", \"props\" and \"lobbyProps\".";
+    private const string CreateNeeds = "create needs \"name\" (string or null), \"maxPlayers\", \"props\" and \"lobbyProps\".";
+    private const string JoinNeeds = "join needs the \"name\" of a room.";
+    private const string EventNeeds = "ev needs \"c\" 0 to 255 and \"d\" null, an int or a string.";
+    private const string SetPropsNeeds = "setProps needs a non-empty \"props\" object of null, bool, number or string values.";
+    private const string SetFlagsNeeds = "setFlags needs \"isOpen\" or \"isVisible\" as true or false.";
+
+    private static Task Ignore(ClientMessage message)
     {
-        Violation(RoomErrorCodes.BadFrame, "Unknown op \"" + (op.Length > 32 ? op[..32] : op) + "\".");
+        _ = message;
         return Task.CompletedTask;
     }
 
@@ -152,7 +191,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         {
             inLobby = true;
             lobbyVersion = -1;
-            Send(RealtimeWire.Message(RealtimeWire.Ops.JoinedLobby).ToJsonString());
+            Send(JoinedLobbyFrame);
         }
         await lobby.Subscribe(ConnectionId, self!);
     }
@@ -168,118 +207,174 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lock (gate)
         {
             inLobby = false;
-            Send(RealtimeWire.Message(RealtimeWire.Ops.LeftLobby).ToJsonString());
+            Send(LeftLobbyFrame);
         }
     }
 
-    private async Task JoinRandom(JsonObject message)
+    private async Task JoinRandom(JoinRandomRequest request)
     {
-        const string failed = RealtimeWire.Ops.JoinRandomFailed;
         if (room is not null)
         {
-            Fail(failed, RoomErrorCodes.InvalidOperation, "Already in a room.");
+            JoinRandomFailed(RoomErrorCodes.InvalidOperation, "Already in a room.");
             return;
         }
-        var maxPlayers = message["maxPlayers"] is null ? 0 : RealtimeWire.GetInt(message, "maxPlayers");
-        if (maxPlayers is null or < 0 or > RoomMatching.MaxPlayersLimit
-            || !RealtimeWire.TryReadProperties(message["expected"], out var expected)
-            || RoomOptionsCheck.PropertiesProblem(expected) is not null)
+        var maxPlayers = request.MaxPlayers ?? 0;
+        var expected = request.Expected ?? [];
+        if (maxPlayers is < 0 or > RoomMatching.MaxPlayersLimit || RoomOptionsCheck.PropertiesProblem(expected) is not null)
         {
-            Fail(failed, RoomErrorCodes.InvalidArgument, "joinRandom needs \"expected\" properties and \"maxPlayers\" 0 to " + RoomMatching.MaxPlayersLimit + ".");
+            JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomNeeds);
             return;
         }
-        var names = await lobby.FindRandom(RealtimeWire.PropertiesToNode(expected).ToJsonString(), maxPlayers.Value);
+        var names = await lobby.FindRandom(RealtimeJson.WriteProperties(expected), maxPlayers);
         foreach (var name in names)
         {
             // Rooms fill between the lobby's answer and the join; the next candidate is tried then.
-            if (await Enter(name, created: false, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key))) is null)
+            if (await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key))) is null)
             {
                 return;
             }
         }
-        Fail(failed, RoomErrorCodes.NoMatchFound, "No open room matches.");
+        JoinRandomFailed(RoomErrorCodes.NoMatchFound, "No open room matches.");
     }
 
-    private async Task Create(JsonObject message)
+    private async Task JoinRandomOrCreate(JoinRandomOrCreateRequest request)
     {
-        const string failed = RealtimeWire.Ops.CreateFailed;
         if (room is not null)
         {
-            Fail(failed, RoomErrorCodes.InvalidOperation, "Already in a room.");
+            JoinRandomFailed(RoomErrorCodes.InvalidOperation, "Already in a room.");
             return;
         }
-        var hasName = message["name"] is not null;
-        var name = RealtimeWire.GetString(message, "name");
-        var options = new RoomOptions
+        var expected = request.Expected ?? [];
+        var options = RoomOptionsOf(request.MaxPlayers, request.IsOpen, request.IsVisible, request.Props, request.LobbyProps);
+        if (options is null || RoomOptionsCheck.PropertiesProblem(expected) is not null)
         {
-            MaxPlayers = RealtimeWire.GetInt(message, "maxPlayers") ?? -1,
-            IsOpen = RealtimeWire.GetBool(message, "isOpen") ?? true,
-            IsVisible = RealtimeWire.GetBool(message, "isVisible") ?? true,
-        };
-        if ((hasName && name is null)
-            || !RealtimeWire.TryReadProperties(message["props"], out var props)
-            || !RealtimeWire.TryReadStrings(message["lobbyProps"], out var lobbyProps))
-        {
-            Fail(failed, RoomErrorCodes.InvalidArgument, "create needs \"name\" (string or null), \"maxPlayers\", \"props\" and \"lobbyProps\".");
+            JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomOrCreateNeeds);
             return;
         }
-        foreach (var (key, value) in props)
+        if (RoomOptionsCheck.Problem(null, options) is { } problem)
         {
-            if (value is not null)
+            JoinRandomFailed(RoomErrorCodes.InvalidArgument, problem);
+            return;
+        }
+        var expectedJson = RealtimeJson.WriteProperties(expected);
+        JoinResult? failure = null;
+        // A seat can be lost between the lobby's answer and the room (the room closed or emptied): ask again.
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            var create = NewRoom(Guid.NewGuid().ToString("N"), options);
+            failure = await Enter(async key =>
             {
-                options.CustomRoomProperties[key] = value;
+                var seat = await lobby.JoinOrCreate(new JoinOrCreateRequest(expectedJson, options.MaxPlayers, create(key)));
+                var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key };
+                var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, seat.Room));
+                return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key)));
+            });
+            if (failure is null || failure.Code is not (RoomErrorCodes.RoomFull or RoomErrorCodes.RoomClosed or RoomErrorCodes.RoomNotFound))
+            {
+                break;
             }
         }
-        options.CustomRoomPropertiesForLobby = [.. lobbyProps.Distinct(StringComparer.Ordinal)];
+        if (failure is not null)
+        {
+            JoinRandomFailed(failure.Code, failure.Message);
+        }
+    }
+
+    private async Task Create(CreateRequest request)
+    {
+        if (room is not null)
+        {
+            CreateFailed(RoomErrorCodes.InvalidOperation, "Already in a room.");
+            return;
+        }
+        var name = request.Name;
+        var options = RoomOptionsOf(request.MaxPlayers, request.IsOpen, request.IsVisible, request.Props, request.LobbyProps);
+        if (options is null)
+        {
+            CreateFailed(RoomErrorCodes.InvalidArgument, CreateNeeds);
+            return;
+        }
         if (RoomOptionsCheck.Problem(name, options) is { } problem)
         {
-            Fail(failed, RoomErrorCodes.InvalidArgument, problem);
+            CreateFailed(RoomErrorCodes.InvalidArgument, problem);
             return;
         }
         name ??= Guid.NewGuid().ToString("N");
         if (!await lobby.ReserveName(name))
         {
-            Fail(failed, RoomErrorCodes.RoomNameTaken, "A room named \"" + name + "\" already exists.");
+            CreateFailed(RoomErrorCodes.RoomNameTaken, "A room named \"" + name + "\" already exists.");
             return;
         }
-        var propsJson = RealtimeWire.PropertiesToNode(options.CustomRoomProperties).ToJsonString();
-        var failure = await Enter(name, created: true, (grain, key) => grain.Create(new CreateRoomRequest(
-            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key)));
+        var create = NewRoom(name, options);
+        var failure = await Enter(name, (grain, key) => grain.Create(create(key)));
         if (failure is not null)
         {
             if (failure.Code != RoomErrorCodes.RoomNameTaken)
             {
                 await lobby.ReleaseName(name);
             }
-            Fail(failed, failure.Code, failure.Message);
+            CreateFailed(failure.Code, failure.Message);
         }
     }
 
-    private async Task Join(JsonObject message)
+    private async Task Join(JoinRequest request)
     {
-        const string failed = RealtimeWire.Ops.JoinFailed;
         if (room is not null)
         {
-            Fail(failed, RoomErrorCodes.InvalidOperation, "Already in a room.");
+            JoinFailed(RoomErrorCodes.InvalidOperation, "Already in a room.");
             return;
         }
-        var name = RealtimeWire.GetString(message, "name");
+        var name = request.Name;
         if (name is null || RoomOptionsCheck.NameProblem(name) is not null)
         {
-            Fail(failed, RoomErrorCodes.InvalidArgument, "join needs the \"name\" of a room.");
+            JoinFailed(RoomErrorCodes.InvalidArgument, JoinNeeds);
             return;
         }
-        var failure = await Enter(name, created: false, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key)));
+        var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key)));
         if (failure is not null)
         {
-            Fail(failed, failure.Code, failure.Message);
+            JoinFailed(failure.Code, failure.Message);
         }
     }
 
-    /// <summary>Joins or creates; null on success, otherwise the room's refusal.</summary>
-    private async Task<JoinResult?> Enter(string name, bool created, Func<IRoomGrain, long, Task<JoinResult>> call)
+    /// <summary>A room's options from a request's members; null when a lobby key is not a string.</summary>
+    private static RoomOptions? RoomOptionsOf(int? maxPlayers, bool? isOpen, bool? isVisible, Dictionary<string, object?>? props, string[]? lobbyProps)
     {
-        var grain = grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, name));
+        var options = new RoomOptions
+        {
+            MaxPlayers = maxPlayers ?? -1,
+            IsOpen = isOpen ?? true,
+            IsVisible = isVisible ?? true,
+            CustomRoomPropertiesForLobby = [.. (lobbyProps ?? []).Distinct(StringComparer.Ordinal)],
+        };
+        foreach (var (key, value) in props ?? [])
+        {
+            if (value is not null)
+            {
+                options.CustomRoomProperties[key] = value;
+            }
+        }
+        return options.CustomRoomPropertiesForLobby.Any(key => key is null) ? null : options;
+    }
+
+    /// <summary>The creation request of a room, for the membership key it will be entered with.</summary>
+    private Func<long, CreateRoomRequest> NewRoom(string name, RoomOptions options)
+    {
+        var propsJson = RealtimeJson.WriteProperties(options.CustomRoomProperties);
+        return key => new CreateRoomRequest(
+            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key);
+    }
+
+    /// <summary>Joins or creates the named room; null on success, otherwise the room's refusal.</summary>
+    private Task<JoinResult?> Enter(string name, Func<IRoomGrain, long, Task<JoinResult>> call)
+    {
+        var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, name));
+        return Enter(async key => (name, await call(grain, key)));
+    }
+
+    /// <summary>Enters the room the call names; null on success, otherwise the refusal.</summary>
+    private async Task<JoinResult?> Enter(Func<long, Task<(string Room, JoinResult Result)>> call)
+    {
         long key;
         lock (gate)
         {
@@ -288,7 +383,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             pending.Clear();
             nextSeq = 1;
         }
-        var result = await call(grain, key);
+        var (entered, result) = await call(key);
         if (!result.Ok)
         {
             lock (gate)
@@ -305,11 +400,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lock (gate)
         {
             inLobby = false;
-            room = grain;
+            room = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, entered));
             actor = result.Actor;
-            var joined = JsonNode.Parse(result.JoinedFrame!)!.AsObject();
-            joined["created"] = created;
-            Send(joined.ToJsonString());
+            Send(result.JoinedFrame!);
             replyWritten = true;
             Flush();
         }
@@ -338,20 +431,21 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         finally
         {
             // This connection is out of the room whatever the room grain answered.
-            Send(RealtimeWire.Message(RealtimeWire.Ops.Left).ToJsonString());
+            Send(LeftFrame);
         }
     }
 
-    private async Task SetProps(JsonObject message)
+    private async Task SetProps(SetPropsRequest request)
     {
         if (room is null)
         {
             SendError(RoomErrorCodes.InvalidOperation, "Not in a room.");
             return;
         }
-        if (!RealtimeWire.TryReadProperties(message["props"], out var changes) || changes.Count == 0)
+        var changes = request.Props;
+        if (changes is null || changes.Count == 0)
         {
-            SendError(RoomErrorCodes.InvalidArgument, "setProps needs a non-empty \"props\" object of null, bool, number or string values.");
+            SendError(RoomErrorCodes.InvalidArgument, SetPropsNeeds);
             return;
         }
         if (RoomOptionsCheck.PropertiesProblem(changes) is { } problem)
@@ -359,35 +453,32 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             SendError(RoomErrorCodes.InvalidArgument, problem);
             return;
         }
-        if (await room.SetProperties(actor, RealtimeWire.PropertiesToNode(changes).ToJsonString()) is { } refused)
+        if (await room.SetProperties(actor, RealtimeJson.WriteProperties(changes)) is { } refused)
         {
             SendError(RoomErrorCodes.InvalidArgument, refused);
         }
     }
 
-    private async Task SetFlags(JsonObject message)
+    private async Task SetFlags(SetFlagsRequest request)
     {
         if (room is null)
         {
             SendError(RoomErrorCodes.InvalidOperation, "Not in a room.");
             return;
         }
-        var isOpen = RealtimeWire.GetBool(message, "isOpen");
-        var isVisible = RealtimeWire.GetBool(message, "isVisible");
-        if (isOpen is null && isVisible is null)
+        if (request.IsOpen is null && request.IsVisible is null)
         {
-            SendError(RoomErrorCodes.InvalidArgument, "setFlags needs \"isOpen\" or \"isVisible\" as true or false.");
+            SendError(RoomErrorCodes.InvalidArgument, SetFlagsNeeds);
             return;
         }
-        await room.SetFlags(actor, isOpen, isVisible);
+        await room.SetFlags(actor, request.IsOpen, request.IsVisible);
     }
 
-    private async Task RaiseEvent(JsonObject message)
+    private async Task RaiseEvent(RaiseEventRequest request)
     {
-        var code = RealtimeWire.GetInt(message, "c");
-        if (code is null or < 0 or > 255 || !RealtimeWire.TryReadEventContent(message["d"], out var content))
+        if (request.Code is not { } code || code is < 0 or > 255)
         {
-            Violation(RoomErrorCodes.InvalidArgument, "ev needs \"c\" 0 to 255 and \"d\" null, an int or a string.");
+            Violation(RoomErrorCodes.InvalidArgument, EventNeeds);
             return;
         }
         if (room is null)
@@ -396,16 +487,14 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             SendError(RoomErrorCodes.InvalidOperation, "Not in a room; event dropped.");
             return;
         }
-        await room.RaiseEvent(actor, code.Value, RealtimeWire.ToNode(content)?.ToJsonString() ?? "null");
+        await room.RaiseEvent(actor, code, request.Content);
     }
 
-    private void Fail(string op, int code, string message)
-    {
-        var frame = RealtimeWire.Message(op);
-        frame["code"] = code;
-        frame["msg"] = message;
-        Send(frame.ToJsonString());
-    }
+    private void CreateFailed(int code, string message) => Send(new CreateFailedNotice(code, message));
+
+    private void JoinFailed(int code, string message) => Send(new JoinFailedNotice(code, message));
+
+    private void JoinRandomFailed(int code, string message) => Send(new JoinRandomFailedNotice(code, message));
 
     // Called under the gate: sends the waiting frames that are next in order.
     private void Flush()

@@ -1,22 +1,30 @@
 using System.Net.WebSockets;
 using System.Text;
-using System.Text.Json.Nodes;
 using System.Threading.Channels;
-using Tavlora.Game.Platform;
 using Tavlora.Server.Backend;
-using Tavlora.Services.Realtime;
 
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
 /// What the room and chat gateways share: authentication by the first frame, the heartbeat (a
 /// connection silent past the time-out is dropped), frame size and rate limits answered with an error
-/// frame, garbage answered with an error frame, closing after repeated violations, and one writer so
-/// frames leave in the order they were queued.
+/// frame, garbage answered with an error frame, closing after repeated violations, one writer so
+/// frames leave in the order they were queued, and the release of the connection's grain observer.
+/// Every wait runs on the injected <see cref="TimeProvider"/>.
 /// </summary>
 internal abstract class WebSocketSession
 {
+    /// <summary>
+    /// How long a closed connection's grain observer stays registered: grains may still be sending to it
+    /// (others leave at the same moment), and those frames should land here and be dropped.
+    /// </summary>
+    public static readonly TimeSpan ObserverGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a closing side waits for the peer's close.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
     private readonly WebSocket socket;
+    private readonly TimeProvider time;
     private readonly Channel<string> outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(4096)
     {
         SingleReader = true,
@@ -25,7 +33,9 @@ internal abstract class WebSocketSession
     private readonly CancellationTokenSource closing = new();
     private readonly byte[] buffer;
     private readonly byte[] discard = new byte[4096];
+    private static readonly string Pong = RealtimeJson.Write(new PongNotice());
     private Task<ValueWebSocketReceiveResult>? pendingReceive;
+    private Action? releaseObserver;
     private double tokens;
     private long lastRefill;
     private int violations;
@@ -33,17 +43,22 @@ internal abstract class WebSocketSession
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeReason = "Bye";
 
-    protected WebSocketSession(WebSocket socket, ServerOptions options, ILogger logger)
+    protected WebSocketSession(WebSocket socket, SessionContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
         this.socket = socket;
-        Options = options;
-        Logger = logger;
-        tokens = options.MessageBurst;
-        buffer = new byte[options.MaxFrameBytes + 1];
-        lastRefill = Environment.TickCount64;
+        Options = context.Options;
+        Logger = context.Logger;
+        Grains = context.Grains;
+        time = context.Time;
+        tokens = Options.MessageBurst;
+        buffer = new byte[Options.MaxFrameBytes + 1];
+        lastRefill = time.GetTimestamp();
     }
 
     protected ServerOptions Options { get; }
+
+    protected IGrainFactory Grains { get; }
 
     protected ILogger Logger { get; }
 
@@ -95,9 +110,10 @@ internal abstract class WebSocketSession
             {
                 Logger.LogWarning(ex, "Cleanup of connection {Connection} failed", ConnectionId);
             }
+            ReleaseObserverAfterGrace();
             ended = true;
             outgoing.Writer.TryComplete();
-            await writer.WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            await writer.WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             await CloseHandshake();
             closing.Dispose();
         }
@@ -118,7 +134,21 @@ internal abstract class WebSocketSession
         }
     }
 
-    protected void SendError(int code, string message) => Send(RealtimeWire.Error(code, message));
+    protected void Send(ServerMessage message) => Send(RealtimeJson.Write(message));
+
+    protected void SendError(int code, string message) => Send(new ErrorNotice(code, message));
+
+    /// <summary>
+    /// The grain reference through which grains reach this connection. It is deleted once, a grace
+    /// period after the connection ends (see <see cref="ObserverGrace"/>).
+    /// </summary>
+    protected TObserver CreateObserver<TObserver>(TObserver target)
+        where TObserver : IGrainObserver
+    {
+        var reference = Grains.CreateObjectReference<TObserver>(target);
+        releaseObserver = () => Grains.DeleteObjectReference<TObserver>(reference);
+        return reference;
+    }
 
     /// <summary>Counts a violation; past the limit the connection closes with a policy status.</summary>
     protected void Violation(int code, string message)
@@ -133,63 +163,80 @@ internal abstract class WebSocketSession
 
     protected abstract Task OnAuthenticated();
 
-    protected abstract Task Handle(JsonObject message, string op);
+    /// <summary>True for the ops this service answers (ping is answered by every service).</summary>
+    protected abstract bool Serves(string op);
+
+    protected abstract Task Handle(ClientMessage message);
+
+    /// <summary>Answers a message of a served op with a member of the wrong type.</summary>
+    protected abstract void RefuseMembers(string op);
 
     protected abstract Task OnClosed();
 
     /// <summary>Answers a request the server failed to carry out; requests with a failure notice of their own use it.</summary>
     protected virtual void RequestFailed(string op, string message) => SendError(RoomErrorCodes.ServerError, message);
 
+    /// <summary>Counts an op this service does not know as a violation.</summary>
+    protected void UnknownOp(string op) =>
+        Violation(RoomErrorCodes.BadFrame, "Unknown op \"" + (op.Length > 32 ? op[..32] : op) + "\".");
+
+    private void ReleaseObserverAfterGrace()
+    {
+        if (Interlocked.Exchange(ref releaseObserver, null) is { } release)
+        {
+            _ = Task.Delay(ObserverGrace, time).ContinueWith(_ => release(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
     private async Task<bool> Authenticate(IRoomTokenVerifier verifier, CancellationToken ct)
     {
-        var (frame, kind) = await Receive(Options.AuthTimeout, ct);
-        if (kind != FrameKind.Text || frame is null || RealtimeWire.GetString(frame, "op") != RealtimeWire.Ops.Auth)
+        var (read, kind) = await Receive(Options.AuthTimeout, ct);
+        if (kind == FrameKind.Text && read.Problem == FrameProblem.BadMembers && read.Op == RealtimeWire.Ops.Auth)
         {
-            await Refuse(RoomErrorCodes.NotAuthenticated, "The first message must be \"auth\" with a token.", ct);
+            Logger.LogInformation("Connection {Connection} refused: auth with a member of the wrong type", ConnectionId);
+            Refuse(RoomErrorCodes.InvalidArgument, "auth needs \"token\", \"appId\", \"appVersion\" and \"userId\" as strings.");
             return false;
         }
-        var token = RealtimeWire.GetString(frame, "token");
-        var appId = RealtimeWire.GetString(frame, "appId") ?? "";
-        var appVersion = RealtimeWire.GetString(frame, "appVersion") ?? "";
+        if (kind != FrameKind.Text || read.Message is not AuthRequest auth)
+        {
+            Refuse(RoomErrorCodes.NotAuthenticated, "The first message must be \"auth\" with a token.");
+            return false;
+        }
+        var appId = auth.AppId ?? "";
+        var appVersion = auth.AppVersion ?? "";
         if (appId.Length > 64 || appVersion.Length > 64 || appId.Any(char.IsControl) || appVersion.Any(char.IsControl))
         {
             Logger.LogInformation("Connection {Connection} refused: invalid application id or version", ConnectionId);
-            await Refuse(RoomErrorCodes.InvalidArgument, "Invalid application id or version.", ct);
+            Refuse(RoomErrorCodes.InvalidArgument, "Invalid application id or version.");
             return false;
         }
+        var token = auth.Token;
         var userId = string.IsNullOrEmpty(token) || token.Length > 1024 ? null : await verifier.VerifyAsync(token, ct);
         if (string.IsNullOrEmpty(userId))
         {
             Logger.LogInformation("Connection {Connection} refused: invalid token", ConnectionId);
-            await Refuse(RoomErrorCodes.NotAuthenticated, "Authentication failed: the token is invalid or expired.", ct);
+            Refuse(RoomErrorCodes.NotAuthenticated, "Authentication failed: the token is invalid or expired.");
             return false;
         }
         UserId = userId;
         AppId = appId;
         AppVersion = appVersion;
-        var ok = RealtimeWire.Message(RealtimeWire.Ops.AuthOk);
-        ok["userId"] = userId;
-        Send(ok.ToJsonString());
+        Send(new AuthOkNotice(userId));
         Logger.LogInformation("Connection {Connection} authenticated as {Player}", ConnectionId, userId);
         return true;
     }
 
-    private Task Refuse(int code, string message, CancellationToken ct)
+    private void Refuse(int code, string message)
     {
-        _ = ct;
-        var frame = RealtimeWire.Message(RealtimeWire.Ops.AuthFailed);
-        frame["code"] = code;
-        frame["msg"] = message;
-        Send(frame.ToJsonString());
+        Send(new AuthFailedNotice(code, message));
         Close((WebSocketCloseStatus)RealtimeWire.CloseAuthFailed, "Authentication failed");
-        return Task.CompletedTask;
     }
 
     private async Task ReadLoop(CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
-            var (frame, kind) = await Receive(Options.HeartbeatTimeout, ct);
+            var (read, kind) = await Receive(Options.HeartbeatTimeout, ct);
             switch (kind)
             {
                 case FrameKind.Closed:
@@ -207,24 +254,36 @@ internal abstract class WebSocketSession
                 case FrameKind.Binary:
                     Violation(RoomErrorCodes.BadFrame, "Binary messages are not accepted; send JSON text.");
                     continue;
-                case FrameKind.Garbage:
-                    Violation(RoomErrorCodes.BadFrame, "Not a JSON object with an \"op\"; ignored.");
-                    continue;
+            }
+            if (read.Problem == FrameProblem.Malformed)
+            {
+                Violation(RoomErrorCodes.BadFrame, "Not one JSON object with a string \"op\" and no key twice; ignored.");
+                continue;
             }
             if (!TakeToken())
             {
                 Violation(RoomErrorCodes.RateLimited, "Too many messages; slow down. Message dropped.");
                 continue;
             }
-            var op = RealtimeWire.GetString(frame!, "op")!;
-            if (op == RealtimeWire.Ops.Ping)
+            var op = read.Message is { } known ? RealtimeJson.OpOf(known) : read.Op!;
+            if (read.Message is PingRequest)
             {
-                Send("{\"op\":\"pong\"}");
+                Send(Pong);
+                continue;
+            }
+            if (read.Problem == FrameProblem.UnknownOp || !Serves(op))
+            {
+                UnknownOp(op);
+                continue;
+            }
+            if (read.Problem == FrameProblem.BadMembers)
+            {
+                RefuseMembers(op);
                 continue;
             }
             try
             {
-                await Handle(frame!, op);
+                await Handle(read.Message!);
             }
             catch (Exception ex) when (ex is OrleansException or TimeoutException)
             {
@@ -237,8 +296,8 @@ internal abstract class WebSocketSession
 
     private bool TakeToken()
     {
-        var now = Environment.TickCount64;
-        tokens = Math.Min(Options.MessageBurst, tokens + (now - lastRefill) * Options.MaxMessagesPerSecond / 1000.0);
+        var now = time.GetTimestamp();
+        tokens = Math.Min(Options.MessageBurst, tokens + time.GetElapsedTime(lastRefill, now).TotalSeconds * Options.MaxMessagesPerSecond);
         lastRefill = now;
         if (tokens < 1)
         {
@@ -253,7 +312,6 @@ internal abstract class WebSocketSession
         Text,
         Binary,
         TooLarge,
-        Garbage,
         Closed,
         TimedOut,
     }
@@ -266,7 +324,7 @@ internal abstract class WebSocketSession
         var receive = pendingReceive ?? socket.ReceiveAsync(into, CancellationToken.None).AsTask();
         pendingReceive = null;
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        var delay = Task.Delay(timeout, wait.Token);
+        var delay = Task.Delay(timeout, time, wait.Token);
         if (await Task.WhenAny(receive, delay) == receive)
         {
             await wait.CancelAsync();
@@ -276,22 +334,24 @@ internal abstract class WebSocketSession
         return null;
     }
 
-    private async Task<(JsonObject? Frame, FrameKind Kind)> Receive(TimeSpan timeout, CancellationToken ct)
+    private async Task<(FrameRead<ClientMessage> Read, FrameKind Kind)> Receive(TimeSpan timeout, CancellationToken ct)
     {
         var length = 0;
         var tooLarge = false;
+        var binary = false;
         while (true)
         {
             var into = tooLarge ? discard.AsMemory() : buffer.AsMemory(length);
             var received = await ReceiveSome(into, timeout, ct);
             if (received is not { } result)
             {
-                return (null, FrameKind.TimedOut);
+                return (default, FrameKind.TimedOut);
             }
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                return (null, FrameKind.Closed);
+                return (default, FrameKind.Closed);
             }
+            binary |= result.MessageType == WebSocketMessageType.Binary;
             if (!tooLarge)
             {
                 length += result.Count;
@@ -305,14 +365,13 @@ internal abstract class WebSocketSession
         }
         if (tooLarge)
         {
-            return (null, FrameKind.TooLarge);
+            return (default, FrameKind.TooLarge);
         }
-        if (length == 0)
+        if (binary)
         {
-            return (null, FrameKind.Garbage);
+            return (default, FrameKind.Binary);
         }
-        var frame = RealtimeWire.ParseFrame(buffer.AsSpan(0, length));
-        return frame is null ? (null, FrameKind.Garbage) : (frame, FrameKind.Text);
+        return (RealtimeJson.ReadClient(buffer.AsSpan(0, length)), FrameKind.Text);
     }
 
     private async Task CloseHandshake()
@@ -321,13 +380,13 @@ internal abstract class WebSocketSession
         {
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).WaitAsync(CloseWait, time);
             }
             // Wait briefly for the peer's close so the last frames are not lost to a reset.
-            var deadline = Environment.TickCount64 + 2000;
-            while (socket.State == WebSocketState.CloseSent && Environment.TickCount64 < deadline)
+            var started = time.GetTimestamp();
+            while (socket.State == WebSocketState.CloseSent && time.GetElapsedTime(started) < CloseWait)
             {
-                var result = await ReceiveSome(discard, TimeSpan.FromMilliseconds(deadline - Environment.TickCount64), CancellationToken.None);
+                var result = await ReceiveSome(discard, CloseWait - time.GetElapsedTime(started), CancellationToken.None);
                 if (result is null)
                 {
                     break;

@@ -9,7 +9,7 @@ namespace Tavlora.Services.Backend;
 /// The game backend over HTTP. Requests run on the thread pool; every answer is posted to the engine's
 /// <see cref="MainThreadQueue"/>, so callbacks run on the main thread during the frame's service step.
 /// </summary>
-public sealed class HttpGameBackend : IGameBackend
+public sealed partial class HttpGameBackend : IGameBackend
 {
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient http;

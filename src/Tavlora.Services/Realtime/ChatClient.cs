@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
 
@@ -78,9 +77,9 @@ public sealed class ChatClient : IChatService
 
     public void Service() => queue.Drain();
 
-    public bool Subscribe(IReadOnlyList<string> channels) => SendNames(RealtimeWire.Ops.Subscribe, "channels", channels);
+    public bool Subscribe(IReadOnlyList<string> channels) => SendNames(channels, names => new SubscribeRequest(names));
 
-    public bool Unsubscribe(IReadOnlyList<string> channels) => SendNames(RealtimeWire.Ops.Unsubscribe, "channels", channels);
+    public bool Unsubscribe(IReadOnlyList<string> channels) => SendNames(channels, names => new UnsubscribeRequest(names));
 
     public bool PublishMessage(string channel, string message)
     {
@@ -88,10 +87,7 @@ public sealed class ChatClient : IChatService
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.Publish);
-        m["channel"] = channel;
-        m["msg"] = message;
-        connection!.Send(m);
+        connection!.Send(new PublishRequest(channel, message));
         return true;
     }
 
@@ -101,16 +97,13 @@ public sealed class ChatClient : IChatService
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.Status);
-        m["status"] = status;
-        m["msg"] = message;
-        connection!.Send(m);
+        connection!.Send(new SetStatusRequest(status, message));
         return true;
     }
 
-    public bool AddFriends(IReadOnlyList<string> userIds) => SendNames(RealtimeWire.Ops.AddFriends, "users", userIds);
+    public bool AddFriends(IReadOnlyList<string> userIds) => SendNames(userIds, names => new AddFriendsRequest(names));
 
-    public bool RemoveFriends(IReadOnlyList<string> userIds) => SendNames(RealtimeWire.Ops.RemoveFriends, "users", userIds);
+    public bool RemoveFriends(IReadOnlyList<string> userIds) => SendNames(userIds, names => new RemoveFriendsRequest(names));
 
     public bool SendPrivateMessage(string target, string message)
     {
@@ -118,23 +111,18 @@ public sealed class ChatClient : IChatService
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.PrivateMessage);
-        m["to"] = target;
-        m["msg"] = message;
-        connection!.Send(m);
+        connection!.Send(new PrivateMessageRequest(target, message));
         return true;
     }
 
-    private bool SendNames(string op, string member, IReadOnlyList<string> names)
+    private bool SendNames(IReadOnlyList<string> names, Func<string[], ClientMessage> request)
     {
         ArgumentNullException.ThrowIfNull(names);
         if (!IsConnected || names.Count == 0 || names.Any(string.IsNullOrEmpty))
         {
             return false;
         }
-        var m = RealtimeWire.Message(op);
-        m[member] = RealtimeWire.StringsToNode(names);
-        connection!.Send(m);
+        connection!.Send(request([.. names]));
         return true;
     }
 
@@ -156,43 +144,29 @@ public sealed class ChatClient : IChatService
         }
     });
 
-    private void Apply(JsonObject f)
+    private void Apply(ServerMessage message)
     {
-        switch (RealtimeWire.GetString(f, "op"))
+        switch (message)
         {
-            case RealtimeWire.Ops.Subscribed:
-                {
-                    RealtimeWire.TryReadStrings(f["channels"], out var channels);
-                    var results = f["results"] is JsonArray a ? a.Select(n => n is JsonValue v && v.TryGetValue<bool>(out var b) && b).ToList() : [];
-                    Subscribed?.Invoke(channels, results);
-                    break;
-                }
-            case RealtimeWire.Ops.Unsubscribed:
-                {
-                    RealtimeWire.TryReadStrings(f["channels"], out var channels);
-                    Unsubscribed?.Invoke(channels);
-                    break;
-                }
-            case RealtimeWire.Ops.ChannelMessage:
-                ChannelMessagesReceived?.Invoke(
-                    RealtimeWire.GetString(f, "channel") ?? "",
-                    [RealtimeWire.GetString(f, "sender") ?? ""],
-                    [RealtimeWire.GetString(f, "msg") ?? ""]);
+            case SubscribedNotice subscribed:
+                Subscribed?.Invoke(subscribed.Channels ?? [], subscribed.Results ?? []);
                 break;
-            case RealtimeWire.Ops.PrivateMessage:
+            case UnsubscribedNotice unsubscribed:
+                Unsubscribed?.Invoke(unsubscribed.Channels ?? []);
+                break;
+            case ChannelMessageNotice m:
+                ChannelMessagesReceived?.Invoke(m.Channel ?? "", [m.Sender ?? ""], [m.Message ?? ""]);
+                break;
+            case PrivateMessageNotice pm:
                 {
-                    var sender = RealtimeWire.GetString(f, "sender") ?? "";
-                    var to = RealtimeWire.GetString(f, "to") ?? "";
+                    var sender = pm.Sender ?? "";
                     // The conversation is named after the other party, whichever side this client is on.
-                    PrivateMessageReceived?.Invoke(sender, RealtimeWire.GetString(f, "msg") ?? "", sender == UserId ? to : sender);
+                    PrivateMessageReceived?.Invoke(sender, pm.Message ?? "", sender == UserId ? pm.To ?? "" : sender);
                     break;
                 }
-            case RealtimeWire.Ops.Status:
-                {
-                    var message = RealtimeWire.GetString(f, "msg");
-                    StatusUpdated?.Invoke(RealtimeWire.GetString(f, "user") ?? "", RealtimeWire.GetInt(f, "status") ?? 0, message is not null, message);
-                    break;
-                }
+            case StatusNotice status:
+                StatusUpdated?.Invoke(status.User ?? "", status.Status, status.Message is not null, status.Message);
+                break;
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Net.WebSockets;
 using System.Text;
-using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
@@ -20,6 +19,7 @@ internal sealed class RealtimeConnection
     /// <summary>How long a closing side waits for the other's close.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
+    private static readonly string Ping = RealtimeJson.Write(new PingRequest());
     private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private readonly MainThreadQueue queue;
@@ -38,7 +38,7 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>A frame from the server, on a background task.</summary>
-    public event Action<JsonObject>? FrameReceived;
+    public event Action<ServerMessage>? FrameReceived;
 
     /// <summary>The authenticated user id, on a background task.</summary>
     public event Action<string>? Authenticated;
@@ -64,7 +64,7 @@ internal sealed class RealtimeConnection
         _ = Task.Run(() => Run(address, settings, auth));
     }
 
-    public void Send(JsonObject message) => outgoing.Writer.TryWrite(message.ToJsonString());
+    public void Send(ClientMessage message) => outgoing.Writer.TryWrite(RealtimeJson.Write(message));
 
     /// <summary>Closes the connection; <see cref="Ended"/> reports <see cref="ServiceDisconnectCause.ClientDisconnect"/> at once.</summary>
     public void Close()
@@ -89,12 +89,8 @@ internal sealed class RealtimeConnection
             return;
         }
 
-        var hello = RealtimeWire.Message(RealtimeWire.Ops.Auth);
-        hello["token"] = auth.Token ?? "";
-        hello["userId"] = auth.UserId;
-        hello["appId"] = settings.AppId;
-        hello["appVersion"] = settings.AppVersion;
-        var writer = WriteLoop(ws, hello.ToJsonString());
+        var hello = RealtimeJson.Write(new AuthRequest(auth.Token ?? "", settings.AppId, settings.AppVersion, auth.UserId));
+        var writer = WriteLoop(ws, hello);
         var pinger = PingLoop();
         var cause = await ReadLoop(ws);
         End(cause);
@@ -148,29 +144,19 @@ internal sealed class RealtimeConnection
                         : status == RealtimeWire.ClosePolicy ? ServiceDisconnectCause.ProtocolError
                         : ServiceDisconnectCause.ServerClosed;
                 }
-                var frame = RealtimeWire.ParseFrame(buffer.AsSpan(0, length));
-                if (frame is null)
+                // What this client does not understand (a newer server's op, a broken frame) is skipped.
+                var frame = RealtimeJson.ReadServer(buffer.AsSpan(0, length)).Message;
+                switch (frame)
                 {
-                    continue;
-                }
-                var op = RealtimeWire.GetString(frame, "op");
-                if (op == RealtimeWire.Ops.Pong)
-                {
-                    continue;
-                }
-                if (!authenticated)
-                {
-                    if (op == RealtimeWire.Ops.AuthOk)
-                    {
-                        authenticated = true;
-                        Authenticated?.Invoke(RealtimeWire.GetString(frame, "userId") ?? "");
+                    case null or PongNotice:
                         continue;
-                    }
-                    if (op == RealtimeWire.Ops.AuthFailed)
-                    {
+                    case AuthOkNotice ok when !authenticated:
+                        authenticated = true;
+                        Authenticated?.Invoke(ok.UserId ?? "");
+                        continue;
+                    case AuthFailedNotice when !authenticated:
                         authFailed = true;
                         continue;
-                    }
                 }
                 FrameReceived?.Invoke(frame);
             }
@@ -215,7 +201,7 @@ internal sealed class RealtimeConnection
             using var timer = new PeriodicTimer(RealtimeWire.PingInterval);
             while (await timer.WaitForNextTickAsync(stop.Token) && !closeRequested)
             {
-                outgoing.Writer.TryWrite("{\"op\":\"ping\"}");
+                outgoing.Writer.TryWrite(Ping);
                 // The main thread proves it still services the client by running a marker action.
                 if (Interlocked.Exchange(ref serviceMarkerPending, 1) == 0)
                 {

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
 
@@ -59,7 +58,7 @@ public sealed class RoomClient : RoomServiceBase
             return false;
         }
         State = RoomClientState.JoiningLobby;
-        connection.Send(RealtimeWire.Message(RealtimeWire.Ops.JoinLobby));
+        connection.Send(new JoinLobbyRequest());
         return true;
     }
 
@@ -69,7 +68,7 @@ public sealed class RoomClient : RoomServiceBase
         {
             return false;
         }
-        connection.Send(RealtimeWire.Message(RealtimeWire.Ops.LeaveLobby));
+        connection.Send(new LeaveLobbyRequest());
         return true;
     }
 
@@ -79,11 +78,31 @@ public sealed class RoomClient : RoomServiceBase
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.JoinRandom);
-        m["expected"] = RealtimeWire.PropertiesToNode(expectedProperties ?? new Dictionary<string, object>());
-        m["maxPlayers"] = expectedMaxPlayers;
         State = RoomClientState.Joining;
-        connection!.Send(m);
+        connection!.Send(new JoinRandomRequest(Nullable(expectedProperties ?? new Dictionary<string, object>()), expectedMaxPlayers));
+        return true;
+    }
+
+    public override bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        if (!CanJoin())
+        {
+            return false;
+        }
+        State = RoomClientState.Joining;
+        if (JoinOrCreateProblem(expectedProperties, expectedMaxPlayers, createOptions) is { } problem)
+        {
+            queue.Post(() => NoticeJoinFailed(RoomOperation.JoinRandom, RoomErrorCodes.InvalidArgument, problem));
+            return true;
+        }
+        connection!.Send(new JoinRandomOrCreateRequest(
+            Nullable(expectedProperties ?? new Dictionary<string, object>()),
+            expectedMaxPlayers,
+            createOptions.IsOpen,
+            createOptions.IsVisible,
+            Nullable(createOptions.CustomRoomProperties),
+            [.. createOptions.CustomRoomPropertiesForLobby]));
         return true;
     }
 
@@ -100,14 +119,7 @@ public sealed class RoomClient : RoomServiceBase
             queue.Post(() => NoticeJoinFailed(RoomOperation.Create, RoomErrorCodes.InvalidArgument, problem));
             return true;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.Create);
-        m["name"] = roomName;
-        m["maxPlayers"] = options.MaxPlayers;
-        m["isOpen"] = options.IsOpen;
-        m["isVisible"] = options.IsVisible;
-        m["props"] = RealtimeWire.PropertiesToNode(options.CustomRoomProperties);
-        m["lobbyProps"] = RealtimeWire.StringsToNode(options.CustomRoomPropertiesForLobby);
-        connection!.Send(m);
+        connection!.Send(new CreateRequest(roomName, options.MaxPlayers, options.IsOpen, options.IsVisible, Nullable(options.CustomRoomProperties), [.. options.CustomRoomPropertiesForLobby]));
         return true;
     }
 
@@ -117,10 +129,8 @@ public sealed class RoomClient : RoomServiceBase
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.Join);
-        m["name"] = roomName;
         State = RoomClientState.Joining;
-        connection!.Send(m);
+        connection!.Send(new JoinRequest(roomName));
         return true;
     }
 
@@ -131,7 +141,7 @@ public sealed class RoomClient : RoomServiceBase
             return false;
         }
         State = RoomClientState.Leaving;
-        connection.Send(RealtimeWire.Message(RealtimeWire.Ops.Leave));
+        connection.Send(new LeaveRequest());
         return true;
     }
 
@@ -142,15 +152,13 @@ public sealed class RoomClient : RoomServiceBase
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.SetProps);
-        m["props"] = RealtimeWire.PropertiesToNode(properties);
-        connection.Send(m);
+        connection.Send(new SetPropsRequest(new Dictionary<string, object?>(properties, StringComparer.Ordinal)));
         return true;
     }
 
-    public override bool SetRoomOpen(bool isOpen) => SendFlags("isOpen", isOpen);
+    public override bool SetRoomOpen(bool isOpen) => SendFlags(new SetFlagsRequest(isOpen, null));
 
-    public override bool SetRoomVisible(bool isVisible) => SendFlags("isVisible", isVisible);
+    public override bool SetRoomVisible(bool isVisible) => SendFlags(new SetFlagsRequest(null, isVisible));
 
     public override bool RaiseEvent(byte eventCode, object? content)
     {
@@ -158,22 +166,17 @@ public sealed class RoomClient : RoomServiceBase
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.Event);
-        m["c"] = eventCode;
-        m["d"] = RealtimeWire.ToNode(content);
-        connection.Send(m);
+        connection.Send(new RaiseEventRequest(eventCode, content));
         return true;
     }
 
-    private bool SendFlags(string flag, bool value)
+    private bool SendFlags(SetFlagsRequest request)
     {
         if (connection is null || !InRoom)
         {
             return false;
         }
-        var m = RealtimeWire.Message(RealtimeWire.Ops.SetFlags);
-        m[flag] = value;
-        connection.Send(m);
+        connection.Send(request);
         return true;
     }
 
@@ -188,116 +191,73 @@ public sealed class RoomClient : RoomServiceBase
         }
     });
 
-    private void Apply(JsonObject f)
+    private void Apply(ServerMessage message)
     {
-        switch (RealtimeWire.GetString(f, "op"))
+        switch (message)
         {
-            case RealtimeWire.Ops.JoinedLobby:
+            case JoinedLobbyNotice:
                 NoticeJoinedLobby();
                 break;
-            case RealtimeWire.Ops.LeftLobby:
+            case LeftLobbyNotice:
                 NoticeLeftLobby();
                 break;
-            case RealtimeWire.Ops.LobbyStats:
-                NoticeLobbyStatistics(new LobbyStatistics(
-                    RealtimeWire.GetInt(f, "players") ?? 0,
-                    RealtimeWire.GetInt(f, "inRooms") ?? 0,
-                    RealtimeWire.GetInt(f, "rooms") ?? 0));
+            case LobbyStatsNotice stats:
+                NoticeLobbyStatistics(new LobbyStatistics(stats.Players, stats.InRooms, stats.Rooms));
                 break;
-            case RealtimeWire.Ops.RoomList:
-                NoticeRoomList(ReadRoomList(f));
+            case RoomListNotice list:
+                NoticeRoomList([.. (list.Rooms ?? []).Select(r => new RoomInfo(r.Name ?? "", r.Players, r.MaxPlayers, r.IsOpen, NonNull(r.Props)))]);
                 break;
-            case RealtimeWire.Ops.Joined:
-                NoticeJoinedRoom(ReadSnapshot(f), RealtimeWire.GetBool(f, "created") ?? false);
+            case JoinedNotice joined:
+                NoticeJoinedRoom(Snapshot(joined), joined.Created);
                 break;
-            case RealtimeWire.Ops.CreateFailed:
-                NoticeJoinFailed(RoomOperation.Create, Code(f), Msg(f));
+            case CreateFailedNotice failed:
+                NoticeJoinFailed(RoomOperation.Create, failed.Code, failed.Message ?? "");
                 break;
-            case RealtimeWire.Ops.JoinFailed:
-                NoticeJoinFailed(RoomOperation.Join, Code(f), Msg(f));
+            case JoinFailedNotice failed:
+                NoticeJoinFailed(RoomOperation.Join, failed.Code, failed.Message ?? "");
                 break;
-            case RealtimeWire.Ops.JoinRandomFailed:
-                NoticeJoinFailed(RoomOperation.JoinRandom, Code(f), Msg(f));
+            case JoinRandomFailedNotice failed:
+                NoticeJoinFailed(RoomOperation.JoinRandom, failed.Code, failed.Message ?? "");
                 break;
-            case RealtimeWire.Ops.Left:
+            case LeftNotice:
                 NoticeLeftRoom();
                 break;
-            case RealtimeWire.Ops.PlayerJoined:
-                NoticePlayerJoined(RealtimeWire.GetInt(f, "actor") ?? 0, RealtimeWire.GetString(f, "name") ?? "");
+            case PlayerJoinedNotice joined:
+                NoticePlayerJoined(joined.Actor, joined.Name ?? "");
                 break;
-            case RealtimeWire.Ops.PlayerLeft:
-                NoticePlayerLeft(RealtimeWire.GetInt(f, "actor") ?? 0, RealtimeWire.GetInt(f, "master") ?? 0);
+            case PlayerLeftNotice left:
+                NoticePlayerLeft(left.Actor, left.Master);
                 break;
-            case RealtimeWire.Ops.Props:
-                if (RealtimeWire.TryReadProperties(f["props"], out var changed))
-                {
-                    NoticePropertiesChanged(changed);
-                }
+            case PropsNotice changed:
+                NoticePropertiesChanged(changed.Props ?? []);
                 break;
-            case RealtimeWire.Ops.Flags:
-                NoticeFlags(RealtimeWire.GetBool(f, "isOpen") ?? true, RealtimeWire.GetBool(f, "isVisible") ?? true);
+            case FlagsNotice flags:
+                NoticeFlags(flags.IsOpen, flags.IsVisible);
                 break;
-            case RealtimeWire.Ops.Event:
-                if (RealtimeWire.GetInt(f, "c") is { } code and >= 0 and <= 255 && RealtimeWire.TryReadEventContent(f["d"], out var content))
-                {
-                    NoticeEvent((byte)code, content, RealtimeWire.GetInt(f, "s") ?? 0);
-                }
+            case EventNotice { Code: >= 0 and <= 255 } ev:
+                NoticeEvent((byte)ev.Code, ev.Content, ev.Sender);
                 break;
-            case RealtimeWire.Ops.Error:
+            case ErrorNotice:
                 // Refusals of requests that have no failure notice of their own (a property change, an
                 // event outside a room): nothing in the game waits for them.
                 break;
         }
     }
 
-    private static int Code(JsonObject f) => RealtimeWire.GetInt(f, "code") ?? RoomErrorCodes.ServerError;
+    private static RoomSnapshot Snapshot(JoinedNotice joined) => new(
+        joined.Name ?? "",
+        joined.MaxPlayers,
+        joined.IsOpen,
+        joined.IsVisible,
+        joined.Master,
+        joined.Actor,
+        [.. (joined.Players ?? []).Select(p => (p.Actor, p.Name ?? ""))],
+        NonNull(joined.Props),
+        joined.LobbyProps ?? []);
 
-    private static string Msg(JsonObject f) => RealtimeWire.GetString(f, "msg") ?? "";
+    private static Dictionary<string, object?> Nullable(IReadOnlyDictionary<string, object> props) =>
+        props.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal);
 
-    private static List<RoomInfo> ReadRoomList(JsonObject f)
-    {
-        var rooms = new List<RoomInfo>();
-        if (f["rooms"] is not JsonArray list)
-        {
-            return rooms;
-        }
-        foreach (var item in list.OfType<JsonObject>())
-        {
-            RealtimeWire.TryReadProperties(item["props"], out var props);
-            rooms.Add(new RoomInfo(
-                RealtimeWire.GetString(item, "name") ?? "",
-                RealtimeWire.GetInt(item, "players") ?? 0,
-                RealtimeWire.GetInt(item, "maxPlayers") ?? 0,
-                RealtimeWire.GetBool(item, "isOpen") ?? false,
-                NonNull(props)));
-        }
-        return rooms;
-    }
-
-    private static RoomSnapshot ReadSnapshot(JsonObject f)
-    {
-        var players = new List<(int, string)>();
-        if (f["players"] is JsonArray list)
-        {
-            foreach (var p in list.OfType<JsonObject>())
-            {
-                players.Add((RealtimeWire.GetInt(p, "actor") ?? 0, RealtimeWire.GetString(p, "name") ?? ""));
-            }
-        }
-        RealtimeWire.TryReadProperties(f["props"], out var props);
-        RealtimeWire.TryReadStrings(f["lobbyProps"], out var lobbyProps);
-        return new RoomSnapshot(
-            RealtimeWire.GetString(f, "name") ?? "",
-            RealtimeWire.GetInt(f, "maxPlayers") ?? 0,
-            RealtimeWire.GetBool(f, "isOpen") ?? true,
-            RealtimeWire.GetBool(f, "isVisible") ?? true,
-            RealtimeWire.GetInt(f, "master") ?? 0,
-            RealtimeWire.GetInt(f, "actor") ?? 0,
-            players,
-            NonNull(props),
-            lobbyProps);
-    }
-
-    private static Dictionary<string, object> NonNull(Dictionary<string, object?> props) =>
-        props.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
+    private static Dictionary<string, object> NonNull(Dictionary<string, object?>? props) =>
+        (props ?? []).Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
 }

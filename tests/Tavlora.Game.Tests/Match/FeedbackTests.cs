@@ -247,7 +247,7 @@ public sealed class FeedbackTests
         var platform = (HeadlessPlatform)d.Runtime.Platform;
         var body = d.Scene!.LeaveConfirm.FindChild("Card/Body")!.GetComponent<Text>()!;
 
-        Assert.False(d.Runtime.RequestClose());
+        Assert.True(d.Runtime.RequestClose());
         Assert.True(d.Scene.LeaveConfirm.ActiveSelf);
         Assert.StartsWith(GameGUIController.LeaveBodyOnClose, body.Value, StringComparison.Ordinal);
         d.Run(() => d.Scene.LeaveConfirm.FindChild("Card/Stay")!.GetComponent<Button>()!.Click());
@@ -256,13 +256,13 @@ public sealed class FeedbackTests
         Assert.False(platform.QuitRequested);
 
         // The in-game leave after a "stay" is the usual one: back to the menu, no quitting.
-        Assert.False(d.Runtime.RequestClose());
+        Assert.True(d.Runtime.RequestClose());
         d.Runtime.Input.KeyDown(Key.Escape);
         rig.Host.Frame();
         Assert.False(d.Scene.LeaveConfirm.ActiveSelf);
         Assert.False(d.Gui.CloseAsked);
 
-        Assert.False(d.Runtime.RequestClose());
+        Assert.True(d.Runtime.RequestClose());
         d.Run(() => d.Scene.LeaveConfirmButton.Click());
         Assert.True(d.Gui.LeftMatch);
         Assert.True(platform.QuitRequested);
@@ -276,11 +276,11 @@ public sealed class FeedbackTests
         var d = StartOffline(rig, 2, MyGameMode.Classic);
         rig.Run(1);
         d.Run(() => d.Gui.ShowGameFinishWindow());
-        Assert.True(d.Runtime.RequestClose());
+        Assert.False(d.Runtime.RequestClose());
         d.Run(() => d.Scene!.ExitButton.Click());
         rig.Pump();
         Assert.Equal("MenuScene", d.Runtime.ActiveScene);
-        Assert.True(d.Runtime.RequestClose());
+        Assert.False(d.Runtime.RequestClose());
         Assert.False(((HeadlessPlatform)d.Runtime.Platform).QuitRequested);
     }
 
@@ -293,7 +293,7 @@ public sealed class FeedbackTests
         rig.Run(0.5);
         var d = devices[0];
         var body = d.Scene!.LeaveConfirm.FindChild("Card/Body")!.GetComponent<Text>()!;
-        Assert.False(d.Runtime.RequestClose());
+        Assert.True(d.Runtime.RequestClose());
         Assert.Equal(GameGUIController.LeaveBodyOnClose + " " + GameGUIController.LeaveBodyForCoins, body.Value);
         d.Run(() => d.Scene.LeaveConfirmButton.Click());
         var platform = (HeadlessPlatform)d.Runtime.Platform;

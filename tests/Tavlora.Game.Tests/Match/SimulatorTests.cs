@@ -7,26 +7,6 @@ namespace Tavlora.Game.Tests.Match;
 public sealed class SimulatorTests
 {
     [Theory]
-    [InlineData("--simulate 1000 --players 4 --mode Master --seed 1", true, 1000, 4, MyGameMode.Master, 1ul)]
-    [InlineData("--simulate 3 --players 2 --mode quick --seed 9 --trace t.jsonl", true, 3, 2, MyGameMode.Quick, 9ul)]
-    [InlineData("--players 2", false, 0, 0, MyGameMode.Classic, 0ul)]
-    [InlineData("--simulate 0", false, 0, 0, MyGameMode.Classic, 0ul)]
-    [InlineData("--simulate 5 --players 3", false, 0, 0, MyGameMode.Classic, 0ul)]
-    [InlineData("--simulate 5 --mode 1", false, 0, 0, MyGameMode.Classic, 0ul)]
-    [InlineData("--simulate 5 --mode Turbo", false, 0, 0, MyGameMode.Classic, 0ul)]
-    [InlineData("--simulate 5 --seed", false, 0, 0, MyGameMode.Classic, 0ul)]
-    public void The_command_line_is_read_or_refused_with_a_reason(string line, bool ok, int matches, int players, MyGameMode mode, ulong seed)
-    {
-        Assert.Equal(ok, MatchSimulator.TryParse(line.Split(' '), out var options, out var error));
-        if (!ok)
-        {
-            Assert.Contains("Usage", error);
-            return;
-        }
-        Assert.Equal((matches, players, mode, seed), (options.Matches, options.Players, options.Mode, options.Seed));
-    }
-
-    [Theory]
     [InlineData(2, MyGameMode.Classic)]
     [InlineData(2, MyGameMode.Master)]
     [InlineData(2, MyGameMode.Quick)]

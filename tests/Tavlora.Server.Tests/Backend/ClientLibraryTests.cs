@@ -56,6 +56,20 @@ public sealed class ClientLibraryTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_server_time_runs_on_the_clock_that_stamps_record_entries_and_needs_a_sign_in()
+    {
+        var backend = new HttpGameBackend(http, server.BaseAddress, queue);
+        var refused = PumpError((ok, err) => backend.GetServerTime(_ => ok(), e => err(e.Code)));
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, refused);
+        var login = Pump<BackendLoginResult>((ok, err) => backend.LoginWithCustomId("T", Guid.NewGuid().ToString(), true, ok, e => err(e.ToString())));
+        Pump<bool>((ok, err) => backend.UpdateUserData(new Dictionary<string, string> { ["FortuneWheelLastFreeTime"] = "1" }, UserDataPermission.Public, () => ok(true), e => err(e.ToString())));
+        var stamped = Pump<IReadOnlyDictionary<string, UserDataRecord>>((ok, err) => backend.GetUserData(login.PlayerId, ok, e => err(e.ToString())))["FortuneWheelLastFreeTime"].LastUpdated;
+        var now = Pump<DateTimeOffset>((ok, err) => backend.GetServerTime(ok, e => err(e.ToString())));
+        Assert.InRange(now - stamped, TimeSpan.Zero, TimeSpan.FromSeconds(30));
+        Assert.InRange(now - DateTimeOffset.UtcNow, TimeSpan.FromSeconds(-30), TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
     public void A_guest_signs_in_writes_its_record_and_reads_its_balance_through_the_clients()
     {
         var backend = new HttpGameBackend(http, server.BaseAddress, queue);

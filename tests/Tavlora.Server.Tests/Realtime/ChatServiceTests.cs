@@ -79,13 +79,17 @@ public sealed class ChatServiceTests(ServerFixture server)
         await a.Until(() => a.Statuses.Count == 5, "b offline");
         Assert.Equal((b.Id, ChatUserStatus.Offline, (string?)null), a.Statuses[4]);
 
-        // No longer following: b's return is not reported.
+        // No longer following: b's return is not reported. Markers instead of waiting: a's message to
+        // itself comes back after the server has dropped the follow, and b's message to a reaches a after
+        // anything b's status change sent it.
         Assert.True(a.Client.RemoveFriends([b.Id]));
+        Assert.True(a.Client.SendPrivateMessage(a.Id, "unfollowed"));
+        await a.Until(() => a.Messages.Count == 1, "a's marker");
         await b.Connect(server);
         Assert.True(b.Client.SetOnlineStatus(ChatUserStatus.Online));
         Assert.True(a.Client.SetOnlineStatus(ChatUserStatus.Online));
-        await Task.Delay(200);
-        a.Queue.Drain();
+        Assert.True(b.Client.SendPrivateMessage(a.Id, "after my status"));
+        await a.Until(() => a.Messages.Count == 2, "b's marker");
         Assert.Equal(5, a.Statuses.Count);
         await a.Disconnect();
         await b.Disconnect();

@@ -125,8 +125,8 @@ public sealed class ClusterTests
         {
             await using var first = await StartServer();
             await using var second = await StartServer();
-            var a = new RoomDevice("PlayerA", "token-a");
-            var b = new RoomDevice("PlayerB", "token-b");
+            var a = RoomDevice.Network("PlayerA");
+            var b = RoomDevice.Network("PlayerB");
             Assert.True(a.Client.Connect(new ServiceConnectSettings(first.BaseAddress.ToString(), "tavlora", "1"), RoomDevice.Auth("PlayerA", "token-a")));
             Assert.True(b.Client.Connect(new ServiceConnectSettings(second.BaseAddress.ToString(), "tavlora", "1"), RoomDevice.Auth("PlayerB", "token-b")));
             await a.Until(() => a.Client.IsConnectedAndReady, "a on the first server");

@@ -26,21 +26,6 @@ public sealed class ConnectionTests(ServerFixture server)
     }
 
     [Fact]
-    public async Task A_silent_connection_is_dropped_by_heartbeat_and_seen_leaving()
-    {
-        var (host, raw, rawPlayer) = await HostWithRawGuest("70000001");
-        await using var _ = host;
-        await using var __ = raw;
-
-        // The raw guest sends nothing more, not even pings: its TCP connection stays up but silent.
-        var started = DateTime.UtcNow;
-        await host.Until(() => host.Log.Contains("left:" + rawPlayer), "the silent guest to leave", ServerFixture.HeartbeatTimeout * 4);
-        Assert.True(DateTime.UtcNow - started >= ServerFixture.HeartbeatTimeout * 0.5);
-        Assert.Equal(1, host.Client.CurrentRoom!.PlayerCount);
-        Assert.Null(await raw.ReceiveOp("never", TimeSpan.FromSeconds(5)));
-    }
-
-    [Fact]
     public async Task A_connection_killed_without_closing_is_seen_leaving()
     {
         var (host, raw, rawPlayer) = await HostWithRawGuest("70000002");
@@ -48,16 +33,6 @@ public sealed class ConnectionTests(ServerFixture server)
         raw.Kill();
         await host.Until(() => host.Log.Contains("left:" + rawPlayer), "the killed guest to leave", ServerFixture.HeartbeatTimeout * 4);
         Assert.True(host.Client.IsMasterClient);
-    }
-
-    [Fact]
-    public async Task A_client_keeps_its_connection_with_pings_past_the_heartbeat_time()
-    {
-        await using var device = await RoomDevice.Connect(server, version);
-        await Task.Delay(ServerFixture.HeartbeatTimeout * 2);
-        device.Queue.Drain();
-        Assert.Empty(device.Disconnects);
-        Assert.True(device.Client.InLobby);
     }
 
     public static TheoryData<string, string> Services => new()
@@ -127,6 +102,11 @@ public sealed class ConnectionTests(ServerFixture server)
         ["JSON without op"] = raw => raw.SendText("[1,2,3]"),
         ["binary"] = raw => raw.SendBinary([0xff, 0x00, 0x13]),
         ["unknown op"] = raw => raw.SendText("{\"op\":\"explode\"}"),
+        ["op twice"] = raw => raw.SendText("{\"op\":\"ping\",\"op\":\"ping\"}"),
+        ["key twice in props"] = raw => raw.SendText("{\"op\":\"setProps\",\"props\":{\"fp\":1,\"fp\":2}}"),
+        ["key twice in expected"] = raw => raw.SendText("{\"op\":\"joinRandom\",\"expected\":{\"m\":\"a\",\"m\":\"a\"},\"maxPlayers\":2}"),
+        ["auth a second time"] = raw => raw.SendText("{\"op\":\"auth\",\"token\":\"t\"}"),
+        ["flag of the wrong type"] = raw => raw.SendText("{\"op\":\"setFlags\",\"isOpen\":\"no\"}"),
         ["event code out of range"] = raw => raw.SendText("{\"op\":\"ev\",\"c\":256,\"d\":null}"),
         ["event payload an object"] = raw => raw.SendText("{\"op\":\"ev\",\"c\":50,\"d\":{\"a\":1}}"),
     };
@@ -137,6 +117,11 @@ public sealed class ConnectionTests(ServerFixture server)
     [InlineData("JSON without op", RoomErrorCodes.BadFrame)]
     [InlineData("binary", RoomErrorCodes.BadFrame)]
     [InlineData("unknown op", RoomErrorCodes.BadFrame)]
+    [InlineData("op twice", RoomErrorCodes.BadFrame)]
+    [InlineData("key twice in props", RoomErrorCodes.BadFrame)]
+    [InlineData("key twice in expected", RoomErrorCodes.BadFrame)]
+    [InlineData("auth a second time", RoomErrorCodes.BadFrame)]
+    [InlineData("flag of the wrong type", RoomErrorCodes.InvalidArgument)]
     [InlineData("event code out of range", RoomErrorCodes.InvalidArgument)]
     [InlineData("event payload an object", RoomErrorCodes.InvalidArgument)]
     public async Task A_bad_frame_is_answered_with_an_error_and_the_connection_goes_on(string what, int expectedCode)

@@ -53,16 +53,21 @@ internal static class Poll
     }
 }
 
-/// <summary>A game device's room client with everything its callbacks reported, in order.</summary>
+/// <summary>A game device's room service with everything its callbacks reported, in order.</summary>
 internal sealed class RoomDevice : IAsyncDisposable
 {
-    public RoomDevice(string playerId, string token)
+    private readonly Func<Func<bool>, string, TimeSpan?, Task> until;
+
+    /// <param name="until">Waits for a condition the way the device's world delivers notices; by default by polling this device's queue.</param>
+    public RoomDevice(string playerId, IRoomService client, MainThreadQueue queue, Func<Func<bool>, string, TimeSpan?, Task>? until = null)
     {
         PlayerId = playerId;
-        Token = token;
-        Client = new RoomClient(Queue);
+        Queue = queue;
+        Client = client;
+        this.until = until ?? ((done, what, timeout) => Poll.Until(done, what, Queue, timeout));
         Client.ConnectedToMaster += () => Log.Add("master-connected");
         Client.JoinedLobby += () => Log.Add("joined-lobby");
+        Client.LeftLobby += () => Log.Add("left-lobby");
         Client.CreatedRoom += () => Log.Add("created");
         Client.JoinedRoom += () => Log.Add("joined");
         Client.LeftRoom += () => Log.Add("left");
@@ -78,26 +83,27 @@ internal sealed class RoomDevice : IAsyncDisposable
     }
 
     public string PlayerId { get; }
-    public string Token { get; }
-    public MainThreadQueue Queue { get; } = new();
-    public RoomClient Client { get; }
+    public MainThreadQueue Queue { get; }
+    public IRoomService Client { get; }
     public List<string> Log { get; } = [];
     public List<(string Kind, int Code, string Message)> Failures { get; } = [];
     public List<IReadOnlyDictionary<string, object?>> PropertyChanges { get; } = [];
     public List<(byte Code, object? Content, int Sender)> Events { get; } = [];
     public List<ServiceDisconnectCause> Disconnects { get; } = [];
 
+    /// <summary>A device with a network room client, not connected yet.</summary>
+    public static RoomDevice Network(string playerId)
+    {
+        var queue = new MainThreadQueue();
+        return new RoomDevice(playerId, new RoomClient(queue), queue);
+    }
+
+    /// <summary>A device of the real room service, signed in at the server's backend.</summary>
     public static async Task<RoomDevice> Connect(ServerFixture server, string appVersion, bool joinLobby = true)
     {
         var (id, token) = await server.SignInAsync();
-        var device = new RoomDevice(id, token);
-        Assert.True(device.Client.Connect(Settings(server, appVersion), Auth(id, token)));
-        await device.Until(() => device.Client.IsConnectedAndReady, "connection of " + id);
-        if (joinLobby)
-        {
-            Assert.True(device.Client.JoinLobby());
-            await device.Until(() => device.Client.InLobby, "lobby of " + id);
-        }
+        var device = Network(id);
+        await device.Start(Settings(server, appVersion), Auth(id, token), joinLobby);
         return device;
     }
 
@@ -107,7 +113,19 @@ internal sealed class RoomDevice : IAsyncDisposable
     public static ServiceAuthValues Auth(string id, string token) =>
         new ServiceAuthValues(id).AddParameter("username", id).AddParameter("Token", token);
 
-    public Task Until(Func<bool> done, string what, TimeSpan? timeout = null) => Poll.Until(done, what, Queue, timeout);
+    /// <summary>Connects, and joins the lobby when asked.</summary>
+    public async Task Start(ServiceConnectSettings settings, ServiceAuthValues auth, bool joinLobby)
+    {
+        Assert.True(Client.Connect(settings, auth));
+        await Until(() => Client.IsConnectedAndReady, "connection of " + PlayerId);
+        if (joinLobby)
+        {
+            Assert.True(Client.JoinLobby());
+            await Until(() => Client.InLobby, "lobby of " + PlayerId);
+        }
+    }
+
+    public Task Until(Func<bool> done, string what, TimeSpan? timeout = null) => until(done, what, timeout);
 
     public async Task Create(string? name, RoomOptions options)
     {

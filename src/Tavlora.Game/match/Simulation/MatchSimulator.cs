@@ -70,63 +70,6 @@ public sealed record SimulationReport(SimulationOptions Options, IReadOnlyList<M
 /// </summary>
 public static class MatchSimulator
 {
-    public const string Usage = "--simulate N --players 2|4 --mode Classic|Master|Quick --seed S [--trace FILE] [--turn-cap T] [--frame-step SECONDS]";
-
-    /// <summary>Reads the simulator's command line; <paramref name="error"/> says what is wrong.</summary>
-    public static bool TryParse(IReadOnlyList<string> args, out SimulationOptions options, out string? error)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        options = new SimulationOptions();
-        error = null;
-        var seenSimulate = false;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var key = args[i];
-            if (key is not ("--simulate" or "--players" or "--mode" or "--seed" or "--trace" or "--turn-cap" or "--frame-step"))
-                continue;
-            if (i + 1 >= args.Count)
-            {
-                error = key + " needs a value. Usage: " + Usage;
-                return false;
-            }
-            var value = args[++i];
-            switch (key)
-            {
-                case "--simulate" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1:
-                    options = options with { Matches = n };
-                    seenSimulate = true;
-                    break;
-                case "--players" when value is "2" or "4":
-                    options = options with { Players = value == "2" ? 2 : 4 };
-                    break;
-                case "--mode" when Enum.TryParse<MyGameMode>(value, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !int.TryParse(value, out _):
-                    options = options with { Mode = mode };
-                    break;
-                case "--seed" when ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed):
-                    options = options with { Seed = seed };
-                    break;
-                case "--trace" when value.Length > 0:
-                    options = options with { TracePath = value };
-                    break;
-                case "--turn-cap" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var cap) && cap >= 1:
-                    options = options with { TurnCap = cap };
-                    break;
-                case "--frame-step" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) && step > 0 && step <= 1:
-                    options = options with { FrameStep = step };
-                    break;
-                default:
-                    error = "Bad value for " + key + ": \"" + value + "\". Usage: " + Usage;
-                    return false;
-            }
-        }
-        if (!seenSimulate)
-        {
-            error = "--simulate N is missing. Usage: " + Usage;
-            return false;
-        }
-        return true;
-    }
-
     /// <summary>The desktop command line's entry: runs the simulation and prints the report. Answers the exit code.</summary>
     public static int Run(SimulationOptions options, TextWriter output)
     {

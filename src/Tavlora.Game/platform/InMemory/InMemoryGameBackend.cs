@@ -89,7 +89,7 @@ public sealed class InMemoryBackendWorld
 /// only its own record, other players see only public entries, friends are one-way entries. Answers are
 /// posted to the given <see cref="MainThreadQueue"/>, so they arrive when the test pumps it, never inside the call.
 /// </summary>
-public sealed class InMemoryGameBackend : IGameBackend
+public sealed partial class InMemoryGameBackend : IGameBackend
 {
     private readonly InMemoryBackendWorld world;
     private readonly MainThreadQueue queue;

@@ -107,7 +107,34 @@ public sealed class InMemoryRoomHub
 
     internal void JoinRandom(InMemoryRoomService device, IReadOnlyDictionary<string, object>? expected, int maxPlayers)
     {
-        // Oldest room first, so waiting rooms fill before newer ones.
+        if (FindRandom(expected, maxPlayers) is not { } found)
+        {
+            device.Deliver(d => d.OnJoinFailed(false, true, RoomErrorCodes.NoMatchFound, "No open room matches."));
+            return;
+        }
+        Enter(found, device, created: false);
+    }
+
+    internal void JoinRandomOrCreate(InMemoryRoomService device, IReadOnlyDictionary<string, object>? expected, int maxPlayers, RoomOptions createOptions)
+    {
+        if (FindRandom(expected, maxPlayers) is { } found)
+        {
+            Enter(found, device, created: false);
+            return;
+        }
+        Create(device, null, new RoomOptions
+        {
+            MaxPlayers = maxPlayers,
+            IsOpen = createOptions.IsOpen,
+            IsVisible = createOptions.IsVisible,
+            CustomRoomProperties = new Dictionary<string, object>(createOptions.CustomRoomProperties, StringComparer.Ordinal),
+            CustomRoomPropertiesForLobby = [.. createOptions.CustomRoomPropertiesForLobby],
+        });
+    }
+
+    // Oldest room first, so waiting rooms fill before newer ones.
+    private HubRoom? FindRandom(IReadOnlyDictionary<string, object>? expected, int maxPlayers)
+    {
         HubRoom? found = null;
         foreach (var room in rooms.Values)
         {
@@ -117,12 +144,7 @@ public sealed class InMemoryRoomHub
                 found = room;
             }
         }
-        if (found is null)
-        {
-            device.Deliver(d => d.OnJoinFailed(false, true, RoomErrorCodes.NoMatchFound, "No open room matches."));
-            return;
-        }
-        Enter(found, device, created: false);
+        return found;
     }
 
     internal void Leave(InMemoryRoomService device)

@@ -99,6 +99,23 @@ public sealed class InMemoryRoomService : RoomServiceBase
         return true;
     }
 
+    public override bool JoinRandomOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions createOptions)
+    {
+        ArgumentNullException.ThrowIfNull(createOptions);
+        if (!CanJoin())
+        {
+            return false;
+        }
+        State = RoomClientState.Joining;
+        if (JoinOrCreateProblem(expectedProperties, expectedMaxPlayers, createOptions) is { } problem)
+        {
+            Deliver(d => d.OnJoinFailed(false, true, RoomErrorCodes.InvalidArgument, problem));
+            return true;
+        }
+        hub.JoinRandomOrCreate(this, expectedProperties is null ? null : new Dictionary<string, object>(expectedProperties, StringComparer.Ordinal), expectedMaxPlayers, createOptions);
+        return true;
+    }
+
     public override bool CreateRoom(string? roomName, RoomOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);

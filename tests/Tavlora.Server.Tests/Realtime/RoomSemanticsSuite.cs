@@ -1,13 +1,15 @@
+using Tavlora.Engine.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Platform.InMemory;
 
 namespace Tavlora.Server.Tests.Realtime;
 
-[Collection(ServerCollection.Name)]
-public sealed class RoomServiceTests(ServerFixture server)
+/// <summary>
+/// One suite of room semantics, run against the real room service (the server over sockets) and against
+/// the in-memory one the game's tests use, so the stand-in provably keeps the real rules.
+/// </summary>
+public abstract class RoomSemanticsSuite
 {
-    // Each test plays in its own application version, so lobbies and matchmaking of tests never mix.
-    private readonly string version = Guid.NewGuid().ToString("N");
-
     private static RoomOptions PublicRoom(string matchKey, int maxPlayers) => new()
     {
         MaxPlayers = maxPlayers,
@@ -22,9 +24,13 @@ public sealed class RoomServiceTests(ServerFixture server)
         CustomRoomPropertiesForLobby = ["pc"],
     };
 
+    /// <summary>A connected device of this implementation, in the lobby unless asked otherwise.</summary>
+    private protected abstract Task<RoomDevice> Device(bool joinLobby = true);
+
     [Theory]
     [InlineData("ClassicTwoPlayer10", 2, "ClassicTwoPlayer10", 2, true)]
     [InlineData("ClassicFourPlayer10", 4, "ClassicFourPlayer10", 4, true)]
+    [InlineData("ClassicTwoPlayer10", 2, "ClassicTwoPlayer10", 0, true)]
     [InlineData("ClassicTwoPlayer10", 4, "ClassicTwoPlayer10", 2, false)]
     [InlineData("ClassicTwoPlayer10", 2, "ClassicTwoPlayer10", 4, false)]
     [InlineData("ClassicTwoPlayer10", 2, "ClassicTwoPlayer50", 2, false)]
@@ -32,8 +38,8 @@ public sealed class RoomServiceTests(ServerFixture server)
     [InlineData("QuickFourPlayer100", 4, "QuickTwoPlayer100", 2, false)]
     public async Task Random_join_meets_only_the_same_key_and_size(string roomKey, int roomMax, string searchKey, int searchMax, bool meets)
     {
-        await using var host = await RoomDevice.Connect(server, version);
-        await using var seeker = await RoomDevice.Connect(server, version);
+        await using var host = await Device();
+        await using var seeker = await Device();
         await host.Create(null, PublicRoom(roomKey, roomMax));
 
         Assert.True(seeker.Client.JoinRandomRoom(new Dictionary<string, object> { ["m"] = searchKey }, searchMax));
@@ -45,19 +51,87 @@ public sealed class RoomServiceTests(ServerFixture server)
             Assert.Equal(searchKey, seeker.Client.CurrentRoom.CustomProperties["m"]);
             Assert.Equal(1, seeker.Client.CurrentRoom.CustomProperties["fp"]);
             Assert.Equal(roomMax, seeker.Client.CurrentRoom.MaxPlayers);
+            await host.Until(() => host.Log.Contains("entered:" + seeker.PlayerId), "the host to see the seeker");
         }
         else
         {
             Assert.Equal(("random", RoomErrorCodes.NoMatchFound), (seeker.Failures[0].Kind, seeker.Failures[0].Code));
             Assert.False(string.IsNullOrEmpty(seeker.Failures[0].Message));
+            Assert.True(seeker.Client.InLobby);
         }
+    }
+
+    [Theory]
+    [InlineData(12, 2)]
+    [InlineData(10, 4)]
+    [InlineData(7, 3)]
+    public async Task Searches_at_the_same_moment_fill_rooms_instead_of_each_making_one(int searchesPerKey, int roomSize)
+    {
+        string[] keys = ["ClassicTwoPlayer10", "QuickTwoPlayer10"];
+        var devices = new List<(RoomDevice Device, string Key)>();
+        try
+        {
+            foreach (var key in keys)
+            {
+                for (var i = 0; i < searchesPerKey; i++)
+                {
+                    devices.Add((await Device(), key));
+                }
+            }
+            // Every search is sent before any answer is read, the two keys interleaved.
+            foreach (var (device, key) in devices.OrderBy(d => d.Device.PlayerId, StringComparer.Ordinal))
+            {
+                Assert.True(device.Client.JoinRandomOrCreateRoom(new Dictionary<string, object> { ["m"] = key }, roomSize, PublicRoom(key, roomSize)));
+            }
+            foreach (var (device, _) in devices)
+            {
+                await device.Until(() => device.Client.InRoom || device.Failures.Count > 0, device.PlayerId + "'s search");
+            }
+
+            Assert.All(devices, d => Assert.Empty(d.Device.Failures));
+            foreach (var key in keys)
+            {
+                var searchers = devices.Where(d => d.Key == key).Select(d => d.Device).ToList();
+                var rooms = searchers.GroupBy(d => d.Client.CurrentRoom!.Name).Select(g => g.Count()).OrderDescending().ToList();
+                // Full rooms, and at most one room per key still waiting for players.
+                Assert.Equal(Enumerable.Repeat(roomSize, searchesPerKey / roomSize).Concat(searchesPerKey % roomSize == 0 ? [] : [searchesPerKey % roomSize]), rooms);
+                Assert.Equal(rooms.Count, searchers.Count(d => d.Log.Contains("created")));
+                Assert.All(searchers, d => Assert.Equal(key, d.Client.CurrentRoom!.CustomProperties["m"]));
+            }
+        }
+        finally
+        {
+            foreach (var (device, _) in devices)
+            {
+                await device.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_search_that_may_create_joins_the_oldest_waiting_room_and_refuses_bad_options()
+    {
+        await using var host = await Device();
+        await using var seeker = await Device();
+        await host.Create(null, PublicRoom("MasterFourPlayer50", 4));
+        var expected = new Dictionary<string, object> { ["m"] = "MasterFourPlayer50" };
+        Assert.True(seeker.Client.JoinRandomOrCreateRoom(expected, 4, PublicRoom("MasterFourPlayer50", 4)));
+        await seeker.Until(() => seeker.Client.InRoom, "the seeker in the waiting room");
+        Assert.Equal(host.Client.CurrentRoom!.Name, seeker.Client.CurrentRoom!.Name);
+        Assert.DoesNotContain("created", seeker.Log);
+
+        await using var picky = await Device();
+        Assert.True(picky.Client.JoinRandomOrCreateRoom(expected, 0, PublicRoom("MasterFourPlayer50", 4)));
+        await picky.Until(() => picky.Failures.Count == 1, "refusal of a room of no size");
+        Assert.Equal(("random", RoomErrorCodes.InvalidArgument), (picky.Failures[0].Kind, picky.Failures[0].Code));
+        Assert.True(picky.Client.InLobby);
     }
 
     [Fact]
     public async Task Private_rooms_are_never_matched_but_are_listed_with_their_bid()
     {
-        await using var host = await RoomDevice.Connect(server, version);
-        await using var seeker = await RoomDevice.Connect(server, version);
+        await using var host = await Device();
+        await using var seeker = await Device();
         await host.Create("00012345", PrivateRoom(500));
 
         Assert.True(seeker.Client.JoinRandomRoom(new Dictionary<string, object> { ["m"] = "ClassicFourPlayer500" }, 4));
@@ -76,8 +150,8 @@ public sealed class RoomServiceTests(ServerFixture server)
     [Fact]
     public async Task The_lobby_lists_only_listed_properties_and_counts_players()
     {
-        await using var watcher = await RoomDevice.Connect(server, version);
-        await using var host = await RoomDevice.Connect(server, version);
+        await using var watcher = await Device();
+        await using var host = await Device();
         await host.Create(null, PublicRoom("ClassicTwoPlayer10", 2));
 
         await watcher.Until(() => watcher.Client.RoomList.Count == 1 && watcher.Client.CountOfPlayers == 2, "lobby update");
@@ -94,8 +168,8 @@ public sealed class RoomServiceTests(ServerFixture server)
     [Fact]
     public async Task A_taken_name_fails_the_creation_until_the_room_is_gone()
     {
-        await using var first = await RoomDevice.Connect(server, version);
-        await using var second = await RoomDevice.Connect(server, version);
+        await using var first = await Device();
+        await using var second = await Device();
         await first.Create("12345678", PrivateRoom(100));
 
         Assert.True(second.Client.CreateRoom("12345678", PrivateRoom(100)));
@@ -114,8 +188,8 @@ public sealed class RoomServiceTests(ServerFixture server)
     [Fact]
     public async Task Join_by_name_fails_with_a_code_and_message()
     {
-        await using var host = await RoomDevice.Connect(server, version);
-        await using var other = await RoomDevice.Connect(server, version);
+        await using var host = await Device();
+        await using var other = await Device();
 
         Assert.True(other.Client.JoinRoom("99999999"));
         await other.Until(() => other.Failures.Count == 1, "refusal of an unknown room");
@@ -124,7 +198,7 @@ public sealed class RoomServiceTests(ServerFixture server)
         Assert.True(other.Client.JoinRoom("22222222"));
         await other.Until(() => other.Failures.Count == 2, "refusal of a full room");
 
-        await using var closer = await RoomDevice.Connect(server, version);
+        await using var closer = await Device();
         await closer.Create("33333333", PrivateRoom(10));
         Assert.True(closer.Client.SetRoomOpen(false));
         await closer.Until(() => !closer.Client.CurrentRoom!.IsOpen, "the room to close");
@@ -141,11 +215,29 @@ public sealed class RoomServiceTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task A_room_that_filled_up_and_emptied_again_takes_a_new_player()
+    {
+        await using var a = await Device();
+        await using var b = await Device();
+        await using var c = await Device();
+        await a.Create("duo", new RoomOptions { MaxPlayers = 2 });
+        Assert.Contains("left-lobby", a.Log);
+        await b.JoinByName("duo");
+        Assert.True(c.Client.JoinRoom("duo"));
+        await c.Until(() => c.Failures.Count == 1, "refusal of the full room");
+        Assert.True(b.Client.LeaveRoom());
+        await a.Until(() => a.Client.CurrentRoom!.PlayerCount == 1, "b to leave");
+        await c.JoinByName("duo");
+        Assert.Equal([1, 3], c.Client.CurrentRoom!.Players.Select(p => p.ActorNumber));
+        Assert.Equal(RoomErrorCodes.RoomFull, c.Failures[0].Code);
+    }
+
+    [Fact]
     public async Task The_master_client_hands_over_when_it_leaves()
     {
-        await using var a = await RoomDevice.Connect(server, version);
-        await using var b = await RoomDevice.Connect(server, version);
-        await using var c = await RoomDevice.Connect(server, version);
+        await using var a = await Device();
+        await using var b = await Device();
+        await using var c = await Device();
         await a.Create("44444444", PrivateRoom(10));
         await b.JoinByName("44444444");
         await c.JoinByName("44444444");
@@ -154,6 +246,7 @@ public sealed class RoomServiceTests(ServerFixture server)
         Assert.False(b.Client.IsMasterClient);
         Assert.Equal([1, 2, 3], c.Client.CurrentRoom!.Players.Select(p => p.ActorNumber));
         Assert.Equal([a.PlayerId, b.PlayerId, c.PlayerId], c.Client.CurrentRoom.Players.Select(p => p.NickName));
+        Assert.Equal(3, c.Client.LocalActorNumber);
 
         Assert.True(a.Client.LeaveRoom());
         await b.Until(() => b.Client.IsMasterClient, "b to become master");
@@ -166,14 +259,23 @@ public sealed class RoomServiceTests(ServerFixture server)
         await a.Until(() => a.Log.Contains("left"), "a's leave");
         Assert.Equal(["left", "master-connected"], a.Log.TakeLast(2));
         Assert.Equal(RoomClientState.ConnectedToMaster, a.Client.State);
+        Assert.False(a.Client.InRoom);
+
+        // The last one out removes the room, and its name is free again.
+        Assert.True(b.Client.LeaveRoom());
+        Assert.True(c.Client.LeaveRoom());
+        await b.Until(() => b.Client.State == RoomClientState.ConnectedToMaster, "b's leave");
+        await c.Until(() => c.Client.State == RoomClientState.ConnectedToMaster, "c's leave");
+        await a.Create("44444444", PrivateRoom(10));
+        Assert.Equal(1, a.Client.LocalActorNumber);
     }
 
     [Fact]
     public async Task Events_reach_every_other_player_in_each_senders_order_and_never_the_sender()
     {
-        await using var a = await RoomDevice.Connect(server, version);
-        await using var b = await RoomDevice.Connect(server, version);
-        await using var c = await RoomDevice.Connect(server, version);
+        await using var a = await Device();
+        await using var b = await Device();
+        await using var c = await Device();
         await a.Create("55555555", PrivateRoom(10));
         await b.JoinByName("55555555");
         await c.JoinByName("55555555");
@@ -200,7 +302,7 @@ public sealed class RoomServiceTests(ServerFixture server)
         Assert.Null(b.Events[^1].Content);
 
         // Events are not cached: a player who joins later gets none of the earlier ones.
-        await using var late = await RoomDevice.Connect(server, version);
+        await using var late = await Device();
         await late.JoinByName("55555555");
         Assert.True(a.Client.RaiseEvent(179, 0));
         await late.Until(() => late.Events.Count == 1, "the one event after joining");
@@ -211,8 +313,8 @@ public sealed class RoomServiceTests(ServerFixture server)
     [Fact]
     public async Task Property_changes_reach_every_player_the_setter_included()
     {
-        await using var a = await RoomDevice.Connect(server, version);
-        await using var b = await RoomDevice.Connect(server, version);
+        await using var a = await Device();
+        await using var b = await Device();
         await a.Create(null, PublicRoom("ClassicTwoPlayer10", 2));
         await b.JoinByName(a.Client.CurrentRoom!.Name);
 
@@ -221,13 +323,14 @@ public sealed class RoomServiceTests(ServerFixture server)
         await b.Until(() => b.PropertyChanges.Count == 1, "the change at b");
         Assert.Equal(0, b.Client.CurrentRoom!.CustomProperties["fp"]);
         Assert.False(b.Client.CurrentRoom.CustomProperties.ContainsKey("bt"));
+        Assert.False(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["x"] = new object() }), "a value of another type is refused");
     }
 
     [Fact]
     public async Task A_closed_room_is_not_matched()
     {
-        await using var host = await RoomDevice.Connect(server, version);
-        await using var seeker = await RoomDevice.Connect(server, version);
+        await using var host = await Device();
+        await using var seeker = await Device();
         await host.Create(null, PublicRoom("ClassicFourPlayer10", 4));
         Assert.True(host.Client.SetRoomOpen(false));
         Assert.True(host.Client.SetRoomVisible(false));
@@ -241,7 +344,7 @@ public sealed class RoomServiceTests(ServerFixture server)
     [Fact]
     public async Task Joining_a_room_leaves_the_lobby_and_leaving_returns_to_the_master_connection()
     {
-        await using var device = await RoomDevice.Connect(server, version);
+        await using var device = await Device();
         var lobbyLeft = 0;
         device.Client.LeftLobby += () => lobbyLeft++;
         await device.Create(null, PublicRoom("QuickTwoPlayer10", 2));
@@ -251,5 +354,46 @@ public sealed class RoomServiceTests(ServerFixture server)
         await device.Until(() => device.Client.State == RoomClientState.ConnectedToMaster, "back on master");
         Assert.True(device.Client.JoinLobby());
         await device.Until(() => device.Client.InLobby, "the lobby again");
+    }
+}
+
+/// <summary>The suite against the server's room service, over real sockets.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ServerRoomSemantics(ServerFixture server) : RoomSemanticsSuite
+{
+    // Each test plays in its own application version, so lobbies and matchmaking of tests never mix.
+    private readonly string version = Guid.NewGuid().ToString("N");
+
+    private protected override Task<RoomDevice> Device(bool joinLobby = true) => RoomDevice.Connect(server, version, joinLobby);
+}
+
+/// <summary>The suite against the in-memory room service: every device pumped until all is quiet.</summary>
+public sealed class InMemoryRoomSemantics : RoomSemanticsSuite
+{
+    private readonly InMemoryRoomHub hub = new();
+    private readonly List<MainThreadQueue> queues = [];
+
+    private protected override async Task<RoomDevice> Device(bool joinLobby = true)
+    {
+        var id = "P" + (queues.Count + 1);
+        var queue = new MainThreadQueue();
+        queues.Add(queue);
+        var device = new RoomDevice(id, new InMemoryRoomService(hub, queue), queue, Settle);
+        await device.Start(new ServiceConnectSettings("memory", "tavlora", "1"), RoomDevice.Auth(id, "t"), joinLobby);
+        return device;
+    }
+
+    // One device's drain may queue work for another, so every queue is drained until nothing runs.
+    private Task Settle(Func<bool> done, string what, TimeSpan? timeout)
+    {
+        _ = timeout;
+        while (!done())
+        {
+            if (queues.Sum(q => q.Drain()) == 0 && !done())
+            {
+                throw new InvalidOperationException("All devices are quiet but still waiting for " + what);
+            }
+        }
+        return Task.CompletedTask;
     }
 }

@@ -1,11 +1,11 @@
-namespace Tavlora.Services.Backend;
+namespace Tavlora.Contracts;
 
 /// <summary>
 /// The game backend's HTTP wire contract, shared by the server and the client library. Every operation is a
 /// JSON POST to <see cref="BackendRoutes"/>; a signed-in call carries the session ticket in
 /// <see cref="BackendRoutes.SessionTicketHeader"/>. A refusal answers a 4xx status with a <see cref="ErrorResponse"/>.
 /// </summary>
-public static class BackendRoutes
+public static partial class BackendRoutes
 {
     public const string SessionTicketHeader = "X-Session-Ticket";
     public const string LoginWithCustomId = "/api/login/custom-id";
@@ -24,6 +24,22 @@ public static class BackendRoutes
     public const string ResetPasswordPage = "/api/account/reset-password";
 }
 
+/// <summary>The codes of a backend error, the same at the hosted backend and its in-memory stand-in.</summary>
+public static class BackendErrorCodes
+{
+    public const string InvalidParameter = "InvalidParameter";
+    public const string AccountNotFound = "AccountNotFound";
+    public const string InvalidEmailOrPassword = "InvalidEmailOrPassword";
+    public const string EmailAddressNotAvailable = "EmailAddressNotAvailable";
+    public const string InvalidSocialToken = "InvalidSocialToken";
+    public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
+    public const string NotAuthenticated = "NotAuthenticated";
+    public const string UsersAlreadyFriends = "UsersAlreadyFriends";
+    public const string FriendNotFound = "FriendNotFound";
+    public const string ServiceUnavailable = "ServiceUnavailable";
+}
+
+/// <summary>A refusal: <see cref="Code"/> is one of <see cref="BackendErrorCodes"/>.</summary>
 public sealed record ErrorResponse(string Code, string Error, string Details);
 
 public sealed record LoginWithCustomIdRequest(string? TitleId, string? CustomId, bool CreateAccount);

@@ -1,0 +1,18 @@
+namespace Tavlora.Contracts;
+
+/// <summary>Codes of the room service's failure notices; the message text explains each case.</summary>
+public static class RoomErrorCodes
+{
+    public const int NoMatchFound = 1;
+    public const int RoomNameTaken = 2;
+    public const int RoomNotFound = 3;
+    public const int RoomFull = 4;
+    public const int RoomClosed = 5;
+    public const int InvalidOperation = 6;
+    public const int InvalidArgument = 7;
+    public const int NotAuthenticated = 8;
+    public const int FrameTooLarge = 9;
+    public const int RateLimited = 10;
+    public const int BadFrame = 11;
+    public const int ServerError = 12;
+}

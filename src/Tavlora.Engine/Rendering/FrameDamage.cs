@@ -1,0 +1,230 @@
+using System.Numerics;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+
+namespace Tavlora.Engine.Rendering;
+
+/// <summary>
+/// Works out which parts of the canvas a frame must draw anew. It walks the scene as a painter
+/// that draws nothing: every graphic's drawing calls are folded into a fingerprint, and the
+/// canvas area they cover is measured. A graphic whose fingerprint, area, clip or place in the
+/// drawing order changed damages its old and its new area; a host then draws only there (every
+/// graphic touching the area, in order, so overlaps stay right) and keeps the rest of the last
+/// picture. A screen at rest draws nothing; a countdown ring redraws its own square.
+/// </summary>
+public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IPainter
+{
+    private readonly record struct Seen(long Fingerprint, RectF Area, Graphic? Before);
+
+    private Dictionary<Graphic, Seen> last = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Graphic, Seen> current = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RectF> damage = [];
+    private Vector2 lastSurface;
+    private bool primed;
+    private HashCode hash;
+    private Vector2 min, max;
+
+    /// <summary>The most separate areas answered; more are merged into their common bounds.</summary>
+    public int MaxAreas { get; init; } = 4;
+
+    /// <summary>Set when the last <see cref="Update"/> asked for the whole canvas.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>The canvas area a graphic covered in the last frame walked; empty for one not drawn.</summary>
+    public RectF AreaOf(Graphic graphic) => last.TryGetValue(graphic, out var seen) ? seen.Area : default;
+
+    /// <summary>Forgets the last frame, so the next one is drawn whole.</summary>
+    public void Reset() => primed = false;
+
+    /// <summary>
+    /// Walks the scene and answers the canvas areas to draw anew since the last call: empty when
+    /// nothing changed, the whole <paramref name="canvas"/> (and <see cref="Full"/> set) after a
+    /// reset or a change of <paramref name="surfaceSize"/>.
+    /// </summary>
+    public IReadOnlyList<RectF> Update(IReadOnlyList<GameObject> roots, RectF canvas, Vector2 surfaceSize)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        damage.Clear();
+        current.Clear();
+        Graphic? before = null;
+        DrawWalker.Walk(roots, item =>
+        {
+            hash = default;
+            min = new Vector2(float.PositiveInfinity);
+            max = new Vector2(float.NegativeInfinity);
+            hash.Add(item.World);
+            hash.Add(item.LocalRect);
+            hash.Add(item.Clip);
+            item.Graphic.Draw(this, item.LocalRect);
+            var area = min.X <= max.X ? DrawWalker.Bounds(new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), item.World) : default;
+            if (item.Clip is { } clip)
+                area = DrawWalker.Intersect(area, clip);
+            // A graphic drawn twice in one frame (never in practice) counts once, at its last place.
+            current[item.Graphic] = new Seen(hash.ToHashCode(), area, before);
+            before = item.Graphic;
+        });
+        Full = !primed || surfaceSize != lastSurface;
+        if (Full)
+        {
+            damage.Add(canvas);
+        }
+        else
+        {
+            foreach (var (graphic, now) in current)
+            {
+                if (!last.TryGetValue(graphic, out var was))
+                    Add(now.Area);
+                else if (was != now)
+                {
+                    Add(was.Area);
+                    Add(now.Area);
+                }
+            }
+            foreach (var (graphic, was) in last)
+            {
+                if (!current.ContainsKey(graphic))
+                    Add(was.Area);
+            }
+            for (var i = 0; i < damage.Count; i++)
+                damage[i] = DrawWalker.Intersect(damage[i], canvas);
+            damage.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
+        }
+        (last, current) = (current, last);
+        lastSurface = surfaceSize;
+        primed = true;
+        return damage;
+    }
+
+    /// <summary>Adds an area, merging it with any it overlaps, and everything into one when there are too many.</summary>
+    private void Add(RectF area)
+    {
+        if (area.Width <= 0 || area.Height <= 0)
+            return;
+        // Anti-aliased edges reach a little past the geometry.
+        area = area.Inflate(2);
+        for (var i = 0; i < damage.Count; i++)
+        {
+            if (Overlaps(damage[i], area))
+            {
+                var merged = Union(damage[i], area);
+                damage.RemoveAt(i);
+                Add(merged);
+                return;
+            }
+        }
+        damage.Add(area);
+        if (damage.Count > MaxAreas)
+        {
+            var all = damage.Aggregate(Union);
+            damage.Clear();
+            damage.Add(all);
+        }
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X <= b.Right && b.X <= a.Right && a.Y <= b.Bottom && b.Y <= a.Bottom;
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    private void Cover(RectF r) => Cover(r.Min, r.Min + r.Size);
+
+    private void Cover(Vector2 a, Vector2 b)
+    {
+        min = Vector2.Min(min, Vector2.Min(a, b));
+        max = Vector2.Max(max, Vector2.Max(a, b));
+    }
+
+    private void CoverCircle(Vector2 c, float r) => Cover(c - new Vector2(r), c + new Vector2(r));
+
+    private void Add(int kind, RectF r, Color c)
+    {
+        hash.Add(kind);
+        hash.Add(r);
+        hash.Add(c);
+        Cover(r);
+    }
+
+    public void FillRect(RectF r, Color c) => Add(1, r, c);
+
+    public void FillRectGradientV(RectF r, Color top, Color bottom)
+    {
+        Add(2, r, top);
+        hash.Add(bottom);
+    }
+
+    public void FillRoundedRect(RectF r, float radius, Color c)
+    {
+        Add(3, r, c);
+        hash.Add(radius);
+    }
+
+    public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c)
+    {
+        Add(4, r, c);
+        hash.Add(radius);
+        hash.Add(thickness);
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color c) => Circle(5, center, radius, c, c, 0);
+
+    public void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) => Circle(6, center, radius, inner, outer, 0);
+
+    public void StrokeCircle(Vector2 center, float radius, float thickness, Color c) => Circle(7, center, radius + thickness / 2, c, c, thickness);
+
+    private void Circle(int kind, Vector2 center, float radius, Color a, Color b, float thickness)
+    {
+        hash.Add(kind);
+        hash.Add(center);
+        hash.Add(radius);
+        hash.Add(a);
+        hash.Add(b);
+        hash.Add(thickness);
+        CoverCircle(center, radius);
+    }
+
+    public void FillArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color c)
+    {
+        Circle(8, center, outerRadius, c, c, innerRadius);
+        hash.Add(startDeg);
+        hash.Add(endDeg);
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color c)
+    {
+        hash.Add(9);
+        hash.Add(c);
+        foreach (var p in points)
+        {
+            hash.Add(p);
+            Cover(p, p);
+        }
+    }
+
+    public void Line(Vector2 a, Vector2 b, float thickness, Color c)
+    {
+        Circle(10, a, thickness / 2, c, c, thickness);
+        hash.Add(b);
+        CoverCircle(b, thickness / 2);
+    }
+
+    public void Text(string text, RectF r, float size, Color c, TextAlign align = TextAlign.Center, bool bold = false, bool wrap = false)
+    {
+        Add(11, r, c);
+        hash.Add(text, StringComparer.Ordinal);
+        hash.Add(size);
+        hash.Add(align);
+        hash.Add(bold);
+        hash.Add(wrap);
+        // Lines past the rectangle's height and descenders spill over it; an unwrapped line past its width too.
+        var measured = measure(text, size, bold);
+        var spill = new Vector2(MathF.Max(0, (measured.X - r.Width) / 2), MathF.Max(0, (measured.Y - r.Height) / 2)) + new Vector2(size * 0.3f);
+        Cover(r.Min - spill, r.Min + r.Size + spill);
+    }
+
+    public Vector2 MeasureText(string text, float size, bool bold = false) => measure(text, size, bold);
+}

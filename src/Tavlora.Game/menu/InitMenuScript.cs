@@ -1,0 +1,499 @@
+using System.Globalization;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Account;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Menu;
+
+/// <summary>
+/// The main menu's controller: the set-up when the menu opens, the once-a-frame duties (buttons by balance,
+/// the balance, the matchmaking line), the 15-second balance refresh, the table screen, offline play,
+/// renaming, sharing, rating, screenshots, quitting, sign-out and the rewarded video.
+/// </summary>
+public sealed class InitMenuScript : Behaviour
+{
+    /// <summary>Seconds between balance reads while the menu is shown.</summary>
+    public const float RefreshSeconds = 15f;
+
+    /// <summary>Coins the rename dialog's cheat text credits.</summary>
+    public const int CheatCoins = 1000000;
+
+    /// <summary>The rewarded-video placement.</summary>
+    public const string RewardedPlacement = "rewardedVideo";
+
+    public const string GamesPlayedKey = "GamesPlayed";
+    public const string GameRatedKey = "GameRated";
+    public const string GuestPlayerNameKey = "GuestPlayerName";
+    public const string ScreenshotName = "TestScreenshot.png";
+
+    /// <summary>The longest name the rename dialog and the profile editor take.</summary>
+    public const int MaxNameLength = 20;
+
+    public GameObject? rateWindow;
+    public Text? playerName;
+    public Image? playerAvatar;
+    public GameObject? menuCanvas;
+    public GameObject? tablesCanvas;
+    public GameObject? gameTitle;
+    public GameObject? changeDialog;
+    public InputField? inputNewName;
+    public GameObject? tooShortText;
+    public Text? coinsText;
+    public GameObject? TheMillButton;
+    public GameObject? dialog;
+    public GameObject? GameConfigurationScreen;
+    public GameObject? FourPlayerMenuButton;
+    public GameObject? FacebookLinkButton;
+    public GameObject? coinsTab;
+    public Button? OnlineMultiplayerBtn;
+    public Button? refreshCoinsBtn;
+    public Button? cancelGameJoiningBtn;
+    public Text? statusText;
+    public GameObject? matchPlayer;
+    public GameObject? backButtonMatchPlayers;
+    public GameObject? MatchPlayersCanvas;
+
+    /// <summary>Seconds left until the next balance read.</summary>
+    public float timer = RefreshSeconds;
+
+    private sealed class Shared
+    {
+        public bool PrivateRoom;
+    }
+
+    /// <summary>Whether the table screen was opened for a private room (shared by every menu of the device).</summary>
+    public static bool privateRoom
+    {
+        get => DeviceContext.Current.Get(() => new Shared()).PrivateRoom;
+        set => DeviceContext.Current.Get(() => new Shared()).PrivateRoom = value;
+    }
+
+    /// <summary>The advertising service; the scene builder hands in the device's.</summary>
+    public IRewardedAds? Ads { get; set; }
+
+    /// <summary>
+    /// Opens the online table screen for a public table (false) or a private room (true), once that screen
+    /// exists; until then the menu's online entries open the practice table.
+    /// </summary>
+    public Action<bool>? OnlineTableScreen { get; set; }
+
+    /// <summary>Shows a short notice to the player (the scene's toast).</summary>
+    public Action<string>? Notice { get; set; }
+
+    /// <summary>
+    /// The rename dialog's cheat text: the deployment's setting, empty (off) unless configured. A test build
+    /// sets it to credit coins by typing it as a name.
+    /// </summary>
+    public string CheatText { get; set; } = StaticStrings.addCoinsHackString;
+
+    private static OnlineManager? Online => GameManager.Instance.onlineManager;
+
+    // Read through properties: the switches are build constants, and the menu must follow either value.
+    private static bool FourPlayerModeEnabled => StaticStrings.isFourPlayerModeEnabled;
+
+    private static bool HideCoinsTab => StaticStrings.hideCoinsTabInShop;
+
+    // ---- set-up ---------------------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        var session = GameManager.Instance;
+        UpdatePlayerTimer.missedTurns = 0;
+        if (Online is { } online)
+            online.CoinsUpdatedSuccessfully = false;
+        if (cancelGameJoiningBtn is not null)
+            cancelGameJoiningBtn.Interactable = false;
+        ApplySoundsSetting(Runtime);
+        if (!FourPlayerModeEnabled)
+            FourPlayerMenuButton?.SetActive(false);
+        session.dialog = dialog;
+        session.initMenuScript = GameObject;
+        session.coinsTextMenu = coinsText?.GameObject;
+        if (playerName is not null)
+            playerName.Value = session.nameMy ?? "Player";
+        if (Runtime.Settings.GetString(MyPlayerData.LoggedTypeKey) == "Facebook")
+            FacebookLinkButton?.SetActive(false);
+        // A returning player's chosen picture comes from the record's "AvatarIndex" when nothing set one this run.
+        if (session.avatarMy is null && session.myPlayerData.data is not null && session.myPlayerData.GetAvatarIndex() != "fb")
+            session.avatarMy = MenuArt.AvatarFor(session.myPlayerData.GetAvatarIndex());
+        if (session.avatarMy is { } avatar && playerAvatar is not null)
+            playerAvatar.Sprite = avatar;
+        if (HideCoinsTab)
+            coinsTab?.SetActive(false);
+        ShowBalance();
+        var played = Runtime.Settings.GetInt(GamesPlayedKey, 1);
+        if (played % 8 == 0 && Runtime.Settings.GetInt(GameRatedKey) == 0)
+        {
+            ShowWindow(rateWindow);
+            Runtime.Settings.SetInt(GamesPlayedKey, played + 1);
+        }
+    }
+
+    private sealed class MuteState
+    {
+        public bool BySetting;
+    }
+
+    /// <summary>
+    /// The engine's overall volume follows "EnableSounds": off while it holds a non-zero value, on again when
+    /// it does not. A device started muted (the desktop's --mute) stays muted unless the setting muted it.
+    /// </summary>
+    public static void ApplySoundsSetting(Engine.Hosting.GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var state = runtime.Context.Get(() => new MuteState());
+        if (runtime.Settings.GetInt(StaticStrings.SoundsKey) != 0)
+        {
+            state.BySetting |= !runtime.Audio.Muted;
+            runtime.Audio.Muted = true;
+        }
+        else if (state.BySetting)
+        {
+            state.BySetting = false;
+            runtime.Audio.Muted = false;
+        }
+    }
+
+    // ---- once a frame -------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var enabled = GameManager.Instance.myPlayerData.GetCoins() > 0;
+        if (OnlineMultiplayerBtn is not null)
+            OnlineMultiplayerBtn.Interactable = enabled;
+        if (refreshCoinsBtn is not null)
+            refreshCoinsBtn.Interactable = enabled;
+        ShowBalance();
+        UpdateSearchLine(DeltaTime);
+        RefreshTimer(DeltaTime);
+    }
+
+    /// <summary>
+    /// The balance as a plain number: the figure the admin panel last confirmed, so a change it refused or
+    /// has not answered yet is not shown as coins the player has (the pending line says so instead).
+    /// </summary>
+    private void ShowBalance()
+    {
+        if (coinsText is not null)
+            coinsText.Value = (Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins()).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and creates a room.</summary>
+    public void UpdateSearchLine(float dt)
+    {
+        if (Online is not { searchingStarted: true } online)
+            return;
+        online.timerRoomSearching -= dt;
+        if (online.timerRoomSearching <= 0)
+        {
+            SetStatus("No Rooms found! Creating new room!");
+            online.searchingStarted = false;
+            online.searchingStopped = true;
+            online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+            return;
+        }
+        SetStatus("Searching Opponent...  " + ((int)online.timerRoomSearching).ToString(CultureInfo.InvariantCulture) + " Seconds!");
+    }
+
+    private void SetStatus(string text)
+    {
+        if (statusText is not null)
+            statusText.Value = text;
+    }
+
+    /// <summary>
+    /// Reads the balance every 15 seconds. A read is held back while a coin post is on its way: its answer
+    /// would otherwise put the old figure back into the balance that the post is about to send.
+    /// </summary>
+    public void RefreshTimer(float dt)
+    {
+        timer -= dt;
+        if (timer > 0)
+            return;
+        timer = RefreshSeconds;
+        if (Online is not { } online)
+            return;
+        if (online.PendingCoinPosts > 0)
+            return;
+        online.GetUserDatabyId();
+    }
+
+    /// <summary>The refresh button of the balance.</summary>
+    public void RefreshCoinsBtnClick() => Online?.GetUserDatabyId();
+
+    // ---- tables and offline play ----------------------------------------------------------------
+
+    public void ShowGameConfiguration(int index)
+    {
+        privateRoom = index == 0;
+        GameLog.Log(privateRoom ? "Selected Room type is : Private" : "Selected Room type is : Online Multiplayer");
+        ShowWindow(GameConfigurationScreen);
+    }
+
+    /// <summary>
+    /// The menu's one way to the tables: the online table screen for a public table or a private room once
+    /// it exists; until then the practice table.
+    /// </summary>
+    public void OpenTableScreen(bool forPrivateRoom)
+    {
+        privateRoom = forPrivateRoom;
+        if (OnlineTableScreen is { } open)
+        {
+            GameLog.Log(forPrivateRoom ? "Selected Room type is : Private" : "Selected Room type is : Online Multiplayer");
+            open(forPrivateRoom);
+            return;
+        }
+        playOffline();
+    }
+
+    public void showSelectTableScene(bool challengeFriend)
+    {
+        var session = GameManager.Instance;
+        if (!challengeFriend)
+            session.inviteFriendActivated = false;
+        TheMillButton?.SetActive(!session.offlineMode);
+        menuCanvas?.SetActive(false);
+        gameTitle?.SetActive(false);
+        ShowWindow(tablesCanvas);
+    }
+
+    public void backToMenuFromTableSelect()
+    {
+        GameManager.Instance.offlineMode = false;
+        HideWindow(tablesCanvas);
+        menuCanvas?.SetActive(true);
+        gameTitle?.SetActive(true);
+    }
+
+    public void playOffline()
+    {
+        var session = GameManager.Instance;
+        session.offlineMode = true;
+        session.roomOwner = true;
+        showSelectTableScene(false);
+    }
+
+    /// <summary>Starts the practice match chosen on the practice table: bots on the other seats, no coins.</summary>
+    public void StartPractice(int players, MyGameMode mode, string colour) => OfflineMatch.Start(Runtime, players, mode, colour);
+
+    public void startQuickGameTableNumer(int tableNumer, int fee)
+    {
+        GameManager.Instance.payoutCoins = fee;
+        GameManager.Instance.tableNumber = tableNumer;
+    }
+
+    public void setTableNumber()
+    {
+        if (Runtime.Find("TextTableNumber")?.GetComponent<Text>() is { } t &&
+            int.TryParse(t.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            GameManager.Instance.tableNumber = n;
+    }
+
+    public void CancelRoomJoiningButtonClick()
+    {
+        var room = GameServices.Current.Room;
+        room?.LeaveRoom();
+        if (Online is { } online)
+            online.roomOwner = false;
+        GameManager.Instance.roomOwner = false;
+        GameManager.Instance.resetAllData();
+        Runtime.LoadScene(MenuScene.SceneName);
+    }
+
+    /// <summary>Opens the friends list; until it exists, the invite card with the invitation reward.</summary>
+    public Action? FriendsList { get; set; }
+
+    public void showFacebookFriends() => FriendsList?.Invoke();
+
+    // ---- rename -------------------------------------------------------------------------------
+
+    public void showChangeDialog()
+    {
+        tooShortText?.SetActive(false);
+        if (inputNewName is not null)
+            inputNewName.Text = GameManager.Instance.nameMy ?? "";
+        ShowWindow(changeDialog);
+    }
+
+    /// <summary>What the rename dialog does with a typed name.</summary>
+    public enum RenameOutcome
+    {
+        Cheat,
+        TooShort,
+        Renaming,
+    }
+
+    public void changeUserName() => Rename(inputNewName?.Text ?? "");
+
+    /// <summary>Renames to <paramref name="typed"/> (the text of the rename field).</summary>
+    public RenameOutcome Rename(string typed)
+    {
+        if (CheatText.Length > 0 && typed == CheatText)
+        {
+            // Posted like every other coin change, so the panel's figure carries it.
+            Online?.ChangeCoinsAndPost(CheatCoins);
+            HideWindow(changeDialog);
+            return RenameOutcome.Cheat;
+        }
+        var name = typed.Trim();
+        if (name.Length == 0)
+        {
+            tooShortText?.SetActive(true);
+            return RenameOutcome.TooShort;
+        }
+        if (name.Length > MaxNameLength)
+            name = name[..MaxNameLength];
+        HideWindow(changeDialog);
+        var backend = GameServices.Current.Backend;
+        var id = Online?.backendPlayerId ?? backend?.SignedInPlayerId;
+        if (backend is null || id is null)
+        {
+            GameLog.Log("Title Display name updated error: " + BackendErrorCodes.NotAuthenticated);
+            return RenameOutcome.Renaming;
+        }
+        Notice?.Invoke("Saving your new name…");
+        backend.UpdateUserTitleDisplayName(id, _ =>
+        {
+            backend.UpdateUserData(
+                new Dictionary<string, string>(StringComparer.Ordinal) { [MyPlayerData.PlayerName] = name },
+                UserDataPermission.Public,
+                () =>
+                {
+                    GameLog.Log("Data updated successfull ");
+                    GameLog.Log("Title Display name updated successfully");
+                    Runtime.Settings.SetString(GuestPlayerNameKey, name);
+                    GameManager.Instance.nameMy = name;
+                    if (playerName is not null && !playerName.IsDestroyed)
+                        playerName.Value = name;
+                    Notice?.Invoke("Your name is now " + name);
+                },
+                e =>
+                {
+                    GameLog.Log("Data updated error " + e.Message);
+                    Notice?.Invoke("The name could not be saved");
+                });
+        }, e =>
+        {
+            GameLog.Log("Title Display name updated error: " + e.Code);
+            Notice?.Invoke("The name could not be saved");
+        });
+        return RenameOutcome.Renaming;
+    }
+
+    // ---- share, rate, screenshot, quit ---------------------------------------------------------
+
+    /// <summary>The share text: the game, an invitation and the store page.</summary>
+    public static string ShareText =>
+        "Hey, I have been playing this amazing Game!  Tavlora \n\n Come and play with me.\n\n Download the game from link below:  " + StorePage;
+
+    public static string StorePage => StaticStrings.StorePageAddress + StaticStrings.AndroidPackageName;
+
+    /// <summary>On a desktop the share sheet is the clipboard, with a notice saying so.</summary>
+    public void ShareGame()
+    {
+        Runtime.Platform.SetClipboardText(ShareText);
+        Notice?.Invoke("Invitation copied: paste it to a friend");
+    }
+
+    public void RateGame()
+    {
+        Runtime.Settings.SetInt(GameRatedKey, 1);
+        Runtime.Platform.OpenUrl(StorePage);
+        HideWindow(rateWindow);
+    }
+
+    public void TakeScreenshot()
+    {
+        Runtime.Platform.CaptureScreenshot(ScreenshotName);
+        Notice?.Invoke("Screenshot saved as " + ScreenshotName);
+    }
+
+    public void QuitApp() => Runtime.Platform.Quit();
+
+    // ---- sign-out -----------------------------------------------------------------------------
+
+    /// <summary>The scene a sign-out returns to.</summary>
+    public const string SignInScene = "LoginSplash";
+
+    /// <summary>
+    /// Sign-out: the online manager and the connection-lost controller go, the avatar is cleared, the room
+    /// service disconnects, every device setting and the stored password are deleted, the session is reset,
+    /// scheduled notifications are cancelled, and the sign-in scene opens.
+    /// </summary>
+    public void switchUser()
+    {
+        var session = GameManager.Instance;
+        if (session.onlineManager is { IsDestroyed: false } online)
+            online.GameObject.Destroy();
+        session.onlineManager = null;
+        if (session.connectionLost is { IsDestroyed: false } lost)
+            lost.Destroy();
+        session.connectionLost = null;
+        session.avatarMy = null;
+        GameServices.Current.Room?.Disconnect();
+        ClearPlayerPrefs.clear(Runtime);
+        session.resetAllData();
+        session.logged = false;
+        Runtime.Platform.CancelNotification(Match.Wheel.FortuneWheelManager.ReminderId);
+        if (Runtime.HasScene(SignInScene))
+            Runtime.LoadScene(SignInScene);
+        else
+            GameLog.Log("Scene is not registered: " + SignInScene);
+    }
+
+    /// <summary>Whether the signed-in player is a guest, whose account cannot be reached again after a sign-out.</summary>
+    public bool IsGuest => Runtime.Settings.GetString(MyPlayerData.LoggedTypeKey) == "Guest";
+
+    // ---- rewarded video -----------------------------------------------------------------------
+
+    public void ShowRewardedAd()
+    {
+        if (Ads is { } ads && ads.IsReady(RewardedPlacement))
+            ads.Show(RewardedPlacement, HandleShowResult);
+    }
+
+    public void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Finished:
+                GameLog.Log("The ad was successfully shown.");
+                // Posted, so the next balance read does not take the reward back.
+                Online?.ChangeCoinsAndPost(StaticStrings.rewardForVideoAd);
+                break;
+            case ShowResult.Skipped:
+                GameLog.Log("The ad was skipped before reaching the end.");
+                break;
+            default:
+                GameLog.Log("The ad failed to be shown.");
+                break;
+        }
+    }
+
+    // ---- windows ------------------------------------------------------------------------------
+
+    private static void ShowWindow(GameObject? window)
+    {
+        if (window is null)
+            return;
+        if (window.GetComponent<MenuPanel>() is { } panel)
+            panel.Open();
+        else
+            window.SetActive(true);
+    }
+
+    private static void HideWindow(GameObject? window)
+    {
+        if (window is null)
+            return;
+        if (window.GetComponent<MenuPanel>() is { } panel)
+            panel.Close();
+        else
+            window.SetActive(false);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Hosting;
+using Tavlora.Engine.Scene;
+using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
+
+namespace Tavlora.Game.Menu;
+
+/// <summary>Forgets the device: every settings key and the stored password.</summary>
+public static class ClearPlayerPrefs
+{
+    /// <summary>The credential-store key of the stored e-mail password.</summary>
+    public const string PasswordKey = "password";
+
+    public static void clear(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Settings.DeleteAll();
+        runtime.Credentials.Delete(PasswordKey);
+    }
+}
+
+/// <summary>Says what inviting a friend earns.</summary>
+public sealed class InviteRewardTextScript : Behaviour
+{
+    public static string RewardText => "Earn " + StaticStrings.rewardCoinsForFriendInvite.ToString(CultureInfo.InvariantCulture) + " coins";
+
+    protected override void Awake()
+    {
+        if (GetComponent<Text>() is { } t)
+            t.Value = RewardText;
+    }
+}
+
+/// <summary>A decoration that appears after a random delay of up to a second and then plays its sparkle at a random speed.</summary>
+public sealed class MenuEffect : Behaviour
+{
+    /// <summary>The sparkle's phase, 0..1, advancing at <see cref="Speed"/> cycles a second.</summary>
+    public float Phase { get; private set; }
+
+    public float Speed { get; private set; }
+
+    public bool Playing { get; private set; }
+
+    protected override void Start()
+    {
+        if (GetComponent<Graphic>() is { } g)
+            g.Enabled(false);
+        Invoke(Begin, Runtime.Random.Range(0f, 1f));
+    }
+
+    private void Begin()
+    {
+        if (GetComponent<Graphic>() is { } g)
+            g.Enabled(true);
+        // The "Menu_Effect" animation: a slow shimmer.
+        Speed = Runtime.Random.Range(0.1f, 0.3f);
+        Playing = true;
+    }
+
+    protected override void Update()
+    {
+        if (Playing)
+            Phase = (Phase + (DeltaTime * Speed)) % 1f;
+    }
+}
+
+internal static class GraphicShow
+{
+    /// <summary>Shows or hides a graphic by its alpha, keeping its object (and its behaviours) running.</summary>
+    public static void Enabled(this Graphic g, bool on) => g.Color = g.Color.WithAlpha(on ? 1f : 0f);
+}
+
+/// <summary>The message dialog that lives across scenes: the first one stays, later ones remove themselves.</summary>
+public sealed class DialogGUIController : Behaviour
+{
+    private sealed class Holder
+    {
+        public DialogGUIController? Instance;
+    }
+
+    public static DialogGUIController? Instance => DeviceContext.Current.Find<Holder>()?.Instance;
+
+    protected override void Awake()
+    {
+        var holder = DeviceContext.Current.Get(() => new Holder());
+        if (holder.Instance is { IsDestroyed: false } && !ReferenceEquals(holder.Instance, this))
+        {
+            GameObject.Destroy();
+            return;
+        }
+        holder.Instance = this;
+        if (GameObject.Parent is null)
+            Runtime.DontDestroyOnLoad(GameObject);
+    }
+}

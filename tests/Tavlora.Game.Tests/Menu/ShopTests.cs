@@ -1,0 +1,126 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Menu;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Tests.Menu;
+
+public sealed class ShopTests
+{
+    [Theory]
+    [InlineData(250000, "250 000", "250 000")]
+    [InlineData(1000, "1 000", "1 000")]
+    [InlineData(1234567, "1 234 567", "1 234 567")]
+    [InlineData(5, "05", "05")]
+    [InlineData(7, "07", "07")]
+    [InlineData(0, "00", "0")]
+    public void Prices_group_digits_in_threes_with_at_least_two_digits(int value, string price, string counter)
+    {
+        Assert.Equal(price, PriceText.Format(value));
+        Assert.Equal(counter, PriceText.Counter(value));
+    }
+
+    private static MenuRig ShopWith(int coins, string chats = "", string emoji = "")
+    {
+        var rig = new MenuRig(coins);
+        rig.Run(() =>
+        {
+            var data = rig.Session.myPlayerData.data!;
+            data[MyPlayerData.ChatsKey] = new UserDataRecord(chats, DateTimeOffset.UnixEpoch, UserDataPermission.Public);
+            data[MyPlayerData.EmojiKey] = new UserDataRecord(emoji, DateTimeOffset.UnixEpoch, UserDataPermission.Public);
+            rig.Menu.Shop2.Open(0);
+        });
+        rig.Pump();
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(999, false)]
+    public void Buying_a_pack_takes_its_price_when_the_balance_covers_it(int coins, bool bought)
+    {
+        var rig = ShopWith(coins);
+        var entry = rig.Menu.Shop2.ChatList.Entries[0];
+        Assert.Equal(1000, entry.price);
+        rig.Run(() => entry.button!.Click());
+        rig.Pump();
+        Assert.Equal(bought, entry.Owned);
+        Assert.Equal(bought ? 0 : coins, rig.Online.playerCoins);
+        Assert.Equal(bought ? ";'0'" : "", rig.BackendWorld.PeekUserData(rig.PlayerId)![MyPlayerData.ChatsKey].Value);
+        Assert.Equal(!bought, rig.Menu.NotEnoughCoins.IsOpen);
+        Assert.Equal(bought ? "Owned" : "Buy", entry.buttonText!.Value);
+        Assert.Equal(!bought, entry.button!.Interactable);
+        if (bought)
+        {
+            // The purchase reaches the admin panel, so the next balance read does not give the coins back.
+            rig.Run(8);
+            Assert.Equal(0, rig.AdminWorld.PeekCoins(rig.AdminUserId));
+            rig.Run(16);
+            Assert.Equal(0, rig.Online.playerCoins);
+        }
+    }
+
+    [Fact]
+    public void Owned_packs_show_as_owned_and_the_emoji_list_sells_every_pack_but_the_free_one()
+    {
+        var rig = ShopWith(100000, chats: ";'3';'0'", emoji: ";'1'");
+        var chats = rig.Menu.Shop2.ChatList.Entries;
+        Assert.Equal(StaticStrings.chatNames.Count, chats.Count);
+        Assert.Equal([true, false, false, true, false, false], chats.Select(c => c.Owned));
+        Assert.Equal("250 000", chats[5].priceText!.Value);
+        Assert.Equal(["Yes", "No", "I don't know", "Maybe", "Definitely", "Of course"], chats[5].bubbles.Select(b => b.Children[0].GetComponent<Engine.UI.Text>()!.Value));
+        rig.Run(() => rig.Menu.Shop2.Open(1));
+        rig.Pump();
+        var emoji = rig.Menu.Shop2.EmojiList.Entries;
+        Assert.Equal(EmojiCatalog.PacksCount - 1, emoji.Count);
+        Assert.Equal([6, 7, 8, 9, 10, 11], emoji[0].Previewed);
+        Assert.True(emoji[1].Owned);
+        Assert.False(emoji[1].button!.Interactable);
+        Assert.Equal("Owned", emoji[1].buttonText!.Value);
+        Assert.Equal("100 000", emoji[4].priceText!.Value);
+        rig.Run(() => emoji[4].button!.Click());
+        rig.Pump();
+        Assert.Equal(";'1';'4'", rig.BackendWorld.PeekUserData(rig.PlayerId)![MyPlayerData.EmojiKey].Value);
+        Assert.Equal(0, rig.Online.playerCoins);
+    }
+
+    [Theory]
+    [InlineData("", 0, false)]
+    [InlineData(";'10'", 1, false)]
+    [InlineData(";'10'", 10, true)]
+    [InlineData("error;'2'", 2, true)]
+    public void A_pack_is_owned_when_its_index_stands_between_apostrophes(string list, int index, bool owned) =>
+        Assert.Equal(owned, BoughtPacks.Owns(list, index));
+
+    [Fact]
+    public void The_tabs_colour_the_selected_one_and_the_coin_counter_follows_the_balance()
+    {
+        var rig = ShopWith(1234567);
+        var tabs = rig.Menu.Shop2.Tabs;
+        rig.Run(() => tabs.SetSelectectedTab(1));
+        Assert.Equal(tabs.normalColor, tabs.tabs[1].Color);
+        Assert.Equal(Engine.Core.Color.FromFloats(0, 0.2f, 120 / 255f), tabs.tabs[0].Color);
+        Assert.Equal(tabs.tabs[0].Color, tabs.tabs[2].Color);
+        Assert.True(rig.Menu.Shop2.Pages[1].ActiveSelf);
+        Assert.False(rig.Menu.Shop2.Pages[0].ActiveSelf);
+        rig.Run(0.25);
+        Assert.Equal("1 234 567", rig.Menu.Shop2.Counter.text!.Value);
+        rig.SetCoins(7);
+        rig.Run(0.25);
+        Assert.Equal("07", rig.Menu.Shop2.Counter.text!.Value);
+        rig.SetCoins(0);
+        rig.Run(0.25);
+        Assert.Equal("0", rig.Menu.Shop2.Counter.text!.Value);
+    }
+
+    [Fact]
+    public void A_balance_change_shows_the_notice_after_the_first_figure()
+    {
+        var rig = new MenuRig();
+        rig.Pump();
+        Assert.DoesNotContain("Coins Value Updated!", rig.Log);
+        rig.SetCoins(6000);
+        rig.Pump();
+        Assert.Contains("Coins Value Updated!", rig.Log);
+        Assert.True(rig.Menu.Root.FindChild("CoinUpdatePanel")!.Children[0].ActiveSelf);
+    }
+}
