@@ -78,7 +78,7 @@ public static class CommandLine
         new("--players", "N", "players of an offline match: 2 or 4", (o, v) => o.Players = ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4),
         new("--mode", "MODE", "rule set of an offline match: Classic, Master or Quick", (o, v) => o.Mode = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
-        new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "open this scene first (Showcase, GameScene, BoardDemo, TableScreen, CodeDialog, MatchingPublic, MatchingPrivate, JoinFailed)", (o, v) => o.Scene = v),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

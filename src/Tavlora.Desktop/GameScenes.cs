@@ -3,6 +3,7 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
+using Tavlora.Game.Multiplayer.Screens;
 
 namespace Tavlora.Desktop;
 
@@ -20,6 +21,7 @@ public static class GameScenes
         var title = ShowcaseScene.Register(runtime, options, Play, "MenuScene");
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);
+        ScreensPreview.Register(runtime);
         if (options.Offline)
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);

@@ -91,4 +91,10 @@ public sealed class RaylibPlatform : IPlatform
     public void Vibrate() => logger.LogDebug("Vibrate requested; desktops have no vibration motor");
 
     public void Quit() => QuitRequested = true;
+
+    public void SetClipboardText(string text)
+    {
+        if (Raylib_cs.Raylib.IsWindowReady())
+            Raylib_cs.Raylib.SetClipboardText(text ?? "");
+    }
 }

@@ -18,6 +18,11 @@ public interface IPlatform
     void Quit();
 
     bool QuitRequested { get; }
+
+    /// <summary>Puts a text on the system clipboard (sharing on a desktop).</summary>
+    void SetClipboardText(string text)
+    {
+    }
 }
 
 /// <summary>The platform of headless runs: remembers requests instead of acting on them.</summary>
@@ -38,4 +43,9 @@ public sealed class HeadlessPlatform : IPlatform
     public void Vibrate() => Vibrations++;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The last text put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    public void SetClipboardText(string text) => Clipboard = text;
 }
