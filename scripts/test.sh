@@ -102,7 +102,7 @@ fi
 # The window: the desktop program renders a scene to a PNG under a virtual X screen.
 if command -v xvfb-run >/dev/null 2>&1; then
   say "rendering the desktop program under a virtual X screen"
-  for scene in "" "--offline --players 4 --mode Master"; do
+  for scene in "" "--offline --players 4 --mode Master" "--scene TableScreen" "--scene CodeDialog" "--scene MatchingPublic" "--scene MatchingPrivate" "--scene JoinFailed"; do
     shot="$work/shot-$RANDOM.png"
     # shellcheck disable=SC2086
     if xvfb-run -a -s "-screen 0 1280x720x24" dotnet "src/Tavlora.Desktop/bin/Release/net10.0/tavlora.dll" \
@@ -117,7 +117,7 @@ if command -v xvfb-run >/dev/null 2>&1; then
   done
 else
   say "no virtual X screen (xvfb-run): the desktop screenshot checks are skipped"
-  skipped=$((skipped + 2))
+  skipped=$((skipped + 7))
 fi
 
 if [ "$skipped" -gt 0 ]; then

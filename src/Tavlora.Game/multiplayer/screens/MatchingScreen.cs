@@ -192,7 +192,10 @@ public static class MatchingScreen
 
     private static void BuildSideCard(GameObject root, ControlAvatars screen)
     {
-        var card = Card(root, "SideCard", 850, 120, 380, 520, 24);
+        var card = Card(root, "SideCard", 850, 110, 380, 540, 24);
+        // Pinned by its top edge, so the card can grow and shrink with what it shows.
+        card.Rect.Pivot = new Vector2(0.5f, 0);
+        card.Rect.AnchoredPosition = new Vector2(850 + 190, 110);
         var session = GameManager.Instance;
 
         // A private room's code, for its creator.
@@ -228,12 +231,12 @@ public static class MatchingScreen
 
         var rules = Label(card, "RuleLine", "", 30, 346, 320, 46, 15, ScreenArt.InkSoft, align: TextAlign.Center, wrap: true);
 
-        var start = PillButton(card, "StartButtonPrivate", "Start match", 30, 404, 320, 62, ButtonStyle.Gold, 23);
+        var start = PillButton(card, "StartButtonPrivate", "Start match", 30, 420, 320, 62, ButtonStyle.Gold, 23);
         start.OnClick.AddListener(screen.StartGamePrivate);
         screen.startButtonPrivate = start;
-        var startHint = Label(card, "StartHint", "", 30, 472, 320, 26, 15, ScreenArt.InkSoft, align: TextAlign.Center);
+        var startHint = Label(card, "StartHint", "", 30, 490, 320, 26, 15, ScreenArt.InkSoft, align: TextAlign.Center);
 
-        var longWait = Node("LongTimeMessage", card, 20, 360, 340, 140);
+        var longWait = Node("LongTimeMessage", card, 20, 380, 340, 140);
         screen.longTimeMessage = longWait;
         var waitBox = longWait.AddComponent<CustomGraphic>();
         waitBox.RaycastTarget = false;
@@ -249,6 +252,7 @@ public static class MatchingScreen
         watcher.Refresh = () =>
         {
             var creating = ControlAvatars.CreatingPrivateRoom;
+            card.Rect.SizeDelta = new Vector2(380, creating || longWait.ActiveSelf ? 540 : 410);
             table.SetActive(!creating);
             start.GameObject.SetActive(creating);
             startHint.GameObject.SetActive(creating);

@@ -336,6 +336,9 @@ public sealed class FocusGroup : Behaviour
     /// <summary>The selectable in focus, if any.</summary>
     public Selectable? Focused => focused;
 
+    /// <summary>Puts the focus ring on <paramref name="stop"/>, as the arrows would.</summary>
+    public void FocusOn(Selectable? stop) => focused = stop;
+
     protected override void OnEnable()
     {
         shownAt = ++Groups.Next;
@@ -447,7 +450,8 @@ public sealed class FocusGroup : Behaviour
 
     private void DrawRing(IPainter p, GameObject ring)
     {
-        if (focused is not { } f || !f.GameObject.ActiveInHierarchy || !f.Interactable)
+        // Only the group that has the keys shows its ring; a dialog above hides the screen's.
+        if (focused is not { } f || !f.GameObject.ActiveInHierarchy || !f.Interactable || !IsTopmost())
             return;
         // The ring is drawn in the group's space: map the focused rectangle's corners into it.
         if (!Matrix3x2.Invert(ring.Rect.WorldMatrix, out var toRing))

@@ -44,6 +44,7 @@ public static class ScreensPreview
             case "TableScreen":
                 screens.OpenTableScreen(false);
                 screens.Table.IncreaseBid();
+                screens.Table.GetComponent<FocusGroup>()!.FocusOn(screens.Table.StartButton);
                 break;
             case "TableScreenLowBalance":
                 screens.OpenTableScreen(false);

@@ -62,7 +62,7 @@ public static class TableScreen
         };
         screen.CoinsText1 = Label(balance, "CoinsText1", "0", 48, 0, 150, 46, 22, Color.White, bold: true);
 
-        var card = Card(root, "Card", 190, 118, 900, 530, 24);
+        var card = Card(root, "Card", 190, 120, 900, 520, 24);
 
         // Left column: players, rules, colour.
         var playersLabel = Label(card, "PlayersLabel", "Players", 40, 26, 400, 26, 17, ScreenArt.InkSoft, bold: true);
@@ -158,8 +158,14 @@ public static class TableScreen
             var colour = ScreenArt.PawnColours.FirstOrDefault(c => c.Name == GameConfigrationController.selectedColor).Colour;
             if (colour == default)
                 colour = ScreenArt.PawnColours[0].Colour;
-            for (var i = 0; i < 3; i++)
-                ScreenArt.Pawn(p, new RectF(r.Center.X - 110 + (i * 70), r.Y + 60 + (i == 1 ? -14 : 0), 80, 96), i == 1 ? colour : new Color(190, 194, 214));
+            // One pawn per seat: the player's in its colour, the bots' in grey.
+            var seats = screen.PlayersToggles.Length > 1 && screen.PlayersToggles[1].IsOn ? 4 : 2;
+            var step = seats == 4 ? 66f : 90f;
+            for (var i = 0; i < seats; i++)
+            {
+                var x = r.Center.X - (step * (seats - 1) / 2f) + (i * step) - 40;
+                ScreenArt.Pawn(p, new RectF(x, r.Y + 56 + (i == 0 ? -12 : 0), 80, 96), i == 0 ? colour : new Color(190, 194, 214));
+            }
         };
         Label(practiceNote, "PracticeTitle", "Against bots", 0, 190, 370, 34, 24, ScreenArt.Ink, bold: true, align: TextAlign.Center);
         Label(practiceNote, "PracticeLine", "Bots take the other seats. No coins are at stake.", 30, 230, 310, 56, 16, ScreenArt.InkSoft, align: TextAlign.Center, wrap: true);
@@ -187,6 +193,7 @@ public static class TableScreen
             privateNote.GameObject.SetActive(isPrivate);
             playersLabel.Value = isPrivate ? "Room" : "Players";
             bidWell.SetActive(!practice);
+            online.SetActive(!practice);
             practiceNote.SetActive(practice);
             screen.StartButton.GameObject.SetActive(!isPrivate);
             screen.StartButton.GetComponent<Caption>()!.Value = practice ? "Start practice" : "Find a match";
