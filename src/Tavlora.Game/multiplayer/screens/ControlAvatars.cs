@@ -17,7 +17,7 @@ namespace Tavlora.Game.Multiplayer.Screens;
 /// </summary>
 public sealed class ControlAvatars : Behaviour
 {
-    /// <summary>Seconds in a room without a start before the long-wait message offers to stop waiting.</summary>
+    /// <summary>Seconds in a public room without a start before the long-wait message offers to stop waiting.</summary>
     public const float LongWaitSeconds = 20f;
 
     /// <summary>Seconds between the timed cancel and its check for newcomers.</summary>
@@ -385,7 +385,7 @@ public sealed class ControlAvatars : Behaviour
             back.Interactable = inRoom;
         if (CancelButton?.GetComponent<Button>() is { } cancel)
             cancel.Interactable = inRoom;
-        if (inRoom && !CreatingPrivateRoom && !timedCancelPending && longTimeMessage is { ActiveSelf: false } && Runtime.Time - waitingSince >= LongWaitSeconds)
+        if (inRoom && session.type != MyGameType.Private && !timedCancelPending && longTimeMessage is { ActiveSelf: false } && Runtime.Time - waitingSince >= LongWaitSeconds)
             showLongTimeMessage();
         UpdateStatus(inRoom, others);
     }

@@ -309,12 +309,16 @@ public static class MatchingScreen
     }
 }
 
-/// <summary>Runs a refresh of its card once a frame while shown.</summary>
+/// <summary>Runs a refresh of its card once a frame while shown, and pops the card in when it appears.</summary>
 public sealed class SideCardWatcher : Behaviour
 {
     public Action? Refresh { get; set; }
 
     protected override void Update() => Refresh?.Invoke();
 
-    protected override void OnEnable() => Refresh?.Invoke();
+    protected override void OnEnable()
+    {
+        Refresh?.Invoke();
+        ScreenUi.Pop(GameObject, 0.94f, 0.22f);
+    }
 }
