@@ -80,6 +80,8 @@ public sealed class MatchingScreenTests
         var rig = new ScreensRig();
         var host = rig.Add();
         var guest = rig.Add();
+        host.Run(() => host.Session.mode = MyGameMode.Master);
+        guest.Run(() => guest.Session.mode = MyGameMode.Classic);
         var code = rig.CreatePrivateRoom(host, bidSteps: 1);
         host.Run(() =>
         {
@@ -97,6 +99,8 @@ public sealed class MatchingScreenTests
         guest.Run(() => guest.Code.joinButton!.Click());
         Assert.True(rig.RunUntil(() => host.Run(() => host.Matching.OppoAvatar[0].ActiveSelf)));
         rig.Pump(1);
+        // Whoever enters by code plays the creator's rule set.
+        Assert.Equal(MyGameMode.Master, guest.Session.mode);
         host.Run(() =>
         {
             Assert.False(host.Matching.InviteToJoinButtons[0].ActiveSelf);

@@ -108,6 +108,7 @@ public sealed class PrivateRoomCodeTests(ServerFixture server)
         host.Run(() =>
         {
             host.Screens.OpenTableScreen(forPrivateRoom: true);
+            host.Screens.Table.ModeToggles[2].IsOn = true;
             host.Screens.Table.IncreaseBid();
             host.Screens.Table.CreateRoomButton!.Click();
         });
@@ -129,6 +130,7 @@ public sealed class PrivateRoomCodeTests(ServerFixture server)
         Assert.Equal(guest.PlayerId, host.Run(() => GameManager.Instance.opponentsIDs[0]));
         Assert.Equal((200, MyGameType.Private), guest.Run(() => (GameManager.Instance.payoutCoins, GameManager.Instance.type)));
         await Pump(() => host.Run(() => host.Screens.Matching.startButtonPrivate!.Interactable), "the host's start button", host, guest);
+        await Pump(() => guest.Run(() => GameManager.Instance.mode) == MyGameMode.Quick, "the host's rule set on the guest", host, guest);
 
         host.Run(() => host.Screens.Matching.startButtonPrivate!.Click());
         await Pump(() => host.GameSceneLoads == 1 && guest.GameSceneLoads == 1, "both devices loading the match", host, guest);

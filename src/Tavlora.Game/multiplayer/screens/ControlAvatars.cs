@@ -26,6 +26,12 @@ public sealed class ControlAvatars : Behaviour
     /// <summary>Text of the room code box until the room exists.</summary>
     public const string FetchingText = "Fetching...";
 
+    /// <summary>
+    /// Room property holding the rule set of a private room, written by its creator once the room
+    /// exists and taken over by everyone who enters by code, so every device plays the same rules.
+    /// </summary>
+    public const string PrivateModeProperty = "pm";
+
     /// <summary>Subject the share text is handed over with.</summary>
     public const string ShareSubject = "Share via";
 
@@ -373,6 +379,8 @@ public sealed class ControlAvatars : Behaviour
             waitingSince = Runtime.Time;
         }
         wasInRoom = inRoom;
+        if (inRoom && StagedOthers is null)
+            FollowPrivateRules(room!);
         if (inRoom && CreatingPrivateRoom && RoomIDText is { } code && !IsCode(code.Value) && room?.CurrentRoom is { } current && session.roomOwner)
             updateRoomID(current.Name);
         var others = StagedOthers ?? (inRoom ? room!.CurrentRoom!.PlayerCount - 1 : 0);
@@ -388,6 +396,26 @@ public sealed class ControlAvatars : Behaviour
         if (inRoom && session.type != MyGameType.Private && !timedCancelPending && longTimeMessage is { ActiveSelf: false } && Runtime.Time - waitingSince >= LongWaitSeconds)
             showLongTimeMessage();
         UpdateStatus(inRoom, others);
+    }
+
+    /// <summary>The creator of a private room writes its rule set; a device that entered by code plays it.</summary>
+    private static void FollowPrivateRules(IRoomService room)
+    {
+        var session = Session;
+        if (session.type != MyGameType.Private || room.CurrentRoom is not { } current)
+            return;
+        var listed = current.CustomProperties.TryGetValue(PrivateModeProperty, out var value) ? value as string : null;
+        if (!session.JoinedByID)
+        {
+            if (room.IsMasterClient && !string.Equals(listed, session.mode.ToString(), StringComparison.Ordinal))
+                room.SetRoomProperties(new Dictionary<string, object?>(StringComparer.Ordinal) { [PrivateModeProperty] = session.mode.ToString() });
+            return;
+        }
+        if (listed is not null && Enum.TryParse<MyGameMode>(listed, ignoreCase: false, out var mode) && Enum.IsDefined(mode) && session.mode != mode)
+        {
+            GameLog.Log("Private room rules: " + listed);
+            session.mode = mode;
+        }
     }
 
     private void UpdateStatus(bool inRoom, int others)
