@@ -30,6 +30,20 @@ public sealed class MatchingScreenTests
     }
 
     [Fact]
+    public void A_pasted_invitation_leaves_just_its_code_in_the_field()
+    {
+        var rig = new ScreensRig();
+        var d = rig.Add();
+        var invitation = StaticStrings.SharePrivateLinkMessage + " 00420017\n\n" + StaticStrings.SharePrivateLinkMessage2 + " " + StaticStrings.StorePageAddress + StaticStrings.AndroidPackageName;
+        d.TypeCode(invitation);
+        d.Run(() =>
+        {
+            Assert.Equal("00420017", d.Code.codeInput!.Text);
+            Assert.True(d.JoinUsable);
+        });
+    }
+
+    [Fact]
     public void A_code_with_leading_zeros_shows_as_typed_and_enters_the_room()
     {
         var rig = new ScreensRig();
