@@ -26,6 +26,7 @@ public static class GameScenes
         BoardDemoScene.Register(runtime);
         LoginSplashScene.Register(runtime);
         ScreensPreview.Register(runtime);
+        Tavlora.Game.Social.SocialPreview.Register(runtime);
         if (options.Offline)
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);

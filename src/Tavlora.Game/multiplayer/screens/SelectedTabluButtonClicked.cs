@@ -58,6 +58,8 @@ public sealed class SelectedTabluButtonClicked : Behaviour
             var text = fee.ToString(CultureInfo.InvariantCulture) + ";" + tableNumber.ToString(CultureInfo.InvariantCulture);
             if (SendChallenge is { } send)
                 send(challengedFriendID, text);
+            else if (session.onlineManager is { } online)
+                online.ChallengeAtTable(challengedFriendID, text);
             else
                 GameLog.Log("No challenge sender: " + text);
             return;
