@@ -37,6 +37,9 @@ public sealed partial class OnlineManager
     /// <summary>The chat client this manager listens to, once <see cref="connectToChat"/> has run.</summary>
     public IChatService? chatClient;
 
+    /// <summary>The message that came with each player's last status (null when none did).</summary>
+    public readonly Dictionary<string, string?> friendsStatusMessages = new(StringComparer.Ordinal);
+
     private Routine? chatRetry;
     private bool chatWanted;
 
@@ -138,7 +141,28 @@ public sealed partial class OnlineManager
     {
         _ = channels;
         _ = results;
-        chatClient?.SetOnlineStatus(StatusOnline);
+        sentPresence = PresenceNow;
+        chatClient?.SetOnlineStatus(StatusOnline, sentPresence);
+    }
+
+    /// <summary>The message that comes with the online status while the player is in a match.</summary>
+    public const string InMatchMessage = "in a match";
+
+    private string? sentPresence;
+
+    private string? PresenceNow =>
+        string.Equals(Runtime.ActiveScene, Session.GameScene, StringComparison.Ordinal) ? InMatchMessage : null;
+
+    /// <summary>Once a frame: friends see "in a match" while the match scene is up, plain online otherwise.</summary>
+    private void UpdateChatPresence()
+    {
+        if (chatClient is not { IsConnected: true } chat)
+            return;
+        var now = PresenceNow;
+        if (string.Equals(now, sentPresence, StringComparison.Ordinal))
+            return;
+        sentPresence = now;
+        chat.SetOnlineStatus(StatusOnline, now);
     }
 
     // A server that is down would turn an immediate reconnect into a busy loop: each attempt waits a
@@ -165,10 +189,9 @@ public sealed partial class OnlineManager
     /// <summary>Records a player's status and shows it on the friends list when one is open.</summary>
     public void OnChatStatusUpdate(string user, int status, bool gotMessage, string? message)
     {
-        _ = gotMessage;
-        _ = message;
         RecordStatus(GameManager.Instance.friendsStatuses, user, status);
-        SocialObjects.Current.facebookFriendsMenu?.updateFriendStatus(status, user);
+        friendsStatusMessages[user] = gotMessage ? message : null;
+        SocialObjects.Current.facebookFriendsMenu?.updateFriendStatus(status, user, gotMessage ? message : null);
     }
 
     /// <summary>One pair per player, in order of first report; a later report changes the pair.</summary>

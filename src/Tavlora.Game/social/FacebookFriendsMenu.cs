@@ -54,7 +54,10 @@ public sealed class FacebookFriendsMenu : Behaviour
     /// <summary>Shows the panel; by default it is simply made active.</summary>
     public Action<bool>? ShowPanel { get; set; }
 
-    protected override void Awake() => SocialObjects.Current.facebookFriendsMenu = this;
+    protected override void Awake() => Register();
+
+    /// <summary>Makes this the device's friends panel (the panel is built hidden).</summary>
+    public void Register() => SocialObjects.Current.facebookFriendsMenu = this;
 
     protected override void OnDestroy()
     {
@@ -105,7 +108,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         foreach (var pair in GameManager.Instance.friendsStatuses)
         {
             if (pair.Length == 2 && int.TryParse(pair[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var status))
-                updateFriendStatus(status, pair[0]);
+                updateFriendStatus(status, pair[0], GameManager.Instance.onlineManager?.friendsStatusMessages.GetValueOrDefault(pair[0]));
         }
     }
 
@@ -123,22 +126,28 @@ public sealed class FacebookFriendsMenu : Behaviour
     }
 
     /// <summary>Status 0 shows "Offline" in red, 2 "Online" in green; other codes change nothing.</summary>
-    public void updateFriendStatus(int status, string id)
+    public void updateFriendStatus(int status, string id) => updateFriendStatus(status, id, null);
+
+    /// <summary>As <see cref="updateFriendStatus(int, string)"/>; an online friend in a match shows "In a match" in amber.</summary>
+    public void updateFriendStatus(int status, string id, string? message)
     {
         if (status is not (OnlineManager.StatusOffline or OnlineManager.StatusOnline))
             return;
         var online = status == OnlineManager.StatusOnline;
+        var playing = online && string.Equals(message, OnlineManager.InMatchMessage, StringComparison.Ordinal);
+        var word = playing ? "In a match" : online ? "Online" : "Offline";
+        var colour = playing ? FriendEntry.PlayingColour : online ? FriendEntry.OnlineColour : FriendEntry.OfflineColour;
         foreach (var entry in friendsObjects)
         {
             if (entry.IsDestroyed || !string.Equals(entry.friendId, id, StringComparison.Ordinal))
                 continue;
             if (entry.statusIndicatorText is not null)
             {
-                entry.statusIndicatorText.Value = online ? "Online" : "Offline";
-                entry.statusIndicatorText.Color = online ? FriendEntry.OnlineColour : FriendEntry.OfflineColour;
+                entry.statusIndicatorText.Value = word;
+                entry.statusIndicatorText.Color = colour;
             }
             if (entry.statusIndicator is not null)
-                entry.statusIndicator.Color = online ? FriendEntry.OnlineColour : FriendEntry.OfflineColour;
+                entry.statusIndicator.Color = colour;
         }
     }
 

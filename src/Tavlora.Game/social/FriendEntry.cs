@@ -13,6 +13,9 @@ public sealed class FriendEntry : Behaviour
     /// <summary>Colour of the mark of a friend who is offline.</summary>
     public static readonly Color OfflineColour = new(214, 40, 52);
 
+    /// <summary>Colour of the mark of a friend who is playing a match.</summary>
+    public static readonly Color PlayingColour = new(222, 140, 0);
+
     /// <summary>The friend's backend player id.</summary>
     public string friendId = "";
 

@@ -54,10 +54,18 @@ public sealed class InvitationListener : Behaviour
     /// <summary>Whether an invitation is on the screen.</summary>
     public bool IsShown { get; private set; }
 
-    protected override void Awake()
+    protected override void Awake() => Register();
+
+    /// <summary>
+    /// Makes this the session's invitation dialog and follows the room service; the dialog is built
+    /// hidden, so its builder calls this rather than waiting for it to be first shown.
+    /// </summary>
+    public void Register()
     {
         GameManager.Instance.invitationDialog = GameObject;
         animator ??= GetComponent<Animator>();
+        if (room is not null)
+            return;
         room = GameServices.Current.Room;
         if (room is not null)
             room.ConnectedToMaster += OnConnectedToMaster;

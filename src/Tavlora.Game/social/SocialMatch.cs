@@ -91,6 +91,8 @@ public static class SocialMatch
                 c.QuickTexts[i].Button.Rect.AnchoredPosition = new Vector2(0, TextRow / 2 + i * TextRow);
             textScroll.ContentHeight = c.QuickTexts.Count * TextRow;
         };
+        controller.Build();
+        SocialObjects.Current.chatWindow = controller;
         window.SetActive(false);
         return controller;
     }
@@ -122,7 +124,7 @@ public static class SocialMatch
         add.OnClick.AddListener(gui.AddFriendButtonClick);
         info.addFriendButton = add.GameObject;
         add.GameObject.SetActive(false);
-        var check = card.AddComponent<CheckIfPlayerIsFriend>();
+        var check = gui.GameObject.AddComponent<CheckIfPlayerIsFriend>();
         check.AddFriendButton = add.GameObject;
         check.mainObject = card;
         check.gui = gui;

@@ -41,6 +41,8 @@ public static class SocialMenu
         ArgumentNullException.ThrowIfNull(menu);
         var (friendsPanel, friends, confirm) = BuildFriends(root, menu);
         var (invitationPanel, invitation) = BuildInvitation(root, menu);
+        friends.Register();
+        invitation.Register();
         menu.FriendsList = () => GameManager.Instance.onlineManager?.GetBackendFriends();
         root.AddComponent<MatchingScreenInvites>();
         invitation.friendsCanvas = friendsPanel.GameObject;
