@@ -138,6 +138,27 @@ public sealed class SocialTests(RealServer server) : IDisposable
     }
 
     [Fact]
+    public void Accepting_while_in_a_room_leaves_it_first_and_joins_the_invited_room_once_back_on_the_master_server()
+    {
+        var a = Player();
+        var b = Player();
+        b.Do(() => b.Room.CreateRoom("b-own-" + Guid.NewGuid().ToString("N")[..8], new RoomOptions { MaxPlayers = 2 }));
+        Until(() => b.Room.InRoom, "B in a room of its own");
+        var own = b.Room.CurrentRoom!.Name;
+        a.Do(() => a.Session.payoutCoins = 100);
+        a.Do(() => a.Online.ChallengeToPrivateRoom(Id(b)));
+        var invitation = Menu(b).Invitation;
+        Until(() => invitation.IsShown, "the invitation on B");
+        b.Click(invitation.acceptButton!);
+        Assert.True(invitation.leftRoom);
+        Until(() => b.Room.InRoom && b.Room.CurrentRoom!.Name == a.Session.privateRoomID, "B in A's room");
+        Assert.NotEqual(own, b.Room.CurrentRoom!.Name);
+        Assert.True(invitation.Joined);
+        RunFor(0.5);
+        Assert.Single(b.Log, l => l.StartsWith("Trying to join room: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_declined_challenge_joins_nothing_and_one_with_invitations_off_is_never_shown()
     {
         var a = Player();

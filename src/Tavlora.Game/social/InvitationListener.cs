@@ -130,11 +130,26 @@ public sealed class InvitationListener : Behaviour
         JoinRoom(a);
     }
 
+    /// <summary>Seconds the join waits for the lobby after the master server is reached.</summary>
+    public const float LobbyPatience = 5f;
+
     private void OnConnectedToMaster()
     {
         if (Joined || !leftRoom)
             return;
         Joined = true;
+        // Back on the master server the device rejoins the lobby first; a join sent meanwhile would be refused.
+        StartCoroutine(JoinOnceInLobby());
+    }
+
+    private System.Collections.IEnumerator JoinOnceInLobby()
+    {
+        var waited = 0f;
+        while (GameServices.Current.Room is { InLobby: false, InRoom: false } && waited < LobbyPatience)
+        {
+            waited += Runtime.DeltaTime;
+            yield return null;
+        }
         JoinRoom("accepted");
     }
 
