@@ -129,9 +129,9 @@ public static class SocialMatch
         check.mainObject = card;
         check.gui = gui;
 
-        var notice = Ui.Panel("FriendNotice", canvas, new Vector2(0, 300), new Vector2(360, 52), MatchArt.Ink.WithAlpha(0.92f), radius: 26);
+        var notice = Ui.Panel("FriendNotice", canvas, new Vector2(0, 300), new Vector2(640, 52), MatchArt.Ink.WithAlpha(0.92f), radius: 26);
         notice.GetComponent<Image>()!.RaycastTarget = false;
-        var noticeLine = Ui.Label("Line", notice, "", Vector2.Zero, new Vector2(340, 40), 17, Color.White, true);
+        var noticeLine = Ui.Label("Line", notice, "", Vector2.Zero, new Vector2(610, 40), 16, Color.White, true);
         var friendNotice = notice.AddComponent<FriendNotice>();
         friendNotice.Line = noticeLine;
         notice.SetActive(false);
