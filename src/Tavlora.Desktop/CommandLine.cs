@@ -140,7 +140,7 @@ public static class CommandLine
         new("--mode", "MODE", "rule set: Classic, Master or Quick (offline default Classic, simulated Master)", OptionScope.Any, (o, v) => o.ModeChoice = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", OptionScope.Window, (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
         new("--match-state", "STATE", "with --offline, open the match in a state: " + string.Join(", ", Tavlora.Game.Match.MatchStates.Names), OptionScope.Window, (o, v) => o.MatchState = ParseChoice("--match-state", v, [.. Tavlora.Game.Match.MatchStates.Names])),
-        new("--scene", "NAME", "open this scene first (Showcase, MenuScene, MenuScene.Wheel, GameScene, BoardDemo, ...)", OptionScope.Window, (o, v) => o.Scene = v),
+        new("--scene", "NAME", "open this scene first (Showcase, LoginSplash, MenuScene, MenuScene.Wheel, GameScene, BoardDemo, TableScreen, CodeDialog, MatchingPublic, MatchingPrivate, JoinFailed, ...)", OptionScope.Window, (o, v) => o.Scene = v),
         new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", OptionScope.Window, (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
         new("--simulate", "N", "play N bot-only matches headless and print a report (no window)", OptionScope.Simulation, (o, v) => o.Simulate = ParseInt("--simulate", v, 1, 10_000_000)),
         new("--seed", "S", "the seed dice and bots come from: the same seed plays the same (simulations default to 1)", OptionScope.Any, (o, v) => o.Seed = ParseSeed(v)),

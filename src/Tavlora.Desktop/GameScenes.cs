@@ -5,6 +5,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
 using Tavlora.Game.Menu;
+using Tavlora.Game.Multiplayer.Screens;
 
 namespace Tavlora.Desktop;
 
@@ -24,6 +25,8 @@ public static class GameScenes
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);
         LoginSplashScene.Register(runtime);
+        ScreensPreview.Register(runtime);
+        Tavlora.Game.Social.SocialPreview.Register(runtime);
         if (options.Offline)
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);

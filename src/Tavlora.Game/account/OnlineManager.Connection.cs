@@ -78,6 +78,8 @@ public sealed partial class OnlineManager
                 OnConnectedToMaster();
         }
         getPlayerDataRequest();
+        // The chat service takes the same token: presence starts with the sign-in.
+        connectToChat();
     }
 
     /// <summary>Reads the signed-in player's record into the session, then waits for the lobby and loads the menu.</summary>

@@ -123,6 +123,7 @@ public sealed partial class OnlineManager
     {
         UpdateCoinIndicator();
         UpdateMenuDuties();
+        UpdateChatPresence();
         // The chat client's answers reach the main thread through the host's service step, like the room's.
         // The search window runs in the menu: wherever the match is not being played.
         if (!string.Equals(Runtime.ActiveScene, Session.GameScene, StringComparison.Ordinal) || !Session.gameSceneStarted)

@@ -90,6 +90,7 @@ public sealed partial class OnlineManager : Behaviour
         UnbindConnection(boundRoom);
         boundRoom = null;
         BindRoomNotices(null);
+        StopChat();
         if (ReferenceEquals(GameManager.Instance.onlineManager, this))
             GameManager.Instance.onlineManager = null;
     }

@@ -246,6 +246,17 @@ public sealed partial class GameGUIController
     {
         var text = StaticStrings.ShareScreenShotText + " " + StaticStrings.StorePageAddress + StaticStrings.AndroidPackageName;
         GameLog.Log("Share: " + text);
-        Runtime.Platform.CaptureScreenshot("tavlora-result.png");
+        // On a desktop the share sheet is the clipboard plus a picture in the screenshots folder.
+        Runtime.Platform.SetClipboardText(text);
+        var file = ShareScreenshotName(Runtime.WallClock.LocalNow);
+        Runtime.Platform.CaptureScreenshot(file);
+        FriendAddedNotice?.Show(ShareNotice(file));
     }
+
+    /// <summary>The result picture's file name, one per moment so shares never overwrite each other.</summary>
+    public static string ShareScreenshotName(DateTime at) =>
+        "tavlora-result-" + at.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+
+    /// <summary>What the notice says after a share.</summary>
+    public static string ShareNotice(string file) => "Result copied, picture saved: screenshots/" + file;
 }

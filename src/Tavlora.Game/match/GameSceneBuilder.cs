@@ -132,9 +132,7 @@ public static class GameSceneBuilder
         callouts.gui = gui;
         callouts.board = board;
         gui.Callouts = callouts;
-        var chatWindow = BuildChatWindow(canvas, gui);
-        gui.ChatWindow = chatWindow;
-        gui.emojiSprites = [.. Enumerable.Range(0, 12).Select(i => MatchArt.Avatar(i * 9 + 3))];
+        var chat = Social.SocialMatch.BuildChat(canvas, gui, ChatPanelArea, chatButton.GameObject);
 
         var (leaveConfirm, leaveConfirmButton) = BuildLeaveConfirm(canvas, gui);
         leaveButton.OnClick.AddListener(() =>
@@ -150,6 +148,7 @@ public static class GameSceneBuilder
             }
         });
         gui.PlayerInfoWindow = BuildPlayerInfo(canvas);
+        Social.SocialMatch.BuildFriendParts(canvas, gui, gui.PlayerInfoWindow, chat);
         var (result, exit) = BuildResultWindow(canvas, gui, badges);
         gui.GameFinishWindow = result;
         var anyway = BuildLeavingOverlay(canvas, gui);
@@ -297,14 +296,15 @@ public static class GameSceneBuilder
 
     private static void BuildBubble(GameObject card, GameGUIController gui, int p, bool top)
     {
-        var bubble = Ui.Panel("ChatBubble", card, new Vector2(0, top ? CardHeight / 2 + 40 : -CardHeight / 2 - 40), new Vector2(190, 52), Color.White, radius: 18);
+        // Bubbles open on the outer side of the card, towards the screen edge, where no button or card sits.
+        var bubble = Ui.Panel("ChatBubble", card, new Vector2(0, top ? -CardHeight / 2 - 34 : CardHeight / 2 + 34), new Vector2(190, 52), Color.White, radius: 18);
         var img = bubble.GetComponent<Image>()!;
         img.Shadow = 6;
         img.RaycastTarget = false;
         var text = Ui.Label("Text", bubble, "", Vector2.Zero, new Vector2(176, 44), 16, MatchArt.Ink, true);
         text.Wrap = true;
         var emoji = new GameObject("Emoji", bubble);
-        emoji.Rect.SizeDelta = new Vector2(40, 40);
+        emoji.Rect.SizeDelta = new Vector2(46, 46);
         var emojiImage = emoji.AddComponent<Image>();
         emojiImage.RaycastTarget = false;
         emoji.SetActive(false);
@@ -393,36 +393,6 @@ public static class GameSceneBuilder
 
     /// <summary>Where the chat panel opens: the right column, clear of the board.</summary>
     public static readonly RectF ChatPanelArea = new(CardX - 120, ButtonRowY + RoundButton / 2 + 8, 240, 270);
-
-    private static GameObject BuildChatWindow(GameObject parent, GameGUIController gui)
-    {
-        var area = ChatPanelArea;
-        var window = Ui.Panel("ChatWindow", parent, area.Center, new Vector2(area.Width, area.Height), MatchArt.Card, radius: 16);
-        window.GetComponent<Image>()!.Shadow = 14;
-        Ui.Label("Title", window, "QUICK CHAT", new Vector2(0, -area.Height / 2 + 18), new Vector2(area.Width - 20, 22), 14, MatchArt.Muted, true);
-        var messages = StaticStrings.chatMessages.Take(8).ToArray();
-        for (var i = 0; i < messages.Length; i++)
-        {
-            var text = messages[i];
-            var at = new Vector2(0, -area.Height / 2 + 46 + i * 28.5f);
-            var b = MakeButton(window, "Msg" + i, text, at, new Vector2(area.Width - 24, 25), false, out var label);
-            label.FontSize = 14;
-            b.GameObject.GetComponent<Image>()!.Shadow = 0;
-            b.OnClick.AddListener(() => SendChat(gui, text));
-        }
-        window.SetActive(false);
-        return window;
-    }
-
-    // The local message goes out as an event and into the player's own bubble; offline it stays local.
-    private static void SendChat(GameGUIController gui, string text)
-    {
-        if (!GameManager.Instance.offlineMode && !MatchSetup.Current.botsOnly)
-            GameServices.Current.Room?.RaiseEvent((byte)EnumRoom.SendChatMessage, text + ";" + gui.myId);
-        if (gui.myIndex < gui.playerObjects.Count)
-            GameGUIController.ShowBubble(gui.playerObjects[gui.myIndex], text, null);
-        gui.ShowHideChatWindow();
-    }
 
     // ---- windows --------------------------------------------------------------------------------
 

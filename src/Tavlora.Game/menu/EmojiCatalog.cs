@@ -12,7 +12,7 @@ namespace Tavlora.Game.Menu;
 public static class EmojiCatalog
 {
     public const int PacksCount = 6;
-    public const int EmojiPerPack = 6;
+    public const int EmojiPerPack = 12;
 
     /// <summary>Theme colour of each pack.</summary>
     public static readonly IReadOnlyList<Color> PackColours =
@@ -58,7 +58,8 @@ public static class EmojiCatalog
             _ => new Color(255, 205, 64),
         };
         var eyes = (Eyes)((k + pack) % 6);
-        var mouth = (Mouth)((k * 5 + pack) % 6);
+        // The second half of a pack pairs the same eyes with the opposite mouth, so no two faces repeat.
+        var mouth = (Mouth)((k * 5 + pack + (k / 6 * 3)) % 6);
         if (pack == 1 && k < 3)
             eyes = Eyes.Hearts;
         if (pack == 3 && k % 2 == 0)

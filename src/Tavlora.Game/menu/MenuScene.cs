@@ -171,6 +171,7 @@ public static class MenuScene
         OnClick(shot, menu.TakeScreenshot);
         OnClick(quit, menu.QuitApp);
         menu.FriendsList = panels.Invite.Open;
+        Social.SocialMenu.Build(root, menu);
         menu.OnlineMultiplayerBtn = playOnline;
         menu.refreshCoinsBtn = refresh;
         menu.statusText = status;

@@ -144,7 +144,7 @@ public sealed class ShopScreen
             c.emojiTemplate = (host, sprite) =>
             {
                 var k = n++;
-                var go = Node("Emoji" + k, host, 4 + (k % 3 * 98), k / 3 * 54, 50, 50);
+                var go = Node("Emoji" + k, host, 2 + (k % 6 * 49), k / 6 * 54, 46, 46);
                 var img = go.AddComponent<Image>();
                 img.Sprite = sprite;
                 img.RaycastTarget = false;

@@ -72,7 +72,7 @@ public sealed class ShopTests
         rig.Pump();
         var emoji = rig.Menu.Shop2.EmojiList.Entries;
         Assert.Equal(EmojiCatalog.PacksCount - 1, emoji.Count);
-        Assert.Equal([6, 7, 8, 9, 10, 11], emoji[0].Previewed);
+        Assert.Equal(Enumerable.Range(EmojiCatalog.EmojiPerPack, EmojiCatalog.EmojiPerPack), emoji[0].Previewed);
         Assert.True(emoji[1].Owned);
         Assert.False(emoji[1].button!.Interactable);
         Assert.Equal("Owned", emoji[1].buttonText!.Value);
