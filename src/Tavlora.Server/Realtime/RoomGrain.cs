@@ -35,13 +35,44 @@ public sealed class RoomGrain : Grain, IRoomGrain
         this.node = node;
     }
 
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (node.TakeParked(this.GetPrimaryKeyString()) is Parked parked)
+        {
+            // This process held the room while the cluster moved its directory entry: it goes on as it was.
+            members.AddRange(parked.Members);
+            foreach (var (key, value) in parked.Properties)
+            {
+                properties[key] = value;
+            }
+            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated) =
+                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true);
+            logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
+            // The lobby may have gone with the server that died; the room lists itself again.
+            await PublishSummary();
+        }
+    }
+
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        if (relay is not null)
+        if (relay is null)
         {
-            node.Close(this.GetPrimaryKeyString(), relay);
-            relay = null;
+            return Task.CompletedTask;
         }
+        if (reason.ReasonCode == DeactivationReasonCode.DirectoryFailure && created)
+        {
+            // The server that held this room's directory entry died; the room itself lives here, and its
+            // players' connections too. The relay goes on relaying, and the next call made from this
+            // process takes the room up again where it was.
+            logger.LogWarning("Room {Room} parked while the cluster recovers: {Reason}", name, reason);
+            node.Park(this.GetPrimaryKeyString(), new Parked(
+                relay, [.. members], new Dictionary<string, object>(properties, StringComparer.Ordinal), lobbyKeys, lobbyKey, name,
+                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken));
+            relay = null;
+            return Task.CompletedTask;
+        }
+        node.Close(this.GetPrimaryKeyString(), relay);
+        relay = null;
         return Task.CompletedTask;
     }
 
@@ -276,6 +307,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     }
 
     private sealed record Member(int Actor, string UserId);
+
+    /// <summary>A room held by this process while no activation of its grain exists.</summary>
+    private sealed record Parked(
+        RoomRelay Relay, Member[] Members, Dictionary<string, object> Properties, string[] LobbyKeys, string LobbyKey, string Name,
+        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken);
 }
 
 /// <summary>How grain keys are formed from application, version and names.</summary>

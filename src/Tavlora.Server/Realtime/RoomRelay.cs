@@ -14,6 +14,7 @@ public sealed class RealtimeNode
 {
     private readonly ConcurrentDictionary<string, RoomSession> connections = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, RoomRelay> relays = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, object> parked = new(StringComparer.Ordinal);
 
     internal void Attach(string connectionId, RoomSession session) => connections[connectionId] = session;
 
@@ -26,6 +27,11 @@ public sealed class RealtimeNode
     internal RoomRelay Open(string roomKey) => relays.GetOrAdd(roomKey, static _ => new RoomRelay());
 
     internal RoomRelay? Find(string roomKey) => relays.GetValueOrDefault(roomKey);
+
+    /// <summary>Keeps the state of a room whose grain was deactivated by the cluster, not by the room, for its next activation here.</summary>
+    internal void Park(string roomKey, object state) => parked[roomKey] = state;
+
+    internal object? TakeParked(string roomKey) => parked.TryRemove(roomKey, out var state) ? state : null;
 
     /// <summary>Forgets the relay of a room that emptied; a later room of that name gets a new one.</summary>
     internal void Close(string roomKey, RoomRelay relay)

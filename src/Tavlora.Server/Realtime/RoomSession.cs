@@ -114,7 +114,15 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lobby = Grains.GetGrain<ILobbyGrain>(lobbyKey);
         self = CreateObserver<IRoomConnectionObserver>(this);
         node.Attach(ConnectionId, this);
-        await lobby.PlayerConnected(ConnectionId);
+        try
+        {
+            await lobby.PlayerConnected(ConnectionId);
+        }
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            // Only the lobby's player count misses this connection; rooms and searches still work.
+            Logger.LogWarning(ex, "Lobby did not count connection {Connection}", ConnectionId);
+        }
     }
 
     protected override async Task OnClosed()
