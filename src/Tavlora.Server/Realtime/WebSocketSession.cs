@@ -208,7 +208,8 @@ internal abstract class WebSocketSession
         var current = Volatile.Read(ref phase);
         if (current == Phase.CheckingToken || handling)
         {
-            // The time-outs count silence while the connection waits for frames, not while it works.
+            // Silence counts from the last frame received, but a connection is not dropped while the
+            // server itself is still working on its request (frames wait in the socket meanwhile).
             return now + deadlines.Ticks(Options.HeartbeatTimeout);
         }
         var limit = current == Phase.AwaitingAuth ? Options.AuthTimeout : Options.HeartbeatTimeout;
@@ -320,7 +321,6 @@ internal abstract class WebSocketSession
                 }
                 finally
                 {
-                    Volatile.Write(ref lastHeard, time.GetTimestamp());
                     handling = false;
                 }
             }
