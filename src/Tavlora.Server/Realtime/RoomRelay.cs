@@ -26,8 +26,6 @@ public sealed class RealtimeNode
     /// <summary>The relay of the room grain with that key, made when the room is made here.</summary>
     internal RoomRelay Open(string roomKey) => relays.GetOrAdd(roomKey, static _ => new RoomRelay());
 
-    internal RoomRelay? Find(string roomKey) => relays.GetValueOrDefault(roomKey);
-
     /// <summary>Keeps the state of a room whose grain was deactivated by the cluster, not by the room, for its next activation here.</summary>
     internal void Park(string roomKey, object state) => parked[roomKey] = state;
 
