@@ -14,10 +14,13 @@ using System.Text.Json;
 //
 //   dotnet run -c Release --project bench/Tavlora.RelayBench -- --server http://127.0.0.1:5280
 //       [--servers URL,URL] [--rooms 250] [--clients 4] [--interval-ms 100] [--seconds 20]
-//       [--processes 8] [--server-pid PID[,PID]]
+//       [--processes 8] [--server-pid PID[,PID]] [--spread players|rooms]
 //
 // With --processes P the run is split over P worker processes (rooms i, i+P, ... in worker i) and the
 // parent merges their figures. --server-pid samples the server's CPU time and resident memory from /proc.
+// With several servers, --spread players (the default) connects the players of each room to different
+// servers in turn; --spread rooms connects all players of a room to one server, rooms in turn, as a
+// balancer that routes players to their room's server would.
 
 var options = Options.Parse(args);
 if (options is null)
@@ -28,7 +31,7 @@ return await Coordinator.RunAsync(options);
 
 internal sealed record Options(
     Uri[] Servers, int Rooms, int Clients, int IntervalMs, int Seconds, int Processes, int[] ServerPids,
-    int? WorkerIndex, string Version)
+    int? WorkerIndex, string Version, bool SpreadRooms = false)
 {
     public static Options? Parse(string[] args)
     {
@@ -46,7 +49,7 @@ internal sealed record Options(
             else
                 return Fail("missing value for " + a);
         }
-        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version"];
+        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version", "spread"];
         foreach (var key in map.Keys)
         {
             if (!known.Contains(key))
@@ -70,7 +73,13 @@ internal sealed record Options(
                 Clamp(map, "processes", 1, 1, 64),
                 map.TryGetValue("server-pid", out var pids) ? pids.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray() : [],
                 map.TryGetValue("worker", out var w) ? int.Parse(w, CultureInfo.InvariantCulture) : null,
-                map.GetValueOrDefault("version") ?? "relaybench-" + Guid.NewGuid().ToString("N")[..12]);
+                map.GetValueOrDefault("version") ?? "relaybench-" + Guid.NewGuid().ToString("N")[..12],
+                map.GetValueOrDefault("spread", "players") switch
+                {
+                    "players" => false,
+                    "rooms" => true,
+                    var other => throw new FormatException("--spread is players or rooms, not " + other),
+                });
         }
         catch (FormatException e)
         {
@@ -105,6 +114,8 @@ internal sealed record Options(
         }
         yield return "--version";
         yield return Version;
+        yield return "--spread";
+        yield return SpreadRooms ? "rooms" : "players";
     }
 }
 
@@ -339,7 +350,7 @@ internal static class Worker
                 await gate.WaitAsync();
                 try
                 {
-                    var server = o.Servers[(r * o.Clients + c) % o.Servers.Length];
+                    var server = o.Servers[(o.SpreadRooms ? r : r * o.Clients + c) % o.Servers.Length];
                     return await Client.ConnectAsync(server, o.Version, r, c);
                 }
                 finally

@@ -55,7 +55,8 @@ public static class RealtimeJson
     }
 
     /// <summary>Reads a frame a client sent.</summary>
-    public static FrameRead<ClientMessage> ReadClient(ReadOnlySpan<byte> utf8) => Read(utf8, RealtimeJsonContext.Default.ClientMessage, ClientOpNames);
+    public static FrameRead<ClientMessage> ReadClient(ReadOnlySpan<byte> utf8) =>
+        TryReadFrequent(utf8) is { } frequent ? new FrameRead<ClientMessage>(frequent, null, FrameProblem.None) : Read(utf8, RealtimeJsonContext.Default.ClientMessage, ClientOpNames);
 
     /// <summary>Reads a frame the server sent.</summary>
     public static FrameRead<ServerMessage> ReadServer(ReadOnlySpan<byte> utf8) => Read(utf8, RealtimeJsonContext.Default.ServerMessage, ServerOpNames);
@@ -96,6 +97,90 @@ public static class RealtimeJson
             RoomPropertiesConverter.WriteValue(writer, value);
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static readonly PingRequest PingMessage = new();
+
+    /// <summary>
+    /// The frames a match sends all the time, <c>ev</c> and <c>ping</c>, in their plain form, read in one
+    /// pass of the reader; null for anything else (another op or member, a key twice, a value of another
+    /// type, more after the object), which the full reader then reads or refuses as usual.
+    /// </summary>
+    private static ClientMessage? TryReadFrequent(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, ReaderOptions);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+            var (isEvent, isPing, seenCode, seenContent) = (false, false, false, false);
+            var code = 0;
+            object? content = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("op"u8))
+                {
+                    if (isEvent || isPing || !reader.Read() || reader.TokenType != JsonTokenType.String)
+                    {
+                        return null;
+                    }
+                    isEvent = reader.ValueTextEquals(RealtimeWire.Ops.Event);
+                    isPing = reader.ValueTextEquals(RealtimeWire.Ops.Ping);
+                    if (!isEvent && !isPing)
+                    {
+                        return null;
+                    }
+                }
+                else if (reader.ValueTextEquals("c"u8))
+                {
+                    if (seenCode || !reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out code))
+                    {
+                        return null;
+                    }
+                    seenCode = true;
+                }
+                else if (reader.ValueTextEquals("d"u8))
+                {
+                    if (seenContent || !reader.Read())
+                    {
+                        return null;
+                    }
+                    seenContent = true;
+                    switch (reader.TokenType)
+                    {
+                        case JsonTokenType.Null:
+                            break;
+                        case JsonTokenType.String:
+                            content = reader.GetString();
+                            break;
+                        case JsonTokenType.Number when reader.TryGetInt32(out var number):
+                            content = number;
+                            break;
+                        default:
+                            return null;
+                    }
+                }
+                else
+                {
+                    return null;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+            {
+                return null;
+            }
+            if (isPing && !seenCode && !seenContent)
+            {
+                return PingMessage;
+            }
+            return isEvent && seenCode ? new RaiseEventRequest(code, content) : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static FrameRead<T> Read<T>(ReadOnlySpan<byte> utf8, JsonTypeInfo<T> type, HashSet<string> known)

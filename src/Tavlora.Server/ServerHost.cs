@@ -224,6 +224,7 @@ public static class ServerHost
                 var advertised = IPAddress.Parse(options.SiloAdvertisedAddress ?? "127.0.0.1");
                 silo.ConfigureEndpoints(advertised, siloPort, gatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(advertised));
                 silo.UseRedisClustering(redis);
+                silo.UseQuickFailover();
             }
             else
             {

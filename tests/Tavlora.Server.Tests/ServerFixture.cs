@@ -66,9 +66,13 @@ public class ServerFixture : IAsyncLifetime
     }
 
     /// <summary>Signs a new guest in and obtains its room-service token.</summary>
-    public async Task<(string PlayerId, string Token)> SignInAsync()
+    public Task<(string PlayerId, string Token)> SignInAsync() => SignInAsync(Http);
+
+    /// <summary>Signs a new guest in on the server <paramref name="http"/> talks to and obtains its room-service token.</summary>
+    public static async Task<(string PlayerId, string Token)> SignInAsync(HttpClient http)
     {
-        var login = await Http.PostAsJsonAsync(BackendRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(null, "device-" + Guid.NewGuid().ToString("N"), true));
+        ArgumentNullException.ThrowIfNull(http);
+        var login = await http.PostAsJsonAsync(BackendRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(null, "device-" + Guid.NewGuid().ToString("N"), true));
         login.EnsureSuccessStatusCode();
         var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
         using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.RoomServiceToken)
@@ -76,7 +80,7 @@ public class ServerFixture : IAsyncLifetime
             Content = JsonContent.Create(new RoomTokenRequest("tavlora")),
         };
         request.Headers.Add(BackendRoutes.SessionTicketHeader, session.SessionTicket);
-        var token = await Http.SendAsync(request);
+        var token = await http.SendAsync(request);
         token.EnsureSuccessStatusCode();
         return (session.PlayerId, (await token.Content.ReadFromJsonAsync<RoomTokenResponse>())!.Token);
     }

@@ -25,6 +25,7 @@ public interface IChatConnectionObserver : IGrainObserver
 
 [GenerateSerializer]
 [Alias("tavlora.JoinResult")]
+// JoinedFrame: the joined frame for a connection in another process; null when the room's relay queued it itself.
 public sealed record JoinResult(int Code, string Message, int Actor, string? JoinedFrame)
 {
     public bool Ok => Code == 0;
@@ -42,11 +43,13 @@ public sealed record CreateRoomRequest(
     string[] LobbyProperties,
     string UserId,
     IRoomConnectionObserver Observer,
-    long MemberKey);
+    long MemberKey,
+    string ConnectionId);
 
 [GenerateSerializer]
 [Alias("tavlora.JoinRoomRequest")]
-public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey);
+// ConnectionId: the gateway connection; when it is in the room's own process the room's relay delivers to it directly.
+public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey, string ConnectionId);
 
 /// <summary>A search that joins a matching room or, when none has a seat, creates <see cref="Create"/>.</summary>
 [GenerateSerializer]
@@ -106,7 +109,10 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<JoinResult> TakeSeat(CreateRoomRequest? createAs, JoinRoomRequest join);
     Task Leave(int actor);
 
-    /// <summary>Relays an event; <paramref name="content"/> is null, an int or a string.</summary>
+    /// <summary>
+    /// Relays an event of a member connected to another process (members in the room's own process
+    /// hand theirs to the room's relay); <paramref name="content"/> is null, an int or a string.
+    /// </summary>
     Task RaiseEvent(int actor, int code, object? content);
 
     Task<string?> SetProperties(int actor, string changesJson);

@@ -7,6 +7,7 @@ namespace Tavlora.Server.Realtime;
 /// Snapshots are pushed to lobby members at most once per push interval, and only when something changed.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private const string MatchKey = "m";

@@ -4,7 +4,7 @@ using Tavlora.Server.Backend;
 namespace Tavlora.Server.Realtime;
 
 /// <summary>What every gateway connection is given: settings, log, grains and the clock it waits on.</summary>
-internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time);
+internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node);
 
 /// <summary>Registration and routes of the room and chat services.</summary>
 public static class RealtimeEndpoints
@@ -16,16 +16,21 @@ public static class RealtimeEndpoints
     /// </summary>
     public const string TimeProviderKey = "realtime";
 
-    public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services;
+    public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services.AddSingleton<RealtimeNode>();
 
     public static void MapRealtimeEndpoints(this WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        app.Map(RealtimeWire.RoomPath, context => Accept(context, (socket, session) => new RoomSession(socket, session)));
-        app.Map(RealtimeWire.ChatPath, context => Accept(context, (socket, session) => new ChatSession(socket, session)));
+        var services = app.Services;
+        var time = services.GetKeyedService<TimeProvider>(TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
+        var deadlines = new ConnectionDeadlines(time);
+        app.Lifetime.ApplicationStopped.Register(deadlines.Dispose);
+        var node = services.GetRequiredService<RealtimeNode>();
+        app.Map(RealtimeWire.RoomPath, context => Accept(context, time, deadlines, node, (socket, session) => new RoomSession(socket, session)));
+        app.Map(RealtimeWire.ChatPath, context => Accept(context, time, deadlines, node, (socket, session) => new ChatSession(socket, session)));
     }
 
-    private static async Task Accept(HttpContext context, Func<WebSocket, SessionContext, WebSocketSession> create)
+    private static async Task Accept(HttpContext context, TimeProvider time, ConnectionDeadlines deadlines, RealtimeNode node, Func<WebSocket, SessionContext, WebSocketSession> create)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -39,7 +44,9 @@ public static class RealtimeEndpoints
             services.GetRequiredService<ServerOptions>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime"),
             services.GetRequiredService<IGrainFactory>(),
-            services.GetKeyedService<TimeProvider>(TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System));
+            time,
+            deadlines,
+            node));
         await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted);
     }
 }

@@ -1,15 +1,19 @@
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
-/// One room. The grain is the room's single lock: joins, leaves, property changes and events are
-/// handled one at a time, so every member sees them in the same order, and each member's frames carry
-/// a sequence number the gateway uses to keep that order on the socket. Nothing is cached: a member
-/// that joins later receives only what happens after its join.
+/// One room: who is in it, its properties, flags and master client. It lives in the process of the
+/// connection that made it, next to that process's <see cref="RoomRelay"/> for it, and every frame to
+/// the members passes that relay, so all of them see one order. Events of members in this process go
+/// to the relay without a call to the grain. Nothing is cached: a member that joins later receives
+/// only what happens after its join.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class RoomGrain : Grain, IRoomGrain
 {
     private readonly ILogger<RoomGrain> logger;
+    private readonly RealtimeNode node;
+    private RoomRelay? relay;
     private readonly List<Member> members = [];
     private readonly Dictionary<string, object> properties = new(StringComparer.Ordinal);
     private string[] lobbyKeys = [];
@@ -25,9 +29,51 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool everCreated;
     private IGrainTimer? idleCheck;
 
-    public RoomGrain(ILogger<RoomGrain> logger)
+    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node)
     {
         this.logger = logger;
+        this.node = node;
+    }
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (node.TakeParked(this.GetPrimaryKeyString()) is Parked parked)
+        {
+            // This process held the room while the cluster moved its directory entry: it goes on as it was.
+            members.AddRange(parked.Members);
+            foreach (var (key, value) in parked.Properties)
+            {
+                properties[key] = value;
+            }
+            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated) =
+                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true);
+            logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
+            // The lobby may have gone with the server that died; the room lists itself again.
+            await PublishSummary();
+        }
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (relay is null)
+        {
+            return Task.CompletedTask;
+        }
+        if (reason.ReasonCode == DeactivationReasonCode.DirectoryFailure && created)
+        {
+            // The server that held this room's directory entry died; the room itself lives here, and its
+            // players' connections too. The relay goes on relaying, and the next call made from this
+            // process takes the room up again where it was.
+            logger.LogWarning("Room {Room} parked while the cluster recovers: {Reason}", name, reason);
+            node.Park(this.GetPrimaryKeyString(), new Parked(
+                relay, [.. members], new Dictionary<string, object>(properties, StringComparer.Ordinal), lobbyKeys, lobbyKey, name,
+                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken));
+            relay = null;
+            return Task.CompletedTask;
+        }
+        node.Close(this.GetPrimaryKeyString(), relay);
+        relay = null;
+        return Task.CompletedTask;
     }
 
     public async Task<JoinResult> Create(CreateRoomRequest request)
@@ -39,6 +85,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         var props = RealtimeJson.ReadProperties(request.PropertiesJson);
         created = true;
         everCreated = true;
+        relay = node.Open(this.GetPrimaryKeyString());
         lobbyKey = request.LobbyKey;
         name = request.Name;
         maxPlayers = request.MaxPlayers;
@@ -54,7 +101,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 properties[key] = value;
             }
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey, creating: true);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, creating: true);
         logger.LogInformation("Room {Room} created by {Player}, max {MaxPlayers}", name, request.UserId, maxPlayers);
         await PublishSummary();
         return result;
@@ -75,7 +122,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return new JoinResult(RoomErrorCodes.RoomFull, "Room \"" + name + "\" is full.", 0, null);
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey, creating: false);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, creating: false);
         await PublishSummary();
         return result;
     }
@@ -105,10 +152,16 @@ public sealed class RoomGrain : Grain, IRoomGrain
             return;
         }
         members.Remove(leaving);
+        relay?.Remove(actor);
         if (members.Count == 0)
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
             created = false;
+            if (relay is not null)
+            {
+                node.Close(this.GetPrimaryKeyString(), relay);
+                relay = null;
+            }
             properties.Clear();
             await Lobby().RemoveRoom(name);
             ScheduleIdleCheck();
@@ -124,18 +177,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public Task RaiseEvent(int actor, int code, object? content)
     {
-        if (members.Find(m => m.Actor == actor) is null || !RoomValues.IsValidEventContent(content))
+        if (RoomValues.IsValidEventContent(content))
         {
-            return Task.CompletedTask;
-        }
-        // Serialized once for every receiver.
-        var frame = RealtimeJson.Write(new EventNotice(code, actor, content));
-        foreach (var member in members)
-        {
-            if (member.Actor != actor)
-            {
-                member.Send(frame);
-            }
+            relay?.Event(actor, code, content);
         }
         return Task.CompletedTask;
     }
@@ -189,10 +233,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishSummary();
     }
 
-    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, bool creating)
+    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, string connectionId, bool creating)
     {
         var actor = nextActor++;
-        var member = new Member(actor, userId, observer, memberKey);
+        var member = new Member(actor, userId);
         if (members.Count == 0)
         {
             master = actor;
@@ -211,16 +255,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
             [.. members.Select(m => new RoomMember(m.Actor, m.UserId))],
             properties.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal),
             lobbyKeys);
-        return new JoinResult(0, "", actor, RealtimeJson.Write(joined));
+        var joinedFrame = RealtimeJson.Write(joined);
+        if (node.Connection(connectionId) is { } local)
+        {
+            // The relay queues the joined frame itself, in the room's order.
+            relay!.AddLocal(actor, local, memberKey, joinedFrame);
+            return new JoinResult(0, "", actor, null);
+        }
+        relay!.AddRemote(actor, observer, memberKey);
+        return new JoinResult(0, "", actor, joinedFrame);
     }
 
-    private void SendToAll(string frame)
-    {
-        foreach (var member in members)
-        {
-            member.Send(frame);
-        }
-    }
+    private void SendToAll(string frame) => relay?.Publish(frame);
 
     private Task PublishSummary()
     {
@@ -260,15 +306,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return cut < 0 ? key : key[(cut + 1)..];
     }
 
-    private sealed class Member(int actor, string userId, IRoomConnectionObserver observer, long memberKey)
-    {
-        private long seq;
+    private sealed record Member(int Actor, string UserId);
 
-        public int Actor { get; } = actor;
-        public string UserId { get; } = userId;
-
-        public void Send(string frame) => observer.RoomFrame(memberKey, ++seq, frame).Ignore();
-    }
+    /// <summary>A room held by this process while no activation of its grain exists.</summary>
+    private sealed record Parked(
+        RoomRelay Relay, Member[] Members, Dictionary<string, object> Properties, string[] LobbyKeys, string LobbyKey, string Name,
+        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken);
 }
 
 /// <summary>How grain keys are formed from application, version and names.</summary>

@@ -4,8 +4,10 @@ namespace Tavlora.Server.Realtime;
 
 /// <summary>
 /// One room-service connection at the gateway: turns the client's requests into lobby and room grain
-/// calls, and feeds the grains' frames back in the room's order. Requests of one connection are handled
-/// one after another, so its events reach the room in the order they were sent.
+/// calls, and feeds the room's frames back in the room's order. Requests of one connection are handled
+/// one after another, so its events reach the room in the order they were sent. When the room's grain
+/// lives in this process, events go straight to the room's <see cref="RoomRelay"/> and its frames come
+/// straight back from it; a room elsewhere is reached through its grain and numbered observer frames.
 /// </summary>
 internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
 {
@@ -15,9 +17,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         RealtimeWire.Ops.Join, RealtimeWire.Ops.Leave, RealtimeWire.Ops.SetProps, RealtimeWire.Ops.SetFlags, RealtimeWire.Ops.Event,
     };
 
-    private static readonly string JoinedLobbyFrame = RealtimeJson.Write(new JoinedLobbyNotice());
-    private static readonly string LeftLobbyFrame = RealtimeJson.Write(new LeftLobbyNotice());
-    private static readonly string LeftFrame = RealtimeJson.Write(new LeftNotice());
+    private static readonly byte[] JoinedLobbyFrame = RealtimeJson.WriteUtf8(new JoinedLobbyNotice());
+    private static readonly byte[] LeftLobbyFrame = RealtimeJson.WriteUtf8(new LeftLobbyNotice());
+    private static readonly byte[] LeftFrame = RealtimeJson.WriteUtf8(new LeftNotice());
     private static long memberKeys = DateTime.UtcNow.Ticks;
     private readonly Lock gate = new();
     private readonly SortedDictionary<long, string> pending = [];
@@ -26,7 +28,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private string lobbyKey = "";
     private bool inLobby;
     private long lobbyVersion = -1;
+    private readonly RealtimeNode node;
     private IRoomGrain? room;
+    private RoomRelay? relay;
     private int actor;
     private long memberKey;
     private bool replyWritten;
@@ -35,6 +39,36 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     public RoomSession(WebSocket socket, SessionContext context)
         : base(socket, context)
     {
+        node = context.Node;
+    }
+
+    /// <summary>
+    /// The relay of a room in this process took this connection in: its joined frame goes out now, before
+    /// anything else of the room, and later events of this connection go to that relay.
+    /// </summary>
+    internal void EnteredRoom(long key, byte[] joinedFrame, RoomRelay entered)
+    {
+        lock (gate)
+        {
+            if (key != memberKey)
+            {
+                return;
+            }
+            // No lobby frame may follow the joined frame.
+            inLobby = false;
+            relay = entered;
+            replyWritten = true;
+            SendBytes(joinedFrame);
+        }
+    }
+
+    /// <summary>A frame of a room in this process, for the membership <paramref name="key"/>.</summary>
+    internal void RoomBytes(long key, byte[] frame)
+    {
+        if (key == Volatile.Read(ref memberKey))
+        {
+            SendBytes(frame);
+        }
     }
 
     public Task RoomFrame(long key, long seq, string frame)
@@ -79,11 +113,21 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lobbyKey = RealtimeKeys.Lobby(AppId, AppVersion);
         lobby = Grains.GetGrain<ILobbyGrain>(lobbyKey);
         self = CreateObserver<IRoomConnectionObserver>(this);
-        await lobby.PlayerConnected(ConnectionId);
+        node.Attach(ConnectionId, this);
+        try
+        {
+            await lobby.PlayerConnected(ConnectionId);
+        }
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            // Only the lobby's player count misses this connection; rooms and searches still work.
+            Logger.LogWarning(ex, "Lobby did not count connection {Connection}", ConnectionId);
+        }
     }
 
     protected override async Task OnClosed()
     {
+        node.Detach(ConnectionId);
         if (room is not null)
         {
             var leaving = room;
@@ -91,6 +135,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             lock (gate)
             {
                 room = null;
+                relay = null;
                 memberKey = 0;
             }
             await leaving.Leave(leavingActor);
@@ -191,7 +236,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         {
             inLobby = true;
             lobbyVersion = -1;
-            Send(JoinedLobbyFrame);
+            SendBytes(JoinedLobbyFrame);
         }
         await lobby.Subscribe(ConnectionId, self!);
     }
@@ -207,7 +252,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lock (gate)
         {
             inLobby = false;
-            Send(LeftLobbyFrame);
+            SendBytes(LeftLobbyFrame);
         }
     }
 
@@ -229,7 +274,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         foreach (var name in names)
         {
             // Rooms fill between the lobby's answer and the join; the next candidate is tried then.
-            if (await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key))) is null)
+            if (await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId))) is null)
             {
                 return;
             }
@@ -265,9 +310,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             failure = await Enter(async key =>
             {
                 var seat = await lobby.JoinOrCreate(new JoinOrCreateRequest(expectedJson, options.MaxPlayers, create(key)));
-                var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key };
+                var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key, ConnectionId = ConnectionId };
                 var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, seat.Room));
-                return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key)));
+                return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId)));
             });
             if (failure is null || failure.Code is not (RoomErrorCodes.RoomFull or RoomErrorCodes.RoomClosed or RoomErrorCodes.RoomNotFound))
             {
@@ -330,7 +375,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             JoinFailed(RoomErrorCodes.InvalidArgument, JoinNeeds);
             return;
         }
-        var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key)));
+        var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId)));
         if (failure is not null)
         {
             JoinFailed(failure.Code, failure.Message);
@@ -362,7 +407,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     {
         var propsJson = RealtimeJson.WriteProperties(options.CustomRoomProperties);
         return key => new CreateRoomRequest(
-            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key);
+            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key, ConnectionId);
     }
 
     /// <summary>Joins or creates the named room; null on success, otherwise the room's refusal.</summary>
@@ -376,6 +421,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private async Task<JoinResult?> Enter(Func<long, Task<(string Room, JoinResult Result)>> call)
     {
         long key;
+        var wasInLobby = inLobby;
         lock (gate)
         {
             key = memberKey = Interlocked.Increment(ref memberKeys);
@@ -393,7 +439,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             }
             return result;
         }
-        if (inLobby)
+        if (wasInLobby)
         {
             await lobby.Unsubscribe(ConnectionId);
         }
@@ -402,9 +448,13 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             inLobby = false;
             room = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, entered));
             actor = result.Actor;
-            Send(result.JoinedFrame!);
-            replyWritten = true;
-            Flush();
+            if (result.JoinedFrame is { } joined)
+            {
+                // A room in another process: its joined frame comes with the answer, its frames numbered.
+                Send(joined);
+                replyWritten = true;
+                Flush();
+            }
         }
         return null;
     }
@@ -421,6 +471,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lock (gate)
         {
             room = null;
+            relay = null;
             memberKey = 0;
             pending.Clear();
         }
@@ -431,7 +482,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         finally
         {
             // This connection is out of the room whatever the room grain answered.
-            Send(LeftFrame);
+            SendBytes(LeftFrame);
         }
     }
 
@@ -474,20 +525,26 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         await room.SetFlags(actor, request.IsOpen, request.IsVisible);
     }
 
-    private async Task RaiseEvent(RaiseEventRequest request)
+    private Task RaiseEvent(RaiseEventRequest request)
     {
         if (request.Code is not { } code || code is < 0 or > 255)
         {
             Violation(RoomErrorCodes.InvalidArgument, EventNeeds);
-            return;
+            return Task.CompletedTask;
         }
         if (room is null)
         {
             // Sending outside a room has no effect, as the game expects; the client is told why.
             SendError(RoomErrorCodes.InvalidOperation, "Not in a room; event dropped.");
-            return;
+            return Task.CompletedTask;
         }
-        await room.RaiseEvent(actor, code, request.Content);
+        if (relay is { } local)
+        {
+            // The hot path: straight to the room's relay in this process, no grain call.
+            local.Event(actor, code, request.Content);
+            return Task.CompletedTask;
+        }
+        return room.RaiseEvent(actor, code, request.Content);
     }
 
     private void CreateFailed(int code, string message) => Send(new CreateFailedNotice(code, message));

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Threading.Channels;
 using Tavlora.Server.Backend;
@@ -10,7 +12,8 @@ namespace Tavlora.Server.Realtime;
 /// connection silent past the time-out is dropped), frame size and rate limits answered with an error
 /// frame, garbage answered with an error frame, closing after repeated violations, one writer so
 /// frames leave in the order they were queued, and the release of the connection's grain observer.
-/// Every wait runs on the injected <see cref="TimeProvider"/>.
+/// Every wait runs on the injected <see cref="TimeProvider"/>; the time-outs of all connections share
+/// one timer (<see cref="ConnectionDeadlines"/>), so receiving a frame sets up no timer.
 /// </summary>
 internal abstract class WebSocketSession
 {
@@ -23,25 +26,44 @@ internal abstract class WebSocketSession
     /// <summary>How long a closing side waits for the peer's close.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
+    /// <summary>Frames up to this size are read into the connection's own small buffer; larger ones into a pooled one.</summary>
+    private const int SmallFrameBytes = 512;
+
+    // The rest of an oversized message is read into this and never looked at, so all connections share it.
+    private static readonly byte[] Discard = new byte[4096];
+    private static readonly byte[] Pong = RealtimeJson.WriteUtf8(new PongNotice());
+
     private readonly WebSocket socket;
     private readonly TimeProvider time;
-    private readonly Channel<string> outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(4096)
+    private readonly ConnectionDeadlines deadlines;
+    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(4096)
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
-    private readonly CancellationTokenSource closing = new();
-    private readonly byte[] buffer;
-    private readonly byte[] discard = new byte[4096];
-    private static readonly string Pong = RealtimeJson.Write(new PongNotice());
-    private Task<ValueWebSocketReceiveResult>? pendingReceive;
+    private readonly TaskCompletionSource closeRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly byte[] small = new byte[SmallFrameBytes];
     private Action? releaseObserver;
     private double tokens;
     private long lastRefill;
     private int violations;
     private volatile bool ended;
+    private int closing;
+    private int closeClaimed;
+    private int phase;
+    private long lastHeard;
+    private volatile bool handling;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeReason = "Bye";
+
+    /// <summary>Where a connection is in its life, as the deadline check sees it.</summary>
+    private static class Phase
+    {
+        public const int AwaitingAuth = 0;
+        public const int CheckingToken = 1;
+        public const int Authenticated = 2;
+        public const int Refused = 3;
+    }
 
     protected WebSocketSession(WebSocket socket, SessionContext context)
     {
@@ -51,8 +73,8 @@ internal abstract class WebSocketSession
         Logger = context.Logger;
         Grains = context.Grains;
         time = context.Time;
+        deadlines = context.Deadlines;
         tokens = Options.MessageBurst;
-        buffer = new byte[Options.MaxFrameBytes + 1];
         lastRefill = time.GetTimestamp();
     }
 
@@ -73,58 +95,51 @@ internal abstract class WebSocketSession
     /// <summary>Runs the connection until it ends; never throws.</summary>
     public async Task RunAsync(IRoomTokenVerifier verifier, CancellationToken aborted)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, closing.Token);
         // The writer stops only when the queue is completed (or the socket dies), so frames queued
         // before a close, such as the reason for it, still go out.
-        var writer = WriteLoop(aborted);
+        var writer = WriteLoop();
+        lastHeard = time.GetTimestamp();
+        // The first look comes at the earlier of the two time-outs, so neither is missed; each look
+        // after that names the next.
+        deadlines.Watch(this, lastHeard + deadlines.Ticks(Options.AuthTimeout < Options.HeartbeatTimeout ? Options.AuthTimeout : Options.HeartbeatTimeout));
+        var reading = ReadLoop(verifier, aborted);
+        await using (aborted.Register(static state => ((WebSocketSession)state!).Close(WebSocketCloseStatus.NormalClosure, "Bye"), this))
+        {
+            // The read loop ends when the peer closes or goes away; a close for a reason of ours (a
+            // time-out, violations, a slow reader) ends the connection while a receive is still waiting,
+            // and the close handshake below lets that receive take the peer's answer.
+            await Task.WhenAny(reading, closeRequested.Task);
+        }
+        Interlocked.Exchange(ref closing, 1);
         try
         {
-            if (await Authenticate(verifier, linked.Token))
+            if (Volatile.Read(ref phase) == Phase.Authenticated)
             {
-                await OnAuthenticated();
-                await ReadLoop(linked.Token);
+                await OnClosed();
             }
         }
-        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException)
-        {
-            // The peer went away or stayed silent; cleanup below is the whole answer.
-        }
-#pragma warning disable CA1031 // One broken connection must never take the server down.
+#pragma warning disable CA1031 // Cleanup of one connection must not stop the others'.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            Logger.LogError(ex, "Connection {Connection} of {Player} failed", ConnectionId, UserId);
+            Logger.LogWarning(ex, "Cleanup of connection {Connection} failed", ConnectionId);
         }
-        finally
-        {
-            try
-            {
-                if (UserId.Length > 0)
-                {
-                    await OnClosed();
-                }
-            }
-#pragma warning disable CA1031 // Cleanup of one connection must not stop the others'.
-            catch (Exception ex)
-#pragma warning restore CA1031
-            {
-                Logger.LogWarning(ex, "Cleanup of connection {Connection} failed", ConnectionId);
-            }
-            ReleaseObserverAfterGrace();
-            ended = true;
-            outgoing.Writer.TryComplete();
-            await writer.WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            await CloseHandshake();
-            closing.Dispose();
-        }
+        ReleaseObserverAfterGrace();
+        ended = true;
+        outgoing.Writer.TryComplete();
+        await writer.WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await CloseHandshake(reading);
     }
 
     /// <summary>Queues a frame; frames leave in queue order.</summary>
-    protected void Send(string frame)
+    protected void Send(string frame) => SendBytes(Encoding.UTF8.GetBytes(frame));
+
+    /// <summary>Queues a frame already in UTF-8; the array is shared and never changed afterwards.</summary>
+    protected void SendBytes(byte[] frame)
     {
         if (!outgoing.Writer.TryWrite(frame))
         {
-            if (ended)
+            if (ended || Volatile.Read(ref closing) != 0)
             {
                 return;
             }
@@ -134,7 +149,7 @@ internal abstract class WebSocketSession
         }
     }
 
-    protected void Send(ServerMessage message) => Send(RealtimeJson.Write(message));
+    protected void Send(ServerMessage message) => SendBytes(RealtimeJson.WriteUtf8(message));
 
     protected void SendError(int code, string message) => Send(new ErrorNotice(code, message));
 
@@ -180,6 +195,42 @@ internal abstract class WebSocketSession
     protected void UnknownOp(string op) =>
         Violation(RoomErrorCodes.BadFrame, "Unknown op \"" + (op.Length > 32 ? op[..32] : op) + "\".");
 
+    /// <summary>
+    /// Called by <see cref="ConnectionDeadlines"/> when this connection's deadline comes: times it out,
+    /// or answers when to look again (null: no more).
+    /// </summary>
+    internal long? CheckDeadline(long now)
+    {
+        if (ended || Volatile.Read(ref closing) != 0)
+        {
+            return null;
+        }
+        var current = Volatile.Read(ref phase);
+        if (current == Phase.CheckingToken || handling)
+        {
+            // Silence counts from the last frame received, but a connection is not dropped while the
+            // server itself is still working on its request (frames wait in the socket meanwhile).
+            return now + deadlines.Ticks(Options.HeartbeatTimeout);
+        }
+        var limit = current == Phase.AwaitingAuth ? Options.AuthTimeout : Options.HeartbeatTimeout;
+        var due = Volatile.Read(ref lastHeard) + deadlines.Ticks(limit);
+        if (now < due)
+        {
+            return due;
+        }
+        if (current == Phase.AwaitingAuth)
+        {
+            if (Interlocked.CompareExchange(ref phase, Phase.Refused, Phase.AwaitingAuth) == Phase.AwaitingAuth)
+            {
+                Refuse(RoomErrorCodes.NotAuthenticated, "The first message must be \"auth\" with a token.");
+            }
+            return null;
+        }
+        Logger.LogInformation("Connection {Connection} of {Player} silent past the heartbeat time-out", ConnectionId, UserId);
+        Close((WebSocketCloseStatus)RealtimeWire.CloseTimeout, "Heartbeat time-out");
+        return null;
+    }
+
     private void ReleaseObserverAfterGrace()
     {
         if (Interlocked.Exchange(ref releaseObserver, null) is { } release)
@@ -188,9 +239,8 @@ internal abstract class WebSocketSession
         }
     }
 
-    private async Task<bool> Authenticate(IRoomTokenVerifier verifier, CancellationToken ct)
+    private async Task<bool> Authenticate(FrameRead<ClientMessage> read, FrameKind kind, IRoomTokenVerifier verifier, CancellationToken ct)
     {
-        var (read, kind) = await Receive(Options.AuthTimeout, ct);
         if (kind == FrameKind.Text && read.Problem == FrameProblem.BadMembers && read.Op == RealtimeWire.Ops.Auth)
         {
             Logger.LogInformation("Connection {Connection} refused: auth with a member of the wrong type", ConnectionId);
@@ -232,65 +282,107 @@ internal abstract class WebSocketSession
         Close((WebSocketCloseStatus)RealtimeWire.CloseAuthFailed, "Authentication failed");
     }
 
-    private async Task ReadLoop(CancellationToken ct)
+    private async Task ReadLoop(IRoomTokenVerifier verifier, CancellationToken aborted)
     {
-        while (!ct.IsCancellationRequested)
+        try
         {
-            var (read, kind) = await Receive(Options.HeartbeatTimeout, ct);
-            switch (kind)
+            while (true)
             {
-                case FrameKind.Closed:
+                var (read, kind) = await Receive();
+                if (kind == FrameKind.Closed)
+                {
                     return;
-                case FrameKind.TimedOut when ct.IsCancellationRequested:
-                    return;
-                case FrameKind.TimedOut:
-                    Logger.LogInformation("Connection {Connection} of {Player} silent past the heartbeat time-out", ConnectionId, UserId);
-                    closeStatus = (WebSocketCloseStatus)RealtimeWire.CloseTimeout;
-                    closeReason = "Heartbeat time-out";
-                    return;
-                case FrameKind.TooLarge:
-                    Violation(RoomErrorCodes.FrameTooLarge, "Message larger than " + Options.MaxFrameBytes + " bytes; ignored.");
+                }
+                if (Volatile.Read(ref closing) != 0 || closeRequested.Task.IsCompleted)
+                {
+                    // Closing for a reason of ours: what still comes is read only to reach the peer's close.
                     continue;
-                case FrameKind.Binary:
-                    Violation(RoomErrorCodes.BadFrame, "Binary messages are not accepted; send JSON text.");
-                    continue;
+                }
+                handling = true;
+                Volatile.Write(ref lastHeard, time.GetTimestamp());
+                try
+                {
+                    if (Volatile.Read(ref phase) != Phase.Authenticated)
+                    {
+                        if (Interlocked.CompareExchange(ref phase, Phase.CheckingToken, Phase.AwaitingAuth) != Phase.AwaitingAuth)
+                        {
+                            continue;
+                        }
+                        if (!await Authenticate(read, kind, verifier, aborted))
+                        {
+                            Volatile.Write(ref phase, Phase.Refused);
+                            continue;
+                        }
+                        await OnAuthenticated();
+                        Volatile.Write(ref phase, Phase.Authenticated);
+                        continue;
+                    }
+                    await HandleFrame(read, kind);
+                }
+                finally
+                {
+                    handling = false;
+                }
             }
-            if (read.Problem == FrameProblem.Malformed)
-            {
-                Violation(RoomErrorCodes.BadFrame, "Not one JSON object with a string \"op\" and no key twice; ignored.");
-                continue;
-            }
-            if (!TakeToken())
-            {
-                Violation(RoomErrorCodes.RateLimited, "Too many messages; slow down. Message dropped.");
-                continue;
-            }
-            var op = read.Message is { } known ? RealtimeJson.OpOf(known) : read.Op!;
-            if (read.Message is PingRequest)
-            {
-                Send(Pong);
-                continue;
-            }
-            if (read.Problem == FrameProblem.UnknownOp || !Serves(op))
-            {
-                UnknownOp(op);
-                continue;
-            }
-            if (read.Problem == FrameProblem.BadMembers)
-            {
-                RefuseMembers(op);
-                continue;
-            }
-            try
-            {
-                await Handle(read.Message!);
-            }
-            catch (Exception ex) when (ex is OrleansException or TimeoutException)
-            {
-                // A grain that could not answer fails this request only; the connection goes on.
-                Logger.LogWarning(ex, "Request {Op} of {Player} failed", op, UserId);
-                RequestFailed(op, "The server could not complete \"" + op + "\"; try again.");
-            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            // The peer went away; cleanup is the whole answer.
+        }
+#pragma warning disable CA1031 // One broken connection must never take the server down.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Logger.LogError(ex, "Connection {Connection} of {Player} failed", ConnectionId, UserId);
+        }
+    }
+
+    private async ValueTask HandleFrame(FrameRead<ClientMessage> read, FrameKind kind)
+    {
+        switch (kind)
+        {
+            case FrameKind.TooLarge:
+                Violation(RoomErrorCodes.FrameTooLarge, "Message larger than " + Options.MaxFrameBytes + " bytes; ignored.");
+                return;
+            case FrameKind.Binary:
+                Violation(RoomErrorCodes.BadFrame, "Binary messages are not accepted; send JSON text.");
+                return;
+        }
+        if (read.Problem == FrameProblem.Malformed)
+        {
+            Violation(RoomErrorCodes.BadFrame, "Not one JSON object with a string \"op\" and no key twice; ignored.");
+            return;
+        }
+        if (!TakeToken())
+        {
+            Violation(RoomErrorCodes.RateLimited, "Too many messages; slow down. Message dropped.");
+            return;
+        }
+        if (read.Message is PingRequest)
+        {
+            SendBytes(Pong);
+            return;
+        }
+        var op = read.Message is { } known ? RealtimeJson.OpOf(known) : read.Op!;
+        if (read.Problem == FrameProblem.UnknownOp || !Serves(op))
+        {
+            UnknownOp(op);
+            return;
+        }
+        if (read.Problem == FrameProblem.BadMembers)
+        {
+            RefuseMembers(op);
+            return;
+        }
+        try
+        {
+            await Handle(read.Message!);
+        }
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            // A grain that could not answer fails this request only; the connection goes on.
+            Logger.LogWarning(ex, "Request {Op} of {Player} failed", op, UserId);
+            RequestFailed(op, "The server could not complete \"" + op + "\"; try again.");
         }
     }
 
@@ -313,68 +405,79 @@ internal abstract class WebSocketSession
         Binary,
         TooLarge,
         Closed,
-        TimedOut,
     }
 
-    // Receives wait with Task.WhenAny instead of a cancelled token: cancelling a WebSocket receive
-    // aborts the socket, and a connection ending for a reason should still say that reason and close
-    // cleanly. A receive left running is picked up again by the close handshake.
-    private async Task<ValueWebSocketReceiveResult?> ReceiveSome(Memory<byte> into, TimeSpan timeout, CancellationToken ct)
+    // Receives never time out or get cancelled themselves: cancelling a WebSocket receive aborts the
+    // socket, and a connection ending for a reason should still say that reason and close cleanly.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(FrameRead<ClientMessage> Read, FrameKind Kind)> Receive()
     {
-        var receive = pendingReceive ?? socket.ReceiveAsync(into, CancellationToken.None).AsTask();
-        pendingReceive = null;
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        var delay = Task.Delay(timeout, time, wait.Token);
-        if (await Task.WhenAny(receive, delay) == receive)
-        {
-            await wait.CancelAsync();
-            return await receive;
-        }
-        pendingReceive = receive;
-        return null;
-    }
-
-    private async Task<(FrameRead<ClientMessage> Read, FrameKind Kind)> Receive(TimeSpan timeout, CancellationToken ct)
-    {
+        var into = small;
+        byte[]? rented = null;
         var length = 0;
         var tooLarge = false;
         var binary = false;
-        while (true)
+        try
         {
-            var into = tooLarge ? discard.AsMemory() : buffer.AsMemory(length);
-            var received = await ReceiveSome(into, timeout, ct);
-            if (received is not { } result)
+            while (true)
             {
-                return (default, FrameKind.TimedOut);
+                Memory<byte> target;
+                if (tooLarge)
+                {
+                    target = Discard;
+                }
+                else
+                {
+                    if (length == into.Length)
+                    {
+                        // A frame past the small buffer moves to a pooled one, up to one byte over the limit.
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(Options.MaxFrameBytes + 1, into.Length * 8));
+                        into.AsSpan(0, length).CopyTo(bigger);
+                        if (rented is not null)
+                        {
+                            ArrayPool<byte>.Shared.Return(rented);
+                        }
+                        into = rented = bigger;
+                    }
+                    target = into.AsMemory(length, Math.Min(into.Length, Options.MaxFrameBytes + 1) - length);
+                }
+                var result = await socket.ReceiveAsync(target, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return (default, FrameKind.Closed);
+                }
+                binary |= result.MessageType == WebSocketMessageType.Binary;
+                if (!tooLarge)
+                {
+                    length += result.Count;
+                    // Keep reading to the end of an oversized message so the stream stays in step.
+                    tooLarge = length > Options.MaxFrameBytes;
+                }
+                if (result.EndOfMessage)
+                {
+                    break;
+                }
             }
-            if (result.MessageType == WebSocketMessageType.Close)
+            if (tooLarge)
             {
-                return (default, FrameKind.Closed);
+                return (default, FrameKind.TooLarge);
             }
-            binary |= result.MessageType == WebSocketMessageType.Binary;
-            if (!tooLarge)
+            if (binary)
             {
-                length += result.Count;
-                // Keep reading to the end of an oversized message so the stream stays in step.
-                tooLarge = length > Options.MaxFrameBytes;
+                return (default, FrameKind.Binary);
             }
-            if (result.EndOfMessage)
+            return (RealtimeJson.ReadClient(into.AsSpan(0, length)), FrameKind.Text);
+        }
+        finally
+        {
+            if (rented is not null)
             {
-                break;
+                ArrayPool<byte>.Shared.Return(rented);
             }
         }
-        if (tooLarge)
-        {
-            return (default, FrameKind.TooLarge);
-        }
-        if (binary)
-        {
-            return (default, FrameKind.Binary);
-        }
-        return (RealtimeJson.ReadClient(buffer.AsSpan(0, length)), FrameKind.Text);
     }
 
-    private async Task CloseHandshake()
+    private async Task CloseHandshake(Task reading)
     {
         try
         {
@@ -382,16 +485,8 @@ internal abstract class WebSocketSession
             {
                 await socket.CloseOutputAsync(closeStatus, closeReason, CancellationToken.None).WaitAsync(CloseWait, time);
             }
-            // Wait briefly for the peer's close so the last frames are not lost to a reset.
-            var started = time.GetTimestamp();
-            while (socket.State == WebSocketState.CloseSent && time.GetElapsedTime(started) < CloseWait)
-            {
-                var result = await ReceiveSome(discard, CloseWait - time.GetElapsedTime(started), CancellationToken.None);
-                if (result is null)
-                {
-                    break;
-                }
-            }
+            // Wait briefly for the peer's close (the read loop takes it) so the last frames are not lost to a reset.
+            await reading.WaitAsync(CloseWait, time);
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException or TimeoutException or IOException)
         {
@@ -400,33 +495,37 @@ internal abstract class WebSocketSession
         {
             socket.Abort();
         }
+        await reading.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
     }
 
     /// <summary>Ends the connection with a close status after the frames queued so far.</summary>
     protected void Close(WebSocketCloseStatus status, string reason)
     {
+        // The first reason given is the one the peer is told.
+        if (Interlocked.Exchange(ref closeClaimed, 1) != 0)
+        {
+            return;
+        }
         closeStatus = status;
         closeReason = reason;
-        try
-        {
-            closing.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        closeRequested.TrySetResult();
     }
 
-    private async Task WriteLoop(CancellationToken ct)
+    private async Task WriteLoop()
     {
+        var reader = outgoing.Reader;
         try
         {
-            await foreach (var frame in outgoing.Reader.ReadAllAsync(ct))
+            while (await reader.WaitToReadAsync())
             {
-                var bytes = Encoding.UTF8.GetBytes(frame);
-                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, ct);
+                while (reader.TryRead(out var frame))
+                {
+                    // Not cancellable: the close handshake ends a stuck send by aborting the socket.
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+                }
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException)
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException or IOException)
         {
             Close(WebSocketCloseStatus.NormalClosure, "Bye");
         }

@@ -151,10 +151,12 @@ public sealed class RawSocket : IAsyncDisposable
 {
     private readonly ClientWebSocket socket = new();
 
-    public static async Task<RawSocket> Open(ServerFixture server, string path)
+    public static Task<RawSocket> Open(ServerFixture server, string path) => Open(server.BaseAddress, path);
+
+    public static async Task<RawSocket> Open(Uri baseAddress, string path)
     {
         var raw = new RawSocket();
-        var uri = new UriBuilder(server.BaseAddress) { Scheme = "ws", Path = path }.Uri;
+        var uri = new UriBuilder(baseAddress) { Scheme = "ws", Path = path }.Uri;
         await raw.socket.ConnectAsync(uri, CancellationToken.None);
         return raw;
     }
@@ -163,7 +165,45 @@ public sealed class RawSocket : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
-    public Task SendText(string text) => socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+    private readonly SemaphoreSlim sending = new(1, 1);
+
+    public async Task SendText(string text)
+    {
+        await sending.WaitAsync();
+        try
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    /// <summary>Pings every second until disposed, so a connection the test leaves silent for a while stays open.</summary>
+    public IAsyncDisposable KeepAlive()
+    {
+        var stop = new CancellationTokenSource();
+        var loop = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await SendText("""{"op":"ping"}""");
+                await Task.Delay(TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            }
+        });
+        return new Stopper(stop, loop);
+    }
+
+    private sealed class Stopper(CancellationTokenSource stop, Task loop) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await stop.CancelAsync();
+            await loop.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            stop.Dispose();
+        }
+    }
 
     public Task SendBinary(byte[] data) => socket.SendAsync(data, WebSocketMessageType.Binary, true, CancellationToken.None);
 
@@ -200,9 +240,13 @@ public sealed class RawSocket : IAsyncDisposable
     /// <summary>Skips frames until one with the op arrives; null when the connection closes first.</summary>
     public async Task<JsonObject?> ReceiveOp(string op, TimeSpan? timeout = null)
     {
+        // One deadline for the whole wait: frames of other ops (pongs of a keep-alive) do not extend it.
+        var deadline = Stopwatch.StartNew();
+        var limit = timeout ?? Poll.Patience;
         while (true)
         {
-            var frame = await Receive(timeout);
+            var left = limit - deadline.Elapsed;
+            var frame = await Receive(left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1));
             if (frame is null || (string?)frame["op"] == op)
             {
                 return frame;
@@ -217,6 +261,7 @@ public sealed class RawSocket : IAsyncDisposable
     {
         socket.Abort();
         socket.Dispose();
+        sending.Dispose();
         return ValueTask.CompletedTask;
     }
 }

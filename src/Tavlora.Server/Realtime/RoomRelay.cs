@@ -1,0 +1,206 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+
+namespace Tavlora.Server.Realtime;
+
+/// <summary>
+/// What one server process holds for the realtime hot path: its room-service connections by id, and
+/// the relay of every room whose grain lives here. A room grain hands its frames to the relay directly,
+/// and a connection of this process sends its events to the relay directly: no grain call per event.
+/// </summary>
+public sealed class RealtimeNode
+{
+    private readonly ConcurrentDictionary<string, RoomSession> connections = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomRelay> relays = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, object> parked = new(StringComparer.Ordinal);
+
+    internal void Attach(string connectionId, RoomSession session) => connections[connectionId] = session;
+
+    internal void Detach(string connectionId) => connections.TryRemove(connectionId, out _);
+
+    /// <summary>The connection of this process with that id, if any.</summary>
+    internal RoomSession? Connection(string connectionId) => connections.GetValueOrDefault(connectionId);
+
+    /// <summary>The relay of the room grain with that key, made when the room is made here.</summary>
+    internal RoomRelay Open(string roomKey) => relays.GetOrAdd(roomKey, static _ => new RoomRelay());
+
+    /// <summary>Keeps the state of a room whose grain was deactivated by the cluster, not by the room, for its next activation here.</summary>
+    internal void Park(string roomKey, object state) => parked[roomKey] = state;
+
+    internal object? TakeParked(string roomKey) => parked.TryRemove(roomKey, out var state) ? state : null;
+
+    /// <summary>Forgets the relay of a room that emptied; a later room of that name gets a new one.</summary>
+    internal void Close(string roomKey, RoomRelay relay)
+    {
+        relay.Close();
+        relays.TryRemove(new KeyValuePair<string, RoomRelay>(roomKey, relay));
+    }
+}
+
+/// <summary>
+/// The one order of a room's frames. Everything a member receives from its room passes here under one
+/// lock: the grain's notices (joins, leaves, properties, flags), and events, whether a connection of
+/// this process sent them directly or a connection elsewhere sent them through the grain. An event is
+/// written to JSON once and the same bytes go to every receiver's queue. Members connected to another
+/// process get numbered frames through their grain observer; that path is only for such members.
+/// </summary>
+internal sealed class RoomRelay
+{
+    private readonly Lock gate = new();
+    private readonly List<Target> members = new(4);
+    private readonly ArrayBufferWriter<byte> scratch = new(256);
+    private readonly Utf8JsonWriter writer;
+    private bool closed;
+
+    public RoomRelay()
+    {
+        writer = new Utf8JsonWriter(scratch);
+    }
+
+    /// <summary>
+    /// Adds a member whose connection is in this process; its joined frame is queued first, in the
+    /// room's order, so nothing of the room reaches it before that frame and nothing it missed after.
+    /// </summary>
+    public void AddLocal(int actor, RoomSession session, long memberKey, string joinedFrame)
+    {
+        lock (gate)
+        {
+            session.EnteredRoom(memberKey, Encoding.UTF8.GetBytes(joinedFrame), this);
+            members.Add(new Target(actor, session, null, memberKey));
+        }
+    }
+
+    /// <summary>Adds a member connected to another process; it gets its joined frame from the grain's answer.</summary>
+    public void AddRemote(int actor, IRoomConnectionObserver observer, long memberKey)
+    {
+        lock (gate)
+        {
+            members.Add(new Target(actor, null, observer, memberKey));
+        }
+    }
+
+    public void Remove(int actor)
+    {
+        lock (gate)
+        {
+            var index = members.FindIndex(m => m.Actor == actor);
+            if (index >= 0)
+            {
+                members.RemoveAt(index);
+            }
+        }
+    }
+
+    /// <summary>A notice for every member.</summary>
+    public void Publish(string frame)
+    {
+        lock (gate)
+        {
+            Fan(Encoding.UTF8.GetBytes(frame), frame, except: 0);
+        }
+    }
+
+    /// <summary>
+    /// Relays an event of <paramref name="actor"/> to the room's other members; false when that actor
+    /// is not a member (it left, or the room closed), and then nothing is sent.
+    /// </summary>
+    public bool Event(int actor, int code, object? content)
+    {
+        lock (gate)
+        {
+            if (closed || !IsMember(actor))
+            {
+                return false;
+            }
+            writer.Reset();
+            scratch.ResetWrittenCount();
+            WriteEvent(writer, code, actor, content);
+            writer.Flush();
+            Fan(scratch.WrittenSpan.ToArray(), null, except: actor);
+            return true;
+        }
+    }
+
+    public void Close()
+    {
+        lock (gate)
+        {
+            closed = true;
+            members.Clear();
+        }
+    }
+
+    /// <summary>Writes an event notice exactly as the message writer does, into a reused buffer.</summary>
+    internal static void WriteEvent(Utf8JsonWriter json, int code, int sender, object? content)
+    {
+        json.WriteStartObject();
+        json.WriteString("op"u8, "ev"u8);
+        json.WriteNumber("c"u8, code);
+        json.WriteNumber("s"u8, sender);
+        json.WritePropertyName("d"u8);
+        switch (content)
+        {
+            case null:
+                json.WriteNullValue();
+                break;
+            case int i:
+                json.WriteNumberValue(i);
+                break;
+            case string s:
+                json.WriteStringValue(s);
+                break;
+            default:
+                throw new ArgumentException("An event payload is null, an int or a string.", nameof(content));
+        }
+        json.WriteEndObject();
+    }
+
+    private bool IsMember(int actor)
+    {
+        foreach (var member in members)
+        {
+            if (member.Actor == actor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Called under the gate: the same bytes to every local receiver, a numbered copy to remote ones.
+    private void Fan(byte[] frame, string? text, int except)
+    {
+        foreach (var member in members)
+        {
+            if (member.Actor == except)
+            {
+                continue;
+            }
+            if (member.Session is { } session)
+            {
+                session.RoomBytes(member.MemberKey, frame);
+            }
+            else
+            {
+                text ??= Encoding.UTF8.GetString(frame);
+                member.Observer!.RoomFrame(member.MemberKey, ++member.Seq, text).Ignore();
+            }
+        }
+    }
+
+    private sealed class Target(int actor, RoomSession? session, IRoomConnectionObserver? observer, long memberKey)
+    {
+        public int Actor { get; } = actor;
+
+        public RoomSession? Session { get; } = session;
+
+        public IRoomConnectionObserver? Observer { get; } = observer;
+
+        public long MemberKey { get; } = memberKey;
+
+        /// <summary>Numbers the frames of a remote member so its gateway can restore the room's order.</summary>
+        public long Seq { get; set; }
+    }
+}

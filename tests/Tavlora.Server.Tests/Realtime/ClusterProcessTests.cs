@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Xunit.Abstractions;
+
+namespace Tavlora.Server.Tests.Realtime;
+
+/// <summary>One server program in a process of its own, on a free loopback port, in a cluster on Redis.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly string dir;
+
+    private ServerProcess(Process process, string dir, Uri baseAddress)
+    {
+        this.process = process;
+        this.dir = dir;
+        BaseAddress = baseAddress;
+        Http = new HttpClient { BaseAddress = baseAddress };
+    }
+
+    public Uri BaseAddress { get; }
+
+    public HttpClient Http { get; }
+
+    public static async Task<ServerProcess> Start(int redisPort, string clusterId)
+    {
+        var port = FreePort();
+        var dir = Directory.CreateTempSubdirectory("tavlora-node-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll"), "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", dir,
+            "--log-level", "Warning", "--RedisClusteringConnectionString=127.0.0.1:" + redisPort.ToString(CultureInfo.InvariantCulture),
+            "--ClusterId=" + clusterId, "--PasswordHashIterations=1000",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start)!;
+        // Drain the output so a chatty server never blocks on a full pipe.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, dir, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
+        await Poll.Until(() => server.Healthy(), "the server process to answer /health", timeout: TimeSpan.FromSeconds(60));
+        return server;
+    }
+
+    /// <summary>Ends the process at once, as a crash or kill -9 would: no shutdown, no goodbye to the cluster.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    /// <summary>A room-service connection to this server, signed in and authenticated.</summary>
+    public async Task<RawSocket> Player(string version)
+    {
+        var raw = await RawSocket.Open(BaseAddress, RealtimeWire.RoomPath);
+        await raw.Auth((await ServerFixture.SignInAsync(Http)).Token, version);
+        return raw;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        Kill();
+        process.Dispose();
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private bool Healthy()
+    {
+        if (process.HasExited)
+        {
+            throw new InvalidOperationException("The server process exited with " + process.ExitCode);
+        }
+        try
+        {
+            using var probe = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(2) };
+            return probe.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult().IsSuccessStatusCode;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
+
+/// <summary>
+/// Two server processes as one cluster: a room whose players reach different servers plays across
+/// them, and when one server dies the other keeps its rooms and serves new searches within seconds.
+/// </summary>
+public sealed class ClusterProcessTests(ITestOutputHelper output)
+{
+    private readonly string version = Guid.NewGuid().ToString("N");
+
+    private static JsonObject Event(int code, string content) => new() { ["op"] = "ev", ["c"] = code, ["d"] = content };
+
+    private static JsonObject Search() => new()
+    {
+        ["op"] = "joinRandomOrCreate",
+        ["expected"] = new JsonObject { ["m"] = "Classic" },
+        ["maxPlayers"] = 2,
+        ["props"] = new JsonObject { ["m"] = "Classic" },
+        ["lobbyProps"] = new JsonArray("m"),
+    };
+
+    [RedisFact]
+    public async Task A_room_whose_players_reach_different_servers_plays_in_order_across_them()
+    {
+        await using var redis = await RedisProcess.Start();
+        var cluster = "test-" + Guid.NewGuid().ToString("N");
+        await using var first = await ServerProcess.Start(redis.Port, cluster);
+        await using var second = await ServerProcess.Start(redis.Port, cluster);
+        await using var host = await first.Player(version);
+        await using var guest = await second.Player(version);
+
+        await host.Send(new JsonObject { ["op"] = "create", ["name"] = "81000000", ["maxPlayers"] = 2 });
+        Assert.NotNull(await host.ReceiveOp("joined"));
+        await guest.Send(new JsonObject { ["op"] = "join", ["name"] = "81000000" });
+        var joined = await guest.ReceiveOp("joined");
+        Assert.Equal((2, 1), ((int)joined!["actor"]!, (int)joined["master"]!));
+        Assert.Equal(2, (int)(await host.ReceiveOp("playerJoined"))!["actor"]!);
+
+        // Both ways, each sender's events arrive in the order sent, stamped with the sender, never echoed.
+        for (var i = 0; i < 20; i++)
+        {
+            await host.Send(Event(1, "h" + i));
+            await guest.Send(Event(2, "g" + i));
+        }
+        await guest.Send(new JsonObject { ["op"] = "setProps", ["props"] = new JsonObject { ["fp"] = 1 } });
+        for (var i = 0; i < 20; i++)
+        {
+            var atHost = await host.Receive();
+            Assert.Equal(("ev", "g" + i, 2, 2), ((string?)atHost!["op"], (string?)atHost["d"], (int)atHost["c"]!, (int)atHost["s"]!));
+        }
+        // The property change comes after the guest's events at the host, and to the guest itself too.
+        var atHostLast = await host.Receive();
+        Assert.Equal(("props", 1), ((string?)atHostLast!["op"], (int)atHostLast["props"]!["fp"]!));
+        var hostEvents = new List<string?>();
+        var propsAtGuest = false;
+        while (hostEvents.Count < 20 || !propsAtGuest)
+        {
+            var atGuest = await guest.Receive();
+            if ((string?)atGuest!["op"] == "ev")
+            {
+                Assert.Equal((1, 1), ((int)atGuest["c"]!, (int)atGuest["s"]!));
+                hostEvents.Add((string?)atGuest["d"]);
+            }
+            else
+            {
+                Assert.Equal("props", (string?)atGuest["op"]);
+                propsAtGuest = true;
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "h" + i), hostEvents);
+
+        await guest.Send(new JsonObject { ["op"] = "leave" });
+        Assert.NotNull(await guest.ReceiveOp("left"));
+        var left = await host.ReceiveOp("playerLeft");
+        Assert.Equal((2, 1), ((int)left!["actor"]!, (int)left["master"]!));
+    }
+
+    [RedisFact]
+    public async Task When_one_server_dies_the_other_keeps_its_rooms_and_serves_new_searches_within_five_seconds()
+    {
+        await using var redis = await RedisProcess.Start();
+        var cluster = "test-" + Guid.NewGuid().ToString("N");
+        await using var survivor = await ServerProcess.Start(redis.Port, cluster);
+        await using var doomed = await ServerProcess.Start(redis.Port, cluster);
+
+        // The first connection makes the lobby, on the server it reached: the one that is going to die.
+        await using var lost = await doomed.Player(version);
+        await lost.Send(Search());
+        Assert.True((bool)(await lost.ReceiveOp("joined"))!["created"]!);
+
+        // A room on the survivor, made and filled through that lobby.
+        await using var a = await survivor.Player(version);
+        await using var b = await survivor.Player(version);
+        await a.Send(new JsonObject { ["op"] = "create", ["name"] = "82000000", ["maxPlayers"] = 2 });
+        Assert.NotNull(await a.ReceiveOp("joined"));
+        await b.Send(new JsonObject { ["op"] = "join", ["name"] = "82000000" });
+        Assert.NotNull(await b.ReceiveOp("joined"));
+        Assert.NotNull(await a.ReceiveOp("playerJoined"));
+
+        await using var keepA = a.KeepAlive();
+        await using var keepB = b.KeepAlive();
+        doomed.Kill();
+        var sinceKill = Stopwatch.StartNew();
+
+        // The match on the survivor goes on as if nothing happened.
+        await a.Send(Event(3, "after"));
+        var relayed = await b.ReceiveOp("ev", TimeSpan.FromSeconds(2));
+        Assert.Equal("after", (string?)relayed!["d"]);
+
+        // New players find each other again: searches are retried until the first one settles.
+        JsonObject? found = null;
+        await using var searcher = await survivor.Player(version);
+        while (found is null && sinceKill.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            await searcher.Send(Search());
+            var answer = await searcher.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
+            if ((string?)answer?["op"] == "joined")
+            {
+                found = answer;
+            }
+            else
+            {
+                Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
+                await Task.Delay(100);
+            }
+        }
+        Assert.True(found is not null, "no search settled within 5 s of the kill; " + sinceKill.Elapsed);
+        output.WriteLine("A search settled again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
+        Assert.True((bool)found!["created"]!);
+        await using var partner = await survivor.Player(version);
+        await partner.Send(Search());
+        var met = await partner.ReceiveOp("joined");
+        Assert.Equal(((string?)found["name"], false), ((string?)met!["name"], (bool)met["created"]!));
+        Assert.NotNull(await searcher.ReceiveOp("playerJoined"));
+        await b.Send(Event(4, "still"));
+        Assert.Equal("still", (string?)(await a.ReceiveOp("ev"))!["d"]);
+        // The room itself is still there to change, not only its relay.
+        await b.Send(new JsonObject { ["op"] = "setProps", ["props"] = new JsonObject { ["fp"] = 2 } });
+        Assert.Equal(2, (int)(await a.ReceiveOp("props"))!["props"]!["fp"]!);
+        await b.Send(new JsonObject { ["op"] = "leave" });
+        Assert.Equal(2, (int)(await a.ReceiveOp("playerLeft"))!["actor"]!);
+    }
+}
