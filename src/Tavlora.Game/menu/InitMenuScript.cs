@@ -169,7 +169,7 @@ public sealed class InitMenuScript : Behaviour
         if (refreshCoinsBtn is not null)
             refreshCoinsBtn.Interactable = enabled;
         ShowBalance();
-        UpdateSearchLine(DeltaTime);
+        UpdateSearchLine();
         RefreshTimer(DeltaTime);
     }
 
@@ -183,22 +183,26 @@ public sealed class InitMenuScript : Behaviour
             coinsText.Value = (Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins()).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and creates a room.</summary>
-    public void UpdateSearchLine(float dt)
+    /// <summary>
+    /// The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and
+    /// creates a room. The online manager counts the window down; the menu shows what it last said.
+    /// </summary>
+    public void UpdateSearchLine()
     {
-        if (Online is not { searchingStarted: true } online)
-            return;
-        online.timerRoomSearching -= dt;
-        if (online.timerRoomSearching <= 0)
+        var search = Multiplayer.RoomSearchState.Current;
+        if (shownSearchLine is null && !search.searchingStarted)
         {
-            SetStatus("No Rooms found! Creating new room!");
-            online.searchingStarted = false;
-            online.searchingStopped = true;
-            online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+            // What an earlier search said is not news to a menu that opens now.
+            shownSearchLine = search.StatusLine ?? "";
             return;
         }
-        SetStatus("Searching Opponent...  " + ((int)online.timerRoomSearching).ToString(CultureInfo.InvariantCulture) + " Seconds!");
+        if (search.StatusLine is not { } line || string.Equals(line, shownSearchLine, StringComparison.Ordinal))
+            return;
+        shownSearchLine = line;
+        SetStatus(line);
     }
+
+    private string? shownSearchLine;
 
     private void SetStatus(string text)
     {

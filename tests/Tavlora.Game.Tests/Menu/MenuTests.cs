@@ -66,8 +66,12 @@ public sealed class MenuTests
     public void The_matchmaking_line_counts_whole_seconds_down_and_then_creates_a_room()
     {
         var rig = new MenuRig();
-        rig.Online.searchingStarted = true;
-        rig.Online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+        // The search window belongs to the device, so it is set and read in the device's context.
+        rig.Run(() =>
+        {
+            rig.Online.searchingStarted = true;
+            rig.Online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+        });
         var seen = new List<string>();
         rig.Run(0.5);
         for (var i = 0; i < 16; i++)
@@ -79,9 +83,7 @@ public sealed class MenuTests
         for (var k = 0; k <= 14; k++)
             Assert.Equal("Searching Opponent...  " + (14 - k) + " Seconds!", seen[k]);
         Assert.Equal("No Rooms found! Creating new room!", seen[15]);
-        Assert.False(rig.Online.searchingStarted);
-        Assert.True(rig.Online.searchingStopped);
-        Assert.Equal(OnlineManager.RoomSearchSeconds, rig.Online.timerRoomSearching);
+        Assert.Equal((false, true, OnlineManager.RoomSearchSeconds), rig.Run(() => (rig.Online.searchingStarted, rig.Online.searchingStopped, rig.Online.timerRoomSearching)));
     }
 
     [Fact]
@@ -245,10 +247,12 @@ public sealed class MenuTests
         Assert.Equal(1, rig.Runtime.Settings.GetInt(StaticStrings.NotificationsKey));
         Assert.Equal(1, rig.Runtime.Settings.GetInt(StaticStrings.PrivateRoomKey));
         Assert.Equal(0, rig.Runtime.Settings.GetInt(StaticStrings.FriendsRequestesKey, 0));
+        var musicBefore = rig.Runtime.Settings.GetInt(OnlineManager.MusicSettingKey, -1);
         rig.Run(() => window.SoundBtnClick(0));
         rig.Run(() => window.MusicBtnClick(7));
         Assert.Equal(0, rig.Runtime.Settings.GetInt(OnlineManager.SoundSettingKey));
-        Assert.False(rig.Runtime.Settings.HasKey(OnlineManager.MusicSettingKey));
+        // A value that is neither off nor on changes nothing.
+        Assert.Equal(musicBefore, rig.Runtime.Settings.GetInt(OnlineManager.MusicSettingKey, -1));
         var music = rig.Run(() =>
         {
             var go = new Engine.Scene.GameObject(rig.Online.GameObject.Name, rig.Menu.Root);
