@@ -24,6 +24,9 @@ namespace Tavlora.Game.Multiplayer;
 /// </summary>
 public sealed class RoomEventGate
 {
+    /// <summary>The most events that wait at once; a whole match sends far fewer before the scene is up.</summary>
+    public const int MaxHeld = 2000;
+
     private readonly List<Held> held = [];
     private IRoomService? room;
     private GameGUIController? gui;
@@ -129,6 +132,12 @@ public sealed class RoomEventGate
         if (nick is null)
         {
             Warn(code, sender, "the sender is not in the room");
+            return;
+        }
+        if (held.Count >= MaxHeld)
+        {
+            // Nothing legitimate piles up this far; a peer that floods the room is not kept in memory.
+            Warn(code, sender, "too many events are waiting");
             return;
         }
         held.Add(new Held(code, content, sender, nick));
