@@ -399,8 +399,9 @@ public static class AutoClient
 
     /// <summary>
     /// Holds trace lines written while a move is still under way and writes them after the line that
-    /// settles it: the device that plays a seat learns of its finish during the last move's arrival,
-    /// the others only afterwards, and their traces must read alike.
+    /// settles it: the device that plays a seat may go on (roll again while a captured pawn still walks
+    /// home), while the others hold that seat's next events until their board is at rest, and their
+    /// traces must read alike.
     /// </summary>
     private sealed class DeferringWriter(TextWriter inner, Func<bool> moving) : TextWriter
     {
