@@ -202,7 +202,9 @@ public class GameScenesTests
         var rt = new Tavlora.Engine.Hosting.GameRuntime();
         var first = "";
         rt.Context.Run(() => first = GameScenes.Register(rt, CommandLine.Parse([])));
-        Assert.Equal("Showcase", first);
+        // Every run starts by signing in; the showcase stays reachable by name.
+        Assert.Equal(Tavlora.Game.Account.LoginSplashScene.Name, first);
+        Assert.True(rt.HasScene(Tavlora.Desktop.Showcase.ShowcaseScene.Name));
         Assert.True(rt.HasScene("MenuScene"));
         Assert.True(rt.HasScene("GameScene"));
 
