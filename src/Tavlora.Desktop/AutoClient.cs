@@ -54,11 +54,12 @@ public sealed record AutoOptions
 }
 
 /// <summary>
-/// The headless automatic client of <c>--auto</c>: signs in as a guest, chooses its table on the game's
-/// own table screen (players, rule set, bid, colour; a private room created there or its code typed into
-/// the code dialog), waits on the matching screen (a private host presses its start button), plays its
-/// seat like a bot through the real game scene in real time, prints the final ranking as a line starting
-/// with "Places:" and exits 0 once its coin posts and the match report are answered.
+/// The headless automatic client of <c>--auto</c>: signs in with the login screen's guest button,
+/// chooses its table on the game's own table screen (players, rule set, bid, colour; a private room
+/// created there or its code typed into the code dialog), waits on the matching screen (a private host
+/// presses its start button), plays its seat like a bot through the real game scene in real time,
+/// prints the final ranking as a line starting with "Places:" and exits 0 once its coin posts and the
+/// match report are answered.
 /// </summary>
 public static class AutoClient
 {
@@ -106,6 +107,7 @@ public static class AutoClient
         private AutoSeatPlayer player = null!;
         private string? failure;
         private bool signedIn;
+        private bool guestPressed;
         private bool started;
         private bool announcedRoom;
         private bool joinAsked;
@@ -150,6 +152,7 @@ public static class AutoClient
         private void Prepare()
         {
             var services = GameServices.Current;
+            services.ServerAddress = options.Server.AbsoluteUri;
             services.Backend = backend;
             services.AdminPanel = admin;
             services.Room = room;
@@ -161,16 +164,30 @@ public static class AutoClient
                 screens = MatchScreens.Build(canvas);
             });
             GameSceneBuilder.Register(runtime);
-            runtime.LoadScene("MenuScene");
-            online = OnlineManager.Create(runtime);
-            online.roomConnectSettings = new ServiceConnectSettings(options.Server.ToString(), StaticStrings.RoomServiceAppID, "1");
+            LoginSplashScene.Register(runtime);
             var keeper = new Engine.Scene.GameObject("AutoSeatPlayer", null, runtime);
             runtime.DontDestroyOnLoad(keeper);
             player = keeper.AddComponent<AutoSeatPlayer>();
             player.LeaveAfterTurns = options.LeaveAfterTurns;
+            // Signing in is the game's own: the login screen's guest button, then the menu.
+            runtime.LoadScene(LoginSplashScene.Name);
+        }
+
+        /// <summary>Presses "Play as guest" once the login screen offers it; signed in once the menu is up with its online manager.</summary>
+        private void SignIn()
+        {
+            if (!guestPressed && runtime.FindObjectOfType<LoginScreens>() is { GuestButton: { Interactable: true } guest } && guest.GameObject.ActiveInHierarchy)
+            {
+                guestPressed = true;
+                guest.Click();
+                return;
+            }
+            if (runtime.ActiveScene != OnlineManager.MenuSceneName || GameManager.Instance.onlineManager is not { IsDestroyed: false } manager)
+                return;
+            online = manager;
             online.JoinFailed += message => failure = "joining the room failed: " + message;
             online.RoomServiceDisconnected += cause => failure ??= "the room service dropped the connection: " + cause;
-            AutoSignIn.Start(runtime, online, () => signedIn = true, error => failure = error);
+            signedIn = true;
         }
 
         private int? Advance(double now)
@@ -181,7 +198,10 @@ public static class AutoClient
                 return 1;
             }
             if (!signedIn)
+            {
+                SignIn();
                 return null;
+            }
             if (!started)
             {
                 // The bid is checked against the balance the admin panel reports, which arrives a little later.
