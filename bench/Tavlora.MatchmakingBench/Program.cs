@@ -1,3 +1,4 @@
+using Tavlora.MatchmakingBench;
 using System.Diagnostics;
 using System.Globalization;
 using Tavlora.Desktop;

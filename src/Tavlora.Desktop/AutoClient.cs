@@ -10,6 +10,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Match.Simulation;
 using Tavlora.Game.Multiplayer;
+using Tavlora.Game.Multiplayer.Screens;
 using Tavlora.Game.Platform;
 using Tavlora.Services.Backend;
 using Tavlora.Services.Realtime;
@@ -53,90 +54,16 @@ public sealed record AutoOptions
 }
 
 /// <summary>
-/// The headless automatic client of <c>--auto</c>: signs in as a guest, finds or makes the room it is
-/// told, plays its seat like a bot through the real game scene in real time, prints the final ranking
-/// as a line starting with "Places:" and exits 0 once its coin posts and the match report are answered.
+/// The headless automatic client of <c>--auto</c>: signs in with the login screen's guest button,
+/// chooses its table on the game's own table screen (players, rule set, bid, colour; a private room
+/// created there or its code typed into the code dialog), waits on the matching screen (a private host
+/// presses its start button), plays its seat like a bot through the real game scene in real time,
+/// prints the final ranking as a line starting with "Places:" and exits 0 once its coin posts and the
+/// match report are answered.
 /// </summary>
 public static class AutoClient
 {
-    public const string Usage = "--auto --server URL [--room public|private|CODE] [--players 2|4] [--mode Classic|Master|Quick] [--table 0-3] [--start-at N] [--search-window S] [--trace FILE] [--leave-after-turns N] [--speed X] [--data-dir DIR] [--timeout S]";
-
     private const float FrameSeconds = 1f / 60f;
-
-    /// <summary>Reads the automation command line; <paramref name="error"/> says what is wrong.</summary>
-    public static bool TryParse(IReadOnlyList<string> args, out AutoOptions? options, out string? error)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        options = null;
-        error = null;
-        Uri? server = null;
-        var o = new AutoOptions { Server = new Uri("http://127.0.0.1/") };
-        for (var i = 0; i < args.Count; i++)
-        {
-            var key = args[i];
-            if (key == "--auto")
-                continue;
-            if (i + 1 >= args.Count)
-            {
-                error = key + " needs a value. Usage: " + Usage;
-                return false;
-            }
-            var v = args[++i];
-            var inv = CultureInfo.InvariantCulture;
-            switch (key)
-            {
-                case "--server" when Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https":
-                    server = uri;
-                    break;
-                case "--room" when v is "public" or "private" || (v.Length == 8 && v.All(char.IsAsciiDigit)):
-                    o = o with { Room = v };
-                    break;
-                case "--players" when v is "2" or "4":
-                    o = o with { Players = v == "2" ? 2 : 4 };
-                    break;
-                case "--mode" when Enum.TryParse<MyGameMode>(v, true, out var mode) && !int.TryParse(v, out _):
-                    o = o with { Mode = mode };
-                    break;
-                case "--table" when int.TryParse(v, NumberStyles.None, inv, out var t) && t is >= 0 and <= 3:
-                    o = o with { Table = t };
-                    break;
-                case "--start-at" when int.TryParse(v, NumberStyles.None, inv, out var n) && n is >= 2 and <= 4:
-                    o = o with { StartAt = n };
-                    break;
-                case "--search-window" when float.TryParse(v, NumberStyles.Float, inv, out var w) && w > 0 && w <= 600:
-                    o = o with { SearchWindow = w };
-                    break;
-                case "--trace" when v.Length > 0:
-                    o = o with { TracePath = Path.GetFullPath(v) };
-                    break;
-                case "--leave-after-turns" when int.TryParse(v, NumberStyles.None, inv, out var turns):
-                    o = o with { LeaveAfterTurns = turns };
-                    break;
-                case "--data-dir" when v.Length > 0:
-                    o = o with { DataDir = Path.GetFullPath(v) };
-                    break;
-                case "--timeout" when double.TryParse(v, NumberStyles.Float, inv, out var s) && s > 0:
-                    o = o with { TimeoutSeconds = s };
-                    break;
-                case "--speed" when float.TryParse(v, NumberStyles.Float, inv, out var speed) && speed is >= 0.1f and <= 20f:
-                    o = o with { Speed = speed };
-                    break;
-                case "--log-level" when Enum.TryParse<LogLevel>(v, true, out var level):
-                    o = o with { LogLevel = level };
-                    break;
-                default:
-                    error = "Bad option or value: " + key + " \"" + v + "\". Usage: " + Usage;
-                    return false;
-            }
-        }
-        if (server is null)
-        {
-            error = "--auto needs --server URL. Usage: " + Usage;
-            return false;
-        }
-        options = o with { Server = server };
-        return true;
-    }
 
     /// <summary>Runs one automatic match; answers the exit code (0 played or left as told, 1 failed).</summary>
     public static int Run(AutoOptions options, TextWriter output)
@@ -176,9 +103,11 @@ public static class AutoClient
     private sealed class AutoRun(GameRuntime runtime, AutoOptions options, TextWriter output, IGameBackend backend, CountingAdminPanel admin, IRoomService room)
     {
         private OnlineManager online = null!;
+        private MatchScreens? screens;
         private AutoSeatPlayer player = null!;
         private string? failure;
         private bool signedIn;
+        private bool guestPressed;
         private bool started;
         private bool announcedRoom;
         private bool joinAsked;
@@ -223,21 +152,42 @@ public static class AutoClient
         private void Prepare()
         {
             var services = GameServices.Current;
+            services.ServerAddress = options.Server.AbsoluteUri;
             services.Backend = backend;
             services.AdminPanel = admin;
             services.Room = room;
-            runtime.RegisterScene("MenuScene", _ => { });
+            // The menu of an automatic client is the screens its choices go through.
+            runtime.RegisterScene("MenuScene", rt =>
+            {
+                var canvas = new Engine.Scene.GameObject("Canvas", null, rt);
+                canvas.Rect.Stretch();
+                screens = MatchScreens.Build(canvas);
+            });
             GameSceneBuilder.Register(runtime);
-            runtime.LoadScene("MenuScene");
-            online = OnlineManager.Create(runtime);
-            online.roomConnectSettings = new ServiceConnectSettings(options.Server.ToString(), StaticStrings.RoomServiceAppID, "1");
+            LoginSplashScene.Register(runtime);
             var keeper = new Engine.Scene.GameObject("AutoSeatPlayer", null, runtime);
             runtime.DontDestroyOnLoad(keeper);
             player = keeper.AddComponent<AutoSeatPlayer>();
             player.LeaveAfterTurns = options.LeaveAfterTurns;
+            // Signing in is the game's own: the login screen's guest button, then the menu.
+            runtime.LoadScene(LoginSplashScene.Name);
+        }
+
+        /// <summary>Presses "Play as guest" once the login screen offers it; signed in once the menu is up with its online manager.</summary>
+        private void SignIn()
+        {
+            if (!guestPressed && runtime.FindObjectOfType<LoginScreens>() is { GuestButton: { Interactable: true } guest } && guest.GameObject.ActiveInHierarchy)
+            {
+                guestPressed = true;
+                guest.Click();
+                return;
+            }
+            if (runtime.ActiveScene != OnlineManager.MenuSceneName || GameManager.Instance.onlineManager is not { IsDestroyed: false } manager)
+                return;
+            online = manager;
             online.JoinFailed += message => failure = "joining the room failed: " + message;
             online.RoomServiceDisconnected += cause => failure ??= "the room service dropped the connection: " + cause;
-            AutoSignIn.Start(runtime, online, () => signedIn = true, error => failure = error);
+            signedIn = true;
         }
 
         private int? Advance(double now)
@@ -248,7 +198,10 @@ public static class AutoClient
                 return 1;
             }
             if (!signedIn)
+            {
+                SignIn();
                 return null;
+            }
             if (!started)
             {
                 // The bid is checked against the balance the admin panel reports, which arrives a little later.
@@ -281,44 +234,64 @@ public static class AutoClient
         {
             output.WriteLine("Player: " + online.backendPlayerId);
             var session = GameManager.Instance;
-            var setup = MatchSetup.Current;
-            setup.selectedColor = "blue";
-            setup.botsOnly = false;
-            session.mode = options.Mode;
-            var players = options.Room == "public" ? options.Players : 4;
-            session.requiredPlayers = players;
-            session.payoutCoins = StaticStrings.Bid(options.Table, players);
-            setup.prizeAmount = StaticStrings.Prize(options.Table, players).ToString(CultureInfo.InvariantCulture);
-            online.GameModeName = players == 4 ? "4Players Game" : "2Players Game";
-            online.entryfee = session.payoutCoins.ToString(CultureInfo.InvariantCulture);
-            online.commissionamount = StaticStrings.Commission(options.Table, players).ToString(CultureInfo.InvariantCulture);
+            MatchSetup.Current.botsOnly = false;
+            var table = Screens.Table;
             if (options.Room == "public")
             {
-                session.type = players == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
+                Screens.OpenTableScreen(false);
+                table.PlayersToggles[options.Players == 4 ? 1 : 0].IsOn = true;
+                Choose(table, bidSteps: options.Table);
                 if (options.SearchWindow is { } window)
                     OnlineManager.Search.timerRoomSearching = window;
-                online.StartPublicSearch();
+                Press(table.StartButton, "the table screen's start");
                 output.WriteLine("Searching: " + RoomSearchState.MatchKey(session.mode, session.type, session.payoutCoins));
             }
             else if (options.Room == "private")
             {
-                session.type = MyGameType.Private;
-                online.CreatePrivateRoom();
+                Screens.OpenTableScreen(true);
+                Choose(table, bidSteps: options.Table);
+                Press(table.CreateRoomButton, "the private panel's create-room button");
             }
             else
             {
-                session.type = MyGameType.Private;
+                // A room entered by code plays the room's bid and rule set.
+                Screens.OpenTableScreen(true);
+                Press(FindButton(table.GameObject, "EnterCode"), "the enter-code button");
+                Screens.CodeDialog.codeInput!.Text = options.Room;
             }
         }
+
+        private MatchScreens Screens => screens ?? throw new InvalidOperationException("the menu scene with the table screen is not loaded");
+
+        /// <summary>The rule set, the colour and the bid (steps up from the lowest), chosen as a player would.</summary>
+        private void Choose(GameConfigrationController table, int bidSteps)
+        {
+            table.ModeToggles[(int)options.Mode].IsOn = true;
+            var blue = ScreenArt.PawnColours.Select(c => c.Name).ToList().IndexOf("blue");
+            table.ColorToggles[blue].IsOn = true;
+            for (var i = 0; i < bidSteps; i++)
+                Press(table.PlusButton, "the bid's plus");
+        }
+
+        private void Press(Engine.UI.Button? button, string what)
+        {
+            if (button is { Interactable: true } b && b.GameObject.ActiveInHierarchy)
+                b.Click();
+            else
+                failure ??= what + " could not be pressed";
+        }
+
+        private static Engine.UI.Button? FindButton(Engine.Scene.GameObject root, string name) =>
+            root.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.GameObject.Name == name);
 
         private void WatchRoom()
         {
             var session = GameManager.Instance;
-            if (options.Room.Length == 8 && !joinAsked && room.InLobby)
+            if (options.Room.Length == 8 && !joinAsked && room.InLobby && room.RoomList.Any(r => r.Name == options.Room))
             {
-                // The room appears in the lobby list shortly after the host made it.
-                if (online.JoinPrivateRoom(options.Room))
-                    joinAsked = true;
+                // The room appears in the lobby list shortly after the host made it; then the code is sent.
+                joinAsked = true;
+                Press(Screens.CodeDialog.joinButton, "the code dialog's join button");
             }
             if (room.CurrentRoom is not { } current || session.gameSceneStarted)
                 return;
@@ -327,8 +300,9 @@ public static class AutoClient
                 announcedRoom = true;
                 output.WriteLine("Room: " + current.Name);
             }
-            if (options.Room == "private" && current.PlayerCount >= options.StartAt && session.currentPlayersCount >= options.StartAt)
-                online.StartGame();
+            if (options.Room == "private" && current.PlayerCount >= options.StartAt && session.currentPlayersCount >= options.StartAt
+                && Screens.Matching.startButtonPrivate is { Interactable: true } start && start.GameObject.ActiveInHierarchy)
+                start.Click();
         }
 
         private void WatchScene()

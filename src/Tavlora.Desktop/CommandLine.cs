@@ -23,6 +23,9 @@ public sealed class CommandLineOptions
     public bool Mute { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Whether --log-level was given (an automatic client logs only warnings unless told).</summary>
+    public bool LogLevelGiven { get; set; }
+
     /// <summary>Render, save the last frame to this PNG, and exit.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -36,6 +39,9 @@ public sealed class CommandLineOptions
 
     /// <summary>Players of an offline match: 2 or 4.</summary>
     public int Players { get; set; } = 4;
+
+    /// <summary>Whether --players was given (an automatic client's public table defaults to two).</summary>
+    public bool PlayersGiven { get; set; }
 
     /// <summary>The rule set given on the command line, if any.</summary>
     public string? ModeChoice { get; set; }
@@ -76,6 +82,37 @@ public sealed class CommandLineOptions
 
     public float? FrameStep { get; set; }
 
+    /// <summary>Run as an automatic online client (headless) instead of the window.</summary>
+    public bool Auto { get; set; }
+
+    /// <summary>The automatic client's room: "public", "private" or an eight-digit code.</summary>
+    public string Room { get; set; } = "public";
+
+    public int Table { get; set; } = 1;
+    public int StartAt { get; set; } = 2;
+    public float? SearchWindow { get; set; }
+    public int LeaveAfterTurns { get; set; }
+    public float Speed { get; set; } = 1f;
+    public double TimeoutSeconds { get; set; } = 240;
+
+    /// <summary>The automatic client these options ask for (only meaningful with <see cref="Auto"/>).</summary>
+    public AutoOptions ToAuto() => new()
+    {
+        Server = Server ?? throw new CommandLineException("--auto needs --server URL"),
+        DataDir = DataDir,
+        Room = Room,
+        Players = PlayersGiven ? Players : 2,
+        Mode = ModeChoice is { } m ? Enum.Parse<MyGameMode>(m, ignoreCase: true) : MyGameMode.Classic,
+        Table = Table,
+        StartAt = StartAt,
+        SearchWindow = SearchWindow,
+        TracePath = TracePath,
+        LeaveAfterTurns = LeaveAfterTurns,
+        TimeoutSeconds = TimeoutSeconds,
+        LogLevel = LogLevelGiven ? LogLevel : LogLevel.Warning,
+        Speed = Speed,
+    };
+
     /// <summary>The simulation these options ask for (only meaningful with <see cref="Simulate"/>).</summary>
     public SimulationOptions ToSimulation()
     {
@@ -96,13 +133,14 @@ public sealed class CommandLineOptions
 /// <summary>A bad command line; the message says what is wrong, for the user.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 
-/// <summary>Which run an option belongs to: the window, the headless simulation, or both.</summary>
+/// <summary>Which run an option belongs to: the window, the headless simulation, the automatic client.</summary>
 [Flags]
 public enum OptionScope
 {
     Window = 1,
     Simulation = 2,
-    Any = Window | Simulation,
+    Auto = 4,
+    Any = Window | Simulation | Auto,
 }
 
 /// <summary>
@@ -110,7 +148,8 @@ public enum OptionScope
 /// without values, the last of a repeated option winning. Each option is one row of
 /// <see cref="Options"/> (name, value, help, which run it belongs to, how it is applied), so a new
 /// one is a new row and a property on <see cref="CommandLineOptions"/>. <c>--simulate N</c> turns
-/// the run into a headless simulation; an option of the other kind of run is refused.
+/// the run into a headless simulation and <c>--auto</c> into an automatic online client; an option of
+/// another kind of run is refused.
 /// </summary>
 public static class CommandLine
 {
@@ -124,35 +163,43 @@ public static class CommandLine
 
     private static readonly Option[] Options =
     [
-        new("--server", "URL", "game server address (http, https, ws or wss)", OptionScope.Window, (o, v) => o.Server = ParseServer(v)),
-        new("--data-dir", "DIR", "keep settings, data and logs under DIR", OptionScope.Window, (o, v) => o.DataDir = FullPath("--data-dir", v)),
+        new("--server", "URL", "game server address (http, https, ws or wss; http or https with --auto)", OptionScope.Window | OptionScope.Auto, (o, v) => o.Server = ParseServer(v)),
+        new("--data-dir", "DIR", "keep settings, data and logs under DIR", OptionScope.Window | OptionScope.Auto, (o, v) => o.DataDir = FullPath("--data-dir", v)),
         new("--windowed", null, "run in a window (the default)", OptionScope.Window, (o, _) => o.Fullscreen = false),
         new("--fullscreen", null, "run full screen (F11 or Alt+Enter toggles)", OptionScope.Window, (o, _) => o.Fullscreen = true),
         new("--width", "N", "window width in pixels", OptionScope.Window, (o, v) => o.Width = ParseInt("--width", v, 320, 16384)),
         new("--height", "N", "window height in pixels", OptionScope.Window, (o, v) => o.Height = ParseInt("--height", v, 180, 16384)),
         new("--mute", null, "start with all sounds off", OptionScope.Window, (o, _) => o.Mute = true),
-        new("--log-level", "LEVEL", "trace, debug, info, warning, error, critical or none", OptionScope.Any, (o, v) => o.LogLevel = ParseLevel(v)),
+        new("--log-level", "LEVEL", "trace, debug, info, warning, error, critical or none", OptionScope.Any, (o, v) => (o.LogLevel, o.LogLevelGiven) = (ParseLevel(v), true)),
         new("--screenshot", "PATH", "save a frame to PATH (.png) and exit", OptionScope.Window, (o, v) => o.ScreenshotPath = ParsePng(v)),
         new("--frames", "N", $"frames to render before exiting (default {DefaultScreenshotFrames} with --screenshot)", OptionScope.Window, (o, v) => o.Frames = ParseInt("--frames", v, 1, 1_000_000)),
         new("--sizes", "LIST", "with --frames: render at each window size in turn (WxH,WxH,... or all); screenshots get the size in their name", OptionScope.Window, (o, v) => o.Sizes = ParseSizes(v)),
         new("--offline", null, "play a match against bots at once, for no coins", OptionScope.Window, (o, _) => o.Offline = true),
-        new("--players", "N", "players of an offline or simulated match: 2 or 4", OptionScope.Any, (o, v) => o.Players = ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4),
+        new("--players", "N", "players of an offline, simulated or automatic client's public match: 2 or 4", OptionScope.Any, (o, v) => (o.Players, o.PlayersGiven) = (ParseChoice("--players", v, ["2", "4"]) == "2" ? 2 : 4, true)),
         new("--mode", "MODE", "rule set: Classic, Master or Quick (offline default Classic, simulated Master)", OptionScope.Any, (o, v) => o.ModeChoice = ParseChoice("--mode", v, ["Classic", "Master", "Quick"])),
         new("--color", "COLOUR", "your colour: blue, yellow, green or red", OptionScope.Window, (o, v) => o.Color = ParseChoice("--color", v, ["blue", "yellow", "green", "red"])),
         new("--match-state", "STATE", "with --offline, open the match in a state: " + string.Join(", ", Tavlora.Game.Match.MatchStates.Names), OptionScope.Window, (o, v) => o.MatchState = ParseChoice("--match-state", v, [.. Tavlora.Game.Match.MatchStates.Names])),
         new("--scene", "NAME", "open this scene first (Showcase, LoginSplash, MenuScene, MenuScene.Wheel, GameScene, BoardDemo, TableScreen, CodeDialog, MatchingPublic, MatchingPrivate, JoinFailed, ...)", OptionScope.Window, (o, v) => o.Scene = v),
         new("--player-card", "POSITION", "with --offline, open the player card at board position 0-3 (0 is you)", OptionScope.Window, (o, v) => o.PlayerCard = ParseInt("--player-card", v, 0, 3)),
         new("--simulate", "N", "play N bot-only matches headless and print a report (no window)", OptionScope.Simulation, (o, v) => o.Simulate = ParseInt("--simulate", v, 1, 10_000_000)),
-        new("--seed", "S", "the seed dice and bots come from: the same seed plays the same (simulations default to 1)", OptionScope.Any, (o, v) => o.Seed = ParseSeed(v)),
+        new("--seed", "S", "the seed dice and bots come from: the same seed plays the same (simulations default to 1)", OptionScope.Window | OptionScope.Simulation, (o, v) => o.Seed = ParseSeed(v)),
         new("--redraw-all", null, "draw every frame in full instead of only what changed (to compare or measure)", OptionScope.Window, (o, _) => o.RedrawAll = true),
-        new("--trace", "FILE", "with --simulate: write every turn, roll, move and finish to FILE as JSON lines", OptionScope.Simulation, (o, v) => o.TracePath = FullPath("--trace", v)),
+        new("--trace", "FILE", "with --simulate or --auto: write every turn, roll, move and finish to FILE as JSON lines", OptionScope.Simulation | OptionScope.Auto, (o, v) => o.TracePath = FullPath("--trace", v)),
         new("--turn-cap", "T", "with --simulate: cut a match off after T turns (default 3000)", OptionScope.Simulation, (o, v) => o.TurnCap = ParseInt("--turn-cap", v, 1, 1_000_000)),
         new("--frame-step", "SECONDS", "with --simulate: game seconds per simulated frame, above 0 and up to 1 (default 0.1)", OptionScope.Simulation, (o, v) => o.FrameStep = ParseStep(v)),
+        new("--auto", null, "run headless as an automatic online client: guest sign-in, one match played like a bot, a \"Places:\" line, exit 0", OptionScope.Auto, (o, _) => o.Auto = true),
+        new("--room", "ROOM", "with --auto: public, private (create a room and host it) or an eight-digit code to enter", OptionScope.Auto, (o, v) => o.Room = ParseRoom(v)),
+        new("--table", "T", "with --auto: the table, 0 (lowest bid) to 3 (default 1)", OptionScope.Auto, (o, v) => o.Table = ParseIndex("--table", v, 3)),
+        new("--start-at", "N", "with --auto --room private: start the match once the room holds N players, 2 to 4 (default 2)", OptionScope.Auto, (o, v) => o.StartAt = ParseInt("--start-at", v, 2, 4)),
+        new("--search-window", "S", "with --auto: seconds of the public search window, above 0 and up to 600 (the game's is 15)", OptionScope.Auto, (o, v) => o.SearchWindow = (float)ParseSeconds("--search-window", v, 600)),
+        new("--leave-after-turns", "N", "with --auto: leave the match once N turns have started", OptionScope.Auto, (o, v) => o.LeaveAfterTurns = ParseInt("--leave-after-turns", v, 1, 1_000_000)),
+        new("--speed", "X", "with --auto: game seconds per real second, 0.1 to 20 (every device of a match the same)", OptionScope.Auto, (o, v) => o.Speed = ParseSpeed(v)),
+        new("--timeout", "S", "with --auto: give up after S seconds (default 240)", OptionScope.Auto, (o, v) => o.TimeoutSeconds = ParseSeconds("--timeout", v, 86_400)),
         new("--help", null, "show this help", OptionScope.Any, (o, _) => o.Help = true),
     ];
 
     /// <summary>The one-line summary printed with every command-line error.</summary>
-    public const string UsageLine = "Usage: tavlora [options]   or   tavlora --simulate N [--players 2|4] [--mode MODE] [--seed S] [--trace FILE]";
+    public const string UsageLine = "Usage: tavlora [options]   or   tavlora --simulate N [--players 2|4] [--mode MODE] [--seed S] [--trace FILE]   or   tavlora --auto --server URL [--room ROOM] [options]";
 
     /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
@@ -196,12 +243,17 @@ public static class CommandLine
                 throw new CommandLineException($"{option.Name} needs a value ({option.ValueName})");
             option.Apply(result, value);
         }
-        var scope = result.Simulate is null ? OptionScope.Window : OptionScope.Simulation;
+        if (result.Auto && result.Simulate is not null)
+            throw new CommandLineException("--auto and --simulate cannot go together");
+        var scope = result.Auto ? OptionScope.Auto : result.Simulate is null ? OptionScope.Window : OptionScope.Simulation;
         if (seen.FirstOrDefault(o => (o.Scope & scope) == 0) is { } misplaced)
+            throw new CommandLineException(Misplaced(misplaced, scope));
+        if (result.Auto)
         {
-            throw new CommandLineException(scope == OptionScope.Simulation
-                ? $"{misplaced.Name} is for the window and cannot go with --simulate"
-                : $"{misplaced.Name} needs --simulate N");
+            if (result.Server is null)
+                throw new CommandLineException("--auto needs --server URL");
+            if (result.Server.Scheme is not ("http" or "https"))
+                throw new CommandLineException($"--auto needs an http or https --server, not '{result.Server}'");
         }
         if (result.Sizes is not null && result.EffectiveFrames is null)
             throw new CommandLineException("--sizes needs --frames N or --screenshot PATH");
@@ -212,6 +264,17 @@ public static class CommandLine
         return result;
     }
 
+    private static string Misplaced(Option o, OptionScope run) => run switch
+    {
+        OptionScope.Simulation => (o.Scope & OptionScope.Window) != 0
+            ? $"{o.Name} is for the window and cannot go with --simulate"
+            : $"{o.Name} is for --auto and cannot go with --simulate",
+        OptionScope.Auto => (o.Scope & OptionScope.Window) != 0
+            ? $"{o.Name} is for the window and cannot go with --auto"
+            : $"{o.Name} is for --simulate and cannot go with --auto",
+        _ => (o.Scope & OptionScope.Simulation) != 0 ? $"{o.Name} needs --simulate N" : $"{o.Name} needs --auto",
+    };
+
     public static string Usage()
     {
         var sb = new StringBuilder();
@@ -221,13 +284,11 @@ public static class CommandLine
         foreach (var o in Options)
         {
             var left = o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
-            sb.Append("  ").Append(left.PadRight(22)).AppendLine(o.Help);
+            // A long name still keeps a space before its help.
+            sb.Append("  ").Append(left.PadRight(Math.Max(22, left.Length + 1))).AppendLine(o.Help);
         }
         sb.AppendLine();
         sb.AppendLine("Values may also be given as --name=value; when an option is repeated, the last one counts.");
-        sb.AppendLine();
-        sb.AppendLine("Automatic online client (headless: guest sign-in, one match played like a bot, \"Places:\" line, exit 0):");
-        sb.AppendLine("  " + AutoClient.Usage);
         return sb.ToString();
     }
 
@@ -281,6 +342,26 @@ public static class CommandLine
             throw new CommandLineException($"{name} must be between {min} and {max}, not {n}");
         return (int)n;
     }
+
+    private static int ParseIndex(string name, string v, int max) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= max
+            ? n
+            : throw new CommandLineException($"{name} must be a whole number from 0 to {max}, not '{v}'");
+
+    private static double ParseSeconds(string name, string v, double max) =>
+        double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= max
+            ? s
+            : throw new CommandLineException($"{name} needs a number of seconds above 0 and up to {max.ToString(CultureInfo.InvariantCulture)}, not '{v}'");
+
+    private static float ParseSpeed(string v) =>
+        float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) && x >= 0.1f && x <= 20f
+            ? x
+            : throw new CommandLineException($"--speed needs a number from 0.1 to 20, not '{v}'");
+
+    private static string ParseRoom(string v) =>
+        v is "public" or "private" || (v.Length == 8 && v.All(char.IsAsciiDigit))
+            ? v
+            : throw new CommandLineException($"--room must be public, private or an eight-digit code, not '{v}'");
 
     private static ulong ParseSeed(string v) =>
         ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)

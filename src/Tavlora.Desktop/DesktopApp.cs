@@ -39,9 +39,11 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
-        // Bot-only simulation runs headless and never opens a window.
+        // Bot-only simulation and automatic online clients run headless and never open a window.
         if (options.Simulate is not null)
             return MatchSimulator.Run(options.ToSimulation(), Console.Out);
+        if (options.Auto)
+            return AutoClient.Run(options.ToAuto(), Console.Out);
         return Run(options, registerScenes);
     }
 

@@ -79,6 +79,19 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a .png file name")]
     [InlineData(new[] { "--screenshot", ".png" }, "--screenshot needs a .png file name")]
     [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
+    [InlineData(new[] { "--auto" }, "--auto needs --server URL")]
+    [InlineData(new[] { "--auto", "--server", "ws://127.0.0.1:5000/" }, "--auto needs an http or https --server")]
+    [InlineData(new[] { "--auto", "--simulate", "3" }, "--auto and --simulate cannot go together")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--offline" }, "--offline is for the window and cannot go with --auto")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--turn-cap", "5" }, "--turn-cap is for --simulate and cannot go with --auto")]
+    [InlineData(new[] { "--room", "private" }, "--room needs --auto")]
+    [InlineData(new[] { "--simulate", "2", "--speed", "2" }, "--speed is for --auto and cannot go with --simulate")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--room", "1234567" }, "--room must be public, private or an eight-digit code, not '1234567'")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--table", "4" }, "--table must be a whole number from 0 to 3, not '4'")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--start-at", "5" }, "--start-at must be between 2 and 4, not 5")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--speed", "0" }, "--speed needs a number from 0.1 to 20, not '0'")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--search-window", "-1" }, "--search-window needs a number of seconds above 0 and up to 600")]
+    [InlineData(new[] { "--auto", "--server", "http://127.0.0.1/", "--mode", "2" }, "--mode must be one of Classic, Master, Quick, not '2'")]
     public void Bad_arguments_are_refused_with_a_message_naming_the_problem(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -99,7 +112,24 @@ public class DesktopCommandLineTests
         Assert.Equal("Classic", CommandLine.Parse(["--offline"]).Mode);
     }
 
+    [Fact]
+    public void An_automatic_client_is_read_by_the_same_command_line_with_its_own_defaults()
+    {
+        var plain = CommandLine.Parse(["--auto", "--server", "http://127.0.0.1:5000/"]).ToAuto();
+        Assert.Equal((new Uri("http://127.0.0.1:5000/"), "public", 2, MyGameMode.Classic, 1, 2, 1f, Microsoft.Extensions.Logging.LogLevel.Warning),
+            (plain.Server, plain.Room, plain.Players, plain.Mode, plain.Table, plain.StartAt, plain.Speed, plain.LogLevel));
+        Assert.Null(plain.SearchWindow);
+
+        var o = CommandLine.Parse(["--auto", "--server=http://127.0.0.1:5000/", "--room", "04718265", "--players", "4", "--mode", "quick", "--table=0",
+            "--start-at", "3", "--search-window", "0.2", "--trace", "m.trace", "--leave-after-turns", "6", "--speed", "6", "--data-dir", "d", "--timeout", "90", "--log-level", "none"]).ToAuto();
+        Assert.Equal(("04718265", 4, MyGameMode.Quick, 0, 3, 0.2f, 6, 6f, 90d, Microsoft.Extensions.Logging.LogLevel.None),
+            (o.Room, o.Players, o.Mode, o.Table, o.StartAt, o.SearchWindow, o.LeaveAfterTurns, o.Speed, o.TimeoutSeconds, o.LogLevel));
+        Assert.Equal((Path.GetFullPath("m.trace"), Path.GetFullPath("d")), (o.TracePath, o.DataDir));
+        Assert.Contains("--leave-after-turns N", CommandLine.Usage(), StringComparison.Ordinal);
+    }
+
     [Theory]
+    [InlineData("--auto --server http://127.0.0.1/ --room lobby")]
     [InlineData("--no-such-flag")]
     [InlineData("--simulate 2 --mdoe Quick")]
     [InlineData("--simulate two")]
@@ -202,9 +232,9 @@ public class GameScenesTests
         var rt = new Tavlora.Engine.Hosting.GameRuntime();
         var first = "";
         rt.Context.Run(() => first = GameScenes.Register(rt, CommandLine.Parse([])));
-        // Every run starts by signing in; the sign-in screens' states have scenes for pictures.
-        Assert.Equal("LoginSplash", first);
-        Assert.True(rt.HasScene("LoginSplash.Register"));
+        // Every run starts by signing in; the showcase stays reachable by name.
+        Assert.Equal(Tavlora.Game.Account.LoginSplashScene.Name, first);
+        Assert.True(rt.HasScene(Tavlora.Desktop.Showcase.ShowcaseScene.Name));
         Assert.True(rt.HasScene("MenuScene"));
         Assert.True(rt.HasScene("GameScene"));
 

@@ -144,7 +144,7 @@ public sealed class WindowTests(VirtualScreen screen) : IClassFixture<VirtualScr
     [WindowFact]
     public void A_click_whose_press_and_release_arrive_together_starts_the_match()
     {
-        var (_, output) = RunGame("--width 1280 --height 720 --server http://127.0.0.1:9/", (game, output) =>
+        var (_, output) = RunGame("--width 1280 --height 720 --server http://127.0.0.1:9/ --scene Showcase", (game, output) =>
         {
             Assert.True(WaitFor(() => output().Contains("Window open", StringComparison.Ordinal), 60), output());
             Thread.Sleep(1500);

@@ -2,9 +2,10 @@ namespace Tavlora.EndToEnd.Tests;
 
 /// <summary>
 /// Whole online matches across processes: the real server and separate automatic game clients on
-/// loopback. Every client signs in as a guest, meets the others through the room service, plays its
-/// seat like a bot and prints the final ranking; the server's admin panel must then hold every bid,
-/// prize and match report.
+/// loopback, each with its own data folder. Every client signs in as a guest, chooses its table on the
+/// game's table screen (or types a private room's code into the code dialog), meets the others through
+/// the room service and the matching screen, plays its seat like a bot and prints the final ranking; the
+/// server's admin panel must then hold every bid, prize and match report.
 /// </summary>
 public sealed class OnlineMatchTests : IDisposable
 {
@@ -115,27 +116,33 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.Equal(2, AdminPanelReader.MatchReports(server));
     }
 
-    [Fact]
-    public void Three_people_play_a_private_room_by_code_started_by_the_host()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void People_play_a_private_room_whose_code_the_others_typed_in_started_by_the_host(int people)
     {
-        var host = Start("host", "--room", "private", "--start-at", "3");
+        var n = people.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var host = Start("host", "--room", "private", "--start-at", n);
         var code = host.WaitForLine("Room:");
         Assert.Matches("^[0-9]{8}$", code);
-        var guests = new[] { Start("guest1", "--room", code), Start("guest2", "--room", code) };
-        var all = new[] { host, guests[0], guests[1] };
+        var guests = Enumerable.Range(1, people - 1).Select(i => Start("guest" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "--room", code)).ToArray();
+        var all = guests.Prepend(host).ToArray();
         var started = host.WaitForLine("Started:");
-        Assert.Equal(3, started.Split(' ').Length);
+        Assert.Equal(people, started.Split(' ').Length);
+        Assert.DoesNotContain("_BOT", started, StringComparison.Ordinal);
         var places = Places(host);
         foreach (var g in guests)
             Assert.Equal(places, Places(g));
         AllExitCleanly(all);
         SameTraces(all);
+        // A private room is priced on the two-player table of its bid, whoever comes: the winner takes its
+        // prize and, with three or more players, the second gets the bid back.
         foreach (var c in all)
         {
             var place = Array.IndexOf(places, PlayerId(c)) + 1;
-            BalanceMovedBy(c, -200 + place switch { 1 => 770, 2 => 200, _ => 0 });
+            BalanceMovedBy(c, -200 + place switch { 1 => 390, 2 when people >= 3 => 200, _ => 0 });
         }
-        Assert.Equal(3, AdminPanelReader.MatchReports(server));
+        Assert.Equal(people, AdminPanelReader.MatchReports(server));
     }
 
     [Fact]

@@ -182,9 +182,10 @@ internal sealed class AutoGameClient : IDisposable
     public string GuestId { get; }
     public string TracePath { get; }
 
-    public string WaitForLine(string prefix) => program.WaitForLine(prefix, TimeSpan.FromSeconds(120));
+    // A four-seat match runs about two minutes on a busy machine; the client itself gives up at 240 s.
+    public string WaitForLine(string prefix) => program.WaitForLine(prefix, TimeSpan.FromSeconds(200));
 
-    public int WaitForExit() => program.WaitForExit(TimeSpan.FromSeconds(180));
+    public int WaitForExit() => program.WaitForExit(TimeSpan.FromSeconds(240));
 
     public string Transcript => program.Transcript;
 

@@ -31,10 +31,10 @@ public sealed class GuestSignInTests(RealServer server)
         Assert.Equal(OnlineManager.GuestType, install.Settings.GetString(OnlineManager.LoggedTypeSetting));
         Assert.True(device.Room.InLobby);
 
-        // The backend knows the guest by its id as display name; the record is complete.
+        // The backend knows the guest by its id as display name (set alongside the sign-in, so it may land
+        // a moment after the menu opens); the record is complete.
         var id = device.Online.backendPlayerId!;
-        // The display name is set beside the sign-in, not waited for.
-        device.Until(() => server.Player(id)!.DisplayName == id, "the display name");
+        device.Until(() => server.Player(id)?.DisplayName == id, "the guest's display name at the backend");
         var record = server.Record(id);
         Assert.Equal(session.nameMy, record[MyPlayerData.PlayerName]);
         Assert.Equal(OnlineManager.GuestType, record[MyPlayerData.LoggedTypeKey]);

@@ -144,10 +144,13 @@ public sealed class UiEvents
                             field.Backspace();
                             return;
                         case Key.Enter:
-                        case Key.Escape:
-                            // The edit ends, and the key still reaches the screen: Enter submits a form, Esc goes back.
+                            // The edit ends, and the key still reaches the screen, which submits its form.
                             Focus(null);
                             input.MarkPressed(e.Key);
+                            return;
+                        case Key.Escape:
+                            // Only the edit ends: a second Esc goes back, so a player typing never loses the screen by one key.
+                            Focus(null);
                             return;
                         case Key.Tab:
                             FocusNext(field);

@@ -381,7 +381,26 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         if (walksInFlight > 0)
             walksInFlight--;
+        if (walksInFlight != 0)
+            return;
+        Observer?.OnMoveSettled();
+        while (walksInFlight == 0 && afterSettled.Count > 0)
+            afterSettled.Dequeue()();
+    }
+
+    private readonly Queue<Action> afterSettled = new();
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once every walk under way has arrived (at once when none is).
+    /// A seat's finish is recorded there: the other devices learn of it from the room, and their
+    /// event gate holds that notice until their board is at rest, so every device has the same
+    /// board and the same finished seats when the move settles.
+    /// </summary>
+    internal void WhenSettled(Action action)
+    {
         if (walksInFlight == 0)
-            Observer?.OnMoveSettled();
+            action();
+        else
+            afterSettled.Enqueue(action);
     }
 }

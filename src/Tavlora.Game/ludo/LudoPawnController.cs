@@ -392,7 +392,8 @@ public sealed class LudoPawnController : Behaviour
                 current.finishedPawns++;
                 if (current.finishedPawns >= (Session.mode == MyGameMode.Quick ? 1 : 4))
                 {
-                    Gui?.FinishedGame();
+                    var gui = Gui;
+                    controller.WhenSettled(() => gui?.FinishedGame());
                     return;
                 }
                 controller.nextShotPossible = true;

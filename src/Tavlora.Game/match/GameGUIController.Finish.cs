@@ -54,6 +54,9 @@ public sealed partial class GameGUIController
                 avatar.Crown?.SetActive(true);
         }
         seat.dice?.GameObject.SetActive(false);
+        // The place is announced before the turn moves on, as on the devices that learn of it from the room.
+        avatar?.setPositionSprite(n);
+        SeatFinished?.Invoke(s, n);
         if (me)
         {
             if (room is not null)
@@ -70,8 +73,6 @@ public sealed partial class GameGUIController
         {
             SendFinishTurn();
         }
-        avatar?.setPositionSprite(n);
-        SeatFinished?.Invoke(s, n);
         CheckPlayersIfShouldFinishGame();
     }
 

@@ -38,7 +38,6 @@ public sealed class InitMenuScript : Behaviour
     public Text? playerName;
     public Image? playerAvatar;
     public GameObject? menuCanvas;
-    public GameObject? tablesCanvas;
     public GameObject? gameTitle;
     public GameObject? changeDialog;
     public InputField? inputNewName;
@@ -47,7 +46,6 @@ public sealed class InitMenuScript : Behaviour
     public GameObject? TheMillButton;
     public GameObject? dialog;
     public GameObject? GameConfigurationScreen;
-    public GameObject? FourPlayerMenuButton;
     public GameObject? FacebookLinkButton;
     public GameObject? coinsTab;
     public Button? OnlineMultiplayerBtn;
@@ -76,11 +74,11 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>The advertising service; the scene builder hands in the device's.</summary>
     public IRewardedAds? Ads { get; set; }
 
-    /// <summary>
-    /// Opens the online table screen for a public table (false) or a private room (true), once that screen
-    /// exists; until then the menu's online entries open the practice table.
-    /// </summary>
+    /// <summary>Opens the table screen for a public table (false) or a private room (true).</summary>
     public Action<bool>? OnlineTableScreen { get; set; }
+
+    /// <summary>Opens the table screen for a practice match against bots.</summary>
+    public Action? PracticeTableScreen { get; set; }
 
     /// <summary>Shows a short notice to the player (the scene's toast).</summary>
     public Action<string>? Notice { get; set; }
@@ -94,7 +92,6 @@ public sealed class InitMenuScript : Behaviour
     private static OnlineManager? Online => GameManager.Instance.onlineManager;
 
     // Read through properties: the switches are build constants, and the menu must follow either value.
-    private static bool FourPlayerModeEnabled => StaticStrings.isFourPlayerModeEnabled;
 
     private static bool HideCoinsTab => StaticStrings.hideCoinsTabInShop;
 
@@ -109,8 +106,6 @@ public sealed class InitMenuScript : Behaviour
         if (cancelGameJoiningBtn is not null)
             cancelGameJoiningBtn.Interactable = false;
         ApplySoundsSetting(Runtime);
-        if (!FourPlayerModeEnabled)
-            FourPlayerMenuButton?.SetActive(false);
         session.dialog = dialog;
         session.initMenuScript = GameObject;
         session.coinsTextMenu = coinsText?.GameObject;
@@ -169,7 +164,7 @@ public sealed class InitMenuScript : Behaviour
         if (refreshCoinsBtn is not null)
             refreshCoinsBtn.Interactable = enabled;
         ShowBalance();
-        UpdateSearchLine(DeltaTime);
+        UpdateSearchLine();
         RefreshTimer(DeltaTime);
     }
 
@@ -183,22 +178,26 @@ public sealed class InitMenuScript : Behaviour
             coinsText.Value = (Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins()).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and creates a room.</summary>
-    public void UpdateSearchLine(float dt)
+    /// <summary>
+    /// The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and
+    /// creates a room. The online manager counts the window down; the menu shows what it last said.
+    /// </summary>
+    public void UpdateSearchLine()
     {
-        if (Online is not { searchingStarted: true } online)
-            return;
-        online.timerRoomSearching -= dt;
-        if (online.timerRoomSearching <= 0)
+        var search = Multiplayer.RoomSearchState.Current;
+        if (shownSearchLine is null && !search.searchingStarted)
         {
-            SetStatus("No Rooms found! Creating new room!");
-            online.searchingStarted = false;
-            online.searchingStopped = true;
-            online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+            // What an earlier search said is not news to a menu that opens now.
+            shownSearchLine = search.StatusLine ?? "";
             return;
         }
-        SetStatus("Searching Opponent...  " + ((int)online.timerRoomSearching).ToString(CultureInfo.InvariantCulture) + " Seconds!");
+        if (search.StatusLine is not { } line || string.Equals(line, shownSearchLine, StringComparison.Ordinal))
+            return;
+        shownSearchLine = line;
+        SetStatus(line);
     }
+
+    private string? shownSearchLine;
 
     private void SetStatus(string text)
     {
@@ -235,51 +234,43 @@ public sealed class InitMenuScript : Behaviour
         ShowWindow(GameConfigurationScreen);
     }
 
-    /// <summary>
-    /// The menu's one way to the tables: the online table screen for a public table or a private room once
-    /// it exists; until then the practice table.
-    /// </summary>
+    /// <summary>The menu's one way to the online tables: the table screen for a public table or a private room.</summary>
     public void OpenTableScreen(bool forPrivateRoom)
     {
         privateRoom = forPrivateRoom;
-        if (OnlineTableScreen is { } open)
-        {
-            GameLog.Log(forPrivateRoom ? "Selected Room type is : Private" : "Selected Room type is : Online Multiplayer");
-            open(forPrivateRoom);
-            return;
-        }
-        playOffline();
-    }
-
-    public void showSelectTableScene(bool challengeFriend)
-    {
-        var session = GameManager.Instance;
-        if (!challengeFriend)
-            session.inviteFriendActivated = false;
-        TheMillButton?.SetActive(!session.offlineMode);
-        menuCanvas?.SetActive(false);
-        gameTitle?.SetActive(false);
-        ShowWindow(tablesCanvas);
-    }
-
-    public void backToMenuFromTableSelect()
-    {
         GameManager.Instance.offlineMode = false;
-        HideWindow(tablesCanvas);
-        menuCanvas?.SetActive(true);
-        gameTitle?.SetActive(true);
+        GameLog.Log(forPrivateRoom ? "Selected Room type is : Private" : "Selected Room type is : Online Multiplayer");
+        ShowTables(() => OnlineTableScreen?.Invoke(forPrivateRoom), OnlineTableScreen is not null);
     }
 
-    public void playOffline()
+    /// <summary>The practice table: the same table screen, for a match against bots on this device for no coins.</summary>
+    public void OpenPractice()
     {
         var session = GameManager.Instance;
         session.offlineMode = true;
         session.roomOwner = true;
-        showSelectTableScene(false);
+        ShowTables(() => PracticeTableScreen?.Invoke(), PracticeTableScreen is not null);
     }
 
-    /// <summary>Starts the practice match chosen on the practice table: bots on the other seats, no coins.</summary>
-    public void StartPractice(int players, MyGameMode mode, string colour) => OfflineMatch.Start(Runtime, players, mode, colour);
+    /// <summary>The table screen went back: the menu shows itself again.</summary>
+    public void TableScreenClosed()
+    {
+        GameManager.Instance.offlineMode = false;
+        menuCanvas?.SetActive(true);
+        gameTitle?.SetActive(true);
+    }
+
+    private void ShowTables(Action open, bool available)
+    {
+        if (!available)
+        {
+            GameLog.Log("The table screen is not part of this menu");
+            return;
+        }
+        menuCanvas?.SetActive(false);
+        gameTitle?.SetActive(false);
+        open();
+    }
 
     public void startQuickGameTableNumer(int tableNumer, int fee)
     {
@@ -418,36 +409,21 @@ public sealed class InitMenuScript : Behaviour
     // ---- sign-out -----------------------------------------------------------------------------
 
     /// <summary>The scene a sign-out returns to.</summary>
-    public const string SignInScene = "LoginSplash";
+    public const string SignInScene = OnlineManager.LoginSceneName;
 
     /// <summary>
-    /// Sign-out: the online manager and the connection-lost controller go, the avatar is cleared, the room
-    /// service disconnects, every device setting and the stored password are deleted, the session is reset,
-    /// scheduled notifications are cancelled, and the sign-in scene opens.
+    /// Sign-out, confirmed on the menu's own card: the wheel's reminder is cancelled and the sign-in side
+    /// forgets the device's account (session, services, every setting, the password and the admin
+    /// token) and opens the sign-in scene.
     /// </summary>
     public void switchUser()
     {
-        var session = GameManager.Instance;
-        if (session.onlineManager is { IsDestroyed: false } online)
-            online.GameObject.Destroy();
-        session.onlineManager = null;
-        if (session.connectionLost is { IsDestroyed: false } lost)
-            lost.Destroy();
-        session.connectionLost = null;
-        session.avatarMy = null;
-        GameServices.Current.Room?.Disconnect();
-        ClearPlayerPrefs.clear(Runtime);
-        session.resetAllData();
-        session.logged = false;
         Runtime.Platform.CancelNotification(Match.Wheel.FortuneWheelManager.ReminderId);
-        if (Runtime.HasScene(SignInScene))
-            Runtime.LoadScene(SignInScene);
-        else
-            GameLog.Log("Scene is not registered: " + SignInScene);
+        AccountSignOut.SignOut(Runtime);
     }
 
     /// <summary>Whether the signed-in player is a guest, whose account cannot be reached again after a sign-out.</summary>
-    public bool IsGuest => Runtime.Settings.GetString(MyPlayerData.LoggedTypeKey) == "Guest";
+    public bool IsGuest => AccountSignOut.NeedsGuestWarning(Runtime);
 
     // ---- rewarded video -----------------------------------------------------------------------
 

@@ -7,20 +7,6 @@ using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Menu;
 
-/// <summary>Forgets the device: every settings key and the stored password.</summary>
-public static class ClearPlayerPrefs
-{
-    /// <summary>The credential-store key of the stored e-mail password.</summary>
-    public const string PasswordKey = "password";
-
-    public static void clear(GameRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        runtime.Settings.DeleteAll();
-        runtime.Credentials.Delete(PasswordKey);
-    }
-}
-
 /// <summary>Says what inviting a friend earns.</summary>
 public sealed class InviteRewardTextScript : Behaviour
 {

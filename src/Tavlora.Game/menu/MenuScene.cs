@@ -10,6 +10,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match.Wheel;
+using Tavlora.Game.Multiplayer.Screens;
 using Tavlora.Game.Platform;
 using static Tavlora.Game.Menu.MenuUi;
 
@@ -42,7 +43,8 @@ public sealed class MenuSceneObjects
     public required ShopScreen Shop2 { get; init; }
     public required WheelScreen WheelScreen { get; init; }
     public required VideoAdPlayer Video { get; init; }
-    public required PracticeTable Table { get; init; }
+    /// <summary>The table, code and matching screens the menu's choices open.</summary>
+    public required MatchScreens Screens { get; init; }
     public required Toast Toast { get; init; }
     public required CoinFlyer Coins { get; init; }
 }
@@ -110,9 +112,10 @@ public static class MenuScene
         var (invite, rate, shot, quit) = BuildBottomRow(canvas, menu);
 
         // Cards over the dimmed menu, built after everything they cover.
-        var table = PracticeTable.Build(root, menu);
-        menu.tablesCanvas = table.Screen;
-        menu.FourPlayerMenuButton = table.FourPlayers.GameObject;
+        var screens = MatchScreens.Build(root);
+        menu.OnlineTableScreen = screens.OpenTableScreen;
+        menu.PracticeTableScreen = screens.OpenPractice;
+        screens.Table.Closed += menu.TableScreenClosed;
         var panels = MenuPanels.Build(root, menu, card);
         var shop = ShopScreen.Build(root);
         menu.coinsTab = shop.CoinsTab.GameObject;
@@ -121,7 +124,9 @@ public static class MenuScene
         menu.Ads = video;
 
         var focus = root.AddComponent<MenuFocus>();
-        focus.Suspended = () => video.Showing || video.LastShownFrame == runtime.FrameCount;
+        // The table and matching screens have their own focus ring.
+        focus.Suspended = () => video.Showing || video.LastShownFrame == runtime.FrameCount
+            || screens.Table.GameObject.ActiveInHierarchy || screens.Matching.GameObject.ActiveInHierarchy;
 
         // Notices: the balance-changed one (tagged for the manager) and the general toast.
         var coinPanel = new GameObject("CoinUpdatePanel", root) { Tag = OnlineManager.CoinUpdatePanelTag };
@@ -157,7 +162,7 @@ public static class MenuScene
         });
         OnClick(playOnline, () => menu.OpenTableScreen(false));
         OnClick(privateBtn, () => menu.OpenTableScreen(true));
-        OnClick(practice, menu.playOffline);
+        OnClick(practice, menu.OpenPractice);
         OnClick(friends, menu.showFacebookFriends);
         OnClick(shopBtn, () => shop.Open(0));
         OnClick(plus, () => shop.Open(2));
@@ -195,8 +200,6 @@ public static class MenuScene
         var pendingHost = pending.GameObject.Parent!;
         root.AddComponent<PendingBalanceLine>().Set(pending, pendingHost);
 
-        // The practice table's start and the table screen's way back.
-        table.Back.OnClick.AddListener(menu.backToMenuFromTableSelect);
 
         var objects = new MenuSceneObjects
         {
@@ -224,7 +227,7 @@ public static class MenuScene
             Shop2 = shop,
             WheelScreen = wheel,
             Video = video,
-            Table = table,
+            Screens = screens,
             Toast = toast,
             Coins = flyer,
         };
@@ -285,7 +288,7 @@ public static class MenuScene
                 m.Menu.ShowRewardedAd();
                 break;
             case "MenuScene.Table":
-                m.Menu.playOffline();
+                m.Menu.OpenPractice();
                 break;
             case "MenuScene.Rename":
                 m.Menu.showChangeDialog();

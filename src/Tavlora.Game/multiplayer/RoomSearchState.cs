@@ -44,10 +44,13 @@ public sealed class RoomSearchState
             searchingStarted = false;
             searchingStopped = true;
             timerRoomSearching = SearchWindowSeconds;
-            return "No Rooms found! Creating new room!";
+            return StatusLine = "No Rooms found! Creating new room!";
         }
-        return "Searching Opponent...  " + ((int)timerRoomSearching).ToString(CultureInfo.InvariantCulture) + " Seconds!";
+        return StatusLine = "Searching Opponent...  " + ((int)timerRoomSearching).ToString(CultureInfo.InvariantCulture) + " Seconds!";
     }
+
+    /// <summary>The status text of the last tick; screens that show the search read it instead of counting again.</summary>
+    public string? StatusLine { get; private set; }
 
     /// <summary>The match key: mode name, type name and bid, with no separators (ClassicTwoPlayer10).</summary>
     public static string MatchKey(MyGameMode mode, MyGameType type, int bid) =>

@@ -66,8 +66,18 @@ public sealed class LeaveTests
         rig.Pump();
         rig.Run(0.5);
 
+        // The leave arrived during the local turn: the seat goes when that turn ends, on every device alike.
+        Assert.Single(local.Gui.DeparturesWaiting);
+        rig.EndTurnOf(local);
+        rig.Run(0.2);
+        Assert.Empty(local.Gui.DeparturesWaiting);
         Assert.DoesNotContain(local.Scene!.Board.Squares.SelectMany(s => s.pawns), p => p.playerIndex == 1);
         Assert.All(gone, p => Assert.Equal((-1, null), (p.currentPosition, p.pawnInJoint)));
+
+        // Round again to the local seat, the gone one skipped.
+        rig.EndTurnOf(rig.OwnerOf(2, devices));
+        rig.EndTurnOf(rig.OwnerOf(3, devices));
+        Assert.True(local.MyTurnNow);
 
         // A pawn landing where the joint stood captures nothing: no extra roll, the home lock stays.
         local.Run(() =>

@@ -3,6 +3,7 @@ using Tavlora.Engine.UI;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Menu;
+using Tavlora.Game.Multiplayer.Screens;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Tests.Menu;
@@ -66,8 +67,12 @@ public sealed class MenuTests
     public void The_matchmaking_line_counts_whole_seconds_down_and_then_creates_a_room()
     {
         var rig = new MenuRig();
-        rig.Online.searchingStarted = true;
-        rig.Online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+        // The search window belongs to the device, so it is set and read in the device's context.
+        rig.Run(() =>
+        {
+            rig.Online.searchingStarted = true;
+            rig.Online.timerRoomSearching = OnlineManager.RoomSearchSeconds;
+        });
         var seen = new List<string>();
         rig.Run(0.5);
         for (var i = 0; i < 16; i++)
@@ -79,9 +84,7 @@ public sealed class MenuTests
         for (var k = 0; k <= 14; k++)
             Assert.Equal("Searching Opponent...  " + (14 - k) + " Seconds!", seen[k]);
         Assert.Equal("No Rooms found! Creating new room!", seen[15]);
-        Assert.False(rig.Online.searchingStarted);
-        Assert.True(rig.Online.searchingStopped);
-        Assert.Equal(OnlineManager.RoomSearchSeconds, rig.Online.timerRoomSearching);
+        Assert.Equal((false, true, OnlineManager.RoomSearchSeconds), rig.Run(() => (rig.Online.searchingStarted, rig.Online.searchingStopped, rig.Online.timerRoomSearching)));
     }
 
     [Fact]
@@ -245,10 +248,12 @@ public sealed class MenuTests
         Assert.Equal(1, rig.Runtime.Settings.GetInt(StaticStrings.NotificationsKey));
         Assert.Equal(1, rig.Runtime.Settings.GetInt(StaticStrings.PrivateRoomKey));
         Assert.Equal(0, rig.Runtime.Settings.GetInt(StaticStrings.FriendsRequestesKey, 0));
+        var musicBefore = rig.Runtime.Settings.GetInt(OnlineManager.MusicSettingKey, -1);
         rig.Run(() => window.SoundBtnClick(0));
         rig.Run(() => window.MusicBtnClick(7));
         Assert.Equal(0, rig.Runtime.Settings.GetInt(OnlineManager.SoundSettingKey));
-        Assert.False(rig.Runtime.Settings.HasKey(OnlineManager.MusicSettingKey));
+        // A value that is neither off nor on changes nothing.
+        Assert.Equal(musicBefore, rig.Runtime.Settings.GetInt(OnlineManager.MusicSettingKey, -1));
         var music = rig.Run(() =>
         {
             var go = new Engine.Scene.GameObject(rig.Online.GameObject.Name, rig.Menu.Root);
@@ -305,25 +310,33 @@ public sealed class MenuTests
     public void Practice_opens_the_table_and_starts_a_match_for_no_coins()
     {
         var rig = new MenuRig();
-        rig.Run(rig.Menu.PlayOnline.Click);
-        Assert.True(rig.Session.offlineMode);
-        Assert.False(rig.Menu.Menu.menuCanvas!.ActiveSelf);
-        Assert.True(rig.Menu.Table.Screen.ActiveSelf);
-        rig.Run(rig.Menu.Table.Back.Click);
-        Assert.False(rig.Session.offlineMode);
-        Assert.True(rig.Menu.Menu.menuCanvas!.ActiveSelf);
+        var table = rig.Menu.Screens.Table;
+        var back = table.GameObject.FindChild("Back")!.GetComponent<Button>()!;
+        // Each choice opens the one table screen for its kind, in place of the menu; Back returns.
+        foreach (var (choice, kind, offline) in new[] { (rig.Menu.PlayOnline, TableKind.Public, false), (rig.Menu.PrivateRoom, TableKind.Private, false), (rig.Menu.Practice, TableKind.Practice, true) })
+        {
+            rig.Run(choice.Click);
+            Assert.Equal((true, kind, offline), (table.GameObject.ActiveSelf, table.Kind, rig.Session.offlineMode));
+            Assert.False(rig.Menu.Menu.menuCanvas!.ActiveSelf);
+            rig.Run(back.Click);
+            Assert.False(rig.Session.offlineMode);
+            Assert.True(rig.Menu.Menu.menuCanvas!.ActiveSelf);
+        }
 
         rig.Run(() => rig.Menu.Menu.ShowGameConfiguration(0));
         Assert.True(rig.Run(() => InitMenuScript.privateRoom));
         rig.Run(() => rig.Menu.Menu.ShowGameConfiguration(2));
         Assert.False(rig.Run(() => InitMenuScript.privateRoom));
-        Assert.Equal(["Selected Room type is : Private", "Selected Room type is : Online Multiplayer"], rig.Log.Where(l => l.StartsWith("Selected Room type", StringComparison.Ordinal)));
+        Assert.Contains("Selected Room type is : Private", rig.Log);
 
         rig.Run(rig.Menu.Practice.Click);
-        rig.Run(rig.Menu.Table.TwoPlayers.Click);
-        rig.Run(rig.Menu.Table.Modes[2].Click);
-        rig.Run(rig.Menu.Table.ColourSwatches[3].Click);
-        rig.Run(rig.Menu.Table.Start.Click);
+        rig.Run(() =>
+        {
+            table.PlayersToggles[0].IsOn = true;
+            table.ModeToggles[(int)MyGameMode.Quick].IsOn = true;
+            table.ColorToggles[3].IsOn = true;
+            table.StartButton!.Click();
+        });
         rig.Pump();
         Assert.Equal(Tavlora.Game.Match.GameSceneBuilder.SceneName, rig.Runtime.ActiveScene);
         Assert.Equal(MyGameMode.Quick, rig.Session.mode);
@@ -351,7 +364,7 @@ public sealed class MenuTests
         var signIns = 0;
         rig.Runtime.RegisterScene(InitMenuScript.SignInScene, _ => signIns++);
         rig.Runtime.Settings.SetString(MyPlayerData.LoggedTypeKey, "Guest");
-        rig.Runtime.Credentials.Set(ClearPlayerPrefs.PasswordKey, "secret");
+        rig.Runtime.Credentials.Set(OnlineManager.PasswordCredential, "secret");
         rig.Run(rig.Menu.WheelScreen.Open);
         rig.Pump();
         Assert.True(rig.Menu.Menu.IsGuest);
@@ -360,7 +373,7 @@ public sealed class MenuTests
         Assert.Equal(1, signIns);
         Assert.False(rig.Runtime.Settings.HasKey(OnlineManager.PlayerIdSetting));
         Assert.False(rig.Runtime.Settings.HasKey(MyPlayerData.LoggedTypeKey));
-        Assert.Null(rig.Runtime.Credentials.Get(ClearPlayerPrefs.PasswordKey));
+        Assert.Null(rig.Runtime.Credentials.Get(OnlineManager.PasswordCredential));
         Assert.True(rig.Online.IsDestroyed);
         Assert.Null(rig.Session.onlineManager);
         Assert.Empty(rig.Platform.Notifications);

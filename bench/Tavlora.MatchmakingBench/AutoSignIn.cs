@@ -4,10 +4,11 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Desktop;
+namespace Tavlora.MatchmakingBench;
 
 /// <summary>
-/// The guest sign-in of automatic clients: a guest account bound to the client's settings, its player
+/// The guest sign-in of the benchmark's headless devices (the game's automatic clients use the login
+/// screen instead): a guest account bound to the client's settings, its player
 /// record, its admin-panel user (linked through the backend session), the balance, and the room
 /// service reached with a backend-issued token. It follows the game's guest sign-in step for step so
 /// that an automatic client is an ordinary player to the server.
