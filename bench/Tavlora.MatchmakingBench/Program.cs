@@ -1,4 +1,3 @@
-using Tavlora.MatchmakingBench;
 using System.Diagnostics;
 using System.Globalization;
 using Tavlora.Desktop;
@@ -8,6 +7,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.MatchmakingBench;
 using Tavlora.Server;
 using Tavlora.Services.Backend;
 using Tavlora.Services.Realtime;
