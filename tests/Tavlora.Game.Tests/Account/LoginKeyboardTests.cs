@@ -50,7 +50,7 @@ public sealed class LoginKeyboardTests
     }
 
     [Fact]
-    public void Enter_in_a_field_submits_the_form_and_Esc_goes_back_to_login()
+    public void Enter_in_a_field_submits_the_form_and_Esc_ends_the_edit_then_goes_back_to_login()
     {
         var s = Screens;
         runtime.Ui.TapObject(s.RegisterLink.GameObject);
@@ -62,7 +62,11 @@ public sealed class LoginKeyboardTests
         Assert.True(s.RegisterError.GameObject.ActiveSelf);
         Assert.Equal(OnlineManager.InvalidRegistrationText, s.RegisterError.Value);
 
+        // Esc in a field first ends the edit, so a stray press never throws away the form; the next goes back.
         runtime.Ui.Focus(s.RegisterNickname);
+        Press(Key.Escape);
+        Assert.Null(runtime.Ui.Focused);
+        Assert.True(s.Registration.ActiveSelf);
         Press(Key.Escape);
         Assert.True(s.Login.ActiveSelf);
         Assert.False(s.Registration.ActiveSelf);
