@@ -8,19 +8,6 @@ using Tavlora.Engine.UI;
 
 namespace Tavlora.Desktop.Showcase;
 
-/// <summary>Buttons that swell a little under the pointer and sink when pressed.</summary>
-public sealed class Springy : Behaviour
-{
-    protected override void Update()
-    {
-        var s = GetComponent<Selectable>();
-        var target = s is null || !s.Interactable ? 1f : s.IsPressed ? 0.95f : s.IsHovered ? 1.04f : 1f;
-        var k = 1f - MathF.Exp(-DeltaTime * 18f);
-        var now = Rect.LocalScale.X;
-        Rect.LocalScale = new Vector2(now + (target - now) * k);
-    }
-}
-
 /// <summary>A pawn hopping from square to square around the board: an eased glide, a jump arc and a springy landing.</summary>
 public sealed class HoppingPawn : Behaviour
 {
@@ -98,58 +85,6 @@ public sealed class RollingDie : Behaviour
             Runtime.Tweens.Scale(Rect, Vector2.One, 0.35f, Ease.OutBack);
             Landed?.Invoke(Face);
             yield return new WaitForSeconds(2.2f);
-        }
-    }
-}
-
-/// <summary>
-/// Shows an input field: its text or placeholder, a blinking caret while focused, the end of a
-/// long text kept in view, and a gold outline while it has the focus.
-/// </summary>
-public sealed class FieldView : Behaviour
-{
-    private InputField? field;
-    private Image? frame;
-
-    public float FontSize { get; set; } = 22;
-
-    protected override void Awake()
-    {
-        for (var o = GameObject.Parent; o is not null && field is null; o = o.Parent)
-        {
-            field = o.GetComponent<InputField>();
-            frame = o.GetComponent<Image>();
-        }
-        var g = GameObject.AddComponent<CustomGraphic>();
-        g.RaycastTarget = false;
-        g.OnDraw = Draw;
-    }
-
-    protected override void Update()
-    {
-        if (frame is not null && field is not null)
-            frame.Outline = field.IsFocused ? ShowcaseArt.Gold : new Color(214, 218, 238);
-    }
-
-    private void Draw(IPainter p, RectF r)
-    {
-        if (field is null)
-            return;
-        var box = r.Inflate(-2);
-        var text = field.DisplayText;
-        if (text.Length == 0 && !field.IsFocused)
-        {
-            p.Text(field.Placeholder, box, FontSize, new Color(150, 154, 184), TextAlign.Left);
-            return;
-        }
-        var width = p.MeasureText(text, FontSize).X;
-        var shift = MathF.Max(0, width + 4 - box.Width);
-        var line = box with { X = box.X - shift, Width = MathF.Max(box.Width, width + 4) };
-        p.Text(text, line, FontSize, ShowcaseArt.Ink, TextAlign.Left);
-        if (field.IsFocused && (Runtime.Time % 1.0) < 0.6)
-        {
-            var x = line.X + width + 2;
-            p.FillRoundedRect(new RectF(x, r.Center.Y - FontSize * 0.62f, 2.5f, FontSize * 1.24f), 1.2f, ShowcaseArt.Ink);
         }
     }
 }

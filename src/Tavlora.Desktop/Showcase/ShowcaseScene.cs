@@ -6,6 +6,7 @@ using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
+using Tavlora.Game.Menu;
 using static Tavlora.Desktop.Showcase.ShowcaseArt;
 
 namespace Tavlora.Desktop.Showcase;
