@@ -43,7 +43,6 @@ public sealed class InitMenuScript : Behaviour
     public InputField? inputNewName;
     public GameObject? tooShortText;
     public Text? coinsText;
-    public GameObject? TheMillButton;
     public GameObject? dialog;
     public GameObject? GameConfigurationScreen;
     public GameObject? FacebookLinkButton;
