@@ -190,6 +190,9 @@ public static class ServerHost
             EnvironmentName = Environments.Production,
         });
         builder.WebHost.UseUrls(options.Urls);
+        // A match's frames are small and steady: reading straight into a buffer saves the empty read
+        // that would otherwise come before every frame, for one 4 KiB block held by each connection.
+        builder.WebHost.UseSockets(sockets => sockets.WaitForDataBeforeAllocatingBuffer = false);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

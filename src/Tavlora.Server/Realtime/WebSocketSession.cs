@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using System.Text;
-using System.Threading.Channels;
 using Tavlora.Server.Backend;
 
 namespace Tavlora.Server.Realtime;
@@ -26,6 +25,9 @@ internal abstract class WebSocketSession
     /// <summary>How long a closing side waits for the peer's close.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
+    /// <summary>How many frames may wait for a connection that does not read before it is dropped.</summary>
+    private const int OutgoingFrames = 4096;
+
     /// <summary>Frames up to this size are read into the connection's own small buffer; larger ones into a pooled one.</summary>
     private const int SmallFrameBytes = 512;
 
@@ -36,11 +38,7 @@ internal abstract class WebSocketSession
     private readonly WebSocket socket;
     private readonly TimeProvider time;
     private readonly ConnectionDeadlines deadlines;
-    private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(4096)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly FrameWriter outgoing;
     private readonly TaskCompletionSource closeRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly byte[] small = new byte[SmallFrameBytes];
     private Action? releaseObserver;
@@ -76,6 +74,7 @@ internal abstract class WebSocketSession
         deadlines = context.Deadlines;
         tokens = Options.MessageBurst;
         lastRefill = time.GetTimestamp();
+        outgoing = new FrameWriter(socket, OutgoingFrames, (_, fellBehind) => WriterStopped(fellBehind));
     }
 
     protected ServerOptions Options { get; }
@@ -95,9 +94,6 @@ internal abstract class WebSocketSession
     /// <summary>Runs the connection until it ends; never throws.</summary>
     public async Task RunAsync(IRoomTokenVerifier verifier, CancellationToken aborted)
     {
-        // The writer stops only when the queue is completed (or the socket dies), so frames queued
-        // before a close, such as the reason for it, still go out.
-        var writer = WriteLoop();
         lastHeard = time.GetTimestamp();
         // The first look comes at the earlier of the two time-outs, so neither is missed; each look
         // after that names the next.
@@ -126,8 +122,8 @@ internal abstract class WebSocketSession
         }
         ReleaseObserverAfterGrace();
         ended = true;
-        outgoing.Writer.TryComplete();
-        await writer.WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        // Frames queued before the close, such as the reason for it, still go out first.
+        await outgoing.CompleteAsync().WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await CloseHandshake(reading);
     }
 
@@ -135,19 +131,7 @@ internal abstract class WebSocketSession
     protected void Send(string frame) => SendBytes(Encoding.UTF8.GetBytes(frame));
 
     /// <summary>Queues a frame already in UTF-8; the array is shared and never changed afterwards.</summary>
-    protected void SendBytes(byte[] frame)
-    {
-        if (!outgoing.Writer.TryWrite(frame))
-        {
-            if (ended || Volatile.Read(ref closing) != 0)
-            {
-                return;
-            }
-            // A client that does not read its frames is dropped rather than holding memory.
-            Logger.LogWarning("Connection {Connection} of {Player} fell behind; closing", ConnectionId, UserId);
-            Close(WebSocketCloseStatus.PolicyViolation, "Not reading.");
-        }
-    }
+    protected void SendBytes(byte[] frame) => outgoing.TryWrite(frame);
 
     protected void Send(ServerMessage message) => SendBytes(RealtimeJson.WriteUtf8(message));
 
@@ -511,23 +495,19 @@ internal abstract class WebSocketSession
         closeRequested.TrySetResult();
     }
 
-    private async Task WriteLoop()
+    private void WriterStopped(bool fellBehind)
     {
-        var reader = outgoing.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync())
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    // Not cancellable: the close handshake ends a stuck send by aborting the socket.
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException or IOException)
+        if (!fellBehind)
         {
             Close(WebSocketCloseStatus.NormalClosure, "Bye");
+            return;
         }
+        if (ended || Volatile.Read(ref closing) != 0)
+        {
+            return;
+        }
+        // A client that does not read its frames is dropped rather than holding memory.
+        Logger.LogWarning("Connection {Connection} of {Player} fell behind; closing", ConnectionId, UserId);
+        Close(WebSocketCloseStatus.PolicyViolation, "Not reading.");
     }
 }

@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+
+namespace Tavlora.Server.Realtime;
+
+/// <summary>
+/// The one writer of a connection's frames. Frames leave in the order they were queued. Whoever queues
+/// a frame while nothing is being written writes it at once on its own thread, so a relayed event reaches
+/// the socket without waking another thread; only a send that cannot finish at once (the peer's window
+/// is full) moves the rest of the queue to an asynchronous loop. A queue past its bound means the peer
+/// does not read, and the owner is told once.
+/// </summary>
+internal sealed class FrameWriter
+{
+    private readonly WebSocket socket;
+    private readonly int capacity;
+    private readonly Action<FrameWriter, bool> stopped;
+    private readonly ConcurrentQueue<byte[]> queue = new();
+    private int count;
+    private int writing;
+    private volatile bool completed;
+    private volatile bool broken;
+    private TaskCompletionSource? drained;
+
+    /// <param name="stopped">
+    /// Called once when the writer can no longer send: true when the peer fell behind (the queue
+    /// overflowed), false when the socket failed.
+    /// </param>
+    public FrameWriter(WebSocket socket, int capacity, Action<FrameWriter, bool> stopped)
+    {
+        this.socket = socket;
+        this.capacity = capacity;
+        this.stopped = stopped;
+    }
+
+    /// <summary>
+    /// Queues a frame (the array is shared and never changed afterwards); false when the writer was
+    /// completed or stopped, and then the frame is dropped.
+    /// </summary>
+    public bool TryWrite(byte[] frame)
+    {
+        if (completed || broken)
+        {
+            return false;
+        }
+        if (Interlocked.Increment(ref count) > capacity)
+        {
+            Interlocked.Decrement(ref count);
+            Stop(fellBehind: true);
+            return false;
+        }
+        queue.Enqueue(frame);
+        if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
+        {
+            Drain();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Takes no more frames and completes once every frame queued so far has been sent (or the socket
+    /// failed).
+    /// </summary>
+    public Task CompleteAsync()
+    {
+        completed = true;
+        var signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref drained, signal);
+        // A frame queued just before the completion may have found the writer busy and been left for it;
+        // if the writer went idle meanwhile, take it over.
+        if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
+        {
+            Drain();
+        }
+        return signal.Task;
+    }
+
+    // Runs while holding the writing flag; gives it up only with the queue seen empty.
+    private void Drain()
+    {
+        while (true)
+        {
+            while (!broken && queue.TryDequeue(out var frame))
+            {
+                Interlocked.Decrement(ref count);
+                ValueTask sending;
+                try
+                {
+                    // Not cancellable: a stuck send is ended by aborting the socket at close.
+                    sending = socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+                }
+                catch (Exception ex) when (IsSocketEnd(ex))
+                {
+                    Stop(fellBehind: false);
+                    break;
+                }
+                if (!sending.IsCompletedSuccessfully)
+                {
+                    _ = DrainAfter(sending);
+                    return;
+                }
+            }
+            if (broken)
+            {
+                queue.Clear();
+            }
+            Volatile.Write(ref writing, 0);
+            // A frame queued after the loop saw the queue empty, while the flag was still held, would
+            // otherwise wait for the next one.
+            if (queue.IsEmpty || Interlocked.CompareExchange(ref writing, 1, 0) != 0)
+            {
+                // Whoever took the flag over signals in its turn.
+                if ((completed || broken) && Volatile.Read(ref writing) == 0 && queue.IsEmpty)
+                {
+                    Volatile.Read(ref drained)?.TrySetResult();
+                }
+                return;
+            }
+        }
+    }
+
+    private async Task DrainAfter(ValueTask sending)
+    {
+        try
+        {
+            await sending;
+        }
+        catch (Exception ex) when (IsSocketEnd(ex))
+        {
+            Stop(fellBehind: false);
+        }
+        Drain();
+    }
+
+    private void Stop(bool fellBehind)
+    {
+        if (broken)
+        {
+            return;
+        }
+        broken = true;
+        stopped(this, fellBehind);
+    }
+
+    private static bool IsSocketEnd(Exception ex) =>
+        ex is WebSocketException or OperationCanceledException or InvalidOperationException or ObjectDisposedException or IOException;
+}
