@@ -190,9 +190,6 @@ public static class ServerHost
             EnvironmentName = Environments.Production,
         });
         builder.WebHost.UseUrls(options.Urls);
-        // A match's frames are small and steady: reading straight into a buffer saves the empty read
-        // that would otherwise come before every frame, for one 4 KiB block held by each connection.
-        builder.WebHost.UseSockets(sockets => sockets.WaitForDataBeforeAllocatingBuffer = false);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -238,6 +235,9 @@ public static class ServerHost
                 c.ClusterId = options.ClusterId;
                 c.ServiceId = "tavlora";
             });
+            // The cache of where other grains live is sized up front; the default (a million entries)
+            // holds about 18 MB whether used or not, far past the rooms and players one server sees.
+            silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = 100_000);
         });
 
         builder.Services.AddSingleton(options);

@@ -148,6 +148,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
 
     protected override Task Handle(ClientMessage message) => message switch
     {
+        // Events are nearly every frame of a match: tested first.
+        RaiseEventRequest request => RaiseEvent(request),
         JoinLobbyRequest => JoinLobby(),
         LeaveLobbyRequest => LeaveLobby(),
         JoinRandomRequest request => JoinRandom(request),
@@ -157,7 +159,6 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         LeaveRequest => Leave(),
         SetPropsRequest request => SetProps(request),
         SetFlagsRequest request => SetFlags(request),
-        RaiseEventRequest request => RaiseEvent(request),
         _ => Ignore(message),
     };
 
@@ -523,6 +524,20 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             return;
         }
         await room.SetFlags(actor, request.IsOpen, request.IsVisible);
+    }
+
+    protected override bool TryTakeRaw(ReadOnlySpan<byte> frame)
+    {
+        // Only for a room of this process: its relay takes the bytes, no message, no grain call.
+        if (relay is not { } local || !RoomRelay.TryWriteEvent(frame, actor, out var notice))
+        {
+            return false;
+        }
+        if (TakeMessage())
+        {
+            local.EventFrame(actor, notice);
+        }
+        return true;
     }
 
     private Task RaiseEvent(RaiseEventRequest request)

@@ -33,6 +33,7 @@ internal abstract class WebSocketSession
 
     // The rest of an oversized message is read into this and never looked at, so all connections share it.
     private static readonly byte[] Discard = new byte[4096];
+    private const string RateLimitedText = "Too many messages; slow down. Message dropped.";
     private static readonly byte[] Pong = RealtimeJson.WriteUtf8(new PongNotice());
 
     private readonly WebSocket socket;
@@ -160,6 +161,24 @@ internal abstract class WebSocketSession
         }
     }
 
+    /// <summary>
+    /// Takes a frame of the hot path straight from its bytes, before it is read into a message; false
+    /// leaves it to the general path. It runs in the connection's order, and must charge the rate limit
+    /// with <see cref="TakeMessage"/> like every other frame.
+    /// </summary>
+    protected virtual bool TryTakeRaw(ReadOnlySpan<byte> frame) => false;
+
+    /// <summary>Charges one message to the rate limit; over the limit it counts a violation and answers false.</summary>
+    protected bool TakeMessage()
+    {
+        if (TakeToken())
+        {
+            return true;
+        }
+        Violation(RoomErrorCodes.RateLimited, RateLimitedText);
+        return false;
+    }
+
     protected abstract Task OnAuthenticated();
 
     /// <summary>True for the ops this service answers (ping is answered by every service).</summary>
@@ -282,8 +301,12 @@ internal abstract class WebSocketSession
                     // Closing for a reason of ours: what still comes is read only to reach the peer's close.
                     continue;
                 }
-                handling = true;
                 Volatile.Write(ref lastHeard, time.GetTimestamp());
+                if (kind == FrameKind.Taken)
+                {
+                    continue;
+                }
+                handling = true;
                 try
                 {
                     if (Volatile.Read(ref phase) != Phase.Authenticated)
@@ -337,9 +360,8 @@ internal abstract class WebSocketSession
             Violation(RoomErrorCodes.BadFrame, "Not one JSON object with a string \"op\" and no key twice; ignored.");
             return;
         }
-        if (!TakeToken())
+        if (!TakeMessage())
         {
-            Violation(RoomErrorCodes.RateLimited, "Too many messages; slow down. Message dropped.");
             return;
         }
         if (read.Message is PingRequest)
@@ -386,6 +408,8 @@ internal abstract class WebSocketSession
     private enum FrameKind
     {
         Text,
+        /// <summary>Taken whole by <see cref="TryTakeRaw"/>.</summary>
+        Taken,
         Binary,
         TooLarge,
         Closed,
@@ -450,7 +474,12 @@ internal abstract class WebSocketSession
             {
                 return (default, FrameKind.Binary);
             }
-            return (RealtimeJson.ReadClient(into.AsSpan(0, length)), FrameKind.Text);
+            var frame = into.AsSpan(0, length);
+            if (Volatile.Read(ref phase) == Phase.Authenticated && Volatile.Read(ref closing) == 0 && !closeRequested.Task.IsCompleted && TryTakeRaw(frame))
+            {
+                return (default, FrameKind.Taken);
+            }
+            return (RealtimeJson.ReadClient(frame), FrameKind.Text);
         }
         finally
         {
