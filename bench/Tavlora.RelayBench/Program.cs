@@ -14,13 +14,15 @@ using System.Text.Json;
 //
 //   dotnet run -c Release --project bench/Tavlora.RelayBench -- --server http://127.0.0.1:5280
 //       [--servers URL,URL] [--rooms 250] [--clients 4] [--interval-ms 100] [--seconds 20]
-//       [--processes 8] [--server-pid PID[,PID]] [--spread players|rooms]
+//       [--processes 8] [--server-pid PID[,PID]] [--spread players|rooms] [--warmup 0]
 //
 // With --processes P the run is split over P worker processes (rooms i, i+P, ... in worker i) and the
 // parent merges their figures. --server-pid samples the server's CPU time and resident memory from /proc.
 // With several servers, --spread players (the default) connects the players of each room to different
 // servers in turn; --spread rooms connects all players of a room to one server, rooms in turn, as a
-// balancer that routes players to their room's server would.
+// balancer that routes players to their room's server would. --warmup S runs the same load for S
+// seconds first and throws its figures away, so the measured window starts on a server that has settled
+// after taking thousands of connections at once.
 
 var options = Options.Parse(args);
 if (options is null)
@@ -31,7 +33,7 @@ return await Coordinator.RunAsync(options);
 
 internal sealed record Options(
     Uri[] Servers, int Rooms, int Clients, int IntervalMs, int Seconds, int Processes, int[] ServerPids,
-    int? WorkerIndex, string Version, bool SpreadRooms = false)
+    int? WorkerIndex, string Version, bool SpreadRooms = false, int Warmup = 0)
 {
     public static Options? Parse(string[] args)
     {
@@ -49,7 +51,7 @@ internal sealed record Options(
             else
                 return Fail("missing value for " + a);
         }
-        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version", "spread"];
+        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version", "spread", "warmup"];
         foreach (var key in map.Keys)
         {
             if (!known.Contains(key))
@@ -79,7 +81,8 @@ internal sealed record Options(
                     "players" => false,
                     "rooms" => true,
                     var other => throw new FormatException("--spread is players or rooms, not " + other),
-                });
+                },
+                Clamp(map, "warmup", 0, 0, 60));
         }
         catch (FormatException e)
         {
@@ -107,7 +110,7 @@ internal sealed record Options(
     {
         yield return "--servers";
         yield return string.Join(',', Servers.Select(s => s.ToString()));
-        foreach (var (k, v) in new[] { ("rooms", Rooms), ("clients", Clients), ("interval-ms", IntervalMs), ("seconds", Seconds), ("processes", Processes), ("worker", index) })
+        foreach (var (k, v) in new[] { ("rooms", Rooms), ("clients", Clients), ("interval-ms", IntervalMs), ("seconds", Seconds), ("processes", Processes), ("worker", index), ("warmup", Warmup) })
         {
             yield return "--" + k;
             yield return v.ToString(CultureInfo.InvariantCulture);
@@ -207,7 +210,8 @@ internal static class Coordinator
 {
     public static async Task<int> RunAsync(Options o)
     {
-        Console.WriteLine($"relay: {o.Rooms} rooms x {o.Clients} clients, one event per client every {o.IntervalMs} ms for {o.Seconds} s, " +
+        Console.WriteLine($"relay: {o.Rooms} rooms x {o.Clients} clients, one event per client every {o.IntervalMs} ms for {o.Seconds} s" +
+            (o.Warmup > 0 ? $" after {o.Warmup} s of warm-up" : "") + ", " +
             $"{o.Processes} process(es), servers {string.Join(", ", o.Servers.Select(s => s.ToString()))}");
         var sampler = new ServerSampler(o.ServerPids);
         WorkerResult[] results;
@@ -374,6 +378,17 @@ internal static class Worker
                 await c.WaitForRoomFullAsync(o.Clients);
         }
 
+        if (o.Warmup > 0)
+        {
+            using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(o.Warmup)))
+            {
+                await Task.WhenAll(clients.Select(c => c.SendLoopAsync(o.IntervalMs, warm.Token)));
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            foreach (var c in clients)
+                c.ResetFigures();
+        }
+
         if (sampler is null)
         {
             // The parent starts every worker's measured window at once.
@@ -432,7 +447,16 @@ internal sealed class Client
     public long Received;
     public long Errors;
     public bool Disconnected { get; private set; }
-    public Histogram Latency { get; } = new();
+    public Histogram Latency { get; private set; } = new();
+
+    /// <summary>Forgets what the warm-up sent and received (nothing is in flight by then).</summary>
+    public void ResetFigures()
+    {
+        Sent = 0;
+        Interlocked.Exchange(ref Received, 0);
+        Interlocked.Exchange(ref Errors, 0);
+        Latency = new Histogram();
+    }
 
     public static async Task<Client> ConnectAsync(Uri server, string version, int room, int seat)
     {
