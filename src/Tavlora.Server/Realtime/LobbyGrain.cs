@@ -5,6 +5,8 @@ namespace Tavlora.Server.Realtime;
 /// (which makes names unique), lists visible rooms with their lobby-listed properties and answers random
 /// joins. Rooms are indexed by their match key (the listed "m") so a search looks only at its own table.
 /// Snapshots are pushed to lobby members at most once per push interval, and only when something changed.
+/// The lobby knows the server each room lives on: searches prefer rooms on the searcher's own server, and
+/// the rooms of a server that has gone leave the lobby with it.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
@@ -18,6 +20,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
+    private readonly ClusterNodes cluster;
+    private int goneSeen;
     private long version;
     private long pushedVersion;
     private long reservations;
@@ -25,10 +29,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     /// <summary>How long a seat handed to a search counts when its room never hears of it.</summary>
     private static readonly TimeSpan SeatHold = TimeSpan.FromSeconds(10);
 
-    public LobbyGrain(ServerOptions options, TimeProvider time)
+    public LobbyGrain(ServerOptions options, TimeProvider time, ClusterNodes cluster)
     {
         this.options = options;
         this.time = time;
+        this.cluster = cluster;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -77,7 +82,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         }
         Unindex(summary.Name, previous);
         var listed = RealtimeJson.ReadProperties(summary.ListedJson);
-        var entry = new Entry(summary with { Created = previous.Summary.Created }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
+        var node = summary.Node.Length > 0 ? summary.Node : previous.Summary.Node;
+        var entry = new Entry(summary with { Created = previous.Summary.Created, Node = node }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
         rooms[summary.Name] = entry;
         Index(summary.Name, entry);
         if (seats.TryGetValue(summary.Name, out var assigned))
@@ -130,12 +136,13 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers) => Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp()));
+    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node) =>
+        Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp(), node));
 
     public Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request)
     {
         var now = time.GetTimestamp();
-        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, 1);
+        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, request.Node, 1);
         if (found.Length == 1)
         {
             var taken = seats[found[0]];
@@ -152,7 +159,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++);
+        // The room will live on the searcher's server: the first of its searchers to arrive makes it from there.
+        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++, 0, request.Node);
         if (rooms.ContainsKey(create.Name))
         {
             return Task.FromResult(new SeatAssignment(create.Name, null));
@@ -167,7 +175,9 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.FromResult(new SeatAssignment(create.Name, create));
     }
 
-    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, int take = 8)
+    // Rooms on the searcher's server come first, so fewer rooms span servers; any other room with a seat
+    // still comes before a new one, so no searcher waits alone while a seat is free elsewhere.
+    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, string node, int take = 8)
     {
         var expectedRaw = RealtimeJson.ReadProperties(expectedJson);
         var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
@@ -178,8 +188,10 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         }
         var found = candidates
             .Select(n => rooms[n])
-            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers))
-            .OrderBy(e => e.Summary.Created)
+            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers)
+                && !IsGone(e.Summary.Node))
+            .OrderBy(e => e.Summary.Node == node && node.Length > 0 ? 0 : 1)
+            .ThenBy(e => e.Summary.Created)
             .Take(take)
             .Select(e => e.Summary.Name)
             .ToArray();
@@ -201,8 +213,26 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
+    private bool IsGone(string node) => node.Length > 0 && cluster.IsGone(node);
+
+    // The rooms of a server that has gone went with it; they leave the list, and their names are free.
+    private void ForgetRoomsOfGoneNodes()
+    {
+        var gone = cluster.GoneCount;
+        if (gone == goneSeen)
+        {
+            return;
+        }
+        goneSeen = gone;
+        foreach (var name in rooms.Where(r => IsGone(r.Value.Summary.Node)).Select(r => r.Key).ToList())
+        {
+            RemoveRoom(name);
+        }
+    }
+
     private Task Push()
     {
+        ForgetRoomsOfGoneNodes();
         if (pushedVersion == version || subscribers.Count == 0)
         {
             pushedVersion = version;

@@ -13,9 +13,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
 {
     private readonly ILogger<RoomGrain> logger;
     private readonly RealtimeNode node;
+    private readonly ClusterNodes cluster;
     private RoomRelay? relay;
     private readonly List<Member> members = [];
     private readonly Dictionary<string, object> properties = new(StringComparer.Ordinal);
+    // For each other server that members are connected through: the watch that tells the room when it goes.
+    private Dictionary<string, IDisposable> nodeWatches = new(StringComparer.Ordinal);
     private string[] lobbyKeys = [];
     private string lobbyKey = "";
     private string name = "";
@@ -29,10 +32,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool everCreated;
     private IGrainTimer? idleCheck;
 
-    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node)
+    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster)
     {
         this.logger = logger;
         this.node = node;
+        this.cluster = cluster;
     }
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
@@ -45,8 +49,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             {
                 properties[key] = value;
             }
-            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated) =
-                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true);
+            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated, nodeWatches) =
+                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true, parked.NodeWatches);
             logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
             // The lobby may have gone with the server that died; the room lists itself again.
             await PublishSummary();
@@ -67,7 +71,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             logger.LogWarning("Room {Room} parked while the cluster recovers: {Reason}", name, reason);
             node.Park(this.GetPrimaryKeyString(), new Parked(
                 relay, [.. members], new Dictionary<string, object>(properties, StringComparer.Ordinal), lobbyKeys, lobbyKey, name,
-                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken));
+                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, nodeWatches));
             relay = null;
             return Task.CompletedTask;
         }
@@ -101,7 +105,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 properties[key] = value;
             }
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, creating: true);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, request.Node, creating: true);
         logger.LogInformation("Room {Room} created by {Player}, max {MaxPlayers}", name, request.UserId, maxPlayers);
         await PublishSummary();
         return result;
@@ -122,7 +126,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return new JoinResult(RoomErrorCodes.RoomFull, "Room \"" + name + "\" is full.", 0, null);
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, creating: false);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, request.Node, creating: false);
         await PublishSummary();
         return result;
     }
@@ -157,6 +161,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
             created = false;
+            foreach (var watch in nodeWatches.Values)
+            {
+                watch.Dispose();
+            }
+            nodeWatches.Clear();
             if (relay is not null)
             {
                 node.Close(this.GetPrimaryKeyString(), relay);
@@ -182,6 +191,38 @@ public sealed class RoomGrain : Grain, IRoomGrain
             relay?.Event(actor, code, content);
         }
         return Task.CompletedTask;
+    }
+
+    public async Task MembersGone(string node)
+    {
+        if (nodeWatches.Remove(node, out var watch))
+        {
+            watch.Dispose();
+        }
+        foreach (var gone in members.Where(m => m.Node == node).ToList())
+        {
+            logger.LogWarning("Player {Player} left room {Room}: its server {Node} has gone", gone.UserId, name, node);
+            try
+            {
+                await Leave(gone.Actor);
+            }
+            catch (Exception ex) when (ex is OrleansException or TimeoutException)
+            {
+                // The others have had their playerLeft; only the lobby's count of the room lags.
+                logger.LogWarning(ex, "Room {Room} could not tell the lobby that player {Player} left", name, gone.UserId);
+            }
+        }
+    }
+
+    // Members connected through another server leave when it goes; nothing else would tell the room.
+    private void WatchNode(string memberNode)
+    {
+        if (memberNode.Length == 0 || memberNode == cluster.Local || nodeWatches.ContainsKey(memberNode))
+        {
+            return;
+        }
+        var self = this.AsReference<IRoomGrain>();
+        nodeWatches[memberNode] = cluster.WhenGone(memberNode, () => self.MembersGone(memberNode).Ignore());
     }
 
     public async Task<string?> SetProperties(int actor, string changesJson)
@@ -233,10 +274,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishSummary();
     }
 
-    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, string connectionId, bool creating)
+    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, string connectionId, string memberNode, bool creating)
     {
         var actor = nextActor++;
-        var member = new Member(actor, userId);
+        var member = new Member(actor, userId, memberNode);
+        WatchNode(memberNode);
         if (members.Count == 0)
         {
             master = actor;
@@ -260,10 +302,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             // The relay queues the joined frame itself, in the room's order.
             relay!.AddLocal(actor, local, memberKey, joinedFrame);
-            return new JoinResult(0, "", actor, null);
+            return new JoinResult(0, "", actor, null, cluster.Local);
         }
         relay!.AddRemote(actor, observer, memberKey);
-        return new JoinResult(0, "", actor, joinedFrame);
+        return new JoinResult(0, "", actor, joinedFrame, cluster.Local);
     }
 
     private void SendToAll(string frame) => relay?.Publish(frame);
@@ -278,7 +320,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken);
+        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken, cluster.Local);
         return Lobby().UpdateRoom(summary);
     }
 
@@ -306,12 +348,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return cut < 0 ? key : key[(cut + 1)..];
     }
 
-    private sealed record Member(int Actor, string UserId);
+    private sealed record Member(int Actor, string UserId, string Node);
 
     /// <summary>A room held by this process while no activation of its grain exists.</summary>
     private sealed record Parked(
         RoomRelay Relay, Member[] Members, Dictionary<string, object> Properties, string[] LobbyKeys, string LobbyKey, string Name,
-        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken);
+        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken, Dictionary<string, IDisposable> NodeWatches);
 }
 
 /// <summary>How grain keys are formed from application, version and names.</summary>
