@@ -13,6 +13,7 @@ public sealed class ClusterNodes : BackgroundService
     private readonly Lock gate = new();
     private readonly HashSet<string> gone = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<long, Action>> watchers = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, Action<string>> anyWatchers = [];
     private long nextWatch;
 
     public ClusterNodes(ILocalSiloDetails local, IClusterMembershipService membership, ILogger<ClusterNodes> logger)
@@ -72,6 +73,21 @@ public sealed class ClusterNodes : BackgroundService
         return new Watch(this, node, 0);
     }
 
+    /// <summary>
+    /// Calls <paramref name="gone"/> with the address of every server that stops or is declared dead from
+    /// now on, each time on a thread of its own. Disposing the answer cancels the calls.
+    /// </summary>
+    public IDisposable WhenAnyGone(Action<string> gone)
+    {
+        ArgumentNullException.ThrowIfNull(gone);
+        lock (gate)
+        {
+            var id = ++nextWatch;
+            anyWatchers[id] = gone;
+            return new Watch(this, null, id);
+        }
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         try
@@ -95,6 +111,7 @@ public sealed class ClusterNodes : BackgroundService
     private void Gone(string node)
     {
         Dictionary<long, Action>? onNode;
+        Action<string>[] onAny;
         lock (gate)
         {
             if (!gone.Add(node))
@@ -102,26 +119,35 @@ public sealed class ClusterNodes : BackgroundService
                 return;
             }
             watchers.Remove(node, out onNode);
+            onAny = [.. anyWatchers.Values];
         }
-        logger.LogWarning("Cluster node {Node} has gone; {Watchers} connections and rooms held things there", node, onNode?.Count ?? 0);
+        logger.LogWarning("Cluster node {Node} has gone; {Watchers} connections held rooms there", node, onNode?.Count ?? 0);
         foreach (var action in onNode?.Values ?? Enumerable.Empty<Action>())
         {
             ThreadPool.QueueUserWorkItem(static a => a(), action, preferLocal: false);
         }
+        foreach (var action in onAny)
+        {
+            ThreadPool.QueueUserWorkItem(a => a(node), action, preferLocal: false);
+        }
     }
 
-    private void Unwatch(string node, long id)
+    private void Unwatch(string? node, long id)
     {
         lock (gate)
         {
-            if (watchers.TryGetValue(node, out var onNode) && onNode.Remove(id) && onNode.Count == 0)
+            if (node is null)
+            {
+                anyWatchers.Remove(id);
+            }
+            else if (watchers.TryGetValue(node, out var onNode) && onNode.Remove(id) && onNode.Count == 0)
             {
                 watchers.Remove(node);
             }
         }
     }
 
-    private sealed class Watch(ClusterNodes owner, string node, long id) : IDisposable
+    private sealed class Watch(ClusterNodes owner, string? node, long id) : IDisposable
     {
         public void Dispose() => owner.Unwatch(node, id);
     }

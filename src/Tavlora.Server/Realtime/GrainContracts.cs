@@ -73,15 +73,17 @@ public sealed record SeatAssignment(string Room, CreateRoomRequest? CreateAs);
 /// <summary>What the lobby knows of a room.</summary>
 /// <param name="SeatsTaken">How many seats the lobby assigned that the room has settled (entered or refused), ever.</param>
 /// <param name="Node">The cluster address of the server the room lives on; empty while unknown.</param>
+/// <param name="Relist">Sent after a server went, when the lobby may have started over: a room it does not know is listed again.</param>
 [GenerateSerializer]
 [Alias("tavlora.RoomSummary")]
-public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0, string Node = "");
+public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0, string Node = "", bool Relist = false);
 
 /// <summary>Directory of one application version's rooms, its connected players, and matchmaking.</summary>
 [Alias("tavlora.ILobbyGrain")]
 public interface ILobbyGrain : IGrainWithStringKey
 {
-    Task PlayerConnected(string connectionId);
+    /// <summary>A connection of the server at <paramref name="node"/> signed in; it counts until it closes or that server goes.</summary>
+    Task PlayerConnected(string connectionId, string node);
     Task PlayerDisconnected(string connectionId);
     Task<bool> ReserveName(string name);
     Task ReleaseName(string name);
@@ -129,8 +131,11 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<string?> SetProperties(int actor, string changesJson);
     Task SetFlags(int actor, bool? isOpen, bool? isVisible);
 
-    /// <summary>The server at <paramref name="node"/> has gone: the members connected through it leave.</summary>
-    Task MembersGone(string node);
+    /// <summary>
+    /// The server at <paramref name="node"/> has gone: the members connected through it leave, and the room
+    /// lists itself again, since the lobby may have gone with that server.
+    /// </summary>
+    Task NodeGone(string node);
 }
 
 /// <summary>A chat user's presence, followers and connections.</summary>

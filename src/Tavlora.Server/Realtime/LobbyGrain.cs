@@ -6,7 +6,8 @@ namespace Tavlora.Server.Realtime;
 /// joins. Rooms are indexed by their match key (the listed "m") so a search looks only at its own table.
 /// Snapshots are pushed to lobby members at most once per push interval, and only when something changed.
 /// The lobby knows the server each room lives on: searches prefer rooms on the searcher's own server, and
-/// the rooms of a server that has gone leave the lobby with it.
+/// the rooms of a server that has gone leave the lobby with it. When the lobby's own server goes, the
+/// lobby starts over on a living one and the rooms and connections that remain announce themselves again.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
@@ -14,13 +15,15 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private const string MatchKey = "m";
     private readonly ServerOptions options;
-    private readonly HashSet<string> connections = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
+    // Connected players by connection id, with the server each is connected to.
+    private Dictionary<string, string> connections = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+    private Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
+    private Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
+    private Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
     private readonly ClusterNodes cluster;
+    private readonly RealtimeNode node;
     private int goneSeen;
     private long version;
     private long pushedVersion;
@@ -29,22 +32,43 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     /// <summary>How long a seat handed to a search counts when its room never hears of it.</summary>
     private static readonly TimeSpan SeatHold = TimeSpan.FromSeconds(10);
 
-    public LobbyGrain(ServerOptions options, TimeProvider time, ClusterNodes cluster)
+    public LobbyGrain(ServerOptions options, TimeProvider time, ClusterNodes cluster, RealtimeNode node)
     {
         this.options = options;
         this.time = time;
         this.cluster = cluster;
+        this.node = node;
     }
+
+    private string ParkingKey => "lobby" + RealtimeKeys.Separator + this.GetPrimaryKeyString();
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        if (node.TakeParked(ParkingKey) is Held held)
+        {
+            // This process held the lobby while the cluster moved its directory entry: it goes on as it was,
+            // and its members get a snapshot at the next push.
+            (connections, rooms, byMatchKey, subscribers, seats, version, reservations) =
+                (held.Connections, held.Rooms, held.ByMatchKey, held.Subscribers, held.Seats, held.Version, held.Reservations);
+            pushedVersion = -1;
+        }
         this.RegisterGrainTimer(_ => Push(), options.LobbyPushInterval, options.LobbyPushInterval);
         return Task.CompletedTask;
     }
 
-    public Task PlayerConnected(string connectionId)
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        if (connections.Add(connectionId))
+        if (reason.ReasonCode == DeactivationReasonCode.DirectoryFailure)
+        {
+            // The server that held the lobby's directory entry died, not the lobby: its next activation here takes it up.
+            node.Park(ParkingKey, new Held(connections, rooms, byMatchKey, subscribers, seats, version, reservations));
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task PlayerConnected(string connectionId, string node)
+    {
+        if (connections.TryAdd(connectionId, node))
         {
             version++;
         }
@@ -77,8 +101,15 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     {
         if (!rooms.TryGetValue(summary.Name, out var previous))
         {
-            // A room the lobby no longer knows (its removal raced ahead) stays unknown.
-            return Task.CompletedTask;
+            if (!summary.Relist || summary.Players == 0)
+            {
+                // A room the lobby no longer knows (its removal raced ahead) stays unknown.
+                return Task.CompletedTask;
+            }
+            // A room that lived on while the lobby started over lists itself again.
+            previous = new Entry(summary with { Created = reservations++ }, []);
+            rooms[summary.Name] = previous;
+            Index(summary.Name, previous);
         }
         Unindex(summary.Name, previous);
         var listed = RealtimeJson.ReadProperties(summary.ListedJson);
@@ -215,7 +246,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     private bool IsGone(string node) => node.Length > 0 && cluster.IsGone(node);
 
-    // The rooms of a server that has gone went with it; they leave the list, and their names are free.
+    // The rooms and connections of a server that has gone went with it: its rooms leave the list (their
+    // names are free again) and its players the count.
     private void ForgetRoomsOfGoneNodes()
     {
         var gone = cluster.GoneCount;
@@ -227,6 +259,10 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         foreach (var name in rooms.Where(r => IsGone(r.Value.Summary.Node)).Select(r => r.Key).ToList())
         {
             RemoveRoom(name);
+        }
+        foreach (var connection in connections.Where(c => IsGone(c.Value)).Select(c => c.Key).ToList())
+        {
+            PlayerDisconnected(connection);
         }
     }
 
@@ -274,6 +310,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     // Match keys compare as text of their JSON form so 10 and "10" stay different tables.
     private static string KeyText(object? value) => value is null ? "" : RealtimeJson.ValueText(value);
+
+    /// <summary>The lobby's state, held by this process while no activation of the lobby exists.</summary>
+    private sealed record Held(
+        Dictionary<string, string> Connections, Dictionary<string, Entry> Rooms, Dictionary<string, HashSet<string>> ByMatchKey,
+        Dictionary<string, IRoomConnectionObserver> Subscribers, Dictionary<string, Seats> Seats, long Version, long Reservations);
 
     /// <summary>Seats of one room handed to searches: when each was handed out, and how many the room has settled.</summary>
     private sealed class Seats

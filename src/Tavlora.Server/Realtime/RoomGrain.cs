@@ -17,8 +17,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private RoomRelay? relay;
     private readonly List<Member> members = [];
     private readonly Dictionary<string, object> properties = new(StringComparer.Ordinal);
-    // For each other server that members are connected through: the watch that tells the room when it goes.
-    private Dictionary<string, IDisposable> nodeWatches = new(StringComparer.Ordinal);
+    // Tells the room of every server that goes while it exists.
+    private IDisposable? clusterWatch;
     private string[] lobbyKeys = [];
     private string lobbyKey = "";
     private string name = "";
@@ -49,8 +49,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             {
                 properties[key] = value;
             }
-            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated, nodeWatches) =
-                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true, parked.NodeWatches);
+            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated, clusterWatch) =
+                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true, parked.ClusterWatch);
             logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
             // The lobby may have gone with the server that died; the room lists itself again.
             await PublishSummary();
@@ -71,7 +71,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             logger.LogWarning("Room {Room} parked while the cluster recovers: {Reason}", name, reason);
             node.Park(this.GetPrimaryKeyString(), new Parked(
                 relay, [.. members], new Dictionary<string, object>(properties, StringComparer.Ordinal), lobbyKeys, lobbyKey, name,
-                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, nodeWatches));
+                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, clusterWatch));
+            clusterWatch = null;
             relay = null;
             return Task.CompletedTask;
         }
@@ -88,6 +89,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         var props = RealtimeJson.ReadProperties(request.PropertiesJson);
         created = true;
+        var self = this.AsReference<IRoomGrain>();
+        clusterWatch ??= cluster.WhenAnyGone(gone => self.NodeGone(gone).Ignore());
         everCreated = true;
         relay = node.Open(this.GetPrimaryKeyString());
         lobbyKey = request.LobbyKey;
@@ -161,11 +164,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
             created = false;
-            foreach (var watch in nodeWatches.Values)
-            {
-                watch.Dispose();
-            }
-            nodeWatches.Clear();
+            clusterWatch?.Dispose();
+            clusterWatch = null;
             if (relay is not null)
             {
                 node.Close(this.GetPrimaryKeyString(), relay);
@@ -193,36 +193,38 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    public async Task MembersGone(string node)
+    public async Task NodeGone(string node)
     {
-        if (nodeWatches.Remove(node, out var watch))
+        if (!created)
         {
-            watch.Dispose();
+            // The room closed meanwhile; this call alone brought the grain back.
+            ScheduleIdleCheck();
+            return;
         }
+        // Members connected through that server lost their connections with it; nothing else would tell the room.
         foreach (var gone in members.Where(m => m.Node == node).ToList())
         {
             logger.LogWarning("Player {Player} left room {Room}: its server {Node} has gone", gone.UserId, name, node);
-            try
-            {
-                await Leave(gone.Actor);
-            }
-            catch (Exception ex) when (ex is OrleansException or TimeoutException)
-            {
-                // The others have had their playerLeft; only the lobby's count of the room lags.
-                logger.LogWarning(ex, "Room {Room} could not tell the lobby that player {Player} left", name, gone.UserId);
-            }
+            await ToLobby(() => Leave(gone.Actor), node);
+        }
+        if (created)
+        {
+            await ToLobby(() => PublishSummary(relist: true), node);
         }
     }
 
-    // Members connected through another server leave when it goes; nothing else would tell the room.
-    private void WatchNode(string memberNode)
+    // After a server went the lobby may be starting over elsewhere; the players have had their notices
+    // already, and only the lobby's view of the room lags until its next change.
+    private async Task ToLobby(Func<Task> step, string goneNode)
     {
-        if (memberNode.Length == 0 || memberNode == cluster.Local || nodeWatches.ContainsKey(memberNode))
+        try
         {
-            return;
+            await step();
         }
-        var self = this.AsReference<IRoomGrain>();
-        nodeWatches[memberNode] = cluster.WhenGone(memberNode, () => self.MembersGone(memberNode).Ignore());
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            logger.LogWarning(ex, "Room {Room} could not reach the lobby after server {Node} went", name, goneNode);
+        }
     }
 
     public async Task<string?> SetProperties(int actor, string changesJson)
@@ -278,7 +280,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         var actor = nextActor++;
         var member = new Member(actor, userId, memberNode);
-        WatchNode(memberNode);
         if (members.Count == 0)
         {
             master = actor;
@@ -310,7 +311,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private void SendToAll(string frame) => relay?.Publish(frame);
 
-    private Task PublishSummary()
+    private Task PublishSummary(bool relist = false)
     {
         var listed = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var key in lobbyKeys)
@@ -320,7 +321,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken, cluster.Local);
+        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken, cluster.Local, relist);
         return Lobby().UpdateRoom(summary);
     }
 
@@ -353,7 +354,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>A room held by this process while no activation of its grain exists.</summary>
     private sealed record Parked(
         RoomRelay Relay, Member[] Members, Dictionary<string, object> Properties, string[] LobbyKeys, string LobbyKey, string Name,
-        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken, Dictionary<string, IDisposable> NodeWatches);
+        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken, IDisposable? ClusterWatch);
 }
 
 /// <summary>How grain keys are formed from application, version and names.</summary>

@@ -31,6 +31,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private readonly RealtimeNode node;
     private readonly ClusterNodes cluster;
     private IDisposable? roomNodeWatch;
+    private IDisposable? clusterWatch;
     private IRoomGrain? room;
     private RoomRelay? relay;
     private int actor;
@@ -117,9 +118,10 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lobby = Grains.GetGrain<ILobbyGrain>(lobbyKey);
         self = CreateObserver<IRoomConnectionObserver>(this);
         node.Attach(ConnectionId, this);
+        clusterWatch = cluster.WhenAnyGone(_ => AnnounceAgain().Ignore());
         try
         {
-            await lobby.PlayerConnected(ConnectionId);
+            await lobby.PlayerConnected(ConnectionId, cluster.Local);
         }
         catch (Exception ex) when (ex is OrleansException or TimeoutException)
         {
@@ -132,6 +134,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     {
         node.Detach(ConnectionId);
         roomNodeWatch?.Dispose();
+        clusterWatch?.Dispose();
         if (room is not null)
         {
             var leaving = room;
@@ -488,6 +491,29 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
                 SendBytes(LeftFrame);
             }
         });
+    }
+
+    /// <summary>
+    /// After a server went the lobby may be starting over on another: it hears of this connection again,
+    /// and of its lobby membership, whose snapshots then start from the new lobby's numbering.
+    /// </summary>
+    private async Task AnnounceAgain()
+    {
+        if (node.Connection(ConnectionId) is null)
+        {
+            return;
+        }
+        await lobby.PlayerConnected(ConnectionId, cluster.Local);
+        bool subscribe;
+        lock (gate)
+        {
+            subscribe = inLobby;
+            lobbyVersion = -1;
+        }
+        if (subscribe)
+        {
+            await lobby.Subscribe(ConnectionId, self!);
+        }
     }
 
     private const string RoomLostMessage = "The server that held the room has stopped; the room is gone.";

@@ -325,28 +325,37 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         await searcherHome.Send(new JsonObject { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Classic" }, ["maxPlayers"] = 2 });
         Assert.Equal("83000000", (string?)(await searcherHome.ReceiveOp("joined"))!["name"]);
 
-        // The rooms of a server that dies leave the lobby with it.
+        // The rooms and players of a server that dies leave the lobby with it: 9 connections stay.
         await using var keep = watcher.KeepAlive();
         await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
         var listed = await watcher.ReceiveOp("roomList");
         Assert.Contains("83000001", listed!["rooms"]!.AsArray().Select(r => (string?)r!["name"]));
         other.Kill();
         var sinceKill = Stopwatch.StartNew();
-        string?[] names;
-        do
+        string?[] names = [];
+        var players = -1;
+        while (names.Length == 0 || names.Contains("83000001") || names.Intersect(madeOnOther).Any() || players != 9)
         {
+            JsonObject? frame;
             try
             {
-                listed = await watcher.ReceiveOp("roomList", TimeSpan.FromSeconds(8) - sinceKill.Elapsed);
+                frame = await watcher.Receive(TimeSpan.FromSeconds(8) - sinceKill.Elapsed);
             }
             catch (OperationCanceledException)
             {
-                listed = null;
+                frame = null;
             }
-            Assert.True(listed is not null, "the rooms of the dead server are still listed " + sinceKill.Elapsed + " after the kill");
-            names = [.. listed!["rooms"]!.AsArray().Select(r => (string?)r!["name"])];
+            Assert.True(frame is not null, "the dead server's rooms or players still counted " + sinceKill.Elapsed + " after the kill: " + players + " players, rooms " + string.Join(",", names));
+            switch ((string?)frame!["op"])
+            {
+                case "lobbyStats":
+                    players = (int)frame["players"]!;
+                    break;
+                case "roomList":
+                    names = [.. frame["rooms"]!.AsArray().Select(r => (string?)r!["name"])];
+                    break;
+            }
         }
-        while (names.Contains("83000001") || names.Intersect(madeOnOther).Any());
         Assert.Contains("83000000", names);
         output.WriteLine("The dead server's rooms left the lobby " + sinceKill.ElapsedMilliseconds + " ms after the kill");
     }
