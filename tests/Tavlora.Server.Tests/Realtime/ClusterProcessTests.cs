@@ -121,12 +121,12 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
 
     private static JsonObject Event(int code, string content) => new() { ["op"] = "ev", ["c"] = code, ["d"] = content };
 
-    private static JsonObject Search() => new()
+    private static JsonObject Search(string mode = "Classic") => new()
     {
         ["op"] = "joinRandomOrCreate",
-        ["expected"] = new JsonObject { ["m"] = "Classic" },
+        ["expected"] = new JsonObject { ["m"] = mode },
         ["maxPlayers"] = 2,
-        ["props"] = new JsonObject { ["m"] = "Classic" },
+        ["props"] = new JsonObject { ["m"] = mode },
         ["lobbyProps"] = new JsonArray("m"),
     };
 
@@ -220,6 +220,13 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         Assert.Equal(3, (int)(await a.ReceiveOp("playerJoined"))!["actor"]!);
         Assert.Equal(3, (int)(await b.ReceiveOp("playerJoined"))!["actor"]!);
 
+        // A room of the survivor waiting for a second player, listed in the lobby that is going to die.
+        await using var waiting = await survivor.Player(version);
+        await waiting.Send(Search("Relisted"));
+        var waitingRoom = await waiting.ReceiveOp("joined");
+        Assert.True((bool)waitingRoom!["created"]!);
+
+        await using var keepWaiting = waiting.KeepAlive();
         await using var keepA = a.KeepAlive();
         await using var keepB = b.KeepAlive();
         await using var keepStranded = stranded.KeepAlive();
@@ -280,6 +287,14 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         // The stranded player searches again like anyone outside a room: the room above is full, so a new one.
         await stranded.Send(Search());
         Assert.True((bool)(await stranded.ReceiveOp("joined"))!["created"]!);
+
+        // The lobby started over on the survivor, and the waiting room listed itself there again: the next
+        // search for it takes its free seat instead of making a room of its own.
+        await using var late = await survivor.Player(version);
+        await late.Send(Search("Relisted"));
+        var lateJoined = await late.ReceiveOp("joined");
+        Assert.Equal(((string?)waitingRoom["name"], false), ((string?)lateJoined!["name"], (bool)lateJoined["created"]!));
+        Assert.NotNull(await waiting.ReceiveOp("playerJoined"));
     }
 
     [RedisFact]
