@@ -74,8 +74,8 @@ public sealed class ClusterNodes : BackgroundService
     }
 
     /// <summary>
-    /// Calls <paramref name="gone"/> with the address of every server that stops or is declared dead from
-    /// now on, each time on a thread of its own. Disposing the answer cancels the calls.
+    /// Calls <paramref name="gone"/> with the address of every other server that stops or is declared dead
+    /// from now on, each time on a thread of its own. Disposing the answer cancels the calls.
     /// </summary>
     public IDisposable WhenAnyGone(Action<string> gone)
     {
@@ -119,7 +119,8 @@ public sealed class ClusterNodes : BackgroundService
                 return;
             }
             watchers.Remove(node, out onNode);
-            onAny = [.. anyWatchers.Values];
+            // This server stopping is no news to what lives on it.
+            onAny = node == Local ? [] : [.. anyWatchers.Values];
         }
         logger.LogWarning("Cluster node {Node} has gone; {Watchers} connections held rooms there", node, onNode?.Count ?? 0);
         foreach (var action in onNode?.Values ?? Enumerable.Empty<Action>())
