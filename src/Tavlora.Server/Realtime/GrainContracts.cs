@@ -26,7 +26,8 @@ public interface IChatConnectionObserver : IGrainObserver
 [GenerateSerializer]
 [Alias("tavlora.JoinResult")]
 // JoinedFrame: the joined frame for a connection in another process; null when the room's relay queued it itself.
-public sealed record JoinResult(int Code, string Message, int Actor, string? JoinedFrame)
+// Node: the cluster address of the server the room lives on (see ClusterNodes), on success.
+public sealed record JoinResult(int Code, string Message, int Actor, string? JoinedFrame, string? Node = null)
 {
     public bool Ok => Code == 0;
 }
@@ -44,17 +45,22 @@ public sealed record CreateRoomRequest(
     string UserId,
     IRoomConnectionObserver Observer,
     long MemberKey,
-    string ConnectionId);
+    string ConnectionId,
+    string Node = "");
 
 [GenerateSerializer]
 [Alias("tavlora.JoinRoomRequest")]
 // ConnectionId: the gateway connection; when it is in the room's own process the room's relay delivers to it directly.
-public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey, string ConnectionId);
+// Node: the cluster address of the gateway's server (see ClusterNodes); a member there leaves when that server goes.
+public sealed record JoinRoomRequest(string LobbyKey, string UserId, IRoomConnectionObserver Observer, long MemberKey, string ConnectionId, string Node = "");
 
-/// <summary>A search that joins a matching room or, when none has a seat, creates <see cref="Create"/>.</summary>
+/// <summary>
+/// A search that joins a matching room or, when none has a seat, creates <see cref="Create"/>;
+/// <see cref="Node"/> is the server the searcher is connected to, where the new room would live.
+/// </summary>
 [GenerateSerializer]
 [Alias("tavlora.JoinOrCreateRequest")]
-public sealed record JoinOrCreateRequest(string ExpectedJson, int MaxPlayers, CreateRoomRequest Create);
+public sealed record JoinOrCreateRequest(string ExpectedJson, int MaxPlayers, CreateRoomRequest Create, string Node = "");
 
 /// <summary>
 /// The lobby's answer to a join-or-create: the room that holds a seat for this search, and, while that
@@ -66,26 +72,33 @@ public sealed record SeatAssignment(string Room, CreateRoomRequest? CreateAs);
 
 /// <summary>What the lobby knows of a room.</summary>
 /// <param name="SeatsTaken">How many seats the lobby assigned that the room has settled (entered or refused), ever.</param>
+/// <param name="Node">The cluster address of the server the room lives on; empty while unknown.</param>
+/// <param name="Relist">Sent after a server went, when the lobby may have started over: a room it does not know is listed again.</param>
 [GenerateSerializer]
 [Alias("tavlora.RoomSummary")]
-public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0);
+public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0, string Node = "", bool Relist = false);
 
 /// <summary>Directory of one application version's rooms, its connected players, and matchmaking.</summary>
 [Alias("tavlora.ILobbyGrain")]
 public interface ILobbyGrain : IGrainWithStringKey
 {
-    Task PlayerConnected(string connectionId);
+    /// <summary>A connection of the server at <paramref name="node"/> signed in; it counts until it closes or that server goes.</summary>
+    Task PlayerConnected(string connectionId, string node);
     Task PlayerDisconnected(string connectionId);
     Task<bool> ReserveName(string name);
     Task ReleaseName(string name);
     Task UpdateRoom(RoomSummary summary);
     Task RemoveRoom(string name);
 
-    /// <summary>Names of open, visible, not full rooms that match, oldest first.</summary>
-    Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers);
+    /// <summary>
+    /// Names of open, visible, not full rooms that match: those living on <paramref name="node"/> (the
+    /// searcher's server) first, each part oldest first.
+    /// </summary>
+    Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node);
 
     /// <summary>
-    /// Assigns a seat in the oldest matching room that has one, or lists the requested room at once
+    /// Assigns a seat in the oldest matching room that has one, preferring rooms on the searcher's
+    /// server (so fewer rooms span servers), or lists the requested room at once
     /// with this search's seat in it. Seats handed out count until the room settles them, so the next
     /// search sees them: searches arriving together fill rooms instead of each creating its own.
     /// </summary>
@@ -117,6 +130,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<string?> SetProperties(int actor, string changesJson);
     Task SetFlags(int actor, bool? isOpen, bool? isVisible);
+
+    /// <summary>
+    /// The server at <paramref name="node"/> has gone: the members connected through it leave, and the room
+    /// lists itself again, since the lobby may have gone with that server.
+    /// </summary>
+    Task NodeGone(string node);
 }
 
 /// <summary>A chat user's presence, followers and connections.</summary>

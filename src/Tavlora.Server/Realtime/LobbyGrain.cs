@@ -5,6 +5,9 @@ namespace Tavlora.Server.Realtime;
 /// (which makes names unique), lists visible rooms with their lobby-listed properties and answers random
 /// joins. Rooms are indexed by their match key (the listed "m") so a search looks only at its own table.
 /// Snapshots are pushed to lobby members at most once per push interval, and only when something changed.
+/// The lobby knows the server each room lives on: searches prefer rooms on the searcher's own server, and
+/// the rooms of a server that has gone leave the lobby with it. When the lobby's own server goes, the
+/// lobby starts over on a living one and the rooms and connections that remain announce themselves again.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
@@ -12,12 +15,16 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private const string MatchKey = "m";
     private readonly ServerOptions options;
-    private readonly HashSet<string> connections = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
+    // Connected players by connection id, with the server each is connected to.
+    private Dictionary<string, string> connections = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> rooms = new(StringComparer.Ordinal);
+    private Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
+    private Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
+    private Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
+    private readonly ClusterNodes cluster;
+    private readonly RealtimeNode node;
+    private int goneSeen;
     private long version;
     private long pushedVersion;
     private long reservations;
@@ -25,21 +32,43 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     /// <summary>How long a seat handed to a search counts when its room never hears of it.</summary>
     private static readonly TimeSpan SeatHold = TimeSpan.FromSeconds(10);
 
-    public LobbyGrain(ServerOptions options, TimeProvider time)
+    public LobbyGrain(ServerOptions options, TimeProvider time, ClusterNodes cluster, RealtimeNode node)
     {
         this.options = options;
         this.time = time;
+        this.cluster = cluster;
+        this.node = node;
     }
+
+    private string ParkingKey => "lobby" + RealtimeKeys.Separator + this.GetPrimaryKeyString();
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        if (node.TakeParked(ParkingKey) is Held held)
+        {
+            // This process held the lobby while the cluster moved its directory entry: it goes on as it was,
+            // and its members get a snapshot at the next push.
+            (connections, rooms, byMatchKey, subscribers, seats, version, reservations) =
+                (held.Connections, held.Rooms, held.ByMatchKey, held.Subscribers, held.Seats, held.Version, held.Reservations);
+            pushedVersion = -1;
+        }
         this.RegisterGrainTimer(_ => Push(), options.LobbyPushInterval, options.LobbyPushInterval);
         return Task.CompletedTask;
     }
 
-    public Task PlayerConnected(string connectionId)
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        if (connections.Add(connectionId))
+        if (reason.ReasonCode == DeactivationReasonCode.DirectoryFailure)
+        {
+            // The server that held the lobby's directory entry died, not the lobby: its next activation here takes it up.
+            node.Park(ParkingKey, new Held(connections, rooms, byMatchKey, subscribers, seats, version, reservations));
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task PlayerConnected(string connectionId, string node)
+    {
+        if (connections.TryAdd(connectionId, node))
         {
             version++;
         }
@@ -72,12 +101,20 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     {
         if (!rooms.TryGetValue(summary.Name, out var previous))
         {
-            // A room the lobby no longer knows (its removal raced ahead) stays unknown.
-            return Task.CompletedTask;
+            if (!summary.Relist || summary.Players == 0)
+            {
+                // A room the lobby no longer knows (its removal raced ahead) stays unknown.
+                return Task.CompletedTask;
+            }
+            // A room that lived on while the lobby started over lists itself again.
+            previous = new Entry(summary with { Created = reservations++ }, []);
+            rooms[summary.Name] = previous;
+            Index(summary.Name, previous);
         }
         Unindex(summary.Name, previous);
         var listed = RealtimeJson.ReadProperties(summary.ListedJson);
-        var entry = new Entry(summary with { Created = previous.Summary.Created }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
+        var node = summary.Node.Length > 0 ? summary.Node : previous.Summary.Node;
+        var entry = new Entry(summary with { Created = previous.Summary.Created, Node = node }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
         rooms[summary.Name] = entry;
         Index(summary.Name, entry);
         if (seats.TryGetValue(summary.Name, out var assigned))
@@ -130,12 +167,13 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers) => Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp()));
+    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node) =>
+        Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp(), node));
 
     public Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request)
     {
         var now = time.GetTimestamp();
-        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, 1);
+        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, request.Node, 1);
         if (found.Length == 1)
         {
             var taken = seats[found[0]];
@@ -152,7 +190,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++);
+        // The room will live on the searcher's server: the first of its searchers to arrive makes it from there.
+        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++, 0, request.Node);
         if (rooms.ContainsKey(create.Name))
         {
             return Task.FromResult(new SeatAssignment(create.Name, null));
@@ -167,7 +206,9 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.FromResult(new SeatAssignment(create.Name, create));
     }
 
-    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, int take = 8)
+    // Rooms on the searcher's server come first, so fewer rooms span servers; any other room with a seat
+    // still comes before a new one, so no searcher waits alone while a seat is free elsewhere.
+    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, string node, int take = 8)
     {
         var expectedRaw = RealtimeJson.ReadProperties(expectedJson);
         var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
@@ -178,8 +219,10 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         }
         var found = candidates
             .Select(n => rooms[n])
-            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers))
-            .OrderBy(e => e.Summary.Created)
+            .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers)
+                && !IsGone(e.Summary.Node))
+            .OrderBy(e => e.Summary.Node == node && node.Length > 0 ? 0 : 1)
+            .ThenBy(e => e.Summary.Created)
             .Take(take)
             .Select(e => e.Summary.Name)
             .ToArray();
@@ -201,8 +244,31 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
+    private bool IsGone(string node) => node.Length > 0 && cluster.IsGone(node);
+
+    // The rooms and connections of a server that has gone went with it: its rooms leave the list (their
+    // names are free again) and its players the count.
+    private void ForgetRoomsOfGoneNodes()
+    {
+        var gone = cluster.GoneCount;
+        if (gone == goneSeen)
+        {
+            return;
+        }
+        goneSeen = gone;
+        foreach (var name in rooms.Where(r => IsGone(r.Value.Summary.Node)).Select(r => r.Key).ToList())
+        {
+            RemoveRoom(name);
+        }
+        foreach (var connection in connections.Where(c => IsGone(c.Value)).Select(c => c.Key).ToList())
+        {
+            PlayerDisconnected(connection);
+        }
+    }
+
     private Task Push()
     {
+        ForgetRoomsOfGoneNodes();
         if (pushedVersion == version || subscribers.Count == 0)
         {
             pushedVersion = version;
@@ -244,6 +310,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     // Match keys compare as text of their JSON form so 10 and "10" stay different tables.
     private static string KeyText(object? value) => value is null ? "" : RealtimeJson.ValueText(value);
+
+    /// <summary>The lobby's state, held by this process while no activation of the lobby exists.</summary>
+    private sealed record Held(
+        Dictionary<string, string> Connections, Dictionary<string, Entry> Rooms, Dictionary<string, HashSet<string>> ByMatchKey,
+        Dictionary<string, IRoomConnectionObserver> Subscribers, Dictionary<string, Seats> Seats, long Version, long Reservations);
 
     /// <summary>Seats of one room handed to searches: when each was handed out, and how many the room has settled.</summary>
     private sealed class Seats

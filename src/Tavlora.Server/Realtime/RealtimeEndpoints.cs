@@ -4,7 +4,7 @@ using Tavlora.Server.Backend;
 namespace Tavlora.Server.Realtime;
 
 /// <summary>What every gateway connection is given: settings, log, grains and the clock it waits on.</summary>
-internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node);
+internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node, ClusterNodes Cluster);
 
 /// <summary>Registration and routes of the room and chat services.</summary>
 public static class RealtimeEndpoints
@@ -16,7 +16,10 @@ public static class RealtimeEndpoints
     /// </summary>
     public const string TimeProviderKey = "realtime";
 
-    public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services.AddSingleton<RealtimeNode>();
+    public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services
+        .AddSingleton<RealtimeNode>()
+        .AddSingleton<ClusterNodes>()
+        .AddHostedService(provider => provider.GetRequiredService<ClusterNodes>());
 
     public static void MapRealtimeEndpoints(this WebApplication app)
     {
@@ -46,7 +49,8 @@ public static class RealtimeEndpoints
             services.GetRequiredService<IGrainFactory>(),
             time,
             deadlines,
-            node));
+            node,
+            services.GetRequiredService<ClusterNodes>()));
         await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted);
     }
 }

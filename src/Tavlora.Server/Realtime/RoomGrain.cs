@@ -13,9 +13,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
 {
     private readonly ILogger<RoomGrain> logger;
     private readonly RealtimeNode node;
+    private readonly ClusterNodes cluster;
     private RoomRelay? relay;
     private readonly List<Member> members = [];
     private readonly Dictionary<string, object> properties = new(StringComparer.Ordinal);
+    // Tells the room of every server that goes while it exists.
+    private IDisposable? clusterWatch;
     private string[] lobbyKeys = [];
     private string lobbyKey = "";
     private string name = "";
@@ -29,10 +32,11 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool everCreated;
     private IGrainTimer? idleCheck;
 
-    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node)
+    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster)
     {
         this.logger = logger;
         this.node = node;
+        this.cluster = cluster;
     }
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
@@ -45,8 +49,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             {
                 properties[key] = value;
             }
-            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated) =
-                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true);
+            (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated, clusterWatch) =
+                (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true, parked.ClusterWatch);
             logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
             // The lobby may have gone with the server that died; the room lists itself again.
             await PublishSummary();
@@ -67,7 +71,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             logger.LogWarning("Room {Room} parked while the cluster recovers: {Reason}", name, reason);
             node.Park(this.GetPrimaryKeyString(), new Parked(
                 relay, [.. members], new Dictionary<string, object>(properties, StringComparer.Ordinal), lobbyKeys, lobbyKey, name,
-                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken));
+                maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, clusterWatch));
+            clusterWatch = null;
             relay = null;
             return Task.CompletedTask;
         }
@@ -84,6 +89,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         var props = RealtimeJson.ReadProperties(request.PropertiesJson);
         created = true;
+        var self = this.AsReference<IRoomGrain>();
+        clusterWatch ??= cluster.WhenAnyGone(gone => self.NodeGone(gone).Ignore());
         everCreated = true;
         relay = node.Open(this.GetPrimaryKeyString());
         lobbyKey = request.LobbyKey;
@@ -101,7 +108,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 properties[key] = value;
             }
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, creating: true);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, request.Node, creating: true);
         logger.LogInformation("Room {Room} created by {Player}, max {MaxPlayers}", name, request.UserId, maxPlayers);
         await PublishSummary();
         return result;
@@ -122,7 +129,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             return new JoinResult(RoomErrorCodes.RoomFull, "Room \"" + name + "\" is full.", 0, null);
         }
-        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, creating: false);
+        var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, request.Node, creating: false);
         await PublishSummary();
         return result;
     }
@@ -157,6 +164,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
             created = false;
+            clusterWatch?.Dispose();
+            clusterWatch = null;
             if (relay is not null)
             {
                 node.Close(this.GetPrimaryKeyString(), relay);
@@ -182,6 +191,40 @@ public sealed class RoomGrain : Grain, IRoomGrain
             relay?.Event(actor, code, content);
         }
         return Task.CompletedTask;
+    }
+
+    public async Task NodeGone(string node)
+    {
+        if (!created)
+        {
+            // The room closed meanwhile; this call alone brought the grain back.
+            ScheduleIdleCheck();
+            return;
+        }
+        // Members connected through that server lost their connections with it; nothing else would tell the room.
+        foreach (var gone in members.Where(m => m.Node == node).ToList())
+        {
+            logger.LogWarning("Player {Player} left room {Room}: its server {Node} has gone", gone.UserId, name, node);
+            await ToLobby(() => Leave(gone.Actor), node);
+        }
+        if (created)
+        {
+            await ToLobby(() => PublishSummary(relist: true), node);
+        }
+    }
+
+    // After a server went the lobby may be starting over elsewhere; the players have had their notices
+    // already, and only the lobby's view of the room lags until its next change.
+    private async Task ToLobby(Func<Task> step, string goneNode)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            logger.LogWarning(ex, "Room {Room} could not reach the lobby after server {Node} went", name, goneNode);
+        }
     }
 
     public async Task<string?> SetProperties(int actor, string changesJson)
@@ -233,10 +276,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await PublishSummary();
     }
 
-    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, string connectionId, bool creating)
+    private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, string connectionId, string memberNode, bool creating)
     {
         var actor = nextActor++;
-        var member = new Member(actor, userId);
+        var member = new Member(actor, userId, memberNode);
         if (members.Count == 0)
         {
             master = actor;
@@ -260,15 +303,15 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             // The relay queues the joined frame itself, in the room's order.
             relay!.AddLocal(actor, local, memberKey, joinedFrame);
-            return new JoinResult(0, "", actor, null);
+            return new JoinResult(0, "", actor, null, cluster.Local);
         }
         relay!.AddRemote(actor, observer, memberKey);
-        return new JoinResult(0, "", actor, joinedFrame);
+        return new JoinResult(0, "", actor, joinedFrame, cluster.Local);
     }
 
     private void SendToAll(string frame) => relay?.Publish(frame);
 
-    private Task PublishSummary()
+    private Task PublishSummary(bool relist = false)
     {
         var listed = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var key in lobbyKeys)
@@ -278,7 +321,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken);
+        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken, cluster.Local, relist);
         return Lobby().UpdateRoom(summary);
     }
 
@@ -306,12 +349,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return cut < 0 ? key : key[(cut + 1)..];
     }
 
-    private sealed record Member(int Actor, string UserId);
+    private sealed record Member(int Actor, string UserId, string Node);
 
     /// <summary>A room held by this process while no activation of its grain exists.</summary>
     private sealed record Parked(
         RoomRelay Relay, Member[] Members, Dictionary<string, object> Properties, string[] LobbyKeys, string LobbyKey, string Name,
-        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken);
+        int MaxPlayers, bool IsOpen, bool IsVisible, int Master, int NextActor, long SeatsTaken, IDisposable? ClusterWatch);
 }
 
 /// <summary>How grain keys are formed from application, version and names.</summary>

@@ -29,6 +29,9 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private bool inLobby;
     private long lobbyVersion = -1;
     private readonly RealtimeNode node;
+    private readonly ClusterNodes cluster;
+    private IDisposable? roomNodeWatch;
+    private IDisposable? clusterWatch;
     private IRoomGrain? room;
     private RoomRelay? relay;
     private int actor;
@@ -40,6 +43,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         : base(socket, context)
     {
         node = context.Node;
+        cluster = context.Cluster;
     }
 
     /// <summary>
@@ -114,9 +118,10 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         lobby = Grains.GetGrain<ILobbyGrain>(lobbyKey);
         self = CreateObserver<IRoomConnectionObserver>(this);
         node.Attach(ConnectionId, this);
+        clusterWatch = cluster.WhenAnyGone(_ => AnnounceAgain().Ignore());
         try
         {
-            await lobby.PlayerConnected(ConnectionId);
+            await lobby.PlayerConnected(ConnectionId, cluster.Local);
         }
         catch (Exception ex) when (ex is OrleansException or TimeoutException)
         {
@@ -128,6 +133,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     protected override async Task OnClosed()
     {
         node.Detach(ConnectionId);
+        roomNodeWatch?.Dispose();
+        clusterWatch?.Dispose();
         if (room is not null)
         {
             var leaving = room;
@@ -271,11 +278,11 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomNeeds);
             return;
         }
-        var names = await lobby.FindRandom(RealtimeJson.WriteProperties(expected), maxPlayers);
+        var names = await lobby.FindRandom(RealtimeJson.WriteProperties(expected), maxPlayers, cluster.Local);
         foreach (var name in names)
         {
             // Rooms fill between the lobby's answer and the join; the next candidate is tried then.
-            if (await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId))) is null)
+            if (await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local))) is null)
             {
                 return;
             }
@@ -310,10 +317,10 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             var create = NewRoom(Guid.NewGuid().ToString("N"), options);
             failure = await Enter(async key =>
             {
-                var seat = await lobby.JoinOrCreate(new JoinOrCreateRequest(expectedJson, options.MaxPlayers, create(key)));
-                var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key, ConnectionId = ConnectionId };
+                var seat = await lobby.JoinOrCreate(new JoinOrCreateRequest(expectedJson, options.MaxPlayers, create(key), cluster.Local));
+                var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key, ConnectionId = ConnectionId, Node = cluster.Local };
                 var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, seat.Room));
-                return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId)));
+                return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local)));
             });
             if (failure is null || failure.Code is not (RoomErrorCodes.RoomFull or RoomErrorCodes.RoomClosed or RoomErrorCodes.RoomNotFound))
             {
@@ -376,7 +383,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             JoinFailed(RoomErrorCodes.InvalidArgument, JoinNeeds);
             return;
         }
-        var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId)));
+        var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local)));
         if (failure is not null)
         {
             JoinFailed(failure.Code, failure.Message);
@@ -408,7 +415,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     {
         var propsJson = RealtimeJson.WriteProperties(options.CustomRoomProperties);
         return key => new CreateRoomRequest(
-            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key, ConnectionId);
+            lobbyKey, name, options.MaxPlayers, options.IsOpen, options.IsVisible, propsJson, options.CustomRoomPropertiesForLobby, UserId, self!, key, ConnectionId, cluster.Local);
     }
 
     /// <summary>Joins or creates the named room; null on success, otherwise the room's refusal.</summary>
@@ -449,6 +456,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             inLobby = false;
             room = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, entered));
             actor = result.Actor;
+            WatchRoomNode(key, result.Node);
             if (result.JoinedFrame is { } joined)
             {
                 // A room in another process: its joined frame comes with the answer, its frames numbered.
@@ -459,6 +467,57 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         }
         return null;
     }
+
+    /// <summary>
+    /// A room on another server goes when that server stops or dies, and nothing of it could tell this
+    /// connection: the cluster's membership does, and the player is told and put outside the room.
+    /// </summary>
+    private void WatchRoomNode(long key, string? roomNode)
+    {
+        roomNodeWatch?.Dispose();
+        roomNodeWatch = roomNode is null || roomNode == cluster.Local ? null : cluster.WhenGone(roomNode, () =>
+        {
+            lock (gate)
+            {
+                if (key != memberKey)
+                {
+                    return;
+                }
+                room = null;
+                relay = null;
+                memberKey = 0;
+                pending.Clear();
+                Logger.LogWarning("Connection {Connection} lost its room: its server {Node} has gone", ConnectionId, roomNode);
+                SendError(RoomErrorCodes.ServerError, RoomLostMessage);
+                SendBytes(LeftFrame);
+            }
+        });
+    }
+
+    /// <summary>
+    /// After a server went the lobby may be starting over on another: it hears of this connection again,
+    /// and of its lobby membership, whose snapshots then start from the new lobby's numbering.
+    /// </summary>
+    private async Task AnnounceAgain()
+    {
+        if (node.Connection(ConnectionId) is null)
+        {
+            return;
+        }
+        await lobby.PlayerConnected(ConnectionId, cluster.Local);
+        bool subscribe;
+        lock (gate)
+        {
+            subscribe = inLobby;
+            lobbyVersion = -1;
+        }
+        if (subscribe)
+        {
+            await lobby.Subscribe(ConnectionId, self!);
+        }
+    }
+
+    private const string RoomLostMessage = "The server that held the room has stopped; the room is gone.";
 
     private async Task Leave()
     {

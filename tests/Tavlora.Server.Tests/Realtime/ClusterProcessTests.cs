@@ -121,12 +121,12 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
 
     private static JsonObject Event(int code, string content) => new() { ["op"] = "ev", ["c"] = code, ["d"] = content };
 
-    private static JsonObject Search() => new()
+    private static JsonObject Search(string mode = "Classic") => new()
     {
         ["op"] = "joinRandomOrCreate",
-        ["expected"] = new JsonObject { ["m"] = "Classic" },
+        ["expected"] = new JsonObject { ["m"] = mode },
         ["maxPlayers"] = 2,
-        ["props"] = new JsonObject { ["m"] = "Classic" },
+        ["props"] = new JsonObject { ["m"] = mode },
         ["lobbyProps"] = new JsonArray("m"),
     };
 
@@ -197,19 +197,39 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         // The first connection makes the lobby, on the server it reached: the one that is going to die.
         await using var lost = await doomed.Player(version);
         await lost.Send(Search());
-        Assert.True((bool)(await lost.ReceiveOp("joined"))!["created"]!);
+        var doomedRoom = await lost.ReceiveOp("joined");
+        Assert.True((bool)doomedRoom!["created"]!);
+
+        // A player of the survivor seated in that room, which lives on the server that is going to die.
+        await using var stranded = await survivor.Player(version);
+        await stranded.Send(new JsonObject { ["op"] = "join", ["name"] = (string?)doomedRoom["name"] });
+        Assert.NotNull(await stranded.ReceiveOp("joined"));
 
         // A room on the survivor, made and filled through that lobby.
         await using var a = await survivor.Player(version);
         await using var b = await survivor.Player(version);
-        await a.Send(new JsonObject { ["op"] = "create", ["name"] = "82000000", ["maxPlayers"] = 2 });
+        await a.Send(new JsonObject { ["op"] = "create", ["name"] = "82000000", ["maxPlayers"] = 3 });
         Assert.NotNull(await a.ReceiveOp("joined"));
         await b.Send(new JsonObject { ["op"] = "join", ["name"] = "82000000" });
         Assert.NotNull(await b.ReceiveOp("joined"));
         Assert.NotNull(await a.ReceiveOp("playerJoined"));
+        // Its third player is connected to the server that is going to die.
+        await using var ghost = await doomed.Player(version);
+        await ghost.Send(new JsonObject { ["op"] = "join", ["name"] = "82000000" });
+        Assert.Equal(3, (int)(await ghost.ReceiveOp("joined"))!["actor"]!);
+        Assert.Equal(3, (int)(await a.ReceiveOp("playerJoined"))!["actor"]!);
+        Assert.Equal(3, (int)(await b.ReceiveOp("playerJoined"))!["actor"]!);
 
+        // A room of the survivor waiting for a second player, listed in the lobby that is going to die.
+        await using var waiting = await survivor.Player(version);
+        await waiting.Send(Search("Relisted"));
+        var waitingRoom = await waiting.ReceiveOp("joined");
+        Assert.True((bool)waitingRoom!["created"]!);
+
+        await using var keepWaiting = waiting.KeepAlive();
         await using var keepA = a.KeepAlive();
         await using var keepB = b.KeepAlive();
+        await using var keepStranded = stranded.KeepAlive();
         doomed.Kill();
         var sinceKill = Stopwatch.StartNew();
 
@@ -217,6 +237,19 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         await a.Send(Event(3, "after"));
         var relayed = await b.ReceiveOp("ev", TimeSpan.FromSeconds(2));
         Assert.Equal("after", (string?)relayed!["d"]);
+
+        // The player whose room died with the other server is told, and is outside any room again.
+        var lostRoom = await stranded.ReceiveOp("error", TimeSpan.FromSeconds(5));
+        Assert.Equal(RoomErrorCodes.ServerError, (int)lostRoom!["code"]!);
+        Assert.NotNull(await stranded.ReceiveOp("left", TimeSpan.FromSeconds(1)));
+        output.WriteLine("The stranded player was told " + sinceKill.ElapsedMilliseconds + " ms after the kill");
+
+        // The player connected through the dead server leaves the survivor's room, as a lost connection does.
+        foreach (var stayer in new[] { a, b })
+        {
+            var gone = await stayer.ReceiveOp("playerLeft", TimeSpan.FromSeconds(5));
+            Assert.Equal((3, 1), ((int)gone!["actor"]!, (int)gone["master"]!));
+        }
 
         // New players find each other again: searches are retried until the first one settles.
         JsonObject? found = null;
@@ -250,5 +283,95 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         Assert.Equal(2, (int)(await a.ReceiveOp("props"))!["props"]!["fp"]!);
         await b.Send(new JsonObject { ["op"] = "leave" });
         Assert.Equal(2, (int)(await a.ReceiveOp("playerLeft"))!["actor"]!);
+
+        // The stranded player searches again like anyone outside a room: the room above is full, so a new one.
+        await stranded.Send(Search());
+        Assert.True((bool)(await stranded.ReceiveOp("joined"))!["created"]!);
+
+        // The lobby started over on the survivor, and the waiting room listed itself there again: the next
+        // search for it takes its free seat instead of making a room of its own.
+        await using var late = await survivor.Player(version);
+        await late.Send(Search("Relisted"));
+        var lateJoined = await late.ReceiveOp("joined");
+        Assert.Equal(((string?)waitingRoom["name"], false), ((string?)lateJoined!["name"], (bool)lateJoined["created"]!));
+        Assert.NotNull(await waiting.ReceiveOp("playerJoined"));
+    }
+
+    [RedisFact]
+    public async Task Searches_on_both_servers_fill_rooms_and_prefer_rooms_on_their_own_server()
+    {
+        await using var redis = await RedisProcess.Start();
+        var cluster = "test-" + Guid.NewGuid().ToString("N");
+        await using var home = await ServerProcess.Start(redis.Port, cluster);
+        await using var other = await ServerProcess.Start(redis.Port, cluster);
+        // The first connection makes the lobby on its server, the one that stays up to the end.
+        await using var watcher = await home.Player(version);
+
+        // Searches arriving together on both servers: every room they make ends full.
+        var searchers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => (i % 2 == 0 ? home : other).Player(version)));
+        await Task.WhenAll(searchers.Select(s => s.Send(Search())));
+        var seated = await Task.WhenAll(searchers.Select(s => s.ReceiveOp("joined")));
+        var rooms = seated.GroupBy(j => (string?)j!["name"]).ToList();
+        Assert.Equal(6, rooms.Count);
+        Assert.All(rooms, r => Assert.Equal(2, r.Count()));
+        var madeOnOther = seated.Where((j, i) => i % 2 == 1 && (bool)j!["created"]!).Select(j => (string?)j!["name"]).ToList();
+
+        // Each server holds an open room of the same key, the older one on the first server: each search
+        // is seated in the room on its own server, not in the oldest.
+        await using var hostHome = await home.Player(version);
+        await using var hostOther = await other.Player(version);
+        foreach (var (host, name) in new[] { (hostHome, "83000000"), (hostOther, "83000001") })
+        {
+            await host.Send(new JsonObject
+            {
+                ["op"] = "create",
+                ["name"] = name,
+                ["maxPlayers"] = 2,
+                ["props"] = new JsonObject { ["m"] = "Classic" },
+                ["lobbyProps"] = new JsonArray("m"),
+            });
+            Assert.NotNull(await host.ReceiveOp("joined"));
+        }
+        await using var searcherOther = await other.Player(version);
+        await searcherOther.Send(Search());
+        var seatedOther = await searcherOther.ReceiveOp("joined");
+        Assert.Equal(("83000001", false), ((string?)seatedOther!["name"], (bool)seatedOther["created"]!));
+        await using var searcherHome = await home.Player(version);
+        await searcherHome.Send(new JsonObject { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Classic" }, ["maxPlayers"] = 2 });
+        Assert.Equal("83000000", (string?)(await searcherHome.ReceiveOp("joined"))!["name"]);
+
+        // The rooms and players of a server that dies leave the lobby with it: 9 connections stay.
+        await using var keep = watcher.KeepAlive();
+        await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
+        var listed = await watcher.ReceiveOp("roomList");
+        Assert.Contains("83000001", listed!["rooms"]!.AsArray().Select(r => (string?)r!["name"]));
+        other.Kill();
+        var sinceKill = Stopwatch.StartNew();
+        string?[] names = [];
+        var players = -1;
+        while (names.Length == 0 || names.Contains("83000001") || names.Intersect(madeOnOther).Any() || players != 9)
+        {
+            JsonObject? frame;
+            try
+            {
+                frame = await watcher.Receive(TimeSpan.FromSeconds(8) - sinceKill.Elapsed);
+            }
+            catch (OperationCanceledException)
+            {
+                frame = null;
+            }
+            Assert.True(frame is not null, "the dead server's rooms or players still counted " + sinceKill.Elapsed + " after the kill: " + players + " players, rooms " + string.Join(",", names));
+            switch ((string?)frame!["op"])
+            {
+                case "lobbyStats":
+                    players = (int)frame["players"]!;
+                    break;
+                case "roomList":
+                    names = [.. frame["rooms"]!.AsArray().Select(r => (string?)r!["name"])];
+                    break;
+            }
+        }
+        Assert.Contains("83000000", names);
+        output.WriteLine("The dead server's rooms left the lobby " + sinceKill.ElapsedMilliseconds + " ms after the kill");
     }
 }
