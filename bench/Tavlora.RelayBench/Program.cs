@@ -3,14 +3,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.WebSockets;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
 // Relay benchmark: rooms of N clients, every client sends one small event every interval, and every
 // receiver measures send-to-receive latency from the timestamp in the payload. It speaks the room
 // protocol of docs/protocol.md directly over WebSocket (no project code), so it measures any server
-// that speaks it. Bounded in rooms, rate and time, and loopback only.
+// that speaks it. Its WebSocket client is a lean one of its own on a plain socket, and one thread per
+// process sends every timed event, so the load client leaves as many cores as it can to the server. Bounded in rooms, rate and time, and loopback only.
 //
 //   dotnet run -c Release --project bench/Tavlora.RelayBench -- --server http://127.0.0.1:5280
 //       [--servers URL,URL] [--rooms 250] [--clients 4] [--interval-ms 100] [--seconds 20]
@@ -214,6 +215,7 @@ internal static class Coordinator
             (o.Warmup > 0 ? $" after {o.Warmup} s of warm-up" : "") + ", " +
             $"{o.Processes} process(es), servers {string.Join(", ", o.Servers.Select(s => s.ToString()))}");
         var sampler = new ServerSampler(o.ServerPids);
+        ServerSampler? clientSampler = null;
         WorkerResult[] results;
         if (o.Processes == 1)
         {
@@ -246,7 +248,10 @@ internal static class Coordinator
                     return 1;
                 }
             }
+            // The load client's own CPU, over the same window: it shares the machine with the server.
+            clientSampler = new ServerSampler(workers.Select(w => w.Id).ToArray());
             sampler.Start();
+            clientSampler.Start();
             foreach (var w in workers)
             {
                 await w.StandardInput.WriteLineAsync("go");
@@ -256,6 +261,7 @@ internal static class Coordinator
             // The server's figures cover the measured window only, not the drain and the closing.
             await Task.Delay(TimeSpan.FromSeconds(o.Seconds));
             sampler.Stop();
+            clientSampler.Stop();
             await outputs;
             foreach (var w in workers)
                 await w.WaitForExitAsync();
@@ -276,6 +282,8 @@ internal static class Coordinator
             var perEvent = delivered == 0 ? 0 : sampler.CpuSeconds / results.Sum(r => r.Sent) * 1e6;
             Console.WriteLine($"server CPU {sampler.CpuSeconds / o.Seconds:F2} cores, {perEvent:F1} µs per relayed event (per event in), RSS peak {sampler.PeakRssMb:F0} MB");
         }
+        if (clientSampler is { HasFigures: true })
+            Console.WriteLine($"load client CPU {clientSampler.CpuSeconds / o.Seconds:F2} cores");
         return 0;
     }
 }
@@ -336,7 +344,7 @@ internal static class Worker
             Console.WriteLine(result.Serialize());
             return 0;
         }
-        catch (Exception e) when (e is WebSocketException or HttpRequestException or TimeoutException or InvalidOperationException)
+        catch (Exception e) when (e is SocketException or HttpRequestException or TimeoutException or InvalidOperationException)
         {
             Console.WriteLine("worker " + index.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
             return 1;
@@ -380,9 +388,8 @@ internal static class Worker
 
         if (o.Warmup > 0)
         {
-            using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(o.Warmup)))
             {
-                await Task.WhenAll(clients.Select(c => c.SendLoopAsync(o.IntervalMs, warm.Token)));
+                await Ticker.RunAsync(clients, o.IntervalMs, TimeSpan.FromSeconds(o.Warmup));
             }
             await Task.Delay(TimeSpan.FromSeconds(1));
             foreach (var c in clients)
@@ -401,9 +408,7 @@ internal static class Worker
             sampler.Start();
         }
 
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
-        var senders = clients.Select(c => c.SendLoopAsync(o.IntervalMs, stop.Token)).ToArray();
-        await Task.WhenAll(senders);
+        await Ticker.RunAsync(clients, o.IntervalMs, TimeSpan.FromSeconds(o.Seconds));
         sampler?.Stop();
         // Let what is in flight arrive before counting.
         await Task.Delay(TimeSpan.FromSeconds(2));
@@ -419,7 +424,8 @@ internal static class Worker
             disconnects += c.Disconnected ? 1 : 0;
             latency.Merge(c.Latency);
         }
-        await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+        foreach (var c in clients)
+            c.Close();
         return new WorkerResult(sent, expected, delivered, errors, disconnects, latency);
     }
 }
@@ -428,8 +434,7 @@ internal static class Worker
 internal sealed class Client
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private readonly ClientWebSocket socket = new();
-    private readonly SemaphoreSlim sendGate = new(1, 1);
+    private RawWebSocket socket = null!;
     private readonly TaskCompletionSource<bool> joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int playersInRoom;
     private TaskCompletionSource<bool>? full;
@@ -471,8 +476,8 @@ internal sealed class Client
         var token = (await tokenAnswer.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString();
 
         var ws = new UriBuilder(server) { Scheme = server.Scheme == "https" ? "wss" : "ws", Path = "/rt/room" }.Uri;
-        await client.socket.ConnectAsync(ws, CancellationToken.None);
-        await client.SendTextAsync(JsonSerializer.Serialize(new { op = "auth", token, appId = "tavlora", appVersion = version, userId = "" }));
+        client.socket = await RawWebSocket.ConnectAsync(ws);
+        client.SendText(JsonSerializer.Serialize(new { op = "auth", token, appId = "tavlora", appVersion = version, userId = "" }));
         var first = await client.ReceiveOneAsync();
         if (!first.Contains("\"authOk\"", StringComparison.Ordinal))
             throw new InvalidOperationException("authentication refused: " + first);
@@ -483,13 +488,13 @@ internal sealed class Client
 
     public async Task CreateAsync(string name, int maxPlayers)
     {
-        await SendTextAsync(JsonSerializer.Serialize(new { op = "create", name, maxPlayers, isOpen = true, isVisible = false }));
+        SendText(JsonSerializer.Serialize(new { op = "create", name, maxPlayers, isOpen = true, isVisible = false }));
         await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     public async Task JoinAsync(string name)
     {
-        await SendTextAsync(JsonSerializer.Serialize(new { op = "join", name }));
+        SendText(JsonSerializer.Serialize(new { op = "join", name }));
         await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
@@ -510,14 +515,14 @@ internal sealed class Client
     {
         try
         {
-            while (!measuring && socket.State == WebSocketState.Open)
+            while (!measuring && socket.IsOpen)
             {
                 await Task.Delay(1000);
                 if (!measuring)
-                    await SendTextAsync("{\"op\":\"ping\"}");
+                    SendText("{\"op\":\"ping\"}");
             }
         }
-        catch (WebSocketException)
+        catch (InvalidOperationException)
         {
             Disconnected = true;
         }
@@ -525,96 +530,46 @@ internal sealed class Client
 
     private volatile bool measuring;
 
-    public async Task SendLoopAsync(int intervalMs, CancellationToken stop)
+    /// <summary>Marks the start of the timed events: from now on they keep the connection alive.</summary>
+    public void StartMeasuring() => measuring = true;
+
+    /// <summary>Sends one timed event: the send time in hexadecimal ticks of the system-wide monotonic clock (16 characters).</summary>
+    public void SendTimedEvent()
     {
-        measuring = true;
-        // Spread the clients' sends over the interval so the load is even, not bursty.
-        await Task.Delay(Random.Shared.Next(intervalMs), CancellationToken.None);
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(intervalMs));
-        var payload = new byte[8];
-        try
-        {
-            do
-            {
-                // A 16-character payload: the send time in hexadecimal ticks of the system-wide monotonic clock.
-                BinaryPrimitives.WriteInt64BigEndian(payload, Stopwatch.GetTimestamp());
-                await SendTextAsync("{\"op\":\"ev\",\"c\":200,\"d\":\"" + Convert.ToHexString(payload) + "\"}");
-                Sent++;
-            }
-            while (await timer.WaitForNextTickAsync(stop));
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        catch (WebSocketException)
-        {
+        Span<byte> frame = stackalloc byte[64];
+        var prefix = "{\"op\":\"ev\",\"c\":200,\"d\":\""u8;
+        prefix.CopyTo(frame);
+        var at = prefix.Length;
+        var now = (ulong)Stopwatch.GetTimestamp();
+        for (var shift = 60; shift >= 0; shift -= 4)
+            frame[at++] = (byte)"0123456789ABCDEF"[(int)((now >> shift) & 0xF)];
+        frame[at++] = (byte)'"';
+        frame[at++] = (byte)'}';
+        if (socket.SendText(frame[..at]))
+            Sent++;
+        else
             Disconnected = true;
-        }
     }
 
-    public async Task CloseAsync()
-    {
-        try
-        {
-            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-        }
-        catch (WebSocketException)
-        {
-        }
-    }
+    public void Close() => socket.Close();
 
-    private async Task SendTextAsync(string text)
+    private void SendText(string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        await sendGate.WaitAsync();
-        try
-        {
-            await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
-        }
-        finally
-        {
-            sendGate.Release();
-        }
+        if (!socket.SendText(Encoding.UTF8.GetBytes(text)))
+            throw new InvalidOperationException("the connection closed");
     }
 
     private async Task<string> ReceiveOneAsync()
     {
-        var buffer = new byte[16384];
-        var count = 0;
-        while (true)
-        {
-            var r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-            count += r.Count;
-            if (r.EndOfMessage || r.MessageType == WebSocketMessageType.Close)
-                return Encoding.UTF8.GetString(buffer, 0, count);
-        }
+        var message = await socket.ReceiveAsync() ?? throw new InvalidOperationException("the connection closed");
+        return Encoding.UTF8.GetString(message.Span);
     }
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new byte[65536];
-        try
-        {
-            while (socket.State == WebSocketState.Open)
-            {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                    count += r.Count;
-                }
-                while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
-                if (r.MessageType == WebSocketMessageType.Close)
-                    break;
-                var now = Stopwatch.GetTimestamp();
-                Handle(buffer.AsSpan(0, count), now);
-            }
-        }
-        catch (WebSocketException)
-        {
-        }
-        Disconnected = socket.CloseStatus is not WebSocketCloseStatus.NormalClosure;
+        while (await socket.ReceiveAsync() is { } message)
+            Handle(message.Span, Stopwatch.GetTimestamp());
+        Disconnected = !socket.ClosedNormally;
     }
 
     private void Handle(ReadOnlySpan<byte> frame, long now)
@@ -625,9 +580,10 @@ internal sealed class Client
             var at = frame.IndexOf("\"d\":\""u8);
             if (at >= 0 && frame.Length >= at + 5 + 16)
             {
-                Span<byte> raw = stackalloc byte[8];
-                Convert.FromHexString(Encoding.ASCII.GetString(frame.Slice(at + 5, 16))).CopyTo(raw);
-                Latency.Add((now - BinaryPrimitives.ReadInt64BigEndian(raw)) * 1_000_000 / Stopwatch.Frequency);
+                var sentAt = 0L;
+                foreach (var digit in frame.Slice(at + 5, 16))
+                    sentAt = (sentAt << 4) | (long)HexValue(digit);
+                Latency.Add((now - sentAt) * 1_000_000 / Stopwatch.Frequency);
                 Interlocked.Increment(ref Received);
                 return;
             }
@@ -658,12 +614,62 @@ internal sealed class Client
         }
     }
 
+    private static int HexValue(byte digit) => digit <= '9' ? digit - '0' : (digit | 0x20) - 'a' + 10;
+
     private void CheckFull()
     {
         lock (joined)
         {
             if (full is not null && playersInRoom >= targetPlayers)
                 full.TrySetResult(true);
+        }
+    }
+}
+
+/// <summary>
+/// Sends every client's timed events from one thread: each client has its own moment within the
+/// interval, spread at random so the load is even, and the thread sends whatever is due each
+/// millisecond. One thread and plain socket sends keep the load client's own CPU small.
+/// </summary>
+internal static class Ticker
+{
+    public static Task RunAsync(IReadOnlyList<Client> clients, int intervalMs, TimeSpan duration)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Run(clients, intervalMs, duration);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "relaybench ticker" };
+        thread.Start();
+        return done.Task;
+    }
+
+    private static void Run(IReadOnlyList<Client> clients, int intervalMs, TimeSpan duration)
+    {
+        var slots = Enumerable.Range(0, intervalMs).Select(_ => new List<Client>()).ToArray();
+        foreach (var c in clients)
+        {
+            c.StartMeasuring();
+            slots[Random.Shared.Next(intervalMs)].Add(c);
+        }
+        var started = Stopwatch.GetTimestamp();
+        var end = duration.TotalMilliseconds;
+        for (long ms = 0; ms < end; ms++)
+        {
+            // Sleep until this millisecond is due; a thread that fell behind catches up at once.
+            while (Stopwatch.GetElapsedTime(started).TotalMilliseconds < ms)
+                Thread.Sleep(1);
+            foreach (var c in slots[ms % intervalMs])
+                c.SendTimedEvent();
         }
     }
 }
