@@ -274,47 +274,4 @@ public sealed class SqliteBackendStore : SqlBackendStore
         SqliteConnection.ClearAllPools();
         await base.DisposeAsync();
     }
-
-    private interface IPendingWrite
-    {
-        bool IsCanceled { get; }
-
-        void Run(DbConnection c, DbTransaction tx);
-
-        void SetError(Exception? e);
-
-        void Complete();
-
-        void Fail(Exception e);
-
-        void Cancel();
-    }
-
-    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : IPendingWrite
-    {
-        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T result = default!;
-        private Exception? error;
-
-        public Task<T> Task => done.Task;
-
-        public bool IsCanceled => ct.IsCancellationRequested;
-
-        // The work's awaits are SQLite calls, which complete synchronously: this does not block on anything else.
-        public void Run(DbConnection c, DbTransaction tx) => result = work(c, tx).GetAwaiter().GetResult();
-
-        public void SetError(Exception? e) => error = e;
-
-        public void Complete()
-        {
-            if (error is null)
-                done.TrySetResult(result);
-            else
-                done.TrySetException(error);
-        }
-
-        public void Fail(Exception e) => done.TrySetException(e);
-
-        public void Cancel() => done.TrySetCanceled(ct);
-    }
 }
