@@ -6,23 +6,20 @@ namespace Tavlora.Server.Storage;
 
 /// <summary>
 /// The store on PostgreSQL, reached through a connection string; rows of a transfer are locked in id order.
-/// Reads run on pooled connections. Writes go through a few writers, each on a connection of its own, that
-/// commit many callers' changes in one transaction (group commit): one commit and one flush of the log
-/// for a burst of callers, each answered only after the commit that holds its change.
+/// Reads run on pooled connections. Writes go through one writer on a connection of its own that commits
+/// many callers' changes in one transaction (group commit): one commit and one flush of the log for a
+/// burst of callers, each answered only after the commit that holds its change.
+/// Changes made of statements alone (most of them) reach the database in one round trip per batch.
 /// </summary>
 public sealed class PostgresBackendStore : SqlBackendStore
 {
     // As for SQLite: large enough to spread a commit over a burst, small enough that its first caller waits little.
     private const int MaxBatch = 256;
 
-    // Writers side by side: while one waits for its commit to reach the disk, the next gathers and runs
-    // its batch. Few, because every writer keeps one connection of the server's for itself.
-    private const int Writers = 1;
-
     private readonly NpgsqlDataSource dataSource;
-    private readonly Channel<IPendingWrite> writes = Channel.CreateUnbounded<IPendingWrite>();
+    private readonly Channel<IPendingWrite> writes = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Lock startGate = new();
-    private Task[]? writerLoops;
+    private Task? writerLoop;
 
     public PostgresBackendStore(string connectionString)
     {
@@ -59,7 +56,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private void StartWriters()
     {
         lock (startGate)
-            writerLoops ??= Enumerable.Range(0, Writers).Select(_ => Task.Run(WriteLoopAsync)).ToArray();
+            writerLoop ??= Task.Run(WriteLoopAsync);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
@@ -79,7 +76,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     private Task<T> Enqueue<T>(PendingWrite<T> pending)
     {
-        if (writerLoops is null)
+        if (writerLoop is null)
             throw new InvalidOperationException("Initialize the store before writing.");
         if (!writes.Writer.TryWrite(pending))
             throw new ObjectDisposedException(nameof(PostgresBackendStore));
@@ -177,8 +174,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
             }
             catch (Exception e) when (IsConflict(e))
             {
-                // Several changes in one transaction may take row locks in an order no single change
-                // does; the other transaction then went on, and these changes run again one by one.
+                // Several changes in one transaction may take row locks in an order no single change does,
+                // and meet another server's transaction; that one went on, and these run again one by one.
                 await tx.RollbackAsync().ConfigureAwait(false);
                 return Outcome.Conflict;
             }
@@ -291,8 +288,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public override async ValueTask DisposeAsync()
     {
         writes.Writer.TryComplete();
-        if (writerLoops is not null)
-            await Task.WhenAll(writerLoops);
+        if (writerLoop is not null)
+            await writerLoop;
         await dataSource.DisposeAsync();
         await base.DisposeAsync();
     }
