@@ -28,6 +28,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
         // (other servers of the cluster share it); an explicit "Maximum Pool Size" wins.
         if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = 32;
+        // The store runs the same few statements all day: prepared on each connection after a few uses,
+        // the database plans them once instead of every time. "Max Auto Prepare=0" turns it off (for a
+        // pooler in front of the database that cannot keep prepared statements).
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 64;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -146,6 +151,19 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     private async Task<Outcome> TryCommitAsync(NpgsqlConnection writer, List<IPendingWrite> batch, bool isolate)
     {
+        if (!isolate && batch.TrueForAll(p => p.Statements is not null))
+        {
+            // Statements alone, the usual batch: one round trip, in the one transaction the database makes
+            // of a batch of statements and commits (and flushes) before it answers.
+            var alone = await SendStatementsAsync(writer, null, batch).ConfigureAwait(false);
+            if (alone == Outcome.Committed)
+            {
+                NoteWrite(null);
+                foreach (var p in batch)
+                    p.Complete();
+            }
+            return alone;
+        }
         await using var tx = await writer.BeginTransactionAsync().ConfigureAwait(false);
         // Optimistic, the changes made of statements alone go first, all in one round trip.
         var sent = !isolate && batch.Exists(p => p.Statements is not null);
@@ -208,10 +226,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     /// <summary>
     /// Sends the statements of every change made of statements alone as one batch and hands each change its
-    /// counts (<see cref="Outcome.Committed"/>: all went, the transaction is still open); else the
-    /// transaction has failed and nobody was answered.
+    /// counts (<see cref="Outcome.Committed"/>: all went; <paramref name="tx"/>, if any, is still open); else
+    /// the transaction has failed and nobody was answered.
     /// </summary>
-    private static async Task<Outcome> SendStatementsAsync(NpgsqlConnection writer, NpgsqlTransaction tx, List<IPendingWrite> batch)
+    private static async Task<Outcome> SendStatementsAsync(NpgsqlConnection writer, NpgsqlTransaction? tx, List<IPendingWrite> batch)
     {
         await using var send = new NpgsqlBatch(writer, tx);
         foreach (var p in batch)
