@@ -55,10 +55,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 await ExecAsync(lockConn, null, "SELECT pg_advisory_unlock(7356021)", ct);
             }
         }
-        StartWriters();
+        StartWriter();
     }
 
-    private void StartWriters()
+    private void StartWriter()
     {
         lock (startGate)
             writerLoop ??= Task.Run(WriteLoopAsync);
