@@ -31,6 +31,39 @@ public sealed class StoreSuite
         Assert.Equal("A", (await f.Store.FindPlayerByCustomIdAsync("c", default))?.Id);
     }
 
+    [PostgresConfigured]
+    public async Task Postgres_writer_comes_back_on_a_new_connection_when_its_own_is_cut()
+    {
+        await using var f = await Fresh.CreateAsync("postgres");
+        var s = f.Store;
+        await s.PutTokenAsync("before", "session", "P1", 1000, default);
+        await using (var admin = new NpgsqlConnection(Environment.GetEnvironmentVariable(PgVariable)))
+        {
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @a", admin);
+            cut.Parameters.AddWithValue("a", f.Schema!);
+            Assert.True((long)(await cut.ExecuteScalarAsync())! >= 1);
+        }
+
+        // The batch on the cut connection may fail as "cannot write now"; the next ones go through.
+        var failures = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            try
+            {
+                await s.PutTokenAsync("after" + i, "session", "P1", 1000, default);
+            }
+            catch (StoreUnavailableException)
+            {
+                failures++;
+            }
+        }
+        Assert.True(failures <= 1, failures + " writes failed after the cut");
+        Assert.Null(s.WriteFailure);
+        Assert.Equal("P1", await s.GetTokenSubjectAsync("before", "session", 0, default));
+        Assert.Equal("P1", await s.GetTokenSubjectAsync("after2", "session", 0, default));
+    }
+
     private sealed class PostgresConfiguredAttribute : FactAttribute
     {
         public PostgresConfiguredAttribute()
@@ -58,6 +91,9 @@ public sealed class StoreSuite
         }
 
         public IBackendStore Store { get; private set; }
+
+        /// <summary>The PostgreSQL schema of this store (null for SQLite).</summary>
+        public string? Schema => schema;
 
         /// <summary>Closes the store and opens its data again, as a restarted server does.</summary>
         public async Task ReopenAsync()
@@ -92,7 +128,8 @@ public sealed class StoreSuite
                     await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
                     await cmd.ExecuteNonQueryAsync();
                 }
-                var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString;
+                // Named after its schema, so that a test can find this store's connections on the server.
+                var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
                 if (beforeStart is not null)
                 {
                     await using var raw = new NpgsqlConnection(scoped);
