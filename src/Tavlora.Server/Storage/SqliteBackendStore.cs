@@ -106,7 +106,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     // checkpoint never blocks it. Under a steady stream of writes that alone never lets the log start
     // over (the writer adds to it while it is copied), so once the log is very long the writer copies
     // the rest itself between two batches and its next commit writes from the log's start again. That
-    // pause (up to a tenth of a second) is rare: it bounds the log's file, it is not how the log is copied.
+    // pause (about a tenth of a second, longer on a large database) is rare: it bounds the log's file,
+    // it is not how the log is copied.
     private async Task CheckpointLoopAsync()
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
