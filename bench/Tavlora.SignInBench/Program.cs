@@ -11,7 +11,8 @@ using System.Text.Json;
 //   dotnet run -c Release --project bench/Tavlora.SignInBench -- [--clients 64] [--count 50000] [--seconds 30]
 //       [--server http://127.0.0.1:5280 | --postgres "Host=...;Username=...;Database=..."] [--guessers 64]
 // Without --server it starts the server program as a separate process on a free loopback port with its
-// data in a fresh temporary folder (SQLite, or PostgreSQL with --postgres), and reports its CPU time.
+// data in a fresh temporary folder (SQLite, or a fresh schema of the PostgreSQL database given with
+// --postgres, dropped afterwards), and reports its CPU time.
 // --guessers N adds N clients that guess admin-panel passwords of unknown addresses all the while (the
 // server it starts then allows unlimited attempts, so that every guess costs a full password hash).
 
@@ -24,6 +25,7 @@ var guessers = Math.Clamp(Int(options, "guessers", 0), 0, 512);
 
 Process? serverProcess = null;
 string? dataDir = null;
+string? postgresSchema = null;
 Uri server;
 if (options.TryGetValue("server", out var given))
 {
@@ -37,7 +39,15 @@ if (options.TryGetValue("server", out var given))
 else
 {
     dataDir = Path.Combine(Path.GetTempPath(), "tavlora-signin-bench-" + Guid.NewGuid().ToString("N"));
-    (serverProcess, server) = await StartServerAsync(dataDir, options.GetValueOrDefault("postgres"), guessers > 0);
+    var postgres = options.GetValueOrDefault("postgres");
+    if (postgres is not null)
+    {
+        // Every run starts from empty tables, like a fresh SQLite file.
+        postgresSchema = "signin_bench_" + Guid.NewGuid().ToString("N")[..12];
+        await PostgresAsync(postgres, "CREATE SCHEMA " + postgresSchema);
+        postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = postgresSchema }.ConnectionString;
+    }
+    (serverProcess, server) = await StartServerAsync(dataDir, postgres, guessers > 0);
 }
 
 try
@@ -82,6 +92,8 @@ finally
         await serverProcess.WaitForExitAsync();
         serverProcess.Dispose();
     }
+    if (postgresSchema is not null)
+        await PostgresAsync(options["postgres"], "DROP SCHEMA " + postgresSchema + " CASCADE");
     if (dataDir is not null)
     {
         try
@@ -141,6 +153,14 @@ static async Task<bool> SignInAsync(HttpClient http, string customId)
     {
         return false;
     }
+}
+
+static async Task PostgresAsync(string connectionString, string sql)
+{
+    await using var c = new Npgsql.NpgsqlConnection(connectionString);
+    await c.OpenAsync();
+    await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+    await cmd.ExecuteNonQueryAsync();
 }
 
 static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");

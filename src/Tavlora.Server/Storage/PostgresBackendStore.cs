@@ -1,12 +1,25 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Npgsql;
 
 namespace Tavlora.Server.Storage;
 
-/// <summary>The store on PostgreSQL, reached through a connection string; rows of a transfer are locked in id order.</summary>
+/// <summary>
+/// The store on PostgreSQL, reached through a connection string; rows of a transfer are locked in id order.
+/// Reads run on pooled connections. Writes go through one writer on a connection of its own that commits
+/// many callers' changes in one transaction (group commit): one commit and one flush of the log for a
+/// burst of callers, each answered only after the commit that holds its change.
+/// Changes made of statements alone (most of them) reach the database in one round trip per batch.
+/// </summary>
 public sealed class PostgresBackendStore : SqlBackendStore
 {
+    // As for SQLite: large enough to spread a commit over a burst, small enough that its first caller waits little.
+    private const int MaxBatch = 256;
+
     private readonly NpgsqlDataSource dataSource;
+    private readonly Channel<IPendingWrite> writes = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock startGate = new();
+    private Task? writerLoop;
 
     public PostgresBackendStore(string connectionString)
     {
@@ -15,6 +28,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
         // (other servers of the cluster share it); an explicit "Maximum Pool Size" wins.
         if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = 32;
+        // The store runs the same few statements all day: prepared on each connection after a few uses,
+        // the database plans them once instead of every time. "Max Auto Prepare=0" turns it off (for a
+        // pooler in front of the database that cannot keep prepared statements).
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase))
+            builder.MaxAutoPrepare = 64;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -25,38 +43,252 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public override async Task InitializeAsync(CancellationToken ct)
     {
         // Several servers may start at once against one database; one migrates at a time.
-        await using var lockConn = await dataSource.OpenConnectionAsync(ct);
-        await ExecAsync(lockConn, null, "SELECT pg_advisory_lock(7356021)", ct);
-        try
+        await using (var lockConn = await dataSource.OpenConnectionAsync(ct))
         {
-            await MigrateAsync(lockConn, ct);
+            await ExecAsync(lockConn, null, "SELECT pg_advisory_lock(7356021)", ct);
+            try
+            {
+                await MigrateAsync(lockConn, ct);
+            }
+            finally
+            {
+                await ExecAsync(lockConn, null, "SELECT pg_advisory_unlock(7356021)", ct);
+            }
         }
-        finally
-        {
-            await ExecAsync(lockConn, null, "SELECT pg_advisory_unlock(7356021)", ct);
-        }
+        StartWriter();
+    }
+
+    private void StartWriter()
+    {
+        lock (startGate)
+            writerLoop ??= Task.Run(WriteLoopAsync);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await dataSource.OpenConnectionAsync(ct);
 
-    // PostgreSQL groups concurrent commits itself (one WAL flush serves every transaction waiting on it);
-    // each change is one transaction on a pooled connection.
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        Enqueue(new PendingWrite<T>(work, ct));
+
+    private protected override Task<T> WriteStatementsAsync<T>(SqlStatement[] statements, Func<int[], T> fromCounts, CancellationToken ct) =>
+        Enqueue(new PendingWrite<T>(statements, fromCounts, RunStatements(statements, fromCounts), ct));
+
+    // One statement, so that the change can travel with others: the token only when the player was new.
+    public override Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow p, string tokenHash, string kind, long expiresMs, CancellationToken ct) =>
+        WriteStatementsAsync(
+            [new SqlStatement("WITH fresh AS (" + InsertPlayer + " RETURNING id) INSERT INTO tokens (token_hash, kind, subject, expires_ms) SELECT @h, @k, id, @e FROM fresh",
+                [.. PlayerArgs(p), ("@h", tokenHash), ("@k", kind), ("@e", expiresMs)])],
+            n => n[0] == 1, ct);
+
+    private Task<T> Enqueue<T>(PendingWrite<T> pending)
+    {
+        if (writerLoop is null)
+            throw new InvalidOperationException("Initialize the store before writing.");
+        if (!writes.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(PostgresBackendStore));
+        return pending.Task;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        NpgsqlConnection? writer = null;
+        var batch = new List<IPendingWrite>(MaxBatch);
+        var reader = writes.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+            {
+                if (next.IsCanceled)
+                    next.Cancel();
+                else
+                    batch.Add(next);
+            }
+            if (batch.Count > 0)
+                writer = await CommitBatchAsync(writer, batch).ConfigureAwait(false);
+        }
+        if (writer is not null)
+            await writer.DisposeAsync();
+    }
+
+    /// <summary>Commits the batch and answers its callers; answers the connection to use next (null after a failure of the database).</summary>
+    private async Task<NpgsqlConnection?> CommitBatchAsync(NpgsqlConnection? writer, List<IPendingWrite> batch)
     {
         try
         {
-            await using var c = await dataSource.OpenConnectionAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            var result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            NoteWrite(null);
-            return result;
+            writer ??= await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+            // Optimistic first: the whole batch without savepoints. Only when a change is refused is the batch
+            // undone and run again with a savepoint around each change, so that the refused one is undone
+            // alone. Changes are functions of the database, so running again is safe: nobody was answered.
+            var outcome = await TryCommitAsync(writer, batch, isolate: false).ConfigureAwait(false);
+            if (outcome == Outcome.Refused)
+                outcome = await TryCommitAsync(writer, batch, isolate: true).ConfigureAwait(false);
+            if (outcome == Outcome.Conflict)
+                await CommitEachAloneAsync(batch).ConfigureAwait(false);
+            return writer;
         }
-        catch (Exception e) when (e is NpgsqlException && NoteWrite(e) is StoreUnavailableException unavailable)
+        catch (Exception e)
         {
-            throw unavailable;
+            var failure = NoteWrite(e) ?? e;
+            foreach (var p in batch)
+                p.Fail(failure);
+            // Start over on a fresh connection: the old one may be in any state after a failure.
+            if (writer is not null)
+                await writer.DisposeAsync().ConfigureAwait(false);
+            return null;
         }
     }
+
+    private enum Outcome
+    {
+        Committed,
+
+        /// <summary>A change was refused on its own (not isolated): rolled back, nobody answered.</summary>
+        Refused,
+
+        /// <summary>A deadlock or serialization failure with another transaction: rolled back, nobody answered.</summary>
+        Conflict,
+    }
+
+    private async Task<Outcome> TryCommitAsync(NpgsqlConnection writer, List<IPendingWrite> batch, bool isolate)
+    {
+        if (!isolate && batch.TrueForAll(p => p.Statements is not null))
+        {
+            // Statements alone, the usual batch: one round trip, in the one transaction the database makes
+            // of a batch of statements and commits (and flushes) before it answers.
+            var alone = await SendStatementsAsync(writer, null, batch).ConfigureAwait(false);
+            if (alone == Outcome.Committed)
+            {
+                NoteWrite(null);
+                foreach (var p in batch)
+                    p.Complete();
+            }
+            return alone;
+        }
+        await using var tx = await writer.BeginTransactionAsync().ConfigureAwait(false);
+        // Optimistic, the changes made of statements alone go first, all in one round trip.
+        var sent = !isolate && batch.Exists(p => p.Statements is not null);
+        if (sent)
+        {
+            var outcome = await SendStatementsAsync(writer, tx, batch).ConfigureAwait(false);
+            if (outcome == Outcome.Conflict)
+                await tx.RollbackAsync().ConfigureAwait(false);
+            if (outcome == Outcome.Refused)
+                return await RefusedAsync(tx, batch, null).ConfigureAwait(false);
+            if (outcome != Outcome.Committed)
+                return outcome;
+        }
+        foreach (var p in batch)
+        {
+            if (sent && p.Statements is not null)
+                continue;
+            p.SetError(null);
+            if (isolate)
+                await tx.SaveAsync("w").ConfigureAwait(false);
+            try
+            {
+                await p.RunAsync(writer, tx).ConfigureAwait(false);
+                if (isolate)
+                    await tx.ReleaseAsync("w").ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsConflict(e))
+            {
+                // Several changes in one transaction may take row locks in an order no single change does,
+                // and meet another server's transaction; that one went on, and these run again one by one.
+                await tx.RollbackAsync().ConfigureAwait(false);
+                return Outcome.Conflict;
+            }
+            catch (Exception e) when (Describe(e) is null)
+            {
+                if (!isolate)
+                    return await RefusedAsync(tx, batch, e).ConfigureAwait(false);
+                // The caller's own refusal (a constraint, an argument): undo its part only.
+                await tx.RollbackAsync("w").ConfigureAwait(false);
+                p.SetError(e);
+            }
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+        NoteWrite(null);
+        foreach (var p in batch)
+            p.Complete();
+        return Outcome.Committed;
+    }
+
+    private static async Task<Outcome> RefusedAsync(NpgsqlTransaction tx, List<IPendingWrite> batch, Exception? error)
+    {
+        await tx.RollbackAsync().ConfigureAwait(false);
+        if (batch.Count > 1 || error is null)
+            return Outcome.Refused;
+        // Alone in its batch: nothing else to keep, so the refusal is its answer.
+        batch[0].SetError(error);
+        batch[0].Complete();
+        return Outcome.Committed;
+    }
+
+    /// <summary>
+    /// Sends the statements of every change made of statements alone as one batch and hands each change its
+    /// counts (<see cref="Outcome.Committed"/>: all went; <paramref name="tx"/>, if any, is still open); else
+    /// the transaction has failed and nobody was answered.
+    /// </summary>
+    private static async Task<Outcome> SendStatementsAsync(NpgsqlConnection writer, NpgsqlTransaction? tx, List<IPendingWrite> batch)
+    {
+        await using var send = new NpgsqlBatch(writer, tx);
+        foreach (var p in batch)
+        {
+            foreach (var statement in p.Statements ?? [])
+            {
+                var command = new NpgsqlBatchCommand(statement.Sql);
+                foreach (var (name, value) in statement.Args)
+                    command.Parameters.Add(value is null ? new NpgsqlParameter(name, System.Data.DbType.String) { Value = DBNull.Value } : new NpgsqlParameter(name, value));
+                send.BatchCommands.Add(command);
+            }
+        }
+        try
+        {
+            await send.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsConflict(e))
+        {
+            return Outcome.Conflict;
+        }
+        catch (Exception e) when (Describe(e) is null)
+        {
+            return Outcome.Refused;
+        }
+        var at = 0;
+        foreach (var p in batch)
+        {
+            if (p.Statements is not { } statements)
+                continue;
+            var counts = new int[statements.Count];
+            for (var i = 0; i < counts.Length; i++)
+                counts[i] = send.BatchCommands[at++].RecordsAffected;
+            p.SetError(null);
+            p.TakeCounts(counts);
+        }
+        return Outcome.Committed;
+    }
+
+    // Each change its own transaction on a pooled connection, all at once: how conflicting changes are
+    // settled when a batch of them met another transaction in a deadlock.
+    private Task CommitEachAloneAsync(List<IPendingWrite> batch) => Task.WhenAll(batch.ToArray().Select(async p =>
+    {
+        try
+        {
+            await using var c = await dataSource.OpenConnectionAsync().ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+            p.SetError(null);
+            await p.RunAsync(c, tx).ConfigureAwait(false);
+            await tx.CommitAsync().ConfigureAwait(false);
+            NoteWrite(null);
+            p.Complete();
+        }
+        catch (Exception e)
+        {
+            p.Fail(NoteWrite(e) ?? e);
+        }
+    }));
+
+    private static bool IsConflict(Exception e) => e is PostgresException { SqlState: "40P01" or "40001" };
 
     protected override string? DescribeStorageFailure(Exception e) => Describe(e);
 
@@ -73,6 +305,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        writes.Writer.TryComplete();
+        if (writerLoop is not null)
+            await writerLoop;
         await dataSource.DisposeAsync();
         await base.DisposeAsync();
     }

@@ -31,6 +31,20 @@ public abstract class SqlBackendStore : IBackendStore
     /// </remarks>
     protected abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct);
 
+    /// <summary>Runs a change made of statements alone like <see cref="WriteAsync"/>; <paramref name="fromCounts"/> makes its result of the rows each statement touched.</summary>
+    private protected virtual Task<T> WriteStatementsAsync<T>(SqlStatement[] statements, Func<int[], T> fromCounts, CancellationToken ct) =>
+        WriteAsync(RunStatements(statements, fromCounts), ct);
+
+    /// <summary>A change that runs <paramref name="statements"/> one after another.</summary>
+    private protected static Func<DbConnection, DbTransaction, Task<T>> RunStatements<T>(SqlStatement[] statements, Func<int[], T> fromCounts) =>
+        async (c, tx) =>
+        {
+            var counts = new int[statements.Length];
+            for (var i = 0; i < statements.Length; i++)
+                counts[i] = await ExecAsync(c, tx, statements[i].Sql, default, statements[i].Args);
+            return fromCounts(counts);
+        };
+
     /// <summary>The reason the database cannot be written, or null when it can (set by a failed write, cleared by the next good one).</summary>
     public string? WriteFailure { get; private set; }
 
@@ -125,28 +139,21 @@ public abstract class SqlBackendStore : IBackendStore
     public Task<PlayerRow?> FindPlayerBySocialIdAsync(string socialId, CancellationToken ct) =>
         OneAsync($"SELECT {PlayerColumns} FROM players WHERE social_id = @v", ReadPlayer, ct, ("@v", socialId));
 
-    public async Task<bool> TryCreatePlayerAsync(PlayerRow p, CancellationToken ct)
-    {
-        return await WriteAsync(async (c, tx) =>
-        {
-            var n = await ExecAsync(c, tx,
-                $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING", default,
-                ("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs));
-            return n == 1;
-        }, ct);
-    }
+    private protected const string InsertPlayer = $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING";
 
-    public async Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow p, string tokenHash, string kind, long expiresMs, CancellationToken ct)
+    private protected static (string, object?)[] PlayerArgs(PlayerRow p) =>
+        [("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs)];
+
+    public Task<bool> TryCreatePlayerAsync(PlayerRow p, CancellationToken ct) =>
+        WriteStatementsAsync([new SqlStatement(InsertPlayer, PlayerArgs(p))], n => n[0] == 1, ct);
+
+    public virtual async Task<bool> TryCreatePlayerWithTokenAsync(PlayerRow p, string tokenHash, string kind, long expiresMs, CancellationToken ct)
     {
         return await WriteAsync(async (c, tx) =>
         {
-            var n = await ExecAsync(c, tx,
-                $"INSERT INTO players ({PlayerColumns}) VALUES (@id, @cid, @em, @ph, @sid, @dn, @cr) ON CONFLICT DO NOTHING", default,
-                ("@id", p.Id), ("@cid", p.CustomId), ("@em", p.Email), ("@ph", p.PasswordHash), ("@sid", p.SocialId), ("@dn", p.DisplayName), ("@cr", p.CreatedMs));
-            if (n != 1)
+            if (await ExecAsync(c, tx, InsertPlayer, default, PlayerArgs(p)) != 1)
                 return false;
-            await ExecAsync(c, tx, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", default,
-                ("@h", tokenHash), ("@k", kind), ("@s", p.Id), ("@e", expiresMs));
+            await ExecAsync(c, tx, InsertToken, default, ("@h", tokenHash), ("@k", kind), ("@s", p.Id), ("@e", expiresMs));
             return true;
         }, ct);
     }
@@ -244,15 +251,10 @@ public abstract class SqlBackendStore : IBackendStore
 
     // ---- tokens
 
-    public async Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct)
-    {
-        await WriteAsync(async (c, tx) =>
-        {
-            await ExecAsync(c, tx, "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)", default,
-                ("@h", tokenHash), ("@k", kind), ("@s", subject), ("@e", expiresMs));
-            return 0;
-        }, ct);
-    }
+    private const string InsertToken = "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)";
+
+    public Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct) =>
+        WriteStatementsAsync([new SqlStatement(InsertToken, ("@h", tokenHash), ("@k", kind), ("@s", subject), ("@e", expiresMs))], _ => 0, ct);
 
     public async Task<string?> GetTokenSubjectAsync(string tokenHash, string kind, long nowMs, CancellationToken ct) =>
         await OneAsync("SELECT subject FROM tokens WHERE token_hash = @h AND kind = @k AND expires_ms > @now", r => r.GetString(0), ct,

@@ -103,7 +103,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     // Copies the write-ahead log into the database file now and then, beside the writer: a passive
-    // checkpoint never blocks it, and the log stays small.
+    // checkpoint never blocks it. Under a steady stream of writes that alone never lets the log start
+    // over (the writer adds to it while it is copied), so once the log is very long the writer copies
+    // the rest itself between two batches and its next commit writes from the log's start again. That
+    // pause (about a tenth of a second, longer on a large database) is rare: it bounds the log's file,
+    // it is not how the log is copied.
     private async Task CheckpointLoopAsync()
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
@@ -112,12 +116,34 @@ public sealed class SqliteBackendStore : SqlBackendStore
             try
             {
                 await using var c = await OpenAsync(checkpointStop.Token);
-                await ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", checkpointStop.Token);
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                await using var r = await cmd.ExecuteReaderAsync(checkpointStop.Token);
+                if (await r.ReadAsync(checkpointStop.Token) && r.GetInt64(1) >= RestartLogFrames)
+                    restartLog = true;
             }
             catch (SqliteException)
             {
                 // A full or read-only disk: the writer reports it; the log is copied once it can be.
             }
+        }
+    }
+
+    // Pages in the log (1 GiB of 4 KB pages) past which the writer makes it start over.
+    private const int RestartLogFrames = 1 << 18;
+
+    private volatile bool restartLog;
+
+    private void RestartLog(SqliteConnection c)
+    {
+        restartLog = false;
+        try
+        {
+            ExecAsync(c, null, "PRAGMA wal_checkpoint(PASSIVE)", default).GetAwaiter().GetResult();
+        }
+        catch (SqliteException)
+        {
+            // As in the checkpoint loop.
         }
     }
 
@@ -167,6 +193,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             }
             if (batch.Count > 0)
                 CommitBatch(batch);
+            if (restartLog && writer is not null)
+                RestartLog(writer);
         }
         if (writer is not null)
         {
@@ -273,48 +301,5 @@ public sealed class SqliteBackendStore : SqlBackendStore
         // Pooled connections keep the file open; release them so the data folder can be removed.
         SqliteConnection.ClearAllPools();
         await base.DisposeAsync();
-    }
-
-    private interface IPendingWrite
-    {
-        bool IsCanceled { get; }
-
-        void Run(DbConnection c, DbTransaction tx);
-
-        void SetError(Exception? e);
-
-        void Complete();
-
-        void Fail(Exception e);
-
-        void Cancel();
-    }
-
-    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : IPendingWrite
-    {
-        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T result = default!;
-        private Exception? error;
-
-        public Task<T> Task => done.Task;
-
-        public bool IsCanceled => ct.IsCancellationRequested;
-
-        // The work's awaits are SQLite calls, which complete synchronously: this does not block on anything else.
-        public void Run(DbConnection c, DbTransaction tx) => result = work(c, tx).GetAwaiter().GetResult();
-
-        public void SetError(Exception? e) => error = e;
-
-        public void Complete()
-        {
-            if (error is null)
-                done.TrySetResult(result);
-            else
-                done.TrySetException(error);
-        }
-
-        public void Fail(Exception e) => done.TrySetException(e);
-
-        public void Cancel() => done.TrySetCanceled(ct);
     }
 }

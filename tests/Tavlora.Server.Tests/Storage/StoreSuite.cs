@@ -31,6 +31,39 @@ public sealed class StoreSuite
         Assert.Equal("A", (await f.Store.FindPlayerByCustomIdAsync("c", default))?.Id);
     }
 
+    [PostgresConfigured]
+    public async Task Postgres_writer_comes_back_on_a_new_connection_when_its_own_is_cut()
+    {
+        await using var f = await Fresh.CreateAsync("postgres");
+        var s = f.Store;
+        await s.PutTokenAsync("before", "session", "P1", 1000, default);
+        await using (var admin = new NpgsqlConnection(Environment.GetEnvironmentVariable(PgVariable)))
+        {
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @a", admin);
+            cut.Parameters.AddWithValue("a", f.Schema!);
+            Assert.True((long)(await cut.ExecuteScalarAsync())! >= 1);
+        }
+
+        // The batch on the cut connection may fail as "cannot write now"; the next ones go through.
+        var failures = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            try
+            {
+                await s.PutTokenAsync("after" + i, "session", "P1", 1000, default);
+            }
+            catch (StoreUnavailableException)
+            {
+                failures++;
+            }
+        }
+        Assert.True(failures <= 1, failures + " writes failed after the cut");
+        Assert.Null(s.WriteFailure);
+        Assert.Equal("P1", await s.GetTokenSubjectAsync("before", "session", 0, default));
+        Assert.Equal("P1", await s.GetTokenSubjectAsync("after2", "session", 0, default));
+    }
+
     private sealed class PostgresConfiguredAttribute : FactAttribute
     {
         public PostgresConfiguredAttribute()
@@ -46,16 +79,29 @@ public sealed class StoreSuite
         private readonly string? dir;
         private readonly string? schema;
         private readonly string? adminConnection;
+        private readonly Func<IBackendStore> open;
 
-        private Fresh(IBackendStore store, string? dir, string? schema, string? adminConnection)
+        private Fresh(Func<IBackendStore> open, string? dir, string? schema, string? adminConnection)
         {
-            Store = store;
+            this.open = open;
+            Store = open();
             this.dir = dir;
             this.schema = schema;
             this.adminConnection = adminConnection;
         }
 
-        public IBackendStore Store { get; }
+        public IBackendStore Store { get; private set; }
+
+        /// <summary>The PostgreSQL schema of this store (null for SQLite).</summary>
+        public string? Schema => schema;
+
+        /// <summary>Closes the store and opens its data again, as a restarted server does.</summary>
+        public async Task ReopenAsync()
+        {
+            await Store.DisposeAsync();
+            Store = open();
+            await Store.InitializeAsync(default);
+        }
 
         public static async Task<Fresh> CreateAsync(string kind, Func<System.Data.Common.DbConnection, Task>? beforeStart = null)
         {
@@ -70,7 +116,7 @@ public sealed class StoreSuite
                     await raw.OpenAsync();
                     await beforeStart(raw);
                 }
-                fresh = new Fresh(new SqliteBackendStore(Path.Combine(dir, "t.db")), dir, null, null);
+                fresh = new Fresh(() => new SqliteBackendStore(Path.Combine(dir, "t.db")), dir, null, null);
             }
             else
             {
@@ -82,14 +128,15 @@ public sealed class StoreSuite
                     await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);
                     await cmd.ExecuteNonQueryAsync();
                 }
-                var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString;
+                // Named after its schema, so that a test can find this store's connections on the server.
+                var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema, ApplicationName = schema }.ConnectionString;
                 if (beforeStart is not null)
                 {
                     await using var raw = new NpgsqlConnection(scoped);
                     await raw.OpenAsync();
                     await beforeStart(raw);
                 }
-                fresh = new Fresh(new PostgresBackendStore(scoped), null, schema, cs);
+                fresh = new Fresh(() => new PostgresBackendStore(scoped), null, schema, cs);
             }
             await fresh.Store.InitializeAsync(default);
             // A second start against the same data must neither fail nor lose anything.
@@ -388,5 +435,46 @@ public sealed class StoreSuite
         Assert.Equal(300, tokens.Count(t => t.IsCompletedSuccessfully));
         for (var i = 0; i < 300; i += 37)
             Assert.Equal("P" + i, await s.GetTokenSubjectAsync("t" + i, "session", 0, default));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Changes_of_every_kind_in_shared_commits_are_all_there_after_a_reopen_and_a_refusal_undoes_only_its_own(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        // First sign-ins (one clashing custom id in five), a session each, names and records: statement-only
+        // changes and changes that read between their statements, side by side in the same batches.
+        var signIns = Enumerable.Range(0, 250).Select(i => s.TryCreatePlayerWithTokenAsync(Player("P" + i, custom: "c" + (i % 200)), "s" + i, "session", 1000, default)).ToArray();
+        var created = await Task.WhenAll(signIns);
+        Assert.Equal(200, created.Count(x => x));
+        var winners = Enumerable.Range(0, 250).Where(i => created[i]).ToArray();
+        var work = new List<Task>();
+        foreach (var i in winners)
+        {
+            work.Add(s.PutTokenAsync("r" + i, "room", "P" + i, 1000, default));
+            work.Add(s.SetDisplayNameAsync("P" + i, "Name " + i, default));
+            work.Add(s.UpdateUserDataAsync("P" + i, new Dictionary<string, string> { ["k"] = "v" + i }, 0, 5, default));
+        }
+        var clash = s.PutTokenAsync("r" + winners[0], "room", "intruder", 1000, default);
+        await Task.WhenAll(work);
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => clash);
+        // Alone in its commit, a refusal is still only its own.
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => s.PutTokenAsync("s" + winners[1], "session", "intruder", 1000, default));
+
+        await f.ReopenAsync();
+        s = f.Store;
+        foreach (var i in winners)
+        {
+            Assert.Equal(("P" + i, "Name " + i), await s.FindPlayerByCustomIdAsync("c" + (i % 200), default) is { } p ? (p.Id, p.DisplayName) : default);
+            Assert.Equal("P" + i, await s.GetTokenSubjectAsync("s" + i, "session", 0, default));
+            Assert.Equal("P" + i, await s.GetTokenSubjectAsync("r" + i, "room", 0, default));
+            Assert.Equal("v" + i, Assert.Single(await s.GetUserDataAsync("P" + i, default)).Value);
+        }
+        foreach (var i in Enumerable.Range(0, 250).Where(i => !created[i]))
+        {
+            Assert.Null(await s.GetPlayerAsync("P" + i, default));
+            Assert.Null(await s.GetTokenSubjectAsync("s" + i, "session", 0, default));
+        }
     }
 }
