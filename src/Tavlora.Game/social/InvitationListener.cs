@@ -13,27 +13,18 @@ namespace Tavlora.Game.Social;
 /// to accept or reject. Accepting while in a room leaves that room first and joins the invited one
 /// once the room service is back on its master server.
 /// </summary>
-public sealed class InvitationListener : Behaviour
+public sealed class InvitationListener : ChoiceDialog
 {
     public const string ShowState = "InvitationDialogShow";
-    public const string HideState = "InvitationDialogHide";
     public const string InvitedLine = " invite you to private room.";
 
-    public Animator? animator;
-    public Text? text;
     public Text? payoutCoinsText;
-    public Button? okButton;
-    public Button? rejectButton;
-    public Button? acceptButton;
 
     /// <summary>The stake of the invitation as it was sent.</summary>
     public string senderID = "";
 
     /// <summary>The private room code to join.</summary>
     public string roomName = "";
-
-    /// <summary>"invited" while an invitation is shown.</summary>
-    public string type = "";
 
     public bool leftRoom;
     public bool Joined;
@@ -50,9 +41,6 @@ public sealed class InvitationListener : Behaviour
     public Action? OpenMatching { get; set; }
 
     private IRoomService? room;
-
-    /// <summary>Whether an invitation is on the screen.</summary>
-    public bool IsShown { get; private set; }
 
     protected override void Awake() => Register();
 
@@ -89,19 +77,9 @@ public sealed class InvitationListener : Behaviour
         stake = invitedStake;
         if (payoutCoinsText is not null)
             payoutCoinsText.Value = invitedStake.ToString(CultureInfo.InvariantCulture);
-        rejectButton?.GameObject.SetActive(true);
-        acceptButton?.GameObject.SetActive(true);
-        okButton?.GameObject.SetActive(false);
         senderID = invitedStake.ToString(CultureInfo.InvariantCulture);
         roomName = room;
-        type = "invited";
-        if (text is not null)
-            text.Value = name + InvitedLine;
-        IsShown = true;
-        GameObject.SetActive(true);
-        Rect.SetAsLastSibling();
-        if (animator is not null && animator.HasState(ShowState))
-            animator.Play(ShowState);
+        Present(name + InvitedLine, ShowState);
     }
 
     /// <summary>
@@ -110,12 +88,7 @@ public sealed class InvitationListener : Behaviour
     /// </summary>
     public void hideDialog(string a)
     {
-        IsShown = false;
-        type = "";
-        if (animator is not null && animator.HasState(HideState))
-            animator.Play(HideState);
-        else
-            GameObject.SetActive(false);
+        Dismiss();
         if (a != "accepted")
             return;
         var session = GameManager.Instance;

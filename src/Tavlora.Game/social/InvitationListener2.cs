@@ -8,17 +8,10 @@ using Tavlora.Game.Platform;
 namespace Tavlora.Game.Social;
 
 /// <summary>The add-back dialog of a match: an opponent added this player as a friend and asks for the same.</summary>
-public sealed class InvitationListener2 : Behaviour
+public sealed class InvitationListener2 : ChoiceDialog
 {
     public const string ShowState = "AddFriendAnimation";
-    public const string HideState = "InvitationDialogHide";
     public const string AskLine = " want to add you to Friends";
-
-    public Animator? animator;
-    public Text? text;
-    public Button? okButton;
-    public Button? rejectButton;
-    public Button? acceptButton;
 
     /// <summary>The friend-added notice.</summary>
     public FriendNotice? addedFriendWindow;
@@ -30,10 +23,6 @@ public sealed class InvitationListener2 : Behaviour
     public string senderID = "";
 
     public string? roomName;
-    public string type = "";
-
-    /// <summary>Whether the dialog is on the screen.</summary>
-    public bool IsShown { get; private set; }
 
     protected override void Awake() => SocialObjects.Current.addBackDialog = this;
 
@@ -49,24 +38,14 @@ public sealed class InvitationListener2 : Behaviour
         friendID = requesterId;
         senderID = requesterName;
         roomName = room;
-        rejectButton?.GameObject.SetActive(true);
-        acceptButton?.GameObject.SetActive(true);
-        okButton?.GameObject.SetActive(false);
-        type = "invited";
-        if (text is not null)
-            text.Value = requesterName + AskLine;
-        IsShown = true;
-        GameObject.SetActive(true);
-        Rect.SetAsLastSibling();
-        if (animator is not null && animator.HasState(ShowState))
-            animator.Play(ShowState);
+        Present(requesterName + AskLine, ShowState);
     }
 
     /// <summary>Adds the requester as a friend and closes; the notice says how it went.</summary>
     public void accept()
     {
         var id = friendID;
-        Hide();
+        Dismiss();
         if (GameServices.Current.Backend is not { } backend)
         {
             GameLog.Log("Error adding friend: no game backend is configured");
@@ -89,16 +68,6 @@ public sealed class InvitationListener2 : Behaviour
     public void hideDialog(string a)
     {
         _ = a;
-        Hide();
-    }
-
-    private void Hide()
-    {
-        IsShown = false;
-        type = "";
-        if (animator is not null && animator.HasState(HideState))
-            animator.Play(HideState);
-        else
-            GameObject.SetActive(false);
+        Dismiss();
     }
 }
