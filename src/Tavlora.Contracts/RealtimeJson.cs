@@ -103,41 +103,65 @@ public static class RealtimeJson
 
     /// <summary>
     /// The frames a match sends all the time, <c>ev</c> and <c>ping</c>, in their plain form, read in one
-    /// pass of the reader; null for anything else (another op or member, a key twice, a value of another
-    /// type, more after the object), which the full reader then reads or refuses as usual.
+    /// pass of the reader; null for anything else, which the full reader then reads or refuses as usual.
     /// </summary>
     private static ClientMessage? TryReadFrequent(ReadOnlySpan<byte> utf8)
     {
+        if (!TryScanFrequent(utf8, readText: true, out var frame))
+        {
+            return null;
+        }
+        return frame.IsPing ? PingMessage : new RaiseEventRequest(frame.Code, frame.ContentKind switch
+        {
+            JsonTokenType.String => frame.Text,
+            JsonTokenType.Number => frame.Number,
+            _ => null,
+        });
+    }
+
+    /// <summary>
+    /// Scans an <c>ev</c> or <c>ping</c> frame in its plain form: an object with "op" and, for an event,
+    /// "c" (a whole number) and optionally "d" (null, a whole number or a string), each key once and
+    /// nothing after the object. False for anything else (another op or member, a key twice, a value of
+    /// another type). With <paramref name="readText"/> a string payload is decoded; its place in
+    /// <paramref name="utf8"/> is given either way.
+    /// </summary>
+    public static bool TryScanFrequent(ReadOnlySpan<byte> utf8, bool readText, out FrequentFrame frame)
+    {
+        frame = default;
         var reader = new Utf8JsonReader(utf8, ReaderOptions);
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                return null;
+                return false;
             }
             var (isEvent, isPing, seenCode, seenContent) = (false, false, false, false);
             var code = 0;
-            object? content = null;
+            var number = 0;
+            var kind = JsonTokenType.None;
+            string? text = null;
+            var (textStart, textLength, textEscaped) = (0, 0, false);
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 if (reader.ValueTextEquals("op"u8))
                 {
                     if (isEvent || isPing || !reader.Read() || reader.TokenType != JsonTokenType.String)
                     {
-                        return null;
+                        return false;
                     }
                     isEvent = reader.ValueTextEquals(RealtimeWire.Ops.Event);
                     isPing = reader.ValueTextEquals(RealtimeWire.Ops.Ping);
                     if (!isEvent && !isPing)
                     {
-                        return null;
+                        return false;
                     }
                 }
                 else if (reader.ValueTextEquals("c"u8))
                 {
                     if (seenCode || !reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out code))
                     {
-                        return null;
+                        return false;
                     }
                     seenCode = true;
                 }
@@ -145,41 +169,49 @@ public static class RealtimeJson
                 {
                     if (seenContent || !reader.Read())
                     {
-                        return null;
+                        return false;
                     }
                     seenContent = true;
-                    switch (reader.TokenType)
+                    kind = reader.TokenType;
+                    switch (kind)
                     {
                         case JsonTokenType.Null:
                             break;
                         case JsonTokenType.String:
-                            content = reader.GetString();
+                            // The value's bytes sit between the quotes of the token.
+                            (textStart, textLength, textEscaped) = ((int)reader.TokenStartIndex + 1, reader.ValueSpan.Length, reader.ValueIsEscaped);
+                            text = readText ? reader.GetString() : null;
                             break;
-                        case JsonTokenType.Number when reader.TryGetInt32(out var number):
-                            content = number;
+                        case JsonTokenType.Number when reader.TryGetInt32(out number):
                             break;
                         default:
-                            return null;
+                            return false;
                     }
                 }
                 else
                 {
-                    return null;
+                    return false;
                 }
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
             {
-                return null;
+                return false;
             }
             if (isPing && !seenCode && !seenContent)
             {
-                return PingMessage;
+                frame = new FrequentFrame(true, 0, JsonTokenType.None, 0, null, 0, 0, false);
+                return true;
             }
-            return isEvent && seenCode ? new RaiseEventRequest(code, content) : null;
+            if (!isEvent || !seenCode)
+            {
+                return false;
+            }
+            frame = new FrequentFrame(false, code, kind, number, text, textStart, textLength, textEscaped);
+            return true;
         }
         catch (JsonException)
         {
-            return null;
+            return false;
         }
     }
 
@@ -415,3 +447,12 @@ public sealed class EventContentConverter : JsonConverter<object>
 [JsonSerializable(typeof(ClientMessage))]
 [JsonSerializable(typeof(ServerMessage))]
 internal sealed partial class RealtimeJsonContext : JsonSerializerContext;
+
+/// <summary>
+/// What <see cref="RealtimeJson.TryScanFrequent"/> found: a ping, or an event with its code and payload
+/// (<see cref="ContentKind"/> is None when the frame has no "d", Null, Number or String). A string payload
+/// lies at <see cref="TextStart"/> for <see cref="TextLength"/> bytes of the frame, escaped as sent when
+/// <see cref="TextEscaped"/>.
+/// </summary>
+public readonly record struct FrequentFrame(
+    bool IsPing, int Code, JsonTokenType ContentKind, int Number, string? Text, int TextStart, int TextLength, bool TextEscaped);

@@ -151,110 +151,47 @@ internal sealed class RoomRelay
     internal static bool TryWriteEvent(ReadOnlySpan<byte> incoming, int sender, [NotNullWhen(true)] out byte[]? frame)
     {
         frame = null;
-        var reader = new Utf8JsonReader(incoming, new JsonReaderOptions { MaxDepth = 2 });
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                return false;
-            }
-            var (seenOp, seenCode, seenContent) = (false, false, false);
-            var code = 0;
-            var contentStart = 0;
-            var contentLength = 0;
-            var contentKind = JsonTokenType.None;
-            var number = 0;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                if (reader.ValueIsEscaped)
-                {
-                    return false;
-                }
-                if (reader.ValueTextEquals("op"u8))
-                {
-                    if (seenOp || !reader.Read() || reader.TokenType != JsonTokenType.String || !reader.ValueTextEquals(RealtimeWire.Ops.Event))
-                    {
-                        return false;
-                    }
-                    seenOp = true;
-                }
-                else if (reader.ValueTextEquals("c"u8))
-                {
-                    if (seenCode || !reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out code) || code is < 0 or > 255)
-                    {
-                        return false;
-                    }
-                    seenCode = true;
-                }
-                else if (reader.ValueTextEquals("d"u8))
-                {
-                    if (seenContent || !reader.Read())
-                    {
-                        return false;
-                    }
-                    seenContent = true;
-                    contentKind = reader.TokenType;
-                    switch (contentKind)
-                    {
-                        case JsonTokenType.Null:
-                            break;
-                        case JsonTokenType.Number when reader.TryGetInt32(out number):
-                            break;
-                        case JsonTokenType.String when !reader.ValueIsEscaped && IsVerbatim(reader.ValueSpan):
-                            // The value's bytes sit between the quotes, just before where the reader is now.
-                            contentLength = reader.ValueSpan.Length;
-                            contentStart = (int)reader.TokenStartIndex + 1;
-                            break;
-                        default:
-                            return false;
-                    }
-                }
-                else
-                {
-                    return false;
-                }
-            }
-            if (!seenOp || !seenCode || reader.TokenType != JsonTokenType.EndObject || reader.Read())
-            {
-                return false;
-            }
-            Span<byte> head = stackalloc byte[64];
-            var length = 0;
-            Append(head, ref length, "{\"op\":\"ev\",\"c\":"u8);
-            Utf8Formatter.TryFormat(code, head[length..], out var written);
-            length += written;
-            Append(head, ref length, ",\"s\":"u8);
-            Utf8Formatter.TryFormat(sender, head[length..], out written);
-            length += written;
-            Append(head, ref length, ",\"d\":"u8);
-            switch (contentKind)
-            {
-                case JsonTokenType.String:
-                    frame = new byte[length + contentLength + 3];
-                    head[..length].CopyTo(frame);
-                    frame[length] = (byte)'"';
-                    incoming.Slice(contentStart, contentLength).CopyTo(frame.AsSpan(length + 1));
-                    frame[^2] = (byte)'"';
-                    break;
-                case JsonTokenType.Number:
-                    Utf8Formatter.TryFormat(number, head[length..], out written);
-                    length += written;
-                    frame = new byte[length + 1];
-                    head[..length].CopyTo(frame);
-                    break;
-                default:
-                    Append(head, ref length, "null"u8);
-                    frame = new byte[length + 1];
-                    head[..length].CopyTo(frame);
-                    break;
-            }
-            frame[^1] = (byte)'}';
-            return true;
-        }
-        catch (JsonException)
+        if (!RealtimeJson.TryScanFrequent(incoming, readText: false, out var scanned) || scanned.IsPing || scanned.Code is < 0 or > 255)
         {
             return false;
         }
+        var text = incoming.Slice(scanned.TextStart, scanned.TextLength);
+        if (scanned.ContentKind == JsonTokenType.String && (scanned.TextEscaped || !IsVerbatim(text)))
+        {
+            return false;
+        }
+        Span<byte> head = stackalloc byte[64];
+        var length = 0;
+        Append(head, ref length, "{\"op\":\"ev\",\"c\":"u8);
+        Utf8Formatter.TryFormat(scanned.Code, head[length..], out var written);
+        length += written;
+        Append(head, ref length, ",\"s\":"u8);
+        Utf8Formatter.TryFormat(sender, head[length..], out written);
+        length += written;
+        Append(head, ref length, ",\"d\":"u8);
+        switch (scanned.ContentKind)
+        {
+            case JsonTokenType.String:
+                frame = new byte[length + text.Length + 3];
+                head[..length].CopyTo(frame);
+                frame[length] = (byte)'"';
+                text.CopyTo(frame.AsSpan(length + 1));
+                frame[^2] = (byte)'"';
+                break;
+            case JsonTokenType.Number:
+                Utf8Formatter.TryFormat(scanned.Number, head[length..], out written);
+                length += written;
+                frame = new byte[length + 1];
+                head[..length].CopyTo(frame);
+                break;
+            default:
+                Append(head, ref length, "null"u8);
+                frame = new byte[length + 1];
+                head[..length].CopyTo(frame);
+                break;
+        }
+        frame[^1] = (byte)'}';
+        return true;
     }
 
     // Printable ASCII that the message writer's encoder writes as it is (it escapes quotes, backslashes

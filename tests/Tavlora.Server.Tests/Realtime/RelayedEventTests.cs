@@ -14,6 +14,7 @@ public sealed class RelayedEventTests
     [InlineData("""{"op":"ev","c":255,"d":null}""")]
     [InlineData("""{"op":"ev","c":7,"d":-2147483648}""")]
     [InlineData("""{"op":"ev","c":7,"d":""}""")]
+    [InlineData("""{"\u006fp":"ev","c":1}""")] // an escaped key is still the key
     [InlineData("""{"op":"ev","c":7,"d":"hello world, 100% ~ok! #1 (a|b) {x:y} [z] ^_^ $@?=;/"}""")]
     public void A_plain_event_comes_out_as_the_general_path_writes_it(string incoming)
     {
@@ -46,7 +47,6 @@ public sealed class RelayedEventTests
     [InlineData("""{"op":"ev","op":"ev","c":1}""")]
     [InlineData("""{"op":"ev","c":1,"x":1}""")]
     [InlineData("""{"op":"ping","c":1}""")]
-    [InlineData("""{"\u006fp":"ev","c":1}""")]
     [InlineData("""{"op":"ev","c":1} {}""")]
     [InlineData("""{"op":"ev","c":1""")]
     [InlineData("""[1]""")]
