@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Menu;
 
@@ -269,36 +270,12 @@ public sealed class MenuFocus : Behaviour
 /// <summary>One-line builders of the menu's objects, placed by their top-left corner in the parent.</summary>
 public static class MenuUi
 {
-    public static GameObject Node(string name, GameObject parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, parent);
-        go.Rect.AnchorAt(Vector2.Zero);
-        go.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        go.Rect.AnchoredPosition = new Vector2(x + (w / 2), y + (h / 2));
-        go.Rect.SizeDelta = new Vector2(w, h);
-        return go;
-    }
+    public static GameObject Node(string name, GameObject parent, float x, float y, float w, float h) => UiLayout.Node(name, parent, x, y, w, h);
 
-    public static Text Label(GameObject parent, string name, string value, float x, float y, float w, float h, float size, Color color, bool bold = false, TextAlign align = TextAlign.Left, bool wrap = false)
-    {
-        var t = Node(name, parent, x, y, w, h).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        t.Align = align;
-        t.Wrap = wrap;
-        return t;
-    }
+    public static Text Label(GameObject parent, string name, string value, float x, float y, float w, float h, float size, Color color, bool bold = false, TextAlign align = TextAlign.Left, bool wrap = false) =>
+        UiLayout.Label(parent, name, value, x, y, w, h, size, color, bold, align, wrap);
 
-    public static GameObject Drawing(GameObject parent, string name, float x, float y, float w, float h, Action<IPainter, RectF> draw)
-    {
-        var go = Node(name, parent, x, y, w, h);
-        var g = go.AddComponent<CustomGraphic>();
-        g.RaycastTarget = false;
-        g.OnDraw = draw;
-        return go;
-    }
+    public static GameObject Drawing(GameObject parent, string name, float x, float y, float w, float h, Action<IPainter, RectF> draw) => UiLayout.Drawing(parent, name, x, y, w, h, draw);
 
     public static Image Card(GameObject parent, string name, float x, float y, float w, float h, Color colour, float radius = 16, float shadow = 14)
     {

@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
+using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Match;
 
@@ -94,43 +95,15 @@ public static class ScreenUi
     public static bool FourPlayerModeEnabled => Core.StaticStrings.isFourPlayerModeEnabled;
 
     /// <summary>An empty node placed by its top-left corner in its parent.</summary>
-    public static GameObject Node(string name, GameObject parent, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, parent);
-        Place(go, x, y, w, h);
-        return go;
-    }
+    public static GameObject Node(string name, GameObject parent, float x, float y, float w, float h) => UiLayout.Node(name, parent, x, y, w, h);
 
     /// <summary>Places an object by its top-left corner within its parent, pivot at the centre.</summary>
-    public static void Place(GameObject go, float x, float y, float w, float h)
-    {
-        go.Rect.AnchorAt(Vector2.Zero);
-        go.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        go.Rect.SizeDelta = new Vector2(w, h);
-        go.Rect.AnchoredPosition = new Vector2(x + (w / 2), y + (h / 2));
-    }
+    public static void Place(GameObject go, float x, float y, float w, float h) => UiLayout.Place(go, x, y, w, h);
 
-    public static Text Label(GameObject parent, string name, string value, float x, float y, float w, float h, float size, Color colour, bool bold = false, TextAlign align = TextAlign.Left, bool wrap = false)
-    {
-        var go = Node(name, parent, x, y, w, h);
-        var t = go.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = colour;
-        t.Bold = bold;
-        t.Align = align;
-        t.Wrap = wrap;
-        return t;
-    }
+    public static Text Label(GameObject parent, string name, string value, float x, float y, float w, float h, float size, Color colour, bool bold = false, TextAlign align = TextAlign.Left, bool wrap = false) =>
+        UiLayout.Label(parent, name, value, x, y, w, h, size, colour, bold, align, wrap);
 
-    public static GameObject Drawing(GameObject parent, string name, float x, float y, float w, float h, Action<IPainter, RectF> draw)
-    {
-        var go = Node(name, parent, x, y, w, h);
-        var g = go.AddComponent<CustomGraphic>();
-        g.RaycastTarget = false;
-        g.OnDraw = draw;
-        return go;
-    }
+    public static GameObject Drawing(GameObject parent, string name, float x, float y, float w, float h, Action<IPainter, RectF> draw) => UiLayout.Drawing(parent, name, x, y, w, h, draw);
 
     /// <summary>A white card with rounded corners and a soft shadow; it swallows taps so nothing beneath is hit.</summary>
     public static GameObject Card(GameObject parent, string name, float x, float y, float w, float h, float radius = 20)
