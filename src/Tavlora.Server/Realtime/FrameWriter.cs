@@ -8,14 +8,15 @@ namespace Tavlora.Server.Realtime;
 /// a frame while nothing is being written writes it at once on its own thread, so a relayed event reaches
 /// the socket without waking another thread; only a send that cannot finish at once (the peer's window
 /// is full) moves the rest of the queue to an asynchronous loop. A queue past its bound means the peer
-/// does not read, and the owner is told once.
+/// does not read, and the owner is told once. A pooled frame is held by a reference of its own from
+/// the moment it is queued until its send is done.
 /// </summary>
 internal sealed class FrameWriter
 {
     private readonly WebSocket socket;
     private readonly int capacity;
     private readonly Action<FrameWriter, bool> stopped;
-    private readonly ConcurrentQueue<byte[]> queue = new();
+    private readonly ConcurrentQueue<OutgoingFrame> queue = new();
     private int count;
     private int writing;
     private volatile bool completed;
@@ -37,7 +38,13 @@ internal sealed class FrameWriter
     /// Queues a frame (the array is shared and never changed afterwards); false when the writer was
     /// completed or stopped, and then the frame is dropped.
     /// </summary>
-    public bool TryWrite(byte[] frame)
+    public bool TryWrite(byte[] frame) => TryWrite(new OutgoingFrame(frame));
+
+    /// <summary>
+    /// Queues a frame, taking a reference of its own to a pooled one; false when the writer was completed
+    /// or stopped, and then the frame is dropped (and no reference taken).
+    /// </summary>
+    public bool TryWrite(in OutgoingFrame frame)
     {
         if (completed || broken)
         {
@@ -49,6 +56,7 @@ internal sealed class FrameWriter
             Stop(fellBehind: true);
             return false;
         }
+        frame.Shared?.AddReference();
         queue.Enqueue(frame);
         if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
         {
@@ -87,22 +95,28 @@ internal sealed class FrameWriter
                 try
                 {
                     // Not cancellable: a stuck send is ended by aborting the socket at close.
-                    sending = socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None);
+                    sending = socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 catch (Exception ex) when (IsSocketEnd(ex))
                 {
+                    frame.Shared?.Release();
                     Stop(fellBehind: false);
                     break;
                 }
                 if (!sending.IsCompletedSuccessfully)
                 {
-                    _ = DrainAfter(sending);
+                    _ = DrainAfter(sending, frame.Shared);
                     return;
                 }
+                sending.GetAwaiter().GetResult();
+                frame.Shared?.Release();
             }
             if (broken)
             {
-                queue.Clear();
+                while (queue.TryDequeue(out var dropped))
+                {
+                    dropped.Shared?.Release();
+                }
             }
             Volatile.Write(ref writing, 0);
             // A frame queued after the loop saw the queue empty, while the flag was still held, would
@@ -119,7 +133,7 @@ internal sealed class FrameWriter
         }
     }
 
-    private async Task DrainAfter(ValueTask sending)
+    private async Task DrainAfter(ValueTask sending, SharedFrame? sent)
     {
         try
         {
@@ -128,6 +142,10 @@ internal sealed class FrameWriter
         catch (Exception ex) when (IsSocketEnd(ex))
         {
             Stop(fellBehind: false);
+        }
+        finally
+        {
+            sent?.Release();
         }
         Drain();
     }

@@ -100,7 +100,7 @@ internal sealed class RoomRelay
     {
         lock (gate)
         {
-            Fan(Encoding.UTF8.GetBytes(frame), frame, except: 0);
+            Fan(new OutgoingFrame(Encoding.UTF8.GetBytes(frame)), frame, except: 0);
         }
     }
 
@@ -120,16 +120,24 @@ internal sealed class RoomRelay
             scratch.ResetWrittenCount();
             WriteEvent(writer, code, actor, content);
             writer.Flush();
-            Fan(scratch.WrittenSpan.ToArray(), null, except: actor);
+            var frame = SharedFrame.Copy(scratch.WrittenSpan);
+            try
+            {
+                Fan(new OutgoingFrame(frame), null, except: actor);
+            }
+            finally
+            {
+                frame.Release();
+            }
             return true;
         }
     }
 
     /// <summary>
     /// Relays an event frame already written by <see cref="TryWriteEvent"/>; false when that actor is not
-    /// a member (it left, or the room closed), and then nothing is sent.
+    /// a member (it left, or the room closed), and then nothing is sent. The caller keeps its reference.
     /// </summary>
-    public bool EventFrame(int actor, byte[] frame)
+    public bool EventFrame(int actor, SharedFrame frame)
     {
         lock (gate)
         {
@@ -137,7 +145,7 @@ internal sealed class RoomRelay
             {
                 return false;
             }
-            Fan(frame, null, except: actor);
+            Fan(new OutgoingFrame(frame), null, except: actor);
             return true;
         }
     }
@@ -146,9 +154,10 @@ internal sealed class RoomRelay
     /// Writes the notice of a plain event frame straight from its bytes, without reading it into a
     /// message: an <c>ev</c> with exactly a code of 0–255 and a payload that is null, a whole number or
     /// a string that needs no escaping, as a client normally sends it. The bytes are exactly those
-    /// <see cref="WriteEvent"/> writes. False for anything else, which then takes the general path.
+    /// <see cref="WriteEvent"/> writes, in a pooled frame whose one reference is the caller's. False for
+    /// anything else, which then takes the general path.
     /// </summary>
-    internal static bool TryWriteEvent(ReadOnlySpan<byte> incoming, int sender, [NotNullWhen(true)] out byte[]? frame)
+    internal static bool TryWriteEvent(ReadOnlySpan<byte> incoming, int sender, [NotNullWhen(true)] out SharedFrame? frame)
     {
         frame = null;
         if (!RealtimeJson.TryScanFrequent(incoming, readText: false, out var scanned) || scanned.IsPing || scanned.Code is < 0 or > 255)
@@ -172,25 +181,26 @@ internal sealed class RoomRelay
         switch (scanned.ContentKind)
         {
             case JsonTokenType.String:
-                frame = new byte[length + text.Length + 3];
-                head[..length].CopyTo(frame);
-                frame[length] = (byte)'"';
-                text.CopyTo(frame.AsSpan(length + 1));
-                frame[^2] = (byte)'"';
+                frame = SharedFrame.Rent(length + text.Length + 3);
+                var into = frame.Writable;
+                head[..length].CopyTo(into);
+                into[length] = (byte)'"';
+                text.CopyTo(into[(length + 1)..]);
+                into[^2] = (byte)'"';
                 break;
             case JsonTokenType.Number:
                 Utf8Formatter.TryFormat(scanned.Number, head[length..], out written);
                 length += written;
-                frame = new byte[length + 1];
-                head[..length].CopyTo(frame);
+                frame = SharedFrame.Rent(length + 1);
+                head[..length].CopyTo(frame.Writable);
                 break;
             default:
                 Append(head, ref length, "null"u8);
-                frame = new byte[length + 1];
-                head[..length].CopyTo(frame);
+                frame = SharedFrame.Rent(length + 1);
+                head[..length].CopyTo(frame.Writable);
                 break;
         }
-        frame[^1] = (byte)'}';
+        frame.Writable[^1] = (byte)'}';
         return true;
     }
 
@@ -261,7 +271,7 @@ internal sealed class RoomRelay
     }
 
     // Called under the gate: the same bytes to every local receiver, a numbered copy to remote ones.
-    private void Fan(byte[] frame, string? text, int except)
+    private void Fan(in OutgoingFrame frame, string? text, int except)
     {
         foreach (var member in members)
         {
@@ -275,7 +285,7 @@ internal sealed class RoomRelay
             }
             else
             {
-                text ??= Encoding.UTF8.GetString(frame);
+                text ??= Encoding.UTF8.GetString(frame.Bytes.Span);
                 member.Observer!.RoomFrame(member.MemberKey, ++member.Seq, text).Ignore();
             }
         }

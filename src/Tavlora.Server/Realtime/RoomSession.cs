@@ -67,11 +67,11 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     }
 
     /// <summary>A frame of a room in this process, for the membership <paramref name="key"/>.</summary>
-    internal void RoomBytes(long key, byte[] frame)
+    internal void RoomBytes(long key, in OutgoingFrame frame)
     {
         if (key == Volatile.Read(ref memberKey))
         {
-            SendBytes(frame);
+            SendFrame(frame);
         }
     }
 
@@ -592,9 +592,16 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         {
             return false;
         }
-        if (TakeMessage())
+        try
         {
-            local.EventFrame(actor, notice);
+            if (TakeMessage())
+            {
+                local.EventFrame(actor, notice);
+            }
+        }
+        finally
+        {
+            notice.Release();
         }
         return true;
     }

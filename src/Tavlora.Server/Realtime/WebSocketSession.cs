@@ -134,6 +134,9 @@ internal abstract class WebSocketSession
     /// <summary>Queues a frame already in UTF-8; the array is shared and never changed afterwards.</summary>
     protected void SendBytes(byte[] frame) => outgoing.TryWrite(frame);
 
+    /// <summary>Queues a frame; the queue holds a reference of its own to a pooled one until it is sent.</summary>
+    protected void SendFrame(in OutgoingFrame frame) => outgoing.TryWrite(frame);
+
     protected void Send(ServerMessage message) => SendBytes(RealtimeJson.WriteUtf8(message));
 
     protected void SendError(int code, string message) => Send(new ErrorNotice(code, message));

@@ -152,4 +152,37 @@ public sealed class FrameWriterTests
         Assert.Equal([false], stops);
         await writer.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(10));
     }
+
+    [Fact]
+    public async Task A_pooled_frame_is_held_until_its_last_send_is_done_and_every_dropped_copy_gives_its_reference_back()
+    {
+        var frame = SharedFrame.Copy([7]);
+        var waiting = new ScriptedSocket { Hold = true };
+        var behind = new ScriptedSocket { Hold = true };
+        var failing = new ScriptedSocket { Fail = true };
+        var toWaiting = new FrameWriter(waiting, 10, (_, _) => Assert.Fail("stopped"));
+        var toBehind = new FrameWriter(behind, 1, (_, _) => { });
+        var toFailing = new FrameWriter(failing, 10, (_, _) => { });
+        for (var i = 0; i < 2; i++)
+        {
+            // One send in flight and one queued for each waiting socket.
+            Assert.True(toWaiting.TryWrite(new OutgoingFrame(frame)));
+            Assert.True(toBehind.TryWrite(new OutgoingFrame(frame)));
+        }
+        Assert.False(toBehind.TryWrite(new OutgoingFrame(frame)), "past its bound the writer stops");
+        toFailing.TryWrite(new OutgoingFrame(frame));
+        frame.Release();
+        Assert.Equal(4, frame.References);
+
+        foreach (var socket in new[] { waiting, behind })
+        {
+            socket.Hold = false;
+            socket.Release();
+        }
+        await Task.WhenAll(toWaiting.CompleteAsync(), toBehind.CompleteAsync()).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, frame.References);
+        Assert.Equal([7, 7], waiting.Sent);
+        Assert.Equal([7], behind.Sent);
+        Assert.Throws<InvalidOperationException>(frame.Release);
+    }
 }

@@ -27,7 +27,17 @@ public sealed class RelayedEventTests
         {
             RoomRelay.WriteEvent(writer, general.Code!.Value, 3, general.Content);
         }
-        Assert.Equal(Encoding.UTF8.GetString(buffer.WrittenSpan), Encoding.UTF8.GetString(frame));
+        Assert.Equal(Encoding.UTF8.GetString(buffer.WrittenSpan), Encoding.UTF8.GetString(frame.Bytes.Span));
+        frame.Release();
+    }
+
+    [Fact]
+    public void A_payload_past_the_pooled_size_gets_a_frame_of_its_own()
+    {
+        var payload = new string('x', 2 * SharedFrame.PooledBytes);
+        Assert.True(RoomRelay.TryWriteEvent(Encoding.UTF8.GetBytes("{\"op\":\"ev\",\"c\":9,\"d\":\"" + payload + "\"}"), 3, out var frame));
+        Assert.Equal("{\"op\":\"ev\",\"c\":9,\"s\":3,\"d\":\"" + payload + "\"}", Encoding.UTF8.GetString(frame.Bytes.Span));
+        frame.Release();
     }
 
     [Theory]
