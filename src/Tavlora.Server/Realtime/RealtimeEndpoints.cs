@@ -51,6 +51,7 @@ public static class RealtimeEndpoints
             deadlines,
             node,
             services.GetRequiredService<ClusterNodes>()));
-        await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted);
+        var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted, stopping);
     }
 }

@@ -92,8 +92,11 @@ internal abstract class WebSocketSession
 
     protected string AppVersion { get; private set; } = "";
 
-    /// <summary>Runs the connection until it ends; never throws.</summary>
-    public async Task RunAsync(IRoomTokenVerifier verifier, CancellationToken aborted)
+    /// <summary>
+    /// Runs the connection until it ends; never throws. <paramref name="stopping"/> is the server's stop:
+    /// the connection then closes with 1001 at once rather than waiting to be cut off.
+    /// </summary>
+    public async Task RunAsync(IRoomTokenVerifier verifier, CancellationToken aborted, CancellationToken stopping)
     {
         lastHeard = time.GetTimestamp();
         // The first look comes at the earlier of the two time-outs, so neither is missed; each look
@@ -101,6 +104,7 @@ internal abstract class WebSocketSession
         deadlines.Watch(this, lastHeard + deadlines.Ticks(Options.AuthTimeout < Options.HeartbeatTimeout ? Options.AuthTimeout : Options.HeartbeatTimeout));
         var reading = ReadLoop(verifier, aborted);
         await using (aborted.Register(static state => ((WebSocketSession)state!).Close(WebSocketCloseStatus.NormalClosure, "Bye"), this))
+        await using (stopping.Register(static state => ((WebSocketSession)state!).Close(WebSocketCloseStatus.EndpointUnavailable, "Server stopping"), this))
         {
             // The read loop ends when the peer closes or goes away; a close for a reason of ours (a
             // time-out, violations, a slow reader) ends the connection while a receive is still waiting,

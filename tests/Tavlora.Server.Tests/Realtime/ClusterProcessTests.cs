@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 
 namespace Tavlora.Server.Tests.Realtime;
 
-/// <summary>One server program in a process of its own, on a free loopback port, in a cluster on Redis.</summary>
+/// <summary>One server program in a process of its own, on a free loopback port, alone or in a cluster on Redis.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
@@ -25,7 +25,7 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<ServerProcess> Start(int redisPort, string clusterId)
+    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null)
     {
         var port = FreePort();
         var dir = Directory.CreateTempSubdirectory("tavlora-node-").FullName;
@@ -34,12 +34,17 @@ internal sealed class ServerProcess : IAsyncDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[]
+        var args = new List<string>
         {
             Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll"), "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", dir,
-            "--log-level", "Warning", "--RedisClusteringConnectionString=127.0.0.1:" + redisPort.ToString(CultureInfo.InvariantCulture),
-            "--ClusterId=" + clusterId, "--PasswordHashIterations=1000",
-        })
+            "--log-level", "Warning", "--PasswordHashIterations=1000",
+        };
+        if (redisPort is { } redis)
+        {
+            args.Add("--RedisClusteringConnectionString=127.0.0.1:" + redis.ToString(CultureInfo.InvariantCulture));
+            args.Add("--ClusterId=" + clusterId);
+        }
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -62,6 +67,18 @@ internal sealed class ServerProcess : IAsyncDisposable
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
+    }
+
+    /// <summary>Asks the process to stop, as a service manager does (SIGTERM), and answers its exit code once it has.</summary>
+    public async Task<int> Terminate(TimeSpan patience)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+        using var wait = new CancellationTokenSource(patience);
+        await process.WaitForExitAsync(wait.Token);
+        return process.ExitCode;
     }
 
     /// <summary>A room-service connection to this server, signed in and authenticated.</summary>
