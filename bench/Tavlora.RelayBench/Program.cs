@@ -194,16 +194,17 @@ internal sealed class Histogram
 }
 
 /// <summary>What one worker measured.</summary>
-internal sealed record WorkerResult(long Sent, long Expected, long Delivered, long Errors, long Disconnects, Histogram Latency)
+internal sealed record WorkerResult(long Sent, long Expected, long Delivered, long Errors, long Disconnects, Histogram Latency, long[] SlowBySecond)
 {
-    public string Serialize() => string.Join('|', Sent, Expected, Delivered, Errors, Disconnects, Latency.Serialize());
+    public string Serialize() => string.Join('|', Sent, Expected, Delivered, Errors, Disconnects, Latency.Serialize(), string.Join(' ', SlowBySecond));
 
     public static WorkerResult Deserialize(string line)
     {
         var p = line.Split('|');
         return new WorkerResult(long.Parse(p[0], CultureInfo.InvariantCulture), long.Parse(p[1], CultureInfo.InvariantCulture),
             long.Parse(p[2], CultureInfo.InvariantCulture), long.Parse(p[3], CultureInfo.InvariantCulture),
-            long.Parse(p[4], CultureInfo.InvariantCulture), Histogram.Deserialize(p[5]));
+            long.Parse(p[4], CultureInfo.InvariantCulture), Histogram.Deserialize(p[5]),
+            p[6].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray());
     }
 }
 
@@ -277,6 +278,11 @@ internal static class Coordinator
         Console.WriteLine($"sent {results.Sum(r => r.Sent)}, expected deliveries {expected}, delivered {delivered}, lost {lost} ({(expected == 0 ? 0 : 100.0 * lost / expected):F3}%), " +
             $"errors {results.Sum(r => r.Errors)}, disconnects {results.Sum(r => r.Disconnects)}");
         Console.WriteLine($"latency p50 {latency.PercentileMs(0.50):F2} ms, p99 {latency.PercentileMs(0.99):F2} ms, max {latency.MaxMicros / 1000.0:F2} ms");
+        // Where in the window the slow deliveries were: a start-up transient and a steady pause look alike in a p99.
+        var slow = Enumerable.Range(0, Client.SlowBySecond.Length).Select(i => results.Sum(r => r.SlowBySecond[i])).ToArray();
+        if (slow.Any(n => n > 0))
+            Console.WriteLine($"over {Client.SlowMicros / 1000} ms, by second of the window: " +
+                string.Join(' ', slow.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{x.i}:{x.n}")));
         if (sampler.HasFigures)
         {
             var perEvent = delivered == 0 ? 0 : sampler.CpuSeconds / results.Sum(r => r.Sent) * 1e6;
@@ -426,7 +432,7 @@ internal static class Worker
         }
         foreach (var c in clients)
             c.Close();
-        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency);
+        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency, Client.SlowBySecond.ToArray());
     }
 }
 
@@ -454,6 +460,15 @@ internal sealed class Client
     public bool Disconnected { get; private set; }
     public Histogram Latency { get; private set; } = new();
 
+    /// <summary>Deliveries slower than this are also counted by the second of the window they were sent in.</summary>
+    public const long SlowMicros = 10_000;
+
+    /// <summary>Slow deliveries of this process by second since <see cref="WindowStart"/>.</summary>
+    public static readonly long[] SlowBySecond = new long[120];
+
+    /// <summary>When the current run of timed events began (system-wide monotonic ticks).</summary>
+    public static long WindowStart;
+
     /// <summary>Forgets what the warm-up sent and received (nothing is in flight by then).</summary>
     public void ResetFigures()
     {
@@ -461,6 +476,7 @@ internal sealed class Client
         Interlocked.Exchange(ref Received, 0);
         Interlocked.Exchange(ref Errors, 0);
         Latency = new Histogram();
+        Array.Clear(SlowBySecond);
     }
 
     public static async Task<Client> ConnectAsync(Uri server, string version, int room, int seat)
@@ -583,7 +599,11 @@ internal sealed class Client
                 var sentAt = 0L;
                 foreach (var digit in frame.Slice(at + 5, 16))
                     sentAt = (sentAt << 4) | (long)HexValue(digit);
-                Latency.Add((now - sentAt) * 1_000_000 / Stopwatch.Frequency);
+                var micros = (now - sentAt) * 1_000_000 / Stopwatch.Frequency;
+                Latency.Add(micros);
+                var second = (sentAt - Volatile.Read(ref WindowStart)) / Stopwatch.Frequency;
+                if (micros > SlowMicros && second >= 0 && second < SlowBySecond.Length)
+                    Interlocked.Increment(ref SlowBySecond[second]);
                 Interlocked.Increment(ref Received);
                 return;
             }
@@ -662,6 +682,7 @@ internal static class Ticker
             slots[Random.Shared.Next(intervalMs)].Add(c);
         }
         var started = Stopwatch.GetTimestamp();
+        Volatile.Write(ref Client.WindowStart, started);
         var end = duration.TotalMilliseconds;
         for (long ms = 0; ms < end; ms++)
         {
