@@ -58,6 +58,11 @@ internal static class UpgradeShortcut
                     await next(connection);
                     return;
                 }
+                catch (Exception ex) when (ex is IOException or OperationCanceledException or ObjectDisposedException)
+                {
+                    // The client reset or dropped the connection before a request came: nothing to answer.
+                    return;
+                }
                 var received = result.Buffer;
                 var verdict = WebSocketHandshake.Classify(received, out request);
                 if (verdict == WebSocketHandshake.Verdict.NeedMore && !result.IsCompleted && !result.IsCanceled)
