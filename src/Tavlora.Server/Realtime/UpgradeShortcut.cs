@@ -82,7 +82,9 @@ internal static class UpgradeShortcut
             }
         }
 
-        var stream = new ConnectionStream(connection, connection.Features.Get<IConnectionSocketFeature>()?.Socket);
+        // Straight into the socket only where nothing (such as TLS) sits between this step and the socket.
+        var socket = connection.Features.Get<ITlsHandshakeFeature>() is null ? connection.Features.Get<IConnectionSocketFeature>()?.Socket : null;
+        var stream = new ConnectionStream(connection, socket);
         try
         {
             await stream.WriteAsync(WebSocketHandshake.SwitchingProtocols(request.Key));
@@ -92,12 +94,12 @@ internal static class UpgradeShortcut
             await stream.DisposeAsync();
             return;
         }
-        using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
+        using var webSocket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
         {
             IsServer = true,
             KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval,
         });
-        await gateway.RunAsync(socket, request.Service, connection.ConnectionClosed);
+        await gateway.RunAsync(webSocket, request.Service, connection.ConnectionClosed);
     }
 
     /// <summary>The host filter's rule (the AllowedHosts setting), applied to a shortcut's Host field.</summary>

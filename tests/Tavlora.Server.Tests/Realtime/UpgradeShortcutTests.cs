@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using Microsoft.AspNetCore.Connections;
 using Tavlora.Server.Realtime;
 using Tavlora.Services.Realtime;
 
@@ -70,6 +72,40 @@ public sealed class UpgradeShortcutTests(ServerFixture server)
             }
         }
     }
+
+    [Fact]
+    public async Task The_connection_stream_reads_in_pieces_and_writes_through_the_transport_without_a_socket()
+    {
+        var toServer = new Pipe();
+        var fromServer = new Pipe();
+        var connection = new DefaultConnectionContext("c", new Duplex(toServer.Reader, fromServer.Writer), new Duplex(fromServer.Reader, toServer.Writer));
+        await using var stream = new ConnectionStream(connection, socket: null);
+
+        await toServer.Writer.WriteAsync("abcdef"u8.ToArray());
+        var buffer = new byte[4];
+        // A read for zero bytes waits for data and takes none; then what came is read in pieces.
+        Assert.Equal(0, await stream.ReadAsync(Memory<byte>.Empty));
+        Assert.Equal(4, await stream.ReadAsync(buffer));
+        Assert.Equal("abcd", Encoding.ASCII.GetString(buffer));
+        Assert.Equal(2, await stream.ReadAsync(buffer));
+        Assert.Equal("ef", Encoding.ASCII.GetString(buffer, 0, 2));
+        // A read that has to wait completes when more comes.
+        var waiting = stream.ReadAsync(buffer).AsTask();
+        Assert.False(waiting.IsCompleted);
+        await toServer.Writer.WriteAsync("g"u8.ToArray());
+        Assert.Equal(1, await waiting);
+
+        await stream.WriteAsync("hello"u8.ToArray());
+        var sent = await fromServer.Reader.ReadAsync();
+        Assert.Equal("hello", Encoding.ASCII.GetString(sent.Buffer.ToArray()));
+        fromServer.Reader.AdvanceTo(sent.Buffer.End);
+
+        // The end of the input reads as the end of the stream.
+        await toServer.Writer.CompleteAsync();
+        Assert.Equal(0, await stream.ReadAsync(buffer));
+    }
+
+    private sealed record Duplex(PipeReader Input, PipeWriter Output) : IDuplexPipe;
 
     [Fact]
     public void The_accept_value_is_the_one_the_standard_gives_for_its_sample_key() =>
