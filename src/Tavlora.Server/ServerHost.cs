@@ -193,6 +193,8 @@ public static class ServerHost
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Room and chat WebSockets on plain connections skip the HTTP layers once upgraded.
+            kestrel.ConfigureEndpointDefaults(UpgradeShortcut.Use);
             if (options.CertificatePath is { Length: > 0 } certificatePath)
             {
                 var certificate = X509CertificateLoader.LoadPkcs12FromFile(certificatePath, options.CertificatePassword);
@@ -252,7 +254,7 @@ public static class ServerHost
         // Resolved now, so that the container owns the lock from here on.
         app.Services.GetRequiredService<DataFolder>();
         app.UseRequestFaultHandling();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval });
         app.MapGet("/health", HealthAsync);
         app.MapRealtimeEndpoints();
         app.MapTavloraBackend();

@@ -16,24 +16,25 @@ public static class RealtimeEndpoints
     /// </summary>
     public const string TimeProviderKey = "realtime";
 
+    /// <summary>How often the server pings an open WebSocket, on either way in.</summary>
+    internal static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(15);
+
     public static IServiceCollection AddRealtimeServices(this IServiceCollection services) => services
         .AddSingleton<RealtimeNode>()
         .AddSingleton<ClusterNodes>()
+        .AddSingleton<RealtimeGateway>()
         .AddHostedService(provider => provider.GetRequiredService<ClusterNodes>());
 
     public static void MapRealtimeEndpoints(this WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var services = app.Services;
-        var time = services.GetKeyedService<TimeProvider>(TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
-        var deadlines = new ConnectionDeadlines(time);
-        app.Lifetime.ApplicationStopped.Register(deadlines.Dispose);
-        var node = services.GetRequiredService<RealtimeNode>();
-        app.Map(RealtimeWire.RoomPath, context => Accept(context, time, deadlines, node, (socket, session) => new RoomSession(socket, session)));
-        app.Map(RealtimeWire.ChatPath, context => Accept(context, time, deadlines, node, (socket, session) => new ChatSession(socket, session)));
+        var gateway = app.Services.GetRequiredService<RealtimeGateway>();
+        app.Lifetime.ApplicationStopped.Register(gateway.Dispose);
+        app.Map(RealtimeWire.RoomPath, context => Accept(context, gateway, RealtimeService.Room));
+        app.Map(RealtimeWire.ChatPath, context => Accept(context, gateway, RealtimeService.Chat));
     }
 
-    private static async Task Accept(HttpContext context, TimeProvider time, ConnectionDeadlines deadlines, RealtimeNode node, Func<WebSocket, SessionContext, WebSocketSession> create)
+    private static async Task Accept(HttpContext context, RealtimeGateway gateway, RealtimeService service)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
@@ -41,17 +42,54 @@ public static class RealtimeEndpoints
             await context.Response.WriteAsync("This address takes WebSocket connections only.");
             return;
         }
-        var services = context.RequestServices;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = create(socket, new SessionContext(
+        await gateway.RunAsync(socket, service, context.RequestAborted);
+    }
+}
+
+/// <summary>The two services a WebSocket connection can be for.</summary>
+internal enum RealtimeService
+{
+    Room,
+    Chat,
+}
+
+/// <summary>
+/// Runs accepted WebSocket connections of the room and chat services, whichever way they came in (the
+/// HTTP pipeline or <see cref="UpgradeShortcut"/>). One per server: the connections' shared timer lives here.
+/// </summary>
+internal sealed class RealtimeGateway : IDisposable
+{
+    private readonly IServiceProvider services;
+    private readonly TimeProvider time;
+    private readonly ConnectionDeadlines deadlines;
+    private readonly RealtimeNode node;
+    private readonly ILogger logger;
+
+    public RealtimeGateway(IServiceProvider services)
+    {
+        this.services = services;
+        time = services.GetKeyedService<TimeProvider>(RealtimeEndpoints.TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
+        deadlines = new ConnectionDeadlines(time);
+        node = services.GetRequiredService<RealtimeNode>();
+        logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime");
+    }
+
+    /// <summary>Runs the connection until it ends; never throws.</summary>
+    public Task RunAsync(WebSocket socket, RealtimeService service, CancellationToken aborted)
+    {
+        var context = new SessionContext(
             services.GetRequiredService<ServerOptions>(),
-            services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime"),
+            logger,
             services.GetRequiredService<IGrainFactory>(),
             time,
             deadlines,
             node,
-            services.GetRequiredService<ClusterNodes>()));
+            services.GetRequiredService<ClusterNodes>());
+        WebSocketSession session = service == RealtimeService.Room ? new RoomSession(socket, context) : new ChatSession(socket, context);
         var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        await session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), context.RequestAborted, stopping);
+        return session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), aborted, stopping);
     }
+
+    public void Dispose() => deadlines.Dispose();
 }
