@@ -16,8 +16,15 @@ internal sealed class SharedFrame
 
     // Enough for every frame in flight at thousands of rooms; past it, returned frames are dropped.
     private const int MaxPooled = 16_384;
+
+    // Most frames are rented and given back on the same thread (the relay sends on the thread that read
+    // the event), so each thread keeps a few of its own and the shared pool is only the overflow.
+    private const int MaxPerThread = 64;
     private static readonly ConcurrentQueue<SharedFrame> Pool = new();
     private static int pooledCount;
+
+    [ThreadStatic]
+    private static Stack<SharedFrame>? threadPool;
 
     private readonly byte[] buffer;
     private int length;
@@ -38,6 +45,10 @@ internal sealed class SharedFrame
         if (size > PooledBytes)
         {
             frame = new SharedFrame(size);
+        }
+        else if (threadPool is { Count: > 0 } own)
+        {
+            frame = own.Pop();
         }
         else if (Pool.TryDequeue(out var reused))
         {
@@ -82,11 +93,20 @@ internal sealed class SharedFrame
             // Giving back twice would let the buffer be rewritten while a connection still sends it.
             throw new InvalidOperationException("A shared frame was released more often than referenced.");
         }
-        if (buffer.Length == PooledBytes && Interlocked.Increment(ref pooledCount) <= MaxPooled)
+        if (buffer.Length != PooledBytes)
+        {
+            return;
+        }
+        var own = threadPool ??= new Stack<SharedFrame>(MaxPerThread);
+        if (own.Count < MaxPerThread)
+        {
+            own.Push(this);
+        }
+        else if (Interlocked.Increment(ref pooledCount) <= MaxPooled)
         {
             Pool.Enqueue(this);
         }
-        else if (buffer.Length == PooledBytes)
+        else
         {
             Interlocked.Decrement(ref pooledCount);
         }
