@@ -72,7 +72,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     /// <summary>Asks the process to stop, as a service manager does (SIGTERM), and answers its exit code once it has.</summary>
     public async Task<int> Terminate(TimeSpan patience)
     {
-        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+        // Through the shell's own kill, which every machine has, whatever it has installed.
+        using (var kill = Process.Start("/bin/sh", ["-c", "kill -TERM " + process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             await kill.WaitForExitAsync();
         }
