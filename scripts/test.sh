@@ -88,7 +88,10 @@ if ! dotnet build Tavlora.slnx -c Release -nologo -v q >"$work/build.log" 2>&1; 
 fi
 
 say "running the unit, flow and service tests"
-dotnet test Tavlora.slnx -c Release --no-build -nologo -v q 2>&1 | tee "$work/test.log" | grep -E '^\s+(Failed|Skipped) |Passed!|Failed!|error' || true
+dotnet test Tavlora.slnx -c Release --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$work/test.log" \
+  | grep -E '^\s+(Failed|Skipped) |Passed!|Failed!|error' || true
+# A failed test's message and where it failed, so that a failure in CI can be read from its output alone.
+grep -E -A 12 '^\s+Failed [A-Za-z]' "$work/test.log" | head -n 150 || true
 while read -r f p s; do
   failed=$((failed + f)); passed=$((passed + p)); skipped=$((skipped + s))
 done < <(sed -nE 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\1 \2 \3/p' "$work/test.log")
