@@ -60,35 +60,33 @@ internal enum RealtimeService
 /// </summary>
 internal sealed class RealtimeGateway : IDisposable
 {
-    private readonly IServiceProvider services;
-    private readonly TimeProvider time;
     private readonly ConnectionDeadlines deadlines;
-    private readonly RealtimeNode node;
-    private readonly ILogger logger;
+    private readonly SessionContext context;
+    private readonly IRoomTokenVerifier verifier;
+    private readonly CancellationToken stopping;
 
     public RealtimeGateway(IServiceProvider services)
     {
-        this.services = services;
-        time = services.GetKeyedService<TimeProvider>(RealtimeEndpoints.TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
+        var time = services.GetKeyedService<TimeProvider>(RealtimeEndpoints.TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
         deadlines = new ConnectionDeadlines(time);
-        node = services.GetRequiredService<RealtimeNode>();
-        logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime");
+        // Everything a connection is given is the same for all of them: looked up once, not per connection.
+        context = new SessionContext(
+            services.GetRequiredService<ServerOptions>(),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime"),
+            services.GetRequiredService<IGrainFactory>(),
+            time,
+            deadlines,
+            services.GetRequiredService<RealtimeNode>(),
+            services.GetRequiredService<ClusterNodes>());
+        verifier = services.GetRequiredService<IRoomTokenVerifier>();
+        stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
     }
 
     /// <summary>Runs the connection until it ends; never throws.</summary>
     public Task RunAsync(WebSocket socket, RealtimeService service, CancellationToken aborted)
     {
-        var context = new SessionContext(
-            services.GetRequiredService<ServerOptions>(),
-            logger,
-            services.GetRequiredService<IGrainFactory>(),
-            time,
-            deadlines,
-            node,
-            services.GetRequiredService<ClusterNodes>());
         WebSocketSession session = service == RealtimeService.Room ? new RoomSession(socket, context) : new ChatSession(socket, context);
-        var stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-        return session.RunAsync(services.GetRequiredService<IRoomTokenVerifier>(), aborted, stopping);
+        return session.RunAsync(verifier, aborted, stopping);
     }
 
     public void Dispose() => deadlines.Dispose();
