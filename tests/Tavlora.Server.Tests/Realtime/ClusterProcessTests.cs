@@ -130,8 +130,8 @@ internal sealed class ServerProcess : IAsyncDisposable
 }
 
 /// <summary>
-/// Two server processes as one cluster: a room whose players reach different servers plays across
-/// them, and when one server dies the other keeps its rooms and serves new searches within seconds.
+/// Server processes as one cluster: a room whose players reach different servers plays across them,
+/// and when one server dies the others keep their rooms and serve new searches within seconds.
 /// </summary>
 public sealed class ClusterProcessTests(ITestOutputHelper output)
 {
@@ -309,6 +309,77 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         // The lobby started over on the survivor, and the waiting room listed itself there again: the next
         // search for it takes its free seat instead of making a room of its own.
         await using var late = await survivor.Player(version);
+        await late.Send(Search("Relisted"));
+        var lateJoined = await late.ReceiveOp("joined");
+        Assert.Equal(((string?)waitingRoom["name"], false), ((string?)lateJoined!["name"], (bool)lateJoined["created"]!));
+        Assert.NotNull(await waiting.ReceiveOp("playerJoined"));
+    }
+
+    [RedisFact]
+    public async Task With_three_servers_the_two_left_after_one_dies_share_a_new_lobby_within_five_seconds()
+    {
+        await using var redis = await RedisProcess.Start();
+        var cluster = "test-" + Guid.NewGuid().ToString("N");
+        await using var doomed = await ServerProcess.Start(redis.Port, cluster);
+        var survivors = await Task.WhenAll(ServerProcess.Start(redis.Port, cluster), ServerProcess.Start(redis.Port, cluster));
+        await using var left = survivors[0];
+        await using var right = survivors[1];
+
+        // The first search makes the lobby on the server that is going to die.
+        await using var first = await doomed.Player(version);
+        await first.Send(Search());
+        Assert.True((bool)(await first.ReceiveOp("joined"))!["created"]!);
+
+        // A match between players of the two survivors.
+        await using var a = await left.Player(version);
+        await using var b = await right.Player(version);
+        await a.Send(new JsonObject { ["op"] = "create", ["name"] = "84000000", ["maxPlayers"] = 2 });
+        Assert.NotNull(await a.ReceiveOp("joined"));
+        await b.Send(new JsonObject { ["op"] = "join", ["name"] = "84000000" });
+        Assert.NotNull(await b.ReceiveOp("joined"));
+        Assert.NotNull(await a.ReceiveOp("playerJoined"));
+
+        // A room of one survivor waiting for a second player, listed in the lobby that is going to die.
+        await using var waiting = await right.Player(version);
+        await waiting.Send(Search("Relisted"));
+        var waitingRoom = await waiting.ReceiveOp("joined");
+        Assert.True((bool)waitingRoom!["created"]!);
+
+        await using var keepA = a.KeepAlive();
+        await using var keepB = b.KeepAlive();
+        await using var keepWaiting = waiting.KeepAlive();
+        doomed.Kill();
+        var sinceKill = Stopwatch.StartNew();
+
+        await a.Send(Event(5, "across"));
+        Assert.Equal("across", (string?)(await b.ReceiveOp("ev", TimeSpan.FromSeconds(2)))!["d"]);
+
+        // A search on one survivor settles within 5 s, and one on the other survivor is seated with it.
+        JsonObject? found = null;
+        await using var searcher = await left.Player(version);
+        while (found is null && sinceKill.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            await searcher.Send(Search());
+            var answer = await searcher.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
+            if ((string?)answer?["op"] == "joined")
+            {
+                found = answer;
+            }
+            else
+            {
+                Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
+                await Task.Delay(100);
+            }
+        }
+        Assert.True(found is not null, "no search settled within 5 s of the kill; " + sinceKill.Elapsed);
+        output.WriteLine("A search settled again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
+        await using var partner = await right.Player(version);
+        await partner.Send(Search());
+        var met = await partner.ReceiveOp("joined");
+        Assert.Equal(((string?)found!["name"], false), ((string?)met!["name"], (bool)met["created"]!));
+
+        // The waiting room listed itself in the new lobby: a search from the other survivor takes its seat.
+        await using var late = await left.Player(version);
         await late.Send(Search("Relisted"));
         var lateJoined = await late.ReceiveOp("joined");
         Assert.Equal(((string?)waitingRoom["name"], false), ((string?)lateJoined!["name"], (bool)lateJoined["created"]!));
