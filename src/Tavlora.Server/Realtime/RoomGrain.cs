@@ -31,6 +31,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private long seatsTaken;
     private bool everCreated;
     private IGrainTimer? idleCheck;
+    private IGrainTimer? relistRetry;
+
+    // Retries of a room's listing after a server went: 0.25 s doubling to 8 s, about 16 s in all.
+    private const int RelistRetries = 6;
 
     public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster)
     {
@@ -53,7 +57,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true, parked.ClusterWatch);
             logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
             // The lobby may have gone with the server that died; the room lists itself again.
-            await PublishSummary();
+            await Relist();
         }
     }
 
@@ -207,9 +211,35 @@ public sealed class RoomGrain : Grain, IRoomGrain
             logger.LogWarning("Player {Player} left room {Room}: its server {Node} has gone", gone.UserId, name, node);
             await ToLobby(() => Leave(gone.Actor), node);
         }
-        if (created)
+        await Relist();
+    }
+
+    // After a server went, the lobby may still be starting over on another one, and calls to it fail
+    // until the cluster has settled. A room that cannot list itself again tries a few more times, backing
+    // off, so that searches find it without waiting for its next change. A timer, not a wait, so that
+    // the room goes on serving its players meanwhile.
+    private async Task Relist(int attempt = 0)
+    {
+        relistRetry?.Dispose();
+        relistRetry = null;
+        if (!created)
         {
-            await ToLobby(() => PublishSummary(relist: true), node);
+            return;
+        }
+        try
+        {
+            await PublishSummary(relist: true);
+        }
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            if (attempt >= RelistRetries)
+            {
+                logger.LogWarning(ex, "Room {Room} gave up listing itself in the lobby after {Tries} tries", name, attempt + 1);
+                return;
+            }
+            var wait = TimeSpan.FromMilliseconds(250 << attempt);
+            logger.LogWarning("Room {Room} could not reach the lobby ({Error}); trying again in {Wait}", name, ex.GetType().Name, wait);
+            relistRetry = this.RegisterGrainTimer(() => Relist(attempt + 1), wait, Timeout.InfiniteTimeSpan);
         }
     }
 

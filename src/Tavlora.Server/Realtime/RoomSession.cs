@@ -498,24 +498,41 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     /// After a server went the lobby may be starting over on another: it hears of this connection again,
     /// and of its lobby membership, whose snapshots then start from the new lobby's numbering.
     /// </summary>
+    // After a server went, the lobby may still be starting over elsewhere and calls to it fail for a
+    // while: the connection tries again, backing off, so that it is counted and keeps its room list.
     private async Task AnnounceAgain()
     {
-        if (node.Connection(ConnectionId) is null)
+        for (var attempt = 0; ; attempt++)
         {
-            return;
-        }
-        await lobby.PlayerConnected(ConnectionId, cluster.Local);
-        bool subscribe;
-        lock (gate)
-        {
-            subscribe = inLobby;
-            lobbyVersion = -1;
-        }
-        if (subscribe)
-        {
-            await lobby.Subscribe(ConnectionId, self!);
+            if (node.Connection(ConnectionId) is null)
+            {
+                return;
+            }
+            try
+            {
+                await lobby.PlayerConnected(ConnectionId, cluster.Local);
+                bool subscribe;
+                lock (gate)
+                {
+                    subscribe = inLobby;
+                    lobbyVersion = -1;
+                }
+                if (subscribe)
+                {
+                    await lobby.Subscribe(ConnectionId, self!);
+                }
+                return;
+            }
+            catch (Exception ex) when ((ex is OrleansException or TimeoutException) && attempt < AnnounceRetries)
+            {
+                Logger.LogInformation("Connection {Connection} could not reach the lobby ({Error}); trying again", ConnectionId, ex.GetType().Name);
+                await Task.Delay(TimeSpan.FromMilliseconds(250 << attempt));
+            }
         }
     }
+
+    // Retries of a connection's announcement after a server went: 0.25 s doubling to 8 s, about 16 s in all.
+    private const int AnnounceRetries = 6;
 
     private const string RoomLostMessage = "The server that held the room has stopped; the room is gone.";
 
