@@ -33,8 +33,9 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private IGrainTimer? idleCheck;
     private IGrainTimer? relistRetry;
 
-    // Retries of a room's listing after a server went: 0.25 s doubling to 8 s, about 16 s in all.
-    private const int RelistRetries = 6;
+    // Retries of a room's listing after a server went: 50 ms doubling to 6.4 s, about 13 s in all. The
+    // first comes soon: its usual cause, a stale entry for the dead server's lobby, is gone after one failure.
+    private const int RelistRetries = 8;
 
     public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster)
     {
@@ -237,7 +238,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 logger.LogWarning(ex, "Room {Room} gave up listing itself in the lobby after {Tries} tries", name, attempt + 1);
                 return;
             }
-            var wait = TimeSpan.FromMilliseconds(250 << attempt);
+            var wait = TimeSpan.FromMilliseconds(50 << attempt);
             logger.LogWarning("Room {Room} could not reach the lobby ({Error}); trying again in {Wait}", name, ex.GetType().Name, wait);
             relistRetry = this.RegisterGrainTimer(() => Relist(attempt + 1), wait, Timeout.InfiniteTimeSpan);
         }

@@ -526,13 +526,13 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             catch (Exception ex) when ((ex is OrleansException or TimeoutException) && attempt < AnnounceRetries)
             {
                 Logger.LogInformation("Connection {Connection} could not reach the lobby ({Error}); trying again", ConnectionId, ex.GetType().Name);
-                await Task.Delay(TimeSpan.FromMilliseconds(250 << attempt));
+                await Task.Delay(TimeSpan.FromMilliseconds(50 << attempt));
             }
         }
     }
 
-    // Retries of a connection's announcement after a server went: 0.25 s doubling to 8 s, about 16 s in all.
-    private const int AnnounceRetries = 6;
+    // Retries of a connection's announcement after a server went: 50 ms doubling to 6.4 s, about 13 s in all.
+    private const int AnnounceRetries = 8;
 
     private const string RoomLostMessage = "The server that held the room has stopped; the room is gone.";
 

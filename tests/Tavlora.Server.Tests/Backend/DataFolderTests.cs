@@ -109,14 +109,28 @@ public sealed class DataFolderTests
         Assert.Equal(HttpStatusCode.OK, await SignInAsync());
 
         disk.Fill();
-        using var full = await http.PostAsync("/api/login/custom-id", new StringContent("{\"customId\":\"steady\",\"createAccount\":true}", System.Text.Encoding.UTF8, "application/json"));
-        var fullText = await full.Content.ReadAsStringAsync();
-        using var unhealthy = await http.GetAsync("/health");
-        var unhealthyText = await unhealthy.Content.ReadAsStringAsync();
+        // Small writes may still fit in space the store already holds: once the checkpoint (every second)
+        // has copied the log, the next commit writes from the log's start again, and so may the health
+        // probe. New accounts use that space up; every answer on the way is a success or a 503.
+        string fullText = "", unhealthyText = "";
+        var (fullStatus, unhealthyStatus) = (HttpStatusCode.OK, HttpStatusCode.OK);
+        for (var i = 0; i < 200 && unhealthyStatus == HttpStatusCode.OK; i++)
+        {
+            using var answer = await http.PostAsync("/api/login/custom-id", new StringContent("{\"customId\":\"new-" + i + "\",\"createAccount\":true}", System.Text.Encoding.UTF8, "application/json"));
+            fullStatus = answer.StatusCode;
+            if (fullStatus == HttpStatusCode.OK)
+            {
+                continue;
+            }
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, fullStatus);
+            fullText = await answer.Content.ReadAsStringAsync();
+            using var health = await http.GetAsync("/health");
+            (unhealthyStatus, unhealthyText) = (health.StatusCode, await health.Content.ReadAsStringAsync());
+        }
 
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, full.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, fullStatus);
         Assert.Contains("cannot save data right now", fullText, StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, unhealthy.StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, unhealthyStatus);
         Assert.Contains("unhealthy", unhealthyText, StringComparison.Ordinal);
         Assert.Contains("full", unhealthyText, StringComparison.Ordinal);
 

@@ -378,7 +378,26 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         var met = await partner.ReceiveOp("joined");
         Assert.Equal(((string?)found!["name"], false), ((string?)met!["name"], (bool)met["created"]!));
 
-        // The waiting room listed itself in the new lobby: a search from the other survivor takes its seat.
+        // The waiting room lists itself in the new lobby within 5 s of the kill (a search that came before it
+        // would make a room of its own), and then a search from the other survivor takes its seat.
+        await using var watcher = await left.Player(version);
+        await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
+        var listed = false;
+        while (!listed)
+        {
+            JsonObject? frame;
+            try
+            {
+                frame = await watcher.Receive(TimeSpan.FromSeconds(5) - sinceKill.Elapsed);
+            }
+            catch (OperationCanceledException)
+            {
+                frame = null;
+            }
+            Assert.True(frame is not null, "the waiting room was not listed again " + sinceKill.Elapsed + " after the kill");
+            listed = (string?)frame!["op"] == "roomList" && frame["rooms"]!.AsArray().Any(r => (string?)r!["name"] == (string?)waitingRoom["name"]);
+        }
+        output.WriteLine("The waiting room was listed again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
         await using var late = await left.Player(version);
         await late.Send(Search("Relisted"));
         var lateJoined = await late.ReceiveOp("joined");
