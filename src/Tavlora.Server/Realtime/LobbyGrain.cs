@@ -99,6 +99,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task UpdateRoom(RoomSummary summary)
     {
+        if (summary.Relist && rooms.TryGetValue(summary.Name, out var known) && SameListing(known.Summary, summary))
+        {
+            // A room refreshing a listing the lobby already has: nothing for searches or members to see.
+            return Task.CompletedTask;
+        }
         if (!rooms.TryGetValue(summary.Name, out var previous))
         {
             if (!summary.Relist || summary.Players == 0)
@@ -130,6 +135,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         version++;
         return Task.CompletedTask;
     }
+
+    private static bool SameListing(RoomSummary known, RoomSummary update) =>
+        (known.Players, known.MaxPlayers, known.IsOpen, known.IsVisible, known.ListedJson, known.SeatsTaken) ==
+        (update.Players, update.MaxPlayers, update.IsOpen, update.IsVisible, update.ListedJson, update.SeatsTaken)
+        && (update.Node.Length == 0 || update.Node == known.Node);
 
     private void Index(string name, Entry entry)
     {

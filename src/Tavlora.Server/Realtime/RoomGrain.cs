@@ -32,6 +32,12 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private bool everCreated;
     private IGrainTimer? idleCheck;
     private IGrainTimer? relistRetry;
+    private IGrainTimer? listingRefresh;
+
+    // A room with a free seat lists itself again this often. The lobby keeps its list in memory, and
+    // while the cluster settles after a server went it can start over, or briefly run twice and keep
+    // one of the two: a room that a search could take would otherwise stay unlisted until it changes.
+    private static readonly TimeSpan ListingRefresh = TimeSpan.FromSeconds(2);
 
     // Retries of a room's listing after a server went: 50 ms doubling to 6.4 s, about 13 s in all. The
     // first comes soon: its usual cause, a stale entry for the dead server's lobby, is gone after one failure.
@@ -96,6 +102,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         created = true;
         var self = this.AsReference<IRoomGrain>();
         clusterWatch ??= cluster.WhenAnyGone(gone => self.NodeGone(gone).Ignore());
+        listingRefresh ??= this.RegisterGrainTimer(RefreshListing, ListingRefresh, ListingRefresh);
         everCreated = true;
         relay = node.Open(this.GetPrimaryKeyString());
         lobbyKey = request.LobbyKey;
@@ -171,6 +178,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
             created = false;
             clusterWatch?.Dispose();
             clusterWatch = null;
+            listingRefresh?.Dispose();
+            listingRefresh = null;
             if (relay is not null)
             {
                 node.Close(this.GetPrimaryKeyString(), relay);
@@ -213,6 +222,23 @@ public sealed class RoomGrain : Grain, IRoomGrain
             await ToLobby(() => Leave(gone.Actor), node);
         }
         await Relist();
+    }
+
+    private async Task RefreshListing()
+    {
+        if (!created || !isOpen || members.Count == 0 || members.Count >= maxPlayers)
+        {
+            return;
+        }
+        try
+        {
+            await PublishSummary(relist: true);
+        }
+        catch (Exception ex) when (ex is OrleansException or TimeoutException)
+        {
+            // The next refresh tries again.
+            logger.LogDebug(ex, "Room {Room} could not refresh its listing", name);
+        }
     }
 
     // After a server went, the lobby may still be starting over on another one, and calls to it fail

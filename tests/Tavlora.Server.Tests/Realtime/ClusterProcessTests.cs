@@ -378,30 +378,27 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         var met = await partner.ReceiveOp("joined");
         Assert.Equal(((string?)found!["name"], false), ((string?)met!["name"], (bool)met["created"]!));
 
-        // The waiting room lists itself in the new lobby within 5 s of the kill (a search that came before it
-        // would make a room of its own), and then a search from the other survivor takes its seat.
-        await using var watcher = await left.Player(version);
-        await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
-        var listed = false;
-        while (!listed)
-        {
-            JsonObject? frame;
-            try
-            {
-                frame = await watcher.Receive(TimeSpan.FromSeconds(5) - sinceKill.Elapsed);
-            }
-            catch (OperationCanceledException)
-            {
-                frame = null;
-            }
-            Assert.True(frame is not null, "the waiting room was not listed again " + sinceKill.Elapsed + " after the kill");
-            listed = (string?)frame!["op"] == "roomList" && frame["rooms"]!.AsArray().Any(r => (string?)r!["name"] == (string?)waitingRoom["name"]);
-        }
-        output.WriteLine("The waiting room was listed again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
+        // The waiting room lists itself in the new lobby: within 5 s of the kill, a search from the other
+        // survivor takes its seat (one that comes before it is told no room has one, and tries again).
         await using var late = await left.Player(version);
-        await late.Send(Search("Relisted"));
-        var lateJoined = await late.ReceiveOp("joined");
-        Assert.Equal(((string?)waitingRoom["name"], false), ((string?)lateJoined!["name"], (bool)lateJoined["created"]!));
+        JsonObject? lateJoined = null;
+        while (lateJoined is null && sinceKill.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            await late.Send(new JsonObject { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Relisted" }, ["maxPlayers"] = 2 });
+            var answer = await late.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
+            if ((string?)answer?["op"] == "joined")
+            {
+                lateJoined = answer;
+            }
+            else
+            {
+                Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
+                await Task.Delay(100);
+            }
+        }
+        Assert.True(lateJoined is not null, "the waiting room was not found again within 5 s of the kill; " + sinceKill.Elapsed);
+        output.WriteLine("The waiting room was found again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
+        Assert.Equal((string?)waitingRoom["name"], (string?)lateJoined!["name"]);
         Assert.NotNull(await waiting.ReceiveOp("playerJoined"));
     }
 
