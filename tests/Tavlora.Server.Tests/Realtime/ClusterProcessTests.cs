@@ -139,6 +139,24 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
 
     private static JsonObject Event(int code, string content) => new() { ["op"] = "ev", ["c"] = code, ["d"] = content };
 
+    // Searches in the moments after a kill may be told that no room has a seat: the player asks again
+    // until it is seated, and must be within 5 s of the kill.
+    private static async Task<JsonObject> UntilSeated(RawSocket player, Func<JsonObject> request, Stopwatch sinceKill)
+    {
+        while (sinceKill.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            await player.Send(request());
+            var answer = await player.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
+            if ((string?)answer?["op"] == "joined")
+            {
+                return answer!;
+            }
+            Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException("not seated within 5 s of the kill; " + sinceKill.Elapsed);
+    }
+
     private static JsonObject Search(string mode = "Classic") => new()
     {
         ["op"] = "joinRandomOrCreate",
@@ -270,25 +288,10 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         }
 
         // New players find each other again: searches are retried until the first one settles.
-        JsonObject? found = null;
         await using var searcher = await survivor.Player(version);
-        while (found is null && sinceKill.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            await searcher.Send(Search());
-            var answer = await searcher.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
-            if ((string?)answer?["op"] == "joined")
-            {
-                found = answer;
-            }
-            else
-            {
-                Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
-                await Task.Delay(100);
-            }
-        }
-        Assert.True(found is not null, "no search settled within 5 s of the kill; " + sinceKill.Elapsed);
+        var found = await UntilSeated(searcher, () => Search(), sinceKill);
         output.WriteLine("A search settled again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
-        Assert.True((bool)found!["created"]!);
+        Assert.True((bool)found["created"]!);
         await using var partner = await survivor.Player(version);
         await partner.Send(Search());
         var met = await partner.ReceiveOp("joined");
@@ -355,50 +358,20 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         Assert.Equal("across", (string?)(await b.ReceiveOp("ev", TimeSpan.FromSeconds(2)))!["d"]);
 
         // A search on one survivor settles within 5 s, and one on the other survivor is seated with it.
-        JsonObject? found = null;
         await using var searcher = await left.Player(version);
-        while (found is null && sinceKill.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            await searcher.Send(Search());
-            var answer = await searcher.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
-            if ((string?)answer?["op"] == "joined")
-            {
-                found = answer;
-            }
-            else
-            {
-                Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
-                await Task.Delay(100);
-            }
-        }
-        Assert.True(found is not null, "no search settled within 5 s of the kill; " + sinceKill.Elapsed);
+        var found = await UntilSeated(searcher, () => Search(), sinceKill);
         output.WriteLine("A search settled again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
         await using var partner = await right.Player(version);
         await partner.Send(Search());
         var met = await partner.ReceiveOp("joined");
-        Assert.Equal(((string?)found!["name"], false), ((string?)met!["name"], (bool)met["created"]!));
+        Assert.Equal(((string?)found["name"], false), ((string?)met!["name"], (bool)met["created"]!));
 
         // The waiting room lists itself in the new lobby: within 5 s of the kill, a search from the other
         // survivor takes its seat (one that comes before it is told no room has one, and tries again).
         await using var late = await left.Player(version);
-        JsonObject? lateJoined = null;
-        while (lateJoined is null && sinceKill.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            await late.Send(new JsonObject { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Relisted" }, ["maxPlayers"] = 2 });
-            var answer = await late.Receive(TimeSpan.FromSeconds(6) - sinceKill.Elapsed);
-            if ((string?)answer?["op"] == "joined")
-            {
-                lateJoined = answer;
-            }
-            else
-            {
-                Assert.Equal(RealtimeWire.Ops.JoinRandomFailed, (string?)answer?["op"]);
-                await Task.Delay(100);
-            }
-        }
-        Assert.True(lateJoined is not null, "the waiting room was not found again within 5 s of the kill; " + sinceKill.Elapsed);
+        var lateJoined = await UntilSeated(late, () => new JsonObject { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Relisted" }, ["maxPlayers"] = 2 }, sinceKill);
         output.WriteLine("The waiting room was found again " + sinceKill.ElapsedMilliseconds + " ms after the kill");
-        Assert.Equal((string?)waitingRoom["name"], (string?)lateJoined!["name"]);
+        Assert.Equal((string?)waitingRoom["name"], (string?)lateJoined["name"]);
         Assert.NotNull(await waiting.ReceiveOp("playerJoined"));
     }
 
