@@ -18,4 +18,14 @@ internal static class ClusterFailover
         options.NumMissedProbesLimit = 2;
         options.TableRefreshTimeout = TimeSpan.FromSeconds(2);
     });
+
+    /// <summary>
+    /// How often a room or a connection tries again to reach the lobby after a server went, while the
+    /// lobby starts over elsewhere: 50 ms doubling to 6.4 s, about 13 s in all. The first try comes soon,
+    /// since its usual cause (a stale entry for the dead server's lobby) is gone after one failure.
+    /// </summary>
+    public const int LobbyRetries = 8;
+
+    /// <summary>The wait before try <paramref name="attempt"/> + 1 (the first retry is attempt 0).</summary>
+    public static TimeSpan LobbyRetryWait(int attempt) => TimeSpan.FromMilliseconds(50 << attempt);
 }

@@ -39,10 +39,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
     // one of the two: a room that a search could take would otherwise stay unlisted until it changes.
     private static readonly TimeSpan ListingRefresh = TimeSpan.FromSeconds(2);
 
-    // Retries of a room's listing after a server went: 50 ms doubling to 6.4 s, about 13 s in all. The
-    // first comes soon: its usual cause, a stale entry for the dead server's lobby, is gone after one failure.
-    private const int RelistRetries = 8;
-
     public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster)
     {
         this.logger = logger;
@@ -102,7 +98,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
         created = true;
         var self = this.AsReference<IRoomGrain>();
         clusterWatch ??= cluster.WhenAnyGone(gone => self.NodeGone(gone).Ignore());
-        listingRefresh ??= this.RegisterGrainTimer(RefreshListing, ListingRefresh, ListingRefresh);
         everCreated = true;
         relay = node.Open(this.GetPrimaryKeyString());
         lobbyKey = request.LobbyKey;
@@ -178,8 +173,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             created = false;
             clusterWatch?.Dispose();
             clusterWatch = null;
-            listingRefresh?.Dispose();
-            listingRefresh = null;
+            KeepListingFresh();
             if (relay is not null)
             {
                 node.Close(this.GetPrimaryKeyString(), relay);
@@ -224,20 +218,33 @@ public sealed class RoomGrain : Grain, IRoomGrain
         await Relist();
     }
 
-    private async Task RefreshListing()
+    // Only a room a search could take needs refreshing: the timer runs while the room has a free seat.
+    private void KeepListingFresh()
     {
-        if (!created || !isOpen || members.Count == 0 || members.Count >= maxPlayers)
+        var wanted = created && isOpen && members.Count < maxPlayers;
+        if (wanted && listingRefresh is null)
         {
-            return;
+            listingRefresh = this.RegisterGrainTimer(() => TryRelist(), ListingRefresh, ListingRefresh);
         }
+        else if (!wanted && listingRefresh is not null)
+        {
+            listingRefresh.Dispose();
+            listingRefresh = null;
+        }
+    }
+
+    // Lists the room in the lobby again (the lobby adds it when it no longer knows it); the failure when
+    // the lobby could not be reached, which the caller retries or leaves to the next refresh.
+    private async Task<Exception?> TryRelist()
+    {
         try
         {
             await PublishSummary(relist: true);
+            return null;
         }
         catch (Exception ex) when (ex is OrleansException or TimeoutException)
         {
-            // The next refresh tries again.
-            logger.LogDebug(ex, "Room {Room} could not refresh its listing", name);
+            return ex;
         }
     }
 
@@ -249,25 +256,18 @@ public sealed class RoomGrain : Grain, IRoomGrain
     {
         relistRetry?.Dispose();
         relistRetry = null;
-        if (!created)
+        if (!created || await TryRelist() is not { } failure)
         {
             return;
         }
-        try
+        if (attempt >= ClusterFailover.LobbyRetries)
         {
-            await PublishSummary(relist: true);
+            logger.LogWarning(failure, "Room {Room} gave up listing itself in the lobby after {Tries} tries", name, attempt + 1);
+            return;
         }
-        catch (Exception ex) when (ex is OrleansException or TimeoutException)
-        {
-            if (attempt >= RelistRetries)
-            {
-                logger.LogWarning(ex, "Room {Room} gave up listing itself in the lobby after {Tries} tries", name, attempt + 1);
-                return;
-            }
-            var wait = TimeSpan.FromMilliseconds(50 << attempt);
-            logger.LogWarning("Room {Room} could not reach the lobby ({Error}); trying again in {Wait}", name, ex.GetType().Name, wait);
-            relistRetry = this.RegisterGrainTimer(() => Relist(attempt + 1), wait, Timeout.InfiniteTimeSpan);
-        }
+        var wait = ClusterFailover.LobbyRetryWait(attempt);
+        logger.LogWarning("Room {Room} could not reach the lobby ({Error}); trying again in {Wait}", name, failure.GetType().Name, wait);
+        relistRetry = this.RegisterGrainTimer(() => Relist(attempt + 1), wait, Timeout.InfiniteTimeSpan);
     }
 
     // After a server went the lobby may be starting over elsewhere; the players have had their notices
@@ -370,6 +370,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     private Task PublishSummary(bool relist = false)
     {
+        KeepListingFresh();
         var listed = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var key in lobbyKeys)
         {

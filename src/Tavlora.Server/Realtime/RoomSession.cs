@@ -496,43 +496,40 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
 
     /// <summary>
     /// After a server went the lobby may be starting over on another: it hears of this connection again,
-    /// and of its lobby membership, whose snapshots then start from the new lobby's numbering.
+    /// and of its lobby membership, whose snapshots then start from the new lobby's numbering. Until the
+    /// cluster has settled the lobby may not be reached; the connection then tries again, backing off.
     /// </summary>
-    // After a server went, the lobby may still be starting over elsewhere and calls to it fail for a
-    // while: the connection tries again, backing off, so that it is counted and keeps its room list.
     private async Task AnnounceAgain()
     {
-        for (var attempt = 0; ; attempt++)
+        for (var attempt = 0; node.Connection(ConnectionId) is not null; attempt++)
         {
-            if (node.Connection(ConnectionId) is null)
-            {
-                return;
-            }
             try
             {
-                await lobby.PlayerConnected(ConnectionId, cluster.Local);
-                bool subscribe;
-                lock (gate)
-                {
-                    subscribe = inLobby;
-                    lobbyVersion = -1;
-                }
-                if (subscribe)
-                {
-                    await lobby.Subscribe(ConnectionId, self!);
-                }
+                await Announce();
                 return;
             }
-            catch (Exception ex) when ((ex is OrleansException or TimeoutException) && attempt < AnnounceRetries)
+            catch (Exception ex) when ((ex is OrleansException or TimeoutException) && attempt < ClusterFailover.LobbyRetries)
             {
                 Logger.LogInformation("Connection {Connection} could not reach the lobby ({Error}); trying again", ConnectionId, ex.GetType().Name);
-                await Task.Delay(TimeSpan.FromMilliseconds(50 << attempt));
+                await Task.Delay(ClusterFailover.LobbyRetryWait(attempt));
             }
         }
     }
 
-    // Retries of a connection's announcement after a server went: 50 ms doubling to 6.4 s, about 13 s in all.
-    private const int AnnounceRetries = 8;
+    private async Task Announce()
+    {
+        await lobby.PlayerConnected(ConnectionId, cluster.Local);
+        bool subscribe;
+        lock (gate)
+        {
+            subscribe = inLobby;
+            lobbyVersion = -1;
+        }
+        if (subscribe)
+        {
+            await lobby.Subscribe(ConnectionId, self!);
+        }
+    }
 
     private const string RoomLostMessage = "The server that held the room has stopped; the room is gone.";
 

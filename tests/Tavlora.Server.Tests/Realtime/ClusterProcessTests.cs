@@ -244,11 +244,8 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         // A room on the survivor, made and filled through that lobby.
         await using var a = await survivor.Player(version);
         await using var b = await survivor.Player(version);
-        await a.Send(new JsonObject { ["op"] = "create", ["name"] = "82000000", ["maxPlayers"] = 3 });
-        Assert.NotNull(await a.ReceiveOp("joined"));
-        await b.Send(new JsonObject { ["op"] = "join", ["name"] = "82000000" });
-        Assert.NotNull(await b.ReceiveOp("joined"));
-        Assert.NotNull(await a.ReceiveOp("playerJoined"));
+        await a.CreateRoom("82000000", 3);
+        await b.JoinRoom("82000000", a);
         // Its third player is connected to the server that is going to die.
         await using var ghost = await doomed.Player(version);
         await ghost.Send(new JsonObject { ["op"] = "join", ["name"] = "82000000" });
@@ -336,11 +333,8 @@ public sealed class ClusterProcessTests(ITestOutputHelper output)
         // A match between players of the two survivors.
         await using var a = await left.Player(version);
         await using var b = await right.Player(version);
-        await a.Send(new JsonObject { ["op"] = "create", ["name"] = "84000000", ["maxPlayers"] = 2 });
-        Assert.NotNull(await a.ReceiveOp("joined"));
-        await b.Send(new JsonObject { ["op"] = "join", ["name"] = "84000000" });
-        Assert.NotNull(await b.ReceiveOp("joined"));
-        Assert.NotNull(await a.ReceiveOp("playerJoined"));
+        await a.CreateRoom("84000000", 2);
+        await b.JoinRoom("84000000", a);
 
         // A room of one survivor waiting for a second player, listed in the lobby that is going to die.
         await using var waiting = await right.Player(version);

@@ -1,6 +1,8 @@
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Tavlora.Game.Platform;
+using Tavlora.Server.Realtime;
 using Tavlora.Services.Realtime;
 
 namespace Tavlora.Server.Tests.Realtime;
@@ -33,6 +35,56 @@ public sealed class ConnectionTests(ServerFixture server)
         raw.Kill();
         await host.Until(() => host.Log.Contains("left:" + rawPlayer), "the killed guest to leave", ServerFixture.HeartbeatTimeout * 4);
         Assert.True(host.Client.IsMasterClient);
+    }
+
+    [Fact]
+    public async Task A_room_the_lobby_forgot_is_listed_again_while_it_has_a_free_seat()
+    {
+        async Task<RawSocket> Player()
+        {
+            var raw = await RawSocket.Open(server, RealtimeWire.RoomPath);
+            await raw.Auth((await server.SignInAsync()).Token, version);
+            return raw;
+        }
+        JsonObject Search() => new() { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Forgotten" }, ["maxPlayers"] = 2 };
+        await using var host = await Player();
+        await host.Send(new JsonObject
+        {
+            ["op"] = "create",
+            ["name"] = "70000009",
+            ["maxPlayers"] = 2,
+            ["props"] = new JsonObject { ["m"] = "Forgotten" },
+            ["lobbyProps"] = new JsonArray("m"),
+        });
+        Assert.NotNull(await host.ReceiveOp("joined"));
+        await using var keepHost = host.KeepAlive();
+        // As a lobby started over elsewhere, or the one of two copies kept, would have lost it.
+        var lobby = server.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(RealtimeKeys.Lobby("tavlora", version));
+        await lobby.RemoveRoom("70000009");
+
+        await using var searcher = await Player();
+        await searcher.Send(Search());
+        Assert.NotNull(await searcher.ReceiveOp(RealtimeWire.Ops.JoinRandomFailed));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        JsonObject? joined = null;
+        while (joined is null && waited.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            await Task.Delay(200);
+            await searcher.Send(Search());
+            var answer = await searcher.Receive();
+            joined = (string?)answer?["op"] == "joined" ? answer : null;
+        }
+        Assert.Equal("70000009", (string?)joined?["name"]);
+        Assert.NotNull(await host.ReceiveOp("playerJoined"));
+
+        // Full now: the room stops refreshing, so a lobby that forgets it again keeps it forgotten.
+        await using var keepSearcher = searcher.KeepAlive();
+        await lobby.RemoveRoom("70000009");
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        await using var watcher = await Player();
+        await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
+        var list = await watcher.ReceiveOp("roomList");
+        Assert.DoesNotContain("70000009", list!["rooms"]!.AsArray().Select(r => (string?)r!["name"]));
     }
 
     public static TheoryData<string, string> Services => new()

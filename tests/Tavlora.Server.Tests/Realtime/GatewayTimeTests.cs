@@ -32,11 +32,8 @@ public sealed class GatewayTimeTests(FakeTimeServerFixture server)
         await using var _h = host;
         var (guest, _) = await Authenticated();
         await using var _g = guest;
-        await host.Send(new JsonObject { ["op"] = "create", ["name"] = "80000001", ["maxPlayers"] = 2 });
-        Assert.NotNull(await host.ReceiveOp("joined"));
-        await guest.Send(new JsonObject { ["op"] = "join", ["name"] = "80000001" });
-        Assert.NotNull(await guest.ReceiveOp("joined"));
-        Assert.NotNull(await host.ReceiveOp("playerJoined"));
+        await host.CreateRoom("80000001", 2);
+        await guest.JoinRoom("80000001", host);
 
         // Just short of the time-out nothing happens; the host speaks, the guest stays silent.
         server.Time.Advance(ServerFixture.HeartbeatTimeout - Tick);

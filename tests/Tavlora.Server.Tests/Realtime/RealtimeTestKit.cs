@@ -237,6 +237,24 @@ public sealed class RawSocket : IAsyncDisposable
         }
     }
 
+    /// <summary>Makes the room <paramref name="name"/> as its first player and waits to be in it.</summary>
+    public async Task CreateRoom(string name, int maxPlayers)
+    {
+        await Send(new JsonObject { ["op"] = "create", ["name"] = name, ["maxPlayers"] = maxPlayers });
+        Assert.NotNull(await ReceiveOp("joined"));
+    }
+
+    /// <summary>Joins the room <paramref name="name"/>; each of <paramref name="inRoom"/> is told of it.</summary>
+    public async Task JoinRoom(string name, params RawSocket[] inRoom)
+    {
+        await Send(new JsonObject { ["op"] = "join", ["name"] = name });
+        Assert.NotNull(await ReceiveOp("joined"));
+        foreach (var player in inRoom)
+        {
+            Assert.NotNull(await player.ReceiveOp("playerJoined"));
+        }
+    }
+
     /// <summary>Skips frames until one with the op arrives; null when the connection closes first.</summary>
     public async Task<JsonObject?> ReceiveOp(string op, TimeSpan? timeout = null)
     {

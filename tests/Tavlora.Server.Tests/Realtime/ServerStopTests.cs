@@ -13,10 +13,8 @@ public sealed class ServerStopTests
         await using var server = await ServerProcess.Start();
         await using var host = await server.Player(version);
         await using var guest = await server.Player(version);
-        await host.Send(new JsonObject { ["op"] = "create", ["name"] = "84000000", ["maxPlayers"] = 2 });
-        Assert.NotNull(await host.ReceiveOp("joined"));
-        await guest.Send(new JsonObject { ["op"] = "join", ["name"] = "84000000" });
-        Assert.NotNull(await guest.ReceiveOp("joined"));
+        await host.CreateRoom("84000000", 2);
+        await guest.JoinRoom("84000000", host);
 
         var exit = server.Terminate(TimeSpan.FromSeconds(30));
         foreach (var player in new[] { host, guest })
