@@ -97,6 +97,18 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> AddFriendAsync(string playerId, string friendId, long nowMs, CancellationToken ct);
     Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct);
 
+    /// <summary>The players who have <paramref name="playerId"/> on their friends list.</summary>
+    Task<IReadOnlyList<string>> ListPlayersBefriendingAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Records a request of <paramref name="playerId"/> to befriend <paramref name="targetId"/>; false when it was already recorded.</summary>
+    Task<bool> AddFriendRequestAsync(string playerId, string targetId, long nowMs, CancellationToken ct);
+
+    /// <summary>
+    /// When <paramref name="requesterId"/> asked to befriend <paramref name="playerId"/>, makes each the
+    /// other's friend and forgets the request, in one change; false (and nothing changed) when there was no such request.
+    /// </summary>
+    Task<bool> AcceptFriendRequestAsync(string playerId, string requesterId, long nowMs, CancellationToken ct);
+
     // Tokens of every kind, by the hash of the token.
     Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);
     Task<string?> GetTokenSubjectAsync(string tokenHash, string kind, long nowMs, CancellationToken ct);

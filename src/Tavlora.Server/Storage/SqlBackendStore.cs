@@ -249,6 +249,33 @@ public abstract class SqlBackendStore : IBackendStore
         }, ct);
     }
 
+    public Task<IReadOnlyList<string>> ListPlayersBefriendingAsync(string playerId, CancellationToken ct) =>
+        ManyAsync("SELECT player_id FROM friends WHERE friend_id = @f", r => r.GetString(0), ct, ("@f", playerId));
+
+    public async Task<bool> AddFriendRequestAsync(string playerId, string targetId, long nowMs, CancellationToken ct)
+    {
+        return await WriteAsync(async (c, tx) =>
+        {
+            return await ExecAsync(c, tx, "INSERT INTO friend_requests (player_id, target_id, created_ms) VALUES (@p, @t, @n) ON CONFLICT DO NOTHING", default,
+                ("@p", playerId), ("@t", targetId), ("@n", nowMs)) == 1;
+        }, ct);
+    }
+
+    public async Task<bool> AcceptFriendRequestAsync(string playerId, string requesterId, long nowMs, CancellationToken ct)
+    {
+        return await WriteAsync(async (c, tx) =>
+        {
+            if (await ExecAsync(c, tx, "DELETE FROM friend_requests WHERE player_id = @r AND target_id = @p", default, ("@r", requesterId), ("@p", playerId)) != 1)
+                return false;
+            // The requester's entry first: it asked first.
+            await ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @t) ON CONFLICT DO NOTHING", default,
+                ("@p", requesterId), ("@f", playerId), ("@t", nowMs));
+            await ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @t) ON CONFLICT DO NOTHING", default,
+                ("@p", playerId), ("@f", requesterId), ("@t", nowMs));
+            return true;
+        }, ct);
+    }
+
     // ---- tokens
 
     private const string InsertToken = "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)";

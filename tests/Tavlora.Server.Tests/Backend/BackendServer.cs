@@ -53,6 +53,8 @@ public sealed class BackendServer : IAsyncDisposable
             DataDir = dir,
             // Real hashing, fewer rounds: the tests sign in hundreds of times.
             PasswordHashIterations = 1000,
+            // Every test account comes from loopback.
+            RegistrationsPerAddress = 1_000_000,
             OperatorName = OperatorName,
             OperatorPassword = OperatorPassword,
         };
