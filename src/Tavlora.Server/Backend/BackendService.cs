@@ -250,14 +250,10 @@ public sealed partial class BackendService(
         // Nobody lands on a list, or sees whether another is online, without that player's yes: an add is
         // a request until the other side adds back (the in-match add-back dialog does), which accepts it.
         // A player who has this one on its list already said yes.
-        if (await store.AcceptFriendRequestAsync(playerId, friend, Now, ct))
-            return new OkResponse(true);
         if ((await store.ListPlayersBefriendingAsync(playerId, ct)).Contains(friend, StringComparer.Ordinal))
-        {
             await store.AddFriendAsync(playerId, friend, Now, ct);
-            return new OkResponse(true);
-        }
-        await store.AddFriendRequestAsync(playerId, friend, Now, ct);
+        else
+            await store.RequestFriendAsync(playerId, friend, Now, ct);
         return new OkResponse(true);
     }
 

@@ -100,14 +100,13 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The players who have <paramref name="playerId"/> on their friends list.</summary>
     Task<IReadOnlyList<string>> ListPlayersBefriendingAsync(string playerId, CancellationToken ct);
 
-    /// <summary>Records a request of <paramref name="playerId"/> to befriend <paramref name="targetId"/>; false when it was already recorded.</summary>
-    Task<bool> AddFriendRequestAsync(string playerId, string targetId, long nowMs, CancellationToken ct);
-
     /// <summary>
-    /// When <paramref name="requesterId"/> asked to befriend <paramref name="playerId"/>, makes each the
-    /// other's friend and forgets the request, in one change; false (and nothing changed) when there was no such request.
+    /// <paramref name="playerId"/> asks to befriend <paramref name="targetId"/>, in one change: when the
+    /// target has asked the same of the player, each becomes the other's friend and the request is
+    /// forgotten (true); otherwise the request is kept (false). One request per pair, whoever made it, so
+    /// two players asking each other at the same moment become friends.
     /// </summary>
-    Task<bool> AcceptFriendRequestAsync(string playerId, string requesterId, long nowMs, CancellationToken ct);
+    Task<bool> RequestFriendAsync(string playerId, string targetId, long nowMs, CancellationToken ct);
 
     // Tokens of every kind, by the hash of the token.
     Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);

@@ -42,10 +42,11 @@ public static class SchemaMigrations
         [
             """
             CREATE TABLE IF NOT EXISTS friend_requests (
-                player_id TEXT NOT NULL REFERENCES players(id),
-                target_id TEXT NOT NULL REFERENCES players(id),
+                low_id TEXT NOT NULL REFERENCES players(id),
+                high_id TEXT NOT NULL REFERENCES players(id),
+                requester_id TEXT NOT NULL,
                 created_ms BIGINT NOT NULL,
-                PRIMARY KEY (player_id, target_id))
+                PRIMARY KEY (low_id, high_id))
             """,
             "CREATE INDEX IF NOT EXISTS friends_by_friend ON friends (friend_id)",
         ]),

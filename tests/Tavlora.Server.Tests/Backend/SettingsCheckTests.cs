@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using Tavlora.Server.Tests.Realtime;
 
@@ -55,50 +51,8 @@ public sealed class SettingsCheckTests
     [Fact]
     public async Task The_framework_request_log_level_the_operator_sets_produces_request_lines()
     {
-        var dir = Directory.CreateTempSubdirectory("tavlora-requestlog-").FullName;
-        var port = FreePort();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll"), "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", dir, "--PasswordHashIterations=1000" })
-            start.ArgumentList.Add(arg);
-        start.Environment["Logging__LogLevel__Microsoft.AspNetCore"] = "Information";
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => output.Enqueue(e.Data ?? "");
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), Timeout = TimeSpan.FromSeconds(2) };
-            await Poll.Until(() => Healthy(http, process), "the server to answer /health", timeout: TimeSpan.FromSeconds(60));
-            await http.GetAsync(new Uri("/health?probe=request-log", UriKind.Relative));
-            await Poll.Until(() => output.Any(l => l.Contains("Microsoft.AspNetCore.Hosting", StringComparison.Ordinal) && l.Contains("/health", StringComparison.Ordinal)), "a request log line");
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    private static bool Healthy(HttpClient http, Process process)
-    {
-        Assert.False(process.HasExited, "the server exited");
-        try
-        {
-            return http.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult().IsSuccessStatusCode;
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
-        {
-            return false;
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        await using var server = await ServerProcess.Start(environment: new Dictionary<string, string> { ["Logging__LogLevel__Microsoft.AspNetCore"] = "Information" });
+        await server.Http.GetAsync(new Uri("/health?probe=request-log", UriKind.Relative));
+        await Poll.Until(() => server.Output.Any(l => l.Contains("Microsoft.AspNetCore.Hosting", StringComparison.Ordinal) && l.Contains("/health?probe=request-log", StringComparison.Ordinal)), "a request log line");
     }
 }
