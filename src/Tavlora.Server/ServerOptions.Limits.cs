@@ -12,7 +12,7 @@ public sealed partial class ServerOptions
     public int InvitationsPerMinute { get; set; } = 20;
 
     /// <summary>A full public room whose match has not started this long after it filled is closed and its players sent back to searching.</summary>
-    public TimeSpan RoomStartTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan RoomStartTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>New e-mail accounts (backend registrations and admin-panel users) one client address may make within <see cref="RegistrationWindow"/>.</summary>
     public int RegistrationsPerAddress { get; set; } = 10;

@@ -113,6 +113,12 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node, string searcher = "");
 
     /// <summary>
+    /// The master <paramref name="account"/> let a full public room pass its start deadline: for a while
+    /// searches find none of its rooms, so one account cannot hold searcher after searcher.
+    /// </summary>
+    Task MasterStalled(string account);
+
+    /// <summary>
     /// Assigns a seat in the oldest matching room that has one, preferring rooms on the searcher's
     /// server (so fewer rooms span servers), or lists the requested room at once
     /// with this search's seat in it. Seats handed out count until the room settles them, so the next

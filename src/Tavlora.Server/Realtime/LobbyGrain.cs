@@ -23,6 +23,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
     // Names of the rooms each account is master of (or has reserved), for the one-waiting-room rule.
     private readonly Dictionary<string, HashSet<string>> byMaster = new(StringComparer.Ordinal);
+    // Accounts whose full room did not start in time, until when searches skip their rooms.
+    private readonly Dictionary<string, long> stalledUntil = new(StringComparer.Ordinal);
+
+    /// <summary>How long searches skip the rooms of a master whose full room did not start.</summary>
+    private static readonly TimeSpan StallPenalty = TimeSpan.FromMinutes(2);
     private readonly TimeProvider time;
     private readonly ClusterNodes cluster;
     private readonly RealtimeNode node;
@@ -91,15 +96,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<bool> ReserveName(string name)
-    {
-        if (rooms.ContainsKey(name))
-        {
-            return Task.FromResult(false);
-        }
-        rooms[name] = new Entry(new RoomSummary(name, 0, 0, false, false, "{}", reservations++), []);
-        return Task.FromResult(true);
-    }
+    public async Task<bool> ReserveName(string name) => await ReserveRoom(name, "", publicRoom: false) == 0;
 
     public Task<int> ReserveRoom(string name, string owner, bool publicRoom)
     {
@@ -231,6 +228,19 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node, string searcher = "") =>
         Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp(), node, searcher));
 
+    public Task MasterStalled(string account)
+    {
+        var now = time.GetTimestamp();
+        foreach (var expired in stalledUntil.Where(s => s.Value <= now).Select(s => s.Key).ToList())
+        {
+            stalledUntil.Remove(expired);
+        }
+        stalledUntil[account] = now + (long)(StallPenalty.TotalSeconds * time.TimestampFrequency);
+        return Task.CompletedTask;
+    }
+
+    private bool Stalled(string master, long now) => stalledUntil.TryGetValue(master, out var until) && until > now;
+
     public Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request)
     {
         var now = time.GetTimestamp();
@@ -288,7 +298,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             .Select(n => rooms[n])
             .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers)
                 && !IsGone(e.Summary.Node)
-                && (searcher.Length == 0 || e.Summary.Master != searcher))
+                && (searcher.Length == 0 || e.Summary.Master != searcher)
+                && (stalledUntil.Count == 0 || !Stalled(e.Summary.Master, now)))
             .OrderBy(e => e.Summary.Node == node && node.Length > 0 ? 0 : 1)
             .ThenBy(e => e.Summary.Created)
             .Take(take)

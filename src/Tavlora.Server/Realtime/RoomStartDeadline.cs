@@ -14,8 +14,9 @@ internal static class MatchStart
 /// A full public room starts its match, whatever its master client does: a room that a search can
 /// find (it lists the match key "m") and that is full but whose match has not started within
 /// <see cref="ServerOptions.RoomStartTimeout"/> is closed, and its players are told why and put back
-/// outside any room, free to search again. Otherwise one master that never starts would hold the players
-/// of every room it filled until their own patience ran out.
+/// outside any room, free to search again; for a while searches then skip the rooms of that master's
+/// account. Otherwise one master that never starts would hold the players of every room it filled
+/// until their own patience ran out.
 /// </summary>
 public sealed partial class RoomGrain
 {
@@ -47,6 +48,25 @@ public sealed partial class RoomGrain
             return;
         }
         var timeout = ServiceProvider.GetRequiredService<ServerOptions>().RoomStartTimeout;
+        var stalled = members.Find(m => m.Actor == master)?.UserId;
+        // Before the players hear of it: their next searches must already skip that master's rooms.
+        if (stalled is not null)
+        {
+            try
+            {
+                await Lobby().MasterStalled(stalled);
+            }
+            catch (Exception ex) when (ex is OrleansException or TimeoutException)
+            {
+                // The players go out all the same; only the penalty is lost.
+                logger.LogWarning(ex, "Room {Room} could not tell the lobby of its stalled master", name);
+            }
+        }
+        if (!AwaitsStart)
+        {
+            // Its match started at the last moment (events reach the relay without the grain).
+            return;
+        }
         logger.LogWarning("Room {Room} was full for {Timeout} without its match starting; closed, its {Players} players search again", name, timeout, members.Count);
         relay!.Dismiss(RealtimeJson.Write(new ErrorNotice(RoomErrorCodes.MatchNotStarted,
             "The room was full but its match did not start within " + timeout.TotalSeconds + " s; the room is closed, search again.")));

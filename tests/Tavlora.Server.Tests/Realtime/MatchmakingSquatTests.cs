@@ -66,7 +66,10 @@ public sealed class MatchmakingSquatTests(QuickStartServerFixture server) : ICla
             Assert.NotNull(await raw.ReceiveOp("left"));
         }
 
-        // Free to search again: the closed room is gone, so the honest player's search makes a new one.
+        // Free to search again. The squatter's new room waits, but searches skip the rooms of a master
+        // that let one pass its deadline, so the honest player's search makes a room of its own.
+        await squatter.Send(Search());
+        Assert.True((bool)(await Answer(squatter))["created"]!);
         await honest.Send(Search());
         Assert.True((bool)(await Answer(honest))["created"]!);
     }
