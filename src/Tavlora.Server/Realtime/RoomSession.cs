@@ -141,8 +141,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         memberKey = 0;
         pending.Clear();
         endsAt = 0;
-        roomNodeWatch?.Dispose();
-        roomNodeWatch = null;
+        // A watch on the room's server stays, and finds this membership over if it fires.
         Send(errorFrame);
         SendBytes(LeftFrame);
     }
