@@ -160,6 +160,15 @@ lock (queue)
 Console.WriteLine($"Searches: {players.Count} settled in {settled.TotalMilliseconds:F0} ms ({players.Count / settled.TotalSeconds:F0}/s) into {roomCount} rooms (fewest possible: {rooms})");
 await Until(() => players.All(p => p.Client.CurrentRoom?.PlayerCount == playersPerRoom), "full rooms");
 Console.WriteLine($"Rooms filled in {fill.ElapsedMilliseconds} ms");
+// As the game does once its room is full: the master client starts the match (a full public room that
+// never starts is closed by the server after a few seconds).
+lock (queue)
+{
+    foreach (var p in players.Where(p => p.Client.IsMasterClient))
+    {
+        p.Client.RaiseEvent(174, null);
+    }
+}
 
 var send = Stopwatch.StartNew();
 var interval = TimeSpan.FromSeconds(1.0 / rate);

@@ -15,4 +15,10 @@ public static class RoomErrorCodes
     public const int RateLimited = 10;
     public const int BadFrame = 11;
     public const int ServerError = 12;
+
+    /// <summary>A full public room whose match did not start in time was closed; search again.</summary>
+    public const int MatchNotStarted = 13;
+
+    /// <summary>A search would have made a second waiting public room for the same account.</summary>
+    public const int AlreadyWaiting = 14;
 }

@@ -114,6 +114,10 @@ public static class ServerHost
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.RangeProblem() is { } problem)
+        {
+            throw new ServerStartException(problem);
+        }
         var app = Build(options);
         try
         {
@@ -165,6 +169,8 @@ public static class ServerHost
         }
     }
 
+    private static readonly string[] QuietCategories = ["Orleans", "Microsoft.AspNetCore"];
+
     internal static WebApplication Build(ServerOptions options)
     {
         // Servers of one cluster on a shared database may share a folder; any other second server would split the rooms.
@@ -213,9 +219,15 @@ public static class ServerHost
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         }
         builder.Logging.SetMinimumLevel(level);
-        // The silo's own chatter drowns the service's lines at Information.
-        builder.Logging.AddFilter("Orleans", level > Microsoft.Extensions.Logging.LogLevel.Warning ? level : Microsoft.Extensions.Logging.LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", level > Microsoft.Extensions.Logging.LogLevel.Warning ? level : Microsoft.Extensions.Logging.LogLevel.Warning);
+        // The silo's and the framework's own chatter drowns the service's lines at Information; a level
+        // the operator configured for them (Logging__LogLevel__Microsoft.AspNetCore=Information, say) wins.
+        foreach (var chatty in QuietCategories)
+        {
+            if (builder.Configuration["Logging:LogLevel:" + chatty] is null)
+            {
+                builder.Logging.AddFilter(chatty, level > Microsoft.Extensions.Logging.LogLevel.Warning ? level : Microsoft.Extensions.Logging.LogLevel.Warning);
+            }
+        }
 
         var siloPort = options.SiloPort != 0 ? options.SiloPort : FreeTcpPort();
         var gatewayPort = options.SiloGatewayPort != 0 ? options.SiloGatewayPort : FreeTcpPort();

@@ -32,6 +32,8 @@ public sealed class ChatReconnectTests : IAsyncLifetime
         DataDir = dataDir,
         LogLevel = "Warning",
         PasswordHashIterations = 1000,
+        // Every test account comes from loopback.
+        RegistrationsPerAddress = 1_000_000,
     }, CancellationToken.None);
 
     public async Task InitializeAsync() => server = await Start();

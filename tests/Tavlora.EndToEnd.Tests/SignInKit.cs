@@ -34,6 +34,8 @@ public sealed class RealServer : IAsyncLifetime
             DataDir = dataDir,
             LogLevel = "Warning",
             PasswordHashIterations = 1000,
+            // Every test account comes from loopback.
+            RegistrationsPerAddress = 1_000_000,
             LobbyPushInterval = TimeSpan.FromMilliseconds(50),
         }, CancellationToken.None);
     }

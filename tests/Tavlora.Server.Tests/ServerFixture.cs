@@ -38,6 +38,8 @@ public class ServerFixture : IAsyncLifetime
             MaxViolations = MaxViolations,
             LobbyPushInterval = TimeSpan.FromMilliseconds(50),
             PasswordHashIterations = 1000,
+            // Every test account comes from loopback.
+            RegistrationsPerAddress = 1_000_000,
         };
         Configure(options);
         server = await ServerHost.StartAsync(options, CancellationToken.None);
@@ -71,6 +73,26 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>Signs a new guest in on the server <paramref name="http"/> talks to and obtains its room-service token.</summary>
     public static async Task<(string PlayerId, string Token)> SignInAsync(HttpClient http)
     {
+        var (playerId, _, token) = await SignInWithTicketAsync(http);
+        return (playerId, token);
+    }
+
+    /// <summary>Signs a new guest in; its session ticket too, for backend calls.</summary>
+    public Task<(string PlayerId, string Ticket, string Token)> SignInWithTicketAsync() => SignInWithTicketAsync(Http);
+
+    /// <summary>Makes two players friends as the game does: one asks, the other adds back.</summary>
+    public async Task BefriendAsync(string playerA, string ticketA, string playerB, string ticketB)
+    {
+        foreach (var (ticket, friend) in new[] { (ticketA, playerB), (ticketB, playerA) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.AddFriend) { Content = JsonContent.Create(new FriendRequest(friend)) };
+            request.Headers.Add(BackendRoutes.SessionTicketHeader, ticket);
+            (await Http.SendAsync(request)).EnsureSuccessStatusCode();
+        }
+    }
+
+    private static async Task<(string PlayerId, string Ticket, string Token)> SignInWithTicketAsync(HttpClient http)
+    {
         ArgumentNullException.ThrowIfNull(http);
         var login = await http.PostAsJsonAsync(BackendRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(null, "device-" + Guid.NewGuid().ToString("N"), true));
         login.EnsureSuccessStatusCode();
@@ -82,7 +104,7 @@ public class ServerFixture : IAsyncLifetime
         request.Headers.Add(BackendRoutes.SessionTicketHeader, session.SessionTicket);
         var token = await http.SendAsync(request);
         token.EnsureSuccessStatusCode();
-        return (session.PlayerId, (await token.Content.ReadFromJsonAsync<RoomTokenResponse>())!.Token);
+        return (session.PlayerId, session.SessionTicket, (await token.Content.ReadFromJsonAsync<RoomTokenResponse>())!.Token);
     }
 }
 

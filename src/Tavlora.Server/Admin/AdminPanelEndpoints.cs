@@ -172,7 +172,8 @@ internal static partial class AdminPanelEndpoints
             var phone = Field(f, "Phone", 40, required: false);
             if (await c.Store.FindAdminUserByEmailAsync(email, c.Ct) is not null)
                 return Results.Text("0", "text/plain; charset=utf-8");
-            var row = new AdminUserRow(0, fullName, email, await c.Passwords.HashAsync(password, c.Ct), phone, null, "email", c.Options.StartingCoinsEmail, 0);
+            c.Passwords.AdmitRegistration(c.Http.Connection.RemoteIpAddress);
+            var row = new AdminUserRow(0, fullName, email, await c.Passwords.HashAsync(password, c.Ct, newAccount: true), phone, null, "email", c.Options.StartingCoinsEmail, 0);
             var user = await c.Store.TryCreateAdminUserAsync(row, "registration", c.Now, c.Ct);
             if (user is null)
                 return Results.Text("0", "text/plain; charset=utf-8");

@@ -87,7 +87,7 @@ internal static partial class OperatorPages
         if (password.Length > 256 || !await passwords.VerifyAsync(password, op?.PasswordHash, ctx.RequestAborted) || op is null)
         {
             passwords.Failed("operator " + name, ctx.Connection.RemoteIpAddress);
-            LogFailed(logs.CreateLogger("Tavlora.Server.Admin.Operators"), name.Length > 100 ? name[..100] : name);
+            LogFailed(logs.CreateLogger("Tavlora.Server.Admin.Operators"), ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
             return await Login(ctx, "Wrong operator name or password.", 401);
         }
         var token = Secrets.NewToken();
@@ -242,8 +242,9 @@ internal static partial class OperatorPages
     // A body that is no form, or a malformed one, is answered 400 by the request-fault handler.
     private static async Task<IFormCollection?> FormAsync(HttpContext ctx) => await Forms.ReadAsync(ctx);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Operator sign-in refused for {Name}")]
-    private static partial void LogFailed(ILogger logger, string name);
+    // Not the typed name: a password typed into the name field would land in the log.
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Operator sign-in refused, from {Address}")]
+    private static partial void LogFailed(ILogger logger, string address);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Operator {Name} signed in")]
     private static partial void LogSignedIn(ILogger logger, string name);

@@ -19,7 +19,7 @@ internal static class BackendEndpoints
         Anonymous<LoginWithCustomIdRequest, LoginResponse>(app, BackendRoutes.LoginWithCustomId, (s, r, _, ct) => s.LoginWithCustomIdAsync(r, ct));
         Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, ctx, ct) => s.LoginWithEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
         Anonymous<LoginWithSocialRequest, LoginResponse>(app, BackendRoutes.LoginWithSocial, (s, r, _, ct) => s.LoginWithSocialAsync(r, ct));
-        Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, _, ct) => s.RegisterAsync(r, ct));
+        Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, ctx, ct) => s.RegisterAsync(r, ctx.Connection.RemoteIpAddress, ct));
         // Recovery is asked for from the sign-in screen, before there is a session.
         Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
 

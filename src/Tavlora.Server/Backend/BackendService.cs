@@ -95,14 +95,15 @@ public sealed partial class BackendService(
         return new LoginResponse(player.Id, created, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
     }
 
-    public async Task<LoginResponse> RegisterAsync(RegisterRequest r, CancellationToken ct)
+    public async Task<LoginResponse> RegisterAsync(RegisterRequest r, IPAddress? client, CancellationToken ct)
     {
         CheckTitle(r.TitleId);
         var email = NormalEmail(r.Email) ?? throw new BackendFault(BackendErrorCodes.InvalidParameter, "Email address is not valid");
         var password = CheckPassword(r.Password);
         if (await store.FindPlayerByEmailAsync(email, ct) is not null)
             throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
-        var player = NewPlayer() with { Email = email, PasswordHash = await passwords.HashAsync(password, ct) };
+        passwords.AdmitRegistration(client);
+        var player = NewPlayer() with { Email = email, PasswordHash = await passwords.HashAsync(password, ct, newAccount: true) };
         if (!await store.TryCreatePlayerAsync(player, ct))
             throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
         await linker.LinkByEmailAsync(email, password, ct);
@@ -244,8 +245,15 @@ public sealed partial class BackendService(
             throw new BackendFault(BackendErrorCodes.InvalidParameter, "A player cannot befriend itself");
         if (await store.GetPlayerAsync(friend, ct) is null)
             throw new BackendFault(BackendErrorCodes.AccountNotFound, "User not found");
-        if (!await store.AddFriendAsync(playerId, friend, Now, ct))
+        if ((await store.ListFriendsAsync(playerId, ct)).Any(f => f.PlayerId == friend))
             throw new BackendFault(BackendErrorCodes.UsersAlreadyFriends, "Users are already friends");
+        // Nobody lands on a list, or sees whether another is online, without that player's yes: an add is
+        // a request until the other side adds back (the in-match add-back dialog does), which accepts it.
+        // A player who has this one on its list already said yes.
+        if ((await store.ListPlayersBefriendingAsync(playerId, ct)).Contains(friend, StringComparer.Ordinal))
+            await store.AddFriendAsync(playerId, friend, Now, ct);
+        else
+            await store.RequestFriendAsync(playerId, friend, Now, ct);
         return new OkResponse(true);
     }
 
@@ -259,16 +267,22 @@ public sealed partial class BackendService(
 
     public async Task<RoomTokenResponse> IssueRoomTokenAsync(string playerId, RoomTokenRequest r, CancellationToken ct)
     {
-        Required(r.ApplicationId, "ApplicationId", 100);
-        return new RoomTokenResponse(await IssueAsync(RoomKind, playerId, options.RoomTokenLifetime, ct));
+        var appId = Required(r.ApplicationId, "ApplicationId", 100);
+        var token = Secrets.NewToken();
+        await store.PutTokenAsync(RoomTokenHash(token, appId), RoomKind, playerId, Now + (long)options.RoomTokenLifetime.TotalMilliseconds, ct);
+        return new RoomTokenResponse(token);
     }
 
     /// <summary>The player a session ticket belongs to, or null.</summary>
     public async Task<string?> ResolveSessionAsync(string? ticket, CancellationToken ct) =>
         string.IsNullOrEmpty(ticket) || ticket.Length > 200 ? null : await store.GetTokenSubjectAsync(Secrets.HashToken(ticket), SessionKind, Now, ct);
 
-    public async ValueTask<string?> VerifyAsync(string token, CancellationToken ct) =>
-        string.IsNullOrEmpty(token) || token.Length > 200 ? null : await store.GetTokenSubjectAsync(Secrets.HashToken(token), RoomKind, Now, ct);
+    public async ValueTask<string?> VerifyAsync(string token, string appId, CancellationToken ct) =>
+        string.IsNullOrEmpty(token) || token.Length > 200 ? null : await store.GetTokenSubjectAsync(RoomTokenHash(token, appId ?? ""), RoomKind, Now, ct);
+
+    // A room token is good for the application id it was issued for only: the id is part of what is
+    // hashed, so the same token presented with another id is a token nobody was given.
+    private static string RoomTokenHash(string token, string appId) => Secrets.HashToken(appId.Trim() + "\n" + token);
 
     private async Task<string> IssueAsync(string kind, string subject, TimeSpan lifetime, CancellationToken ct)
     {

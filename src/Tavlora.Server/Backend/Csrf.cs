@@ -18,13 +18,17 @@ internal static class Csrf
     /// <summary>Antiforgery with this server's cookie and field names.</summary>
     public static void Configure(AntiforgeryOptions o)
     {
-        o.Cookie.Name = CookieName;
+        // Secure by the same rule as the server's other cookies (the framework's default sets no Secure flag).
+        o.Cookie = new PageCookieBuilder
+        {
+            Name = CookieName,
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Path = "/",
+            IsEssential = true,
+        };
         o.FormFieldName = FieldName;
         o.HeaderName = null;
-        o.Cookie.HttpOnly = true;
-        o.Cookie.SameSite = SameSiteMode.Strict;
-        o.Cookie.Path = "/";
-        o.Cookie.IsEssential = true;
         // The pages send their own, stricter frame header.
         o.SuppressXFrameOptionsHeader = true;
     }
@@ -49,15 +53,36 @@ internal static class Cookies
     {
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
-        Secure = ctx.Request.IsHttps || IsLoopback(ctx),
+        Secure = IsSecure(ctx),
         Path = "/",
         MaxAge = lifetime,
         IsEssential = true,
     };
 
+    /// <summary>
+    /// Whether a cookie of this response is marked Secure: over HTTPS, behind a TLS proxy (a
+    /// <see cref="ServerOptions.PublicBaseUrl"/> of https, while the proxy talks plain HTTP to the
+    /// server), and on loopback, where browsers keep Secure cookies over plain HTTP too.
+    /// </summary>
+    public static bool IsSecure(HttpContext ctx) =>
+        ctx.Request.IsHttps
+        || ctx.RequestServices.GetService<ServerOptions>()?.PublicBaseUrl?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true
+        || IsLoopback(ctx);
+
     private static bool IsLoopback(HttpContext ctx)
     {
         var host = ctx.Request.Host.Host;
         return host == "localhost" || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+    }
+}
+
+/// <summary>The antiforgery cookie, marked Secure per request by <see cref="Cookies.IsSecure"/>.</summary>
+internal sealed class PageCookieBuilder : CookieBuilder
+{
+    public override CookieOptions Build(HttpContext context, DateTimeOffset expiresFrom)
+    {
+        var options = base.Build(context, expiresFrom);
+        options.Secure = Cookies.IsSecure(context);
+        return options;
     }
 }

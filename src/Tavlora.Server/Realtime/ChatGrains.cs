@@ -5,9 +5,11 @@ namespace Tavlora.Server.Realtime;
 /// every status change; a user with no connection left is offline to them. Following lasts while the
 /// user is connected; a reconnecting client adds its friends again. Pushes to the user's own
 /// connections are awaited one after another, so each connection sees this user's frames in order.
+/// A user's status is shown only to the players it has on its friends list (the backend's): anyone
+/// else who asks to follow it is answered offline and told nothing later.
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
-public sealed class PresenceGrain(TimeProvider time) : Grain, IPresenceGrain
+public sealed class PresenceGrain(TimeProvider time, Storage.IBackendStore store) : Grain, IPresenceGrain
 {
     private static readonly TimeSpan PushTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan IdleGrace = TimeSpan.FromMinutes(2);
@@ -76,10 +78,18 @@ public sealed class PresenceGrain(TimeProvider time) : Grain, IPresenceGrain
     public async Task<(string User, int Status, string? Message)[]> AddFriends(string[] userIds)
     {
         var answers = new List<(string, int, string?)>();
+        // One read for the whole request: who has this user on its list, and so lets it see its status.
+        var consenting = new HashSet<string>(await store.ListPlayersBefriendingAsync(UserId, CancellationToken.None), StringComparer.Ordinal);
         foreach (var id in userIds.Distinct(StringComparer.Ordinal))
         {
             if (id == UserId || (!following.Contains(id) && following.Count >= MaxFollowing))
             {
+                continue;
+            }
+            if (!consenting.Contains(id))
+            {
+                // A stranger's status is nobody's business: it looks offline, and no change of it follows.
+                answers.Add((id, ChatUserStatus.Offline, null));
                 continue;
             }
             following.Add(id);

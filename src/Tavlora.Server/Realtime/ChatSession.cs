@@ -6,6 +6,16 @@ namespace Tavlora.Server.Realtime;
 internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
 {
     public const int MaxMessageLength = 4096;
+
+    /// <summary>Longest private message: an invitation ("INVITE_TO_PLAY_PRIVATE;name;stake;code") with room to spare.</summary>
+    public const int MaxPrivateMessageLength = 512;
+
+    /// <summary>
+    /// The channel every game client subscribes to. Nobody publishes on it: one message would reach every
+    /// player online. Invitations travel as private messages to their one addressee instead.
+    /// </summary>
+    public const string InvitationsChannel = "invitationsChannel";
+
     public const int MaxChannels = 16;
     public const int MaxFriends = 500;
 
@@ -17,7 +27,7 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
 
     private static readonly string PublishNeeds = "pub needs \"channel\" and \"msg\" (at most " + MaxMessageLength + " characters).";
     private static readonly string StatusNeeds = "status needs an int \"status\" and an optional string \"msg\".";
-    private static readonly string PrivateMessageNeeds = "pm needs \"to\" and \"msg\" (at most " + MaxMessageLength + " characters).";
+    private static readonly string PrivateMessageNeeds = "pm needs \"to\" and \"msg\" (at most " + MaxPrivateMessageLength + " characters).";
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private IPresenceGrain presence = null!;
     private IChatConnectionObserver? self;
@@ -49,6 +59,8 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
         await presence.Detach(ConnectionId);
         Logger.LogInformation("Chat connection {Connection} of {Player} closed", ConnectionId, UserId);
     }
+
+    protected override RealtimeService Service => RealtimeService.Chat;
 
     protected override bool Serves(string op) => ChatOps.Contains(op);
 
@@ -122,6 +134,11 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
             SendError(RoomErrorCodes.InvalidArgument, PublishNeeds);
             return;
         }
+        if (channel == InvitationsChannel)
+        {
+            SendError(RoomErrorCodes.InvalidOperation, "Nobody publishes on \"" + InvitationsChannel + "\"; send an invitation as a private message (pm) to its addressee.");
+            return;
+        }
         if (!channels.Contains(channel))
         {
             SendError(RoomErrorCodes.InvalidOperation, "Subscribe to \"" + channel + "\" before publishing to it.");
@@ -168,9 +185,14 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
     private async Task PrivateMessage(PrivateMessageRequest request)
     {
         var (to, text) = (request.To, request.Message);
-        if (string.IsNullOrEmpty(to) || to.Length > 256 || text is null || text.Length > MaxMessageLength)
+        if (string.IsNullOrEmpty(to) || to.Length > 256 || text is null || text.Length > MaxPrivateMessageLength)
         {
             SendError(RoomErrorCodes.InvalidArgument, PrivateMessageNeeds);
+            return;
+        }
+        if (to != UserId && !Account.TakeInvitation())
+        {
+            SendError(RoomErrorCodes.RateLimited, "At most " + Options.InvitationsPerMinute + " private messages a minute; message dropped.");
             return;
         }
         var json = RealtimeJson.Write(new PrivateMessageNotice(UserId, to, text));

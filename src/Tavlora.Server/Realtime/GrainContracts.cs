@@ -12,6 +12,13 @@ public interface IRoomConnectionObserver : IGrainObserver
     [OneWay]
     Task RoomFrame(long memberKey, long seq, string frame);
 
+    /// <summary>
+    /// The room put the member out: numbered like <see cref="RoomFrame"/>, and once the frames before it
+    /// are out, the member is told why (<paramref name="errorFrame"/>), gets <c>left</c> and is outside the room.
+    /// </summary>
+    [OneWay]
+    Task RoomEnded(long memberKey, long seq, string errorFrame);
+
     /// <summary>A lobby snapshot; <paramref name="version"/> grows, older ones are dropped.</summary>
     [OneWay]
     Task LobbyFrames(long version, string statsFrame, string listFrame);
@@ -74,9 +81,10 @@ public sealed record SeatAssignment(string Room, CreateRoomRequest? CreateAs);
 /// <param name="SeatsTaken">How many seats the lobby assigned that the room has settled (entered or refused), ever.</param>
 /// <param name="Node">The cluster address of the server the room lives on; empty while unknown.</param>
 /// <param name="Relist">Sent after a server went, when the lobby may have started over: a room it does not know is listed again.</param>
+/// <param name="Master">The account of the room's master client; empty while unknown.</param>
 [GenerateSerializer]
 [Alias("tavlora.RoomSummary")]
-public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0, string Node = "", bool Relist = false);
+public sealed record RoomSummary(string Name, int Players, int MaxPlayers, bool IsOpen, bool IsVisible, string ListedJson, long Created, long SeatsTaken = 0, string Node = "", bool Relist = false, string Master = "");
 
 /// <summary>Directory of one application version's rooms, its connected players, and matchmaking.</summary>
 [Alias("tavlora.ILobbyGrain")]
@@ -86,6 +94,13 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task PlayerConnected(string connectionId, string node);
     Task PlayerDisconnected(string connectionId);
     Task<bool> ReserveName(string name);
+
+    /// <summary>
+    /// Reserves a room's name for <paramref name="owner"/>'s new room: 0, or <see cref="RoomErrorCodes.RoomNameTaken"/>,
+    /// or, for a public room (<paramref name="publicRoom"/>), <see cref="RoomErrorCodes.AlreadyWaiting"/> when the
+    /// owner already holds one that waits for players.
+    /// </summary>
+    Task<int> ReserveRoom(string name, string owner, bool publicRoom);
     Task ReleaseName(string name);
     Task UpdateRoom(RoomSummary summary);
     Task RemoveRoom(string name);
@@ -94,13 +109,22 @@ public interface ILobbyGrain : IGrainWithStringKey
     /// Names of open, visible, not full rooms that match: those living on <paramref name="node"/> (the
     /// searcher's server) first, each part oldest first.
     /// </summary>
-    Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node);
+    /// <remarks>Rooms whose master is <paramref name="searcher"/>'s own account are never among them.</remarks>
+    Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node, string searcher = "");
+
+    /// <summary>
+    /// The master <paramref name="account"/> let a full public room pass its start deadline: for a while
+    /// searches find none of its rooms, so one account cannot hold searcher after searcher.
+    /// </summary>
+    Task MasterStalled(string account);
 
     /// <summary>
     /// Assigns a seat in the oldest matching room that has one, preferring rooms on the searcher's
     /// server (so fewer rooms span servers), or lists the requested room at once
     /// with this search's seat in it. Seats handed out count until the room settles them, so the next
     /// search sees them: searches arriving together fill rooms instead of each creating its own.
+    /// Never a room the searcher's own account is master of; and no new public room for an account that
+    /// already holds one waiting for players (then the assignment names no room).
     /// </summary>
     Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request);
 

@@ -21,6 +21,13 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     private Dictionary<string, HashSet<string>> byMatchKey = new(StringComparer.Ordinal);
     private Dictionary<string, IRoomConnectionObserver> subscribers = new(StringComparer.Ordinal);
     private Dictionary<string, Seats> seats = new(StringComparer.Ordinal);
+    // Names of the rooms each account is master of (or has reserved), for the one-waiting-room rule.
+    private readonly Dictionary<string, HashSet<string>> byMaster = new(StringComparer.Ordinal);
+    // Accounts whose full room did not start in time, until when searches skip their rooms.
+    private readonly Dictionary<string, long> stalledUntil = new(StringComparer.Ordinal);
+
+    /// <summary>How long searches skip the rooms of a master whose full room did not start.</summary>
+    private static readonly TimeSpan StallPenalty = TimeSpan.FromMinutes(2);
     private readonly TimeProvider time;
     private readonly ClusterNodes cluster;
     private readonly RealtimeNode node;
@@ -51,6 +58,10 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
             (connections, rooms, byMatchKey, subscribers, seats, version, reservations) =
                 (held.Connections, held.Rooms, held.ByMatchKey, held.Subscribers, held.Seats, held.Version, held.Reservations);
             pushedVersion = -1;
+            foreach (var (name, entry) in rooms)
+            {
+                IndexMaster(name, entry);
+            }
         }
         this.RegisterGrainTimer(_ => Push(), options.LobbyPushInterval, options.LobbyPushInterval);
         return Task.CompletedTask;
@@ -85,14 +96,48 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
-    public Task<bool> ReserveName(string name)
+    public async Task<bool> ReserveName(string name) => await ReserveRoom(name, "", publicRoom: false) == 0;
+
+    public Task<int> ReserveRoom(string name, string owner, bool publicRoom)
     {
         if (rooms.ContainsKey(name))
         {
-            return Task.FromResult(false);
+            return Task.FromResult(RoomErrorCodes.RoomNameTaken);
         }
-        rooms[name] = new Entry(new RoomSummary(name, 0, 0, false, false, "{}", reservations++), []);
-        return Task.FromResult(true);
+        if (publicRoom && HoldsWaitingRoom(owner))
+        {
+            return Task.FromResult(RoomErrorCodes.AlreadyWaiting);
+        }
+        var entry = new Entry(new RoomSummary(name, 0, 0, false, false, "{}", reservations++, Master: owner), []) { PublicReserved = publicRoom };
+        rooms[name] = entry;
+        IndexMaster(name, entry);
+        return Task.FromResult(0);
+    }
+
+    // A public room of this account that a search could still fill (or one it is making now).
+    private bool HoldsWaitingRoom(string owner) =>
+        owner.Length > 0 && byMaster.TryGetValue(owner, out var names) && names.Any(n => rooms.TryGetValue(n, out var e)
+            && (e.PublicReserved || (e.Listed.ContainsKey(MatchKey) && e.Summary.IsOpen && e.Summary.MaxPlayers > 0 && e.Summary.Players < e.Summary.MaxPlayers)));
+
+    private void IndexMaster(string name, Entry entry)
+    {
+        if (entry.Summary.Master.Length == 0)
+        {
+            return;
+        }
+        if (!byMaster.TryGetValue(entry.Summary.Master, out var names))
+        {
+            byMaster[entry.Summary.Master] = names = new HashSet<string>(StringComparer.Ordinal);
+        }
+        names.Add(name);
+    }
+
+    private void UnindexMaster(string name, Entry entry)
+    {
+        if (byMaster.TryGetValue(entry.Summary.Master, out var names) && names.Remove(name) && names.Count == 0)
+        {
+            byMaster.Remove(entry.Summary.Master);
+        }
     }
 
     public Task ReleaseName(string name) => RemoveRoom(name);
@@ -119,9 +164,11 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         Unindex(summary.Name, previous);
         var listed = RealtimeJson.ReadProperties(summary.ListedJson);
         var node = summary.Node.Length > 0 ? summary.Node : previous.Summary.Node;
+        UnindexMaster(summary.Name, previous);
         var entry = new Entry(summary with { Created = previous.Summary.Created, Node = node }, listed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal));
         rooms[summary.Name] = entry;
         Index(summary.Name, entry);
+        IndexMaster(summary.Name, entry);
         if (seats.TryGetValue(summary.Name, out var assigned))
         {
             // Seats the room has settled no longer count as pending; the room exists now.
@@ -137,8 +184,8 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
     }
 
     private static bool SameListing(RoomSummary known, RoomSummary update) =>
-        (known.Players, known.MaxPlayers, known.IsOpen, known.IsVisible, known.ListedJson, known.SeatsTaken) ==
-        (update.Players, update.MaxPlayers, update.IsOpen, update.IsVisible, update.ListedJson, update.SeatsTaken)
+        (known.Players, known.MaxPlayers, known.IsOpen, known.IsVisible, known.ListedJson, known.SeatsTaken, known.Master) ==
+        (update.Players, update.MaxPlayers, update.IsOpen, update.IsVisible, update.ListedJson, update.SeatsTaken, update.Master)
         && (update.Node.Length == 0 || update.Node == known.Node);
 
     private void Index(string name, Entry entry)
@@ -171,19 +218,33 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         if (rooms.Remove(name, out var entry))
         {
             Unindex(name, entry);
+            UnindexMaster(name, entry);
             version++;
         }
         seats.Remove(name);
         return Task.CompletedTask;
     }
 
-    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node) =>
-        Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp(), node));
+    public Task<string[]> FindRandom(string expectedJson, int expectedMaxPlayers, string node, string searcher = "") =>
+        Task.FromResult(Matching(expectedJson, expectedMaxPlayers, time.GetTimestamp(), node, searcher));
+
+    public Task MasterStalled(string account)
+    {
+        var now = time.GetTimestamp();
+        foreach (var expired in stalledUntil.Where(s => s.Value <= now).Select(s => s.Key).ToList())
+        {
+            stalledUntil.Remove(expired);
+        }
+        stalledUntil[account] = now + (long)(StallPenalty.TotalSeconds * time.TimestampFrequency);
+        return Task.CompletedTask;
+    }
+
+    private bool Stalled(string master, long now) => stalledUntil.TryGetValue(master, out var until) && until > now;
 
     public Task<SeatAssignment> JoinOrCreate(JoinOrCreateRequest request)
     {
         var now = time.GetTimestamp();
-        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, request.Node, 1);
+        var found = Matching(request.ExpectedJson, request.MaxPlayers, now, request.Node, request.Create.UserId, 1);
         if (found.Length == 1)
         {
             var taken = seats[found[0]];
@@ -200,15 +261,21 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
                 listed[key] = value;
             }
         }
-        // The room will live on the searcher's server: the first of its searchers to arrive makes it from there.
-        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++, 0, request.Node);
         if (rooms.ContainsKey(create.Name))
         {
             return Task.FromResult(new SeatAssignment(create.Name, null));
         }
+        if (listed.ContainsKey(MatchKey) && HoldsWaitingRoom(create.UserId))
+        {
+            // One waiting public room per account: a second would only hold searchers that the first could seat.
+            return Task.FromResult(new SeatAssignment("", null));
+        }
+        // The room will live on the searcher's server: the first of its searchers to arrive makes it from there.
+        var summary = new RoomSummary(create.Name, 0, create.MaxPlayers, create.IsOpen, create.IsVisible, RealtimeJson.WriteProperties(listed), reservations++, 0, request.Node, Master: create.UserId);
         var entry = new Entry(summary, listed);
         rooms[create.Name] = entry;
         Index(create.Name, entry);
+        IndexMaster(create.Name, entry);
         var fresh = new Seats { CreateAs = create };
         fresh.Pending.Enqueue(now);
         seats[create.Name] = fresh;
@@ -218,7 +285,7 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     // Rooms on the searcher's server come first, so fewer rooms span servers; any other room with a seat
     // still comes before a new one, so no searcher waits alone while a seat is free elsewhere.
-    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, string node, int take = 8)
+    private string[] Matching(string expectedJson, int expectedMaxPlayers, long now, string node, string searcher, int take = 8)
     {
         var expectedRaw = RealtimeJson.ReadProperties(expectedJson);
         var expected = expectedRaw.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
@@ -230,7 +297,9 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         var found = candidates
             .Select(n => rooms[n])
             .Where(e => RoomMatching.Matches(e.Summary.IsOpen, e.Summary.IsVisible, e.Summary.Players + SeatsPending(e, now), e.Summary.MaxPlayers, e.Listed, expected, expectedMaxPlayers)
-                && !IsGone(e.Summary.Node))
+                && !IsGone(e.Summary.Node)
+                && (searcher.Length == 0 || e.Summary.Master != searcher)
+                && (stalledUntil.Count == 0 || !Stalled(e.Summary.Master, now)))
             .OrderBy(e => e.Summary.Node == node && node.Length > 0 ? 0 : 1)
             .ThenBy(e => e.Summary.Created)
             .Take(take)
@@ -339,6 +408,9 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
 
     private sealed record Entry(RoomSummary Summary, Dictionary<string, object> Listed)
     {
+        /// <summary>A name reserved for a public room that has not reported itself yet.</summary>
+        public bool PublicReserved { get; init; }
+
         public string MatchKeyValue => Listed.TryGetValue(MatchKey, out var m) ? KeyText(m) : "";
     }
 }

@@ -4,7 +4,7 @@ using Tavlora.Server.Backend;
 namespace Tavlora.Server.Realtime;
 
 /// <summary>What every gateway connection is given: settings, log, grains and the clock it waits on.</summary>
-internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node, ClusterNodes Cluster);
+internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node, ClusterNodes Cluster, AccountLimits Accounts);
 
 /// <summary>Registration and routes of the room and chat services.</summary>
 public static class RealtimeEndpoints
@@ -69,15 +69,17 @@ internal sealed class RealtimeGateway : IDisposable
     {
         var time = services.GetKeyedService<TimeProvider>(RealtimeEndpoints.TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
         deadlines = new ConnectionDeadlines(time);
+        var options = services.GetRequiredService<ServerOptions>();
         // Everything a connection is given is the same for all of them: looked up once, not per connection.
         context = new SessionContext(
-            services.GetRequiredService<ServerOptions>(),
+            options,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Realtime"),
             services.GetRequiredService<IGrainFactory>(),
             time,
             deadlines,
             services.GetRequiredService<RealtimeNode>(),
-            services.GetRequiredService<ClusterNodes>());
+            services.GetRequiredService<ClusterNodes>(),
+            new AccountLimits(options, time));
         verifier = services.GetRequiredService<IRoomTokenVerifier>();
         stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
     }

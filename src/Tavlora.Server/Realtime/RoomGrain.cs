@@ -9,7 +9,7 @@ namespace Tavlora.Server.Realtime;
 /// </summary>
 [CollectionAgeLimit(AlwaysActive = true)]
 [Orleans.Placement.PreferLocalPlacement]
-public sealed class RoomGrain : Grain, IRoomGrain
+public sealed partial class RoomGrain : Grain, IRoomGrain
 {
     private readonly ILogger<RoomGrain> logger;
     private readonly RealtimeNode node;
@@ -170,18 +170,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (members.Count == 0)
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
-            created = false;
-            clusterWatch?.Dispose();
-            clusterWatch = null;
-            KeepListingFresh();
-            if (relay is not null)
-            {
-                node.Close(this.GetPrimaryKeyString(), relay);
-                relay = null;
-            }
-            properties.Clear();
-            await Lobby().RemoveRoom(name);
-            ScheduleIdleCheck();
+            await Forget();
             return;
         }
         if (master == actor)
@@ -190,6 +179,24 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         SendToAll(RealtimeJson.Write(new PlayerLeftNotice(actor, master)));
         await PublishSummary();
+    }
+
+    // The room has no member left: it stops existing, and its name is free again.
+    private async Task Forget()
+    {
+        created = false;
+        clusterWatch?.Dispose();
+        clusterWatch = null;
+        KeepListingFresh();
+        WatchStart();
+        if (relay is not null)
+        {
+            node.Close(this.GetPrimaryKeyString(), relay);
+            relay = null;
+        }
+        properties.Clear();
+        await Lobby().RemoveRoom(name);
+        ScheduleIdleCheck();
     }
 
     public Task RaiseEvent(int actor, int code, object? content)
@@ -371,6 +378,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     private Task PublishSummary(bool relist = false)
     {
         KeepListingFresh();
+        WatchStart();
         var listed = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var key in lobbyKeys)
         {
@@ -379,7 +387,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 listed[key] = value;
             }
         }
-        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken, cluster.Local, relist);
+        var summary = new RoomSummary(name, members.Count, maxPlayers, isOpen, isVisible, RealtimeJson.WriteProperties(listed), 0, seatsTaken, cluster.Local, relist, members.Find(m => m.Actor == master)?.UserId ?? "");
         return Lobby().UpdateRoom(summary);
     }
 

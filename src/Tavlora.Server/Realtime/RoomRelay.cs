@@ -55,6 +55,10 @@ internal sealed class RoomRelay
     private readonly ArrayBufferWriter<byte> scratch = new(256);
     private readonly Utf8JsonWriter writer;
     private bool closed;
+    private volatile bool matchStarted;
+
+    /// <summary>True once a member has relayed the event that starts the match (see <see cref="MatchStart"/>).</summary>
+    public bool MatchStarted => matchStarted;
 
     public RoomRelay()
     {
@@ -116,6 +120,7 @@ internal sealed class RoomRelay
             {
                 return false;
             }
+            matchStarted |= MatchStart.IsStart(code);
             writer.Reset();
             scratch.ResetWrittenCount();
             WriteEvent(writer, code, actor, content);
@@ -134,10 +139,10 @@ internal sealed class RoomRelay
     }
 
     /// <summary>
-    /// Relays an event frame already written by <see cref="TryWriteEvent"/>; false when that actor is not
+    /// Relays an event frame already written by <c>TryWriteEvent</c>; false when that actor is not
     /// a member (it left, or the room closed), and then nothing is sent. The caller keeps its reference.
     /// </summary>
-    public bool EventFrame(int actor, SharedFrame frame)
+    public bool EventFrame(int actor, SharedFrame frame, int code)
     {
         lock (gate)
         {
@@ -145,6 +150,7 @@ internal sealed class RoomRelay
             {
                 return false;
             }
+            matchStarted |= MatchStart.IsStart(code);
             Fan(new OutgoingFrame(frame), null, except: actor);
             return true;
         }
@@ -157,13 +163,19 @@ internal sealed class RoomRelay
     /// <see cref="WriteEvent"/> writes, in a pooled frame whose one reference is the caller's. False for
     /// anything else, which then takes the general path.
     /// </summary>
-    internal static bool TryWriteEvent(ReadOnlySpan<byte> incoming, int sender, [NotNullWhen(true)] out SharedFrame? frame)
+    internal static bool TryWriteEvent(ReadOnlySpan<byte> incoming, int sender, [NotNullWhen(true)] out SharedFrame? frame) =>
+        TryWriteEvent(incoming, sender, out frame, out _);
+
+    /// <summary>The same, answering the event's code too.</summary>
+    internal static bool TryWriteEvent(ReadOnlySpan<byte> incoming, int sender, [NotNullWhen(true)] out SharedFrame? frame, out int code)
     {
         frame = null;
+        code = -1;
         if (!RealtimeJson.TryScanFrequent(incoming, readText: false, out var scanned) || scanned.IsPing || scanned.Code is < 0 or > 255)
         {
             return false;
         }
+        code = scanned.Code;
         var text = incoming.Slice(scanned.TextStart, scanned.TextLength);
         if (scanned.ContentKind == JsonTokenType.String && (scanned.TextEscaped || !IsVerbatim(text)))
         {
@@ -229,6 +241,29 @@ internal sealed class RoomRelay
         lock (gate)
         {
             closed = true;
+            members.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Puts every member out of the room, after everything the room sent them so far: each is told why
+    /// (<paramref name="errorFrame"/>) and gets <c>left</c>, and its connection is outside any room then.
+    /// </summary>
+    public void Dismiss(string errorFrame)
+    {
+        lock (gate)
+        {
+            foreach (var member in members)
+            {
+                if (member.Session is { } session)
+                {
+                    session.Dismissed(member.MemberKey, errorFrame);
+                }
+                else
+                {
+                    member.Observer!.RoomEnded(member.MemberKey, ++member.Seq, errorFrame).Ignore();
+                }
+            }
             members.Clear();
         }
     }

@@ -38,6 +38,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private long memberKey;
     private bool replyWritten;
     private long nextSeq;
+    private long endsAt;
+    private string endFrame = "";
 
     public RoomSession(WebSocket socket, SessionContext context)
         : base(socket, context)
@@ -98,6 +100,52 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         return Task.CompletedTask;
     }
 
+    /// <summary>The room of this process put this member out (see <see cref="RoomRelay.Dismiss"/>); called in the room's order.</summary>
+    internal void Dismissed(long key, string errorFrame)
+    {
+        lock (gate)
+        {
+            if (key != memberKey)
+            {
+                return;
+            }
+            LeaveDismissed(errorFrame);
+        }
+    }
+
+    public Task RoomEnded(long key, long seq, string errorFrame)
+    {
+        lock (gate)
+        {
+            if (key != memberKey)
+            {
+                return Task.CompletedTask;
+            }
+            // After the frames numbered before it, like any other frame of the room.
+            endsAt = seq;
+            endFrame = errorFrame;
+            pending[seq] = errorFrame;
+            if (replyWritten)
+            {
+                Flush();
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    // Called under the gate: the room is gone for this connection, which may search again.
+    private void LeaveDismissed(string errorFrame)
+    {
+        room = null;
+        relay = null;
+        memberKey = 0;
+        pending.Clear();
+        endsAt = 0;
+        // A watch on the room's server stays, and finds this membership over if it fires.
+        Send(errorFrame);
+        SendBytes(LeftFrame);
+    }
+
     public Task LobbyFrames(long version, string statsFrame, string listFrame)
     {
         lock (gate)
@@ -150,6 +198,8 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         await lobby.PlayerDisconnected(ConnectionId);
         Logger.LogInformation("Connection {Connection} of {Player} closed", ConnectionId, UserId);
     }
+
+    protected override RealtimeService Service => RealtimeService.Room;
 
     protected override bool Serves(string op) => RoomOps.Contains(op);
 
@@ -223,6 +273,10 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     private static readonly string JoinRandomOrCreateNeeds = "joinRandomOrCreate needs \"expected\" properties, \"maxPlayers\" 1 to " + RoomMatching.MaxPlayersLimit + ", \"props\" and \"lobbyProps\".";
     private const string CreateNeeds = "create needs \"name\" (string or null), \"maxPlayers\", \"props\" and \"lobbyProps\".";
     private const string JoinNeeds = "join needs the \"name\" of a room.";
+    private const string AlreadyWaitingMessage = "This account already waits in a public room; a second one is not made.";
+
+    // A room listing the match key is one that public searches find.
+    private const string PublicMatchKey = "m";
     private const string EventNeeds = "ev needs \"c\" 0 to 255 and \"d\" null, an int or a string.";
     private const string SetPropsNeeds = "setProps needs a non-empty \"props\" object of null, bool, number or string values.";
     private const string SetFlagsNeeds = "setFlags needs \"isOpen\" or \"isVisible\" as true or false.";
@@ -278,7 +332,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             JoinRandomFailed(RoomErrorCodes.InvalidArgument, JoinRandomNeeds);
             return;
         }
-        var names = await lobby.FindRandom(RealtimeJson.WriteProperties(expected), maxPlayers, cluster.Local);
+        var names = await lobby.FindRandom(RealtimeJson.WriteProperties(expected), maxPlayers, cluster.Local, UserId);
         foreach (var name in names)
         {
             // Rooms fill between the lobby's answer and the join; the next candidate is tried then.
@@ -318,6 +372,10 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             failure = await Enter(async key =>
             {
                 var seat = await lobby.JoinOrCreate(new JoinOrCreateRequest(expectedJson, options.MaxPlayers, create(key), cluster.Local));
+                if (seat.Room.Length == 0)
+                {
+                    return ("", new JoinResult(RoomErrorCodes.AlreadyWaiting, AlreadyWaitingMessage, 0, null));
+                }
                 var createAs = seat.CreateAs is null ? null : seat.CreateAs with { UserId = UserId, Observer = self!, MemberKey = key, ConnectionId = ConnectionId, Node = cluster.Local };
                 var grain = Grains.GetGrain<IRoomGrain>(RealtimeKeys.Room(lobbyKey, seat.Room));
                 return (seat.Room, await grain.TakeSeat(createAs, new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local)));
@@ -353,10 +411,14 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             return;
         }
         name ??= Guid.NewGuid().ToString("N");
-        if (!await lobby.ReserveName(name))
+        switch (await lobby.ReserveRoom(name, UserId, options.CustomRoomPropertiesForLobby.Contains(PublicMatchKey)))
         {
-            CreateFailed(RoomErrorCodes.RoomNameTaken, "A room named \"" + name + "\" already exists.");
-            return;
+            case RoomErrorCodes.RoomNameTaken:
+                CreateFailed(RoomErrorCodes.RoomNameTaken, "A room named \"" + name + "\" already exists.");
+                return;
+            case RoomErrorCodes.AlreadyWaiting:
+                CreateFailed(RoomErrorCodes.AlreadyWaiting, AlreadyWaitingMessage);
+                return;
         }
         var create = NewRoom(name, options);
         var failure = await Enter(name, (grain, key) => grain.Create(create(key)));
@@ -436,6 +498,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             replyWritten = false;
             pending.Clear();
             nextSeq = 1;
+            endsAt = 0;
         }
         var (entered, result) = await call(key);
         if (!result.Ok)
@@ -602,7 +665,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     protected override bool TryTakeRaw(ReadOnlySpan<byte> frame)
     {
         // Only for a room of this process: its relay takes the bytes, no message, no grain call.
-        if (relay is not { } local || !RoomRelay.TryWriteEvent(frame, actor, out var notice))
+        if (relay is not { } local || !RoomRelay.TryWriteEvent(frame, actor, out var notice, out var code))
         {
             return false;
         }
@@ -610,7 +673,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         {
             if (TakeMessage())
             {
-                local.EventFrame(actor, notice);
+                local.EventFrame(actor, notice, code);
             }
         }
         finally
@@ -653,6 +716,11 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     {
         while (pending.Remove(nextSeq, out var frame))
         {
+            if (nextSeq == endsAt)
+            {
+                LeaveDismissed(endFrame);
+                return;
+            }
             Send(frame);
             nextSeq++;
         }

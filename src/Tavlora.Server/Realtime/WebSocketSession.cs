@@ -42,9 +42,9 @@ internal abstract class WebSocketSession
     private readonly FrameWriter outgoing;
     private readonly TaskCompletionSource closeRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly byte[] small = new byte[SmallFrameBytes];
+    private readonly AccountLimits accounts;
+    private AccountLimits.Account? account;
     private Action? releaseObserver;
-    private double tokens;
-    private long lastRefill;
     private int violations;
     private volatile bool ended;
     private int closing;
@@ -73,8 +73,7 @@ internal abstract class WebSocketSession
         Grains = context.Grains;
         time = context.Time;
         deadlines = context.Deadlines;
-        tokens = Options.MessageBurst;
-        lastRefill = time.GetTimestamp();
+        accounts = context.Accounts;
         outgoing = new FrameWriter(socket, OutgoingFrames, (_, fellBehind) => WriterStopped(fellBehind));
     }
 
@@ -91,6 +90,12 @@ internal abstract class WebSocketSession
     protected string AppId { get; private set; } = "";
 
     protected string AppVersion { get; private set; } = "";
+
+    /// <summary>The service this connection is for; connection caps and rates are counted per service.</summary>
+    protected abstract RealtimeService Service { get; }
+
+    /// <summary>The account's limits shared by all its connections of this service; set once authenticated.</summary>
+    private protected AccountLimits.Account Account => account!;
 
     /// <summary>
     /// Runs the connection until it ends; never throws. <paramref name="stopping"/> is the server's stop:
@@ -126,6 +131,10 @@ internal abstract class WebSocketSession
             Logger.LogWarning(ex, "Cleanup of connection {Connection} failed", ConnectionId);
         }
         ReleaseObserverAfterGrace();
+        if (account is not null)
+        {
+            accounts.Close(Service, UserId, account);
+        }
         ended = true;
         // Frames queued before the close, such as the reason for it, still go out first.
         await outgoing.CompleteAsync().WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
@@ -271,13 +280,20 @@ internal abstract class WebSocketSession
             return false;
         }
         var token = auth.Token;
-        var userId = string.IsNullOrEmpty(token) || token.Length > 1024 ? null : await verifier.VerifyAsync(token, ct);
+        var userId = string.IsNullOrEmpty(token) || token.Length > 1024 ? null : await verifier.VerifyAsync(token, appId, ct);
         if (string.IsNullOrEmpty(userId))
         {
             Logger.LogInformation("Connection {Connection} refused: invalid token", ConnectionId);
             Refuse(RoomErrorCodes.NotAuthenticated, "Authentication failed: the token is invalid or expired.");
             return false;
         }
+        if (accounts.TryOpen(Service, userId) is not { } opened)
+        {
+            Logger.LogInformation("Connection {Connection} of {Player} refused: the account holds {Limit} connections already", ConnectionId, userId, Options.MaxConnectionsPerAccount);
+            Refuse(RoomErrorCodes.RateLimited, "Too many connections for this account (at most " + Options.MaxConnectionsPerAccount + "); close one first.");
+            return false;
+        }
+        account = opened;
         UserId = userId;
         AppId = appId;
         AppVersion = appVersion;
@@ -399,18 +415,8 @@ internal abstract class WebSocketSession
         }
     }
 
-    private bool TakeToken()
-    {
-        var now = time.GetTimestamp();
-        tokens = Math.Min(Options.MessageBurst, tokens + time.GetElapsedTime(lastRefill, now).TotalSeconds * Options.MaxMessagesPerSecond);
-        lastRefill = now;
-        if (tokens < 1)
-        {
-            return false;
-        }
-        tokens -= 1;
-        return true;
-    }
+    // One rate for the account, whichever of its connections sends.
+    private bool TakeToken() => account!.TakeMessage();
 
     private enum FrameKind
     {

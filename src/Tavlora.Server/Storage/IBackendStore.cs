@@ -97,6 +97,17 @@ public interface IBackendStore : IAsyncDisposable
     Task<bool> AddFriendAsync(string playerId, string friendId, long nowMs, CancellationToken ct);
     Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct);
 
+    /// <summary>The players who have <paramref name="playerId"/> on their friends list.</summary>
+    Task<IReadOnlyList<string>> ListPlayersBefriendingAsync(string playerId, CancellationToken ct);
+
+    /// <summary>
+    /// <paramref name="playerId"/> asks to befriend <paramref name="targetId"/>, in one change: when the
+    /// target has asked the same of the player, each becomes the other's friend and the request is
+    /// forgotten (true); otherwise the request is kept (false). One request per pair, whoever made it, so
+    /// two players asking each other at the same moment become friends.
+    /// </summary>
+    Task<bool> RequestFriendAsync(string playerId, string targetId, long nowMs, CancellationToken ct);
+
     // Tokens of every kind, by the hash of the token.
     Task PutTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);
     Task<string?> GetTokenSubjectAsync(string tokenHash, string kind, long nowMs, CancellationToken ct);

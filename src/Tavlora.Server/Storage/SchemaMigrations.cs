@@ -38,6 +38,18 @@ public static class SchemaMigrations
                 at_ms BIGINT NOT NULL)
             """,
         ]),
+        new(3, "friend requests, and friends by whom they were added",
+        [
+            """
+            CREATE TABLE IF NOT EXISTS friend_requests (
+                low_id TEXT NOT NULL REFERENCES players(id),
+                high_id TEXT NOT NULL REFERENCES players(id),
+                requester_id TEXT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                PRIMARY KEY (low_id, high_id))
+            """,
+            "CREATE INDEX IF NOT EXISTS friends_by_friend ON friends (friend_id)",
+        ]),
     ];
 
     /// <summary>The newest version a database reaches at start.</summary>

@@ -249,6 +249,31 @@ public abstract class SqlBackendStore : IBackendStore
         }, ct);
     }
 
+    public Task<IReadOnlyList<string>> ListPlayersBefriendingAsync(string playerId, CancellationToken ct) =>
+        ManyAsync("SELECT player_id FROM friends WHERE friend_id = @f", r => r.GetString(0), ct, ("@f", playerId));
+
+    public async Task<bool> RequestFriendAsync(string playerId, string targetId, long nowMs, CancellationToken ct)
+    {
+        var (low, high) = string.CompareOrdinal(playerId, targetId) < 0 ? (playerId, targetId) : (targetId, playerId);
+        return await WriteAsync(async (c, tx) =>
+        {
+            // A request of the other side made at the same moment holds the pair's key: this insert waits for it.
+            if (await ExecAsync(c, tx, "INSERT INTO friend_requests (low_id, high_id, requester_id, created_ms) VALUES (@l, @h, @r, @t) ON CONFLICT DO NOTHING", default,
+                ("@l", low), ("@h", high), ("@r", playerId), ("@t", nowMs)) == 1)
+                return false;
+            var requester = (string?)await ScalarAsync(c, tx, "SELECT requester_id FROM friend_requests WHERE low_id = @l AND high_id = @h", default, ("@l", low), ("@h", high));
+            if (requester is null || requester == playerId)
+                return false;
+            await ExecAsync(c, tx, "DELETE FROM friend_requests WHERE low_id = @l AND high_id = @h", default, ("@l", low), ("@h", high));
+            // The requester's entry first: it asked first.
+            await ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @t) ON CONFLICT DO NOTHING", default,
+                ("@p", targetId), ("@f", playerId), ("@t", nowMs));
+            await ExecAsync(c, tx, "INSERT INTO friends (player_id, friend_id, created_ms) VALUES (@p, @f, @t) ON CONFLICT DO NOTHING", default,
+                ("@p", playerId), ("@f", targetId), ("@t", nowMs));
+            return true;
+        }, ct);
+    }
+
     // ---- tokens
 
     private const string InsertToken = "INSERT INTO tokens (token_hash, kind, subject, expires_ms) VALUES (@h, @k, @s, @e)";

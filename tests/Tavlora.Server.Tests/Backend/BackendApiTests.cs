@@ -115,6 +115,11 @@ public sealed class BackendApiTests : IAsyncLifetime
         await server.CallAsync(BackendRoutes.UpdateDisplayName, new { displayName = f1.PlayerId }, f1.Ticket);
         Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.AddFriend, new { friendPlayerId = f2.PlayerId }, me.Ticket)).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.AddFriend, new { friendPlayerId = f1.PlayerId }, me.Ticket)).Status);
+        // Requests only, until each adds back.
+        var (_, pending) = await server.CallAsync(BackendRoutes.GetFriends, new { includeSocialFriends = false }, me.Ticket);
+        Assert.Empty(pending.GetProperty("friends").EnumerateArray());
+        Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.AddFriend, new { friendPlayerId = me.PlayerId }, f2.Ticket)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.AddFriend, new { friendPlayerId = me.PlayerId }, f1.Ticket)).Status);
 
         (string?, HttpStatusCode, string)[] refusals =
         [
@@ -139,9 +144,9 @@ public sealed class BackendApiTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.NotFound, BackendErrorCodes.FriendNotFound), (again, Code(notFriend)));
         var (_, after) = await server.CallAsync(BackendRoutes.GetFriends, new { includeSocialFriends = false }, me.Ticket);
         Assert.Equal(new[] { f1.PlayerId }, after.GetProperty("friends").EnumerateArray().Select(f => f.GetProperty("playerId").GetString()!).ToArray());
-        // Friendship is one-way: the friend's own list is empty.
-        var (_, theirs) = await server.CallAsync(BackendRoutes.GetFriends, new { includeSocialFriends = false }, f1.Ticket);
-        Assert.Empty(theirs.GetProperty("friends").EnumerateArray());
+        // The accepted request put each on the other's list; removing takes the remover's entry only.
+        var (_, theirs) = await server.CallAsync(BackendRoutes.GetFriends, new { includeSocialFriends = false }, f2.Ticket);
+        Assert.Equal(new[] { me.PlayerId }, theirs.GetProperty("friends").EnumerateArray().Select(f => f.GetProperty("playerId").GetString()!).ToArray());
     }
 
     [Fact]
@@ -223,11 +228,13 @@ public sealed class BackendApiTests : IAsyncLifetime
         var (_, issued) = await server.CallAsync(BackendRoutes.RoomServiceToken, new { applicationId = " app " }, me.Ticket);
         var verifier = server.Services.GetRequiredService<IRoomTokenVerifier>();
 
-        Assert.Equal(me.PlayerId, await verifier.VerifyAsync(issued.GetProperty("token").GetString()!, default));
+        Assert.Equal(me.PlayerId, await verifier.VerifyAsync(issued.GetProperty("token").GetString()!, "app", default));
         // A session ticket is not a room token, and garbage is nobody.
-        Assert.Null(await verifier.VerifyAsync(me.Ticket, default));
-        Assert.Null(await verifier.VerifyAsync("", default));
-        Assert.Null(await verifier.VerifyAsync(new string('a', 5000), default));
+        Assert.Null(await verifier.VerifyAsync(me.Ticket, "app", default));
+        Assert.Null(await verifier.VerifyAsync("", "app", default));
+        Assert.Null(await verifier.VerifyAsync(new string('a', 5000), "app", default));
+        // A token is good for the application id it was issued for only.
+        Assert.Null(await verifier.VerifyAsync(issued.GetProperty("token").GetString()!, "other-app", default));
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class BackendServer : IAsyncDisposable
             DataDir = dir,
             // Real hashing, fewer rounds: the tests sign in hundreds of times.
             PasswordHashIterations = 1000,
+            // Every test account comes from loopback.
+            RegistrationsPerAddress = 1_000_000,
             OperatorName = OperatorName,
             OperatorPassword = OperatorPassword,
         };
@@ -61,6 +63,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         builder.Logging.ClearProviders();
         builder.AddTavloraBackend(options);
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
         app.UseRequestFaultHandling();
         app.MapTavloraBackend();
@@ -126,7 +129,8 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     /// <summary>Form posts with the page's cookies and its CSRF field, for the server's HTML pages.</summary>
-    public sealed class FormBrowser(BackendServer server)
+    /// <remarks><paramref name="client"/>: another way to the server (from another address, say); the server's own client by default.</remarks>
+    public sealed class FormBrowser(BackendServer server, HttpClient? client = null)
     {
         private readonly Dictionary<string, string> cookies = [];
         private string csrf = "";
@@ -150,7 +154,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             if (cookies.Count > 0)
                 request.Headers.Add("Cookie", string.Join("; ", cookies.Select(c => c.Key + "=" + c.Value)));
-            using var response = await server.Client.SendAsync(request);
+            using var response = await (client ?? server.Client).SendAsync(request);
             if (response.Headers.TryGetValues("Set-Cookie", out var set))
             {
                 foreach (var line in set)

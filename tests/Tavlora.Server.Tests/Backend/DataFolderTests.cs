@@ -28,7 +28,7 @@ public sealed class DataFolderTests
     };
 
     /// <summary>Runs the server program to its end; its exit code and what it wrote.</summary>
-    private static async Task<(int Exit, string Out, string Err)> RunProgramAsync(params string[] args)
+    internal static async Task<(int Exit, string Out, string Err)> RunProgramAsync(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

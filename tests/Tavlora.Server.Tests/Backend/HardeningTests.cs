@@ -64,7 +64,7 @@ public sealed class HardeningTests
             adminTokens.Add((await server.AdminAsync(AdminPanelRoutes.CheckUserStatus, new() { ["Email"] = email, ["Password"] = "oldpass1" })).AdminToken!);
         var (_, room) = await server.CallAsync(BackendRoutes.RoomServiceToken, new { applicationId = "tavlora" }, ticket);
         var verifier = server.Services.GetRequiredService<IRoomTokenVerifier>();
-        Assert.NotNull(await verifier.VerifyAsync(room.GetProperty("token").GetString()!, default));
+        Assert.NotNull(await verifier.VerifyAsync(room.GetProperty("token").GetString()!, "tavlora", default));
 
         await server.CallAsync(BackendRoutes.SendRecoveryEmail, new { titleId = "T", email });
         var token = Uri.UnescapeDataString(Regex.Match(LastMail(server), @"token=(\S+)").Groups[1].Value);
@@ -75,7 +75,7 @@ public sealed class HardeningTests
         foreach (var admin in adminTokens)
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.AdminAsync(AdminPanelRoutes.GetSingleUserById + "?Id=" + id, null, admin)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.CallAsync(BackendRoutes.GetFriends, new { }, ticket)).Status);
-        Assert.Null(await verifier.VerifyAsync(room.GetProperty("token").GetString()!, default));
+        Assert.Null(await verifier.VerifyAsync(room.GetProperty("token").GetString()!, "tavlora", default));
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class MalformedRequestTests : IAsyncLifetime
             DataDir = dataDir,
             LogLevel = "Information",
             PasswordHashIterations = 1000,
+            // Every test account comes from loopback.
+            RegistrationsPerAddress = 1_000_000,
             OperatorName = "ops",
             OperatorPassword = "operator-secret-42",
             ConfigureServices = s => s.AddSingleton<ILoggerProvider>(logs),

@@ -9,9 +9,10 @@ public sealed class ChatServiceTests(ServerFixture server)
 {
     private sealed class ChatDevice
     {
-        public ChatDevice(string id, string token)
+        public ChatDevice(string id, string ticket, string token)
         {
             Id = id;
+            Ticket = ticket;
             Token = token;
             Client = new ChatClient(Queue);
             Client.StatusUpdated += (user, status, _, message) => Statuses.Add((user, status, message));
@@ -22,6 +23,7 @@ public sealed class ChatServiceTests(ServerFixture server)
         }
 
         public string Id { get; }
+        public string Ticket { get; }
         public string Token { get; }
         public MainThreadQueue Queue { get; } = new();
         public ChatClient Client { get; }
@@ -49,15 +51,18 @@ public sealed class ChatServiceTests(ServerFixture server)
 
     private async Task<ChatDevice> Device()
     {
-        var (id, token) = await server.SignInAsync();
-        return new ChatDevice(id, token);
+        var (id, ticket, token) = await server.SignInWithTicketAsync();
+        return new ChatDevice(id, ticket, token);
     }
+
+    private Task Befriend(ChatDevice a, ChatDevice b) => server.BefriendAsync(a.Id, a.Ticket, b.Id, b.Ticket);
 
     [Fact]
     public async Task Followers_see_a_friends_status_as_it_changes_and_offline_when_it_leaves()
     {
         var a = await Device();
         var b = await Device();
+        await Befriend(a, b);
         await a.Connect(server);
         Assert.True(a.Client.AddFriends([b.Id]));
         await a.Until(() => a.Statuses.Count == 1, "b's first status");
@@ -100,6 +105,7 @@ public sealed class ChatServiceTests(ServerFixture server)
     {
         var a = await Device();
         var b = await Device();
+        await Befriend(a, b);
         await b.Connect(server);
         Assert.True(b.Client.SetOnlineStatus(ChatUserStatus.Online));
         // A message to itself comes back only after the server has handled the status before it.

@@ -25,7 +25,10 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null)
+    /// <summary>What the process has written to its standard output so far, line by line.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
+
+    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var dir = Directory.CreateTempSubdirectory("tavlora-node-").FullName;
@@ -48,13 +51,17 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(arg);
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start)!;
+        var server = new ServerProcess(process, dir, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
         // Drain the output so a chatty server never blocks on a full pipe.
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => server.Output.Enqueue(e.Data ?? "");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, dir, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
         await Poll.Until(() => server.Healthy(), "the server process to answer /health", timeout: TimeSpan.FromSeconds(60));
         return server;
     }

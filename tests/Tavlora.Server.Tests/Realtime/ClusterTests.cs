@@ -93,7 +93,7 @@ public sealed class ClusterTests
     {
         public Dictionary<string, string> Tokens { get; } = [];
 
-        public ValueTask<string?> VerifyAsync(string token, CancellationToken ct) =>
+        public ValueTask<string?> VerifyAsync(string token, string appId, CancellationToken ct) =>
             ValueTask.FromResult(Tokens.TryGetValue(token, out var id) ? id : null);
     }
 

@@ -234,6 +234,36 @@ public sealed class StoreSuite
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task A_friend_request_becomes_a_friendship_when_the_other_side_asks_too_even_at_the_same_moment(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = f.Store;
+        foreach (var id in new[] { "A", "B", "C", "D" })
+            await s.TryCreatePlayerAsync(Player(id), default);
+        Assert.False(await s.RequestFriendAsync("A", "B", 1, default));
+        Assert.False(await s.RequestFriendAsync("A", "B", 2, default));
+        Assert.Empty(await s.ListFriendsAsync("A", default));
+        Assert.Empty(await s.ListPlayersBefriendingAsync("B", default));
+        Assert.True(await s.RequestFriendAsync("B", "A", 3, default));
+        Assert.Equal(["B"], (await s.ListFriendsAsync("A", default)).Select(x => x.PlayerId).ToArray());
+        Assert.Equal(["A"], (await s.ListFriendsAsync("B", default)).Select(x => x.PlayerId).ToArray());
+        Assert.Equal(["B"], (await s.ListPlayersBefriendingAsync("A", default)).ToArray());
+
+        // Both ask at once, many times over: every pair ends as friends, never as two open requests.
+        for (var round = 0; round < 10; round++)
+        {
+            foreach (var id in new[] { "C", "D" })
+            {
+                await s.RemoveFriendAsync(id, id == "C" ? "D" : "C", default);
+            }
+            await Task.WhenAll(s.RequestFriendAsync("C", "D", 4, default), s.RequestFriendAsync("D", "C", 4, default));
+            Assert.Equal(["D"], (await s.ListFriendsAsync("C", default)).Select(x => x.PlayerId).ToArray());
+            Assert.Equal(["C"], (await s.ListFriendsAsync("D", default)).Select(x => x.PlayerId).ToArray());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task Tokens_answer_only_for_their_kind_until_they_expire(string kind)
     {
         await using var f = await Fresh.CreateAsync(kind);
