@@ -474,28 +474,38 @@ public static class MatchRules
     /// </summary>
     private static void OpenHomeLocksIfFrozen(MatchState s, List<MatchEvent> events)
     {
-        if (!s.HomeLocked || s.canEnterHome.All(open => open))
+        if (!BoardIsFrozen(s))
             return;
+        Array.Fill(s.canEnterHome, true);
+        events.Add(new HomeLocksOpened());
+    }
+
+    /// <summary>
+    /// Whether the board is frozen: a home lock is still closed, some seat still plays, and no seat
+    /// still playing could move any pawn with any roll from 1 to 6. The next turn to begin opens every lock.
+    /// </summary>
+    public static bool BoardIsFrozen(MatchState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (!state.HomeLocked || Array.TrueForAll(state.canEnterHome, open => open))
+            return false;
         var scratch = new List<int>(4);
         var anyPlaying = false;
-        for (var seat = 0; seat < s.SeatCount; seat++)
+        for (var seat = 0; seat < state.SeatCount; seat++)
         {
-            if (s.status[seat] != SeatStatus.Playing)
+            if (state.status[seat] != SeatStatus.Playing)
                 continue;
             anyPlaying = true;
             for (var p = 0; p < Pawns; p++)
             {
                 for (var roll = 1; roll <= 6; roll++)
                 {
-                    if (CanMove(s, MatchState.Id(seat, p), roll, scratch))
-                        return;
+                    if (CanMove(state, MatchState.Id(seat, p), roll, scratch))
+                        return false;
                 }
             }
         }
-        if (!anyPlaying)
-            return;
-        Array.Fill(s.canEnterHome, true);
-        events.Add(new HomeLocksOpened());
+        return anyPlaying;
     }
 
     private static void Finish(MatchState s, int seat, List<MatchEvent> events)
