@@ -42,6 +42,9 @@ public interface IBoardHost
 
     /// <summary>Played when the local player gets the dice.</summary>
     Engine.Audio.AudioSource? MyTurnSound { get; }
+
+    /// <summary>Turns started so far in the match (a roll received belongs to the turn it came in).</summary>
+    int TurnsStarted => 0;
 }
 
 /// <summary>What a board moment is about.</summary>

@@ -5,6 +5,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Multiplayer;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Ludo;
 
@@ -216,6 +217,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
     }
 
+    /// <summary>
+    /// The local player's countdown ran out after its roll, with pawns still to choose from: the
+    /// highest-numbered of them moves with that roll. False when no choice waits.
+    /// </summary>
+    public bool MoveLastChoiceForTimeOut()
+    {
+        if (Session.currentPlayer is not { isBot: false } seat)
+            return false;
+        var waiting = seat.pawns.Where(p => p.button is { Interactable: true }).ToList();
+        if (waiting.Count == 0)
+            return false;
+        GameLog.Log("Time ran out: moving the last movable pawn with the roll made");
+        waiting[^1].MakeMove();
+        return true;
+    }
+
     public void Unhighlight()
     {
         foreach (var pawn in AllPawns)
@@ -265,6 +282,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                         Ignore(eventcode, content, senderid, "no such roll");
                         return;
                     }
+                    if (RuleRefusal(seat, new RollAction(seat, value), pendingRoll: null) is { } rollRefused)
+                    {
+                        Ignore(eventcode, content, senderid, rollRefused);
+                        return;
+                    }
+                    receivedRoll = (seat, value, TurnMark);
                     gUIController?.PauseTimers();
                     steps = value;
                     Observer?.OnRoll(seat, value);
@@ -284,11 +307,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                         return;
                     }
                     var mover = Session.playerObjects[seat].pawns[pawn];
-                    if (!mover.StaysOnPath(value))
+                    var rolled = receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark ? r.Value : (int?)null;
+                    if (rolled is null)
                     {
-                        Ignore(eventcode, content, senderid, "the move would leave the pawn's path");
+                        Ignore(eventcode, content, senderid, "the seat has not rolled this turn");
                         return;
                     }
+                    if (RuleRefusal(seat, new MoveAction(seat, pawn, value), rolled) is { } moveRefused)
+                    {
+                        Ignore(eventcode, content, senderid, moveRefused);
+                        return;
+                    }
+                    // The roll is used up: another move needs another roll.
+                    receivedRoll = null;
                     steps = value;
                     mover.MakeMovePC();
                     break;
@@ -309,6 +340,31 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                     break;
                 }
         }
+    }
+
+    // The last roll received from another device's seat, and the turn it came in.
+    private (int Seat, int Value, int Turn)? receivedRoll;
+
+    private int TurnMark => gUIController?.TurnsStarted ?? 0;
+
+    /// <summary>
+    /// Why the rules refuse a peer's roll or move on this board, or null when they allow it: the seat
+    /// must be the one to play, a move must be one of the pawns its roll lets move, with that roll.
+    /// </summary>
+    private string? RuleRefusal(int seat, MatchAction action, int? pendingRoll)
+    {
+        var current = gUIController?.GetCurrentPlayerIndex() ?? seat;
+        if (BoardRules.Snapshot(Session.playerObjects, current, Session.mode) is not { } state)
+            return null;
+        if (action is RollAction && receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark)
+            return "the seat has already rolled " + r.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and not moved";
+        if (pendingRoll is { } roll)
+        {
+            if (!MatchRules.TryApply(state, new RollAction(seat, roll), out var rolled, out var why))
+                return why;
+            state = rolled.State;
+        }
+        return MatchRules.Check(state, action);
     }
 
     /// <summary>A seat played by a person on another device: the only seats whose rolls and moves arrive as events.</summary>

@@ -145,20 +145,6 @@ public sealed class LudoPawnController : Behaviour
         return true;
     }
 
-    /// <summary>
-    /// Whether a move of <paramref name="steps"/> as rolled keeps the pawn on its path: out of the
-    /// yard only with a six, a joint only with an even roll, never past home. A move received from
-    /// another device is refused unless it does.
-    /// </summary>
-    public bool StaysOnPath(int steps)
-    {
-        if (steps is < 1 or > 6)
-            return false;
-        if (!isOnBoard)
-            return steps == 6;
-        return Walk(steps) is { } walk && currentPosition >= 0 && currentPosition + walk <= L - 1;
-    }
-
     /// <summary>The squares a roll walks: all of it, or half for a joint, which needs an even roll (null otherwise).</summary>
     private int? Walk(int steps) => pawnInJoint is null ? steps : steps % 2 == 0 ? steps / 2 : null;
 

@@ -3,6 +3,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
 
 namespace Tavlora.Game.Match;
 
@@ -126,9 +127,13 @@ public sealed class UpdatePlayerTimer : Behaviour
             missedTurns++;
             GameLog.Log("Calling Automatic Turn");
             var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
-            autoPlayingNow = true;
             // Told each time, and warned before the expiry that takes the player out.
             gui?.turnWarning?.MoveMadeForYou(missedTurns, AllowedMissedTurns);
+            // A player who has rolled and not chosen keeps that roll: its last movable pawn moves.
+            // Rolling again would hand a second roll to anyone who lets the countdown run out.
+            if (GameManager.Instance.miniGame is LudoGameController board && board.MoveLastChoiceForTimeOut())
+                return;
+            autoPlayingNow = true;
             if (gui is { PlayersDices.Length: > 0 })
                 gui.PlayersDices[0].RollDice();
         }

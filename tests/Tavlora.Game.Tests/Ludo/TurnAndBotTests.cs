@@ -189,6 +189,15 @@ public class TurnAndBotTests
                 f.Joint(0, 1, 0);
             });
         }
+        // On device b seat 1's dice is the local one; seat 0's only shows what arrives.
+        b.Run(() =>
+        {
+            b.Board.PlayersDices[0].isMyDice = false;
+            b.Board.PlayersDices[1].isMyDice = true;
+        });
+        // The roll goes out first, as the dice sends it; the move follows with that value.
+        a.Run(() => a.Controller.SendEvent(EnumGame.DiceRoll, Payload.Join(4, 0)));
+        host.Frame();
         a.Rolled(4);
         host.Run(2);
         Assert.Equal(16, a.Pawn(0, 0).currentPosition);

@@ -56,24 +56,25 @@ public sealed class PeerEventTests
         rig.Run(0.2);
         var local = rig.OwnerOf(0, devices);
         var peer = rig.OwnerOf(1, devices);
-        // Seat 1 rolls while seat 0 still plays: the roll waits for seat 1's turn here.
-        peer.Run(() => peer.Room.RaiseEvent((byte)EnumGame.DiceRoll, "3;1"));
+        // Seat 1 rolls a six while seat 0 still plays: the roll waits for seat 1's turn here.
+        peer.Run(() => peer.Room.RaiseEvent((byte)EnumGame.DiceRoll, "6;1"));
         rig.Pump();
         Assert.Equal(1, local.Run(() => RoomEventGate.Current.HeldCount));
         Assert.Empty(local.Run(() => RoomEventGate.Current.Warnings));
         rig.EndTurnOf(local);
         rig.Run(1);
         Assert.Equal(0, local.Run(() => RoomEventGate.Current.HeldCount));
-        Assert.Equal(3, local.Gui.playerObjects[1].dice!.steps);
-        // One roll, one move: the second move for the same roll is refused once the first has landed.
+        Assert.Equal(6, local.Gui.playerObjects[1].dice!.steps);
+        // One roll, one move: the six brings pawn 0 out, and a second move for the same roll is refused.
         peer.Run(() =>
         {
-            peer.Room.RaiseEvent((byte)EnumGame.PawnMove, "0;1;3");
-            peer.Room.RaiseEvent((byte)EnumGame.PawnMove, "1;1;3");
+            peer.Room.RaiseEvent((byte)EnumGame.PawnMove, "0;1;6");
+            peer.Room.RaiseEvent((byte)EnumGame.PawnMove, "1;1;6");
         });
         rig.Pump();
         rig.Run(2);
         Assert.Single(local.Run(() => RoomEventGate.Current.Warnings));
+        Assert.Equal(0, local.Gui.playerObjects[1].pawns[0].currentPosition);
         Assert.Equal(-1, local.Gui.playerObjects[1].pawns[1].currentPosition);
     }
 

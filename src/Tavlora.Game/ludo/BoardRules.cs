@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Rules;
+
+namespace Tavlora.Game.Ludo;
+
+/// <summary>
+/// The scene's board as the rules see it: pawns by path index in the order they arrived on their
+/// squares, joints, opened home locks, finished and departed seats and the seat to play, read into a
+/// <see cref="MatchState"/> so that what another device sends is checked by the rules themselves.
+/// </summary>
+public static class BoardRules
+{
+    /// <summary>The board of this device's match now, waiting for the current seat's roll; null when there is no board.</summary>
+    public static MatchState? Snapshot(IReadOnlyList<PlayerObject> seats, int currentSeat, MyGameMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(seats);
+        if (seats.Count is < 2 or > 4 || seats.Any(s => s.pawns.Length != 4 || s.pawns[0].path.Length != BoardTopology.PathLength))
+            return null;
+        var positions = seats.Select(s => s.pawns[0].path[0].squareId / BoardTopology.ArmLength).ToArray();
+        if (positions.Distinct().Count() != positions.Length)
+            return null;
+        var tokens = new StringBuilder();
+        void Token(string t) => tokens.Append(t).Append(' ');
+        // Squares keep their arrival order; walking each square's list in order keeps it for the rules.
+        var placed = new HashSet<LudoPawnController>();
+        foreach (var square in seats.SelectMany(s => s.pawns).SelectMany(p => p.path).Distinct())
+        {
+            foreach (var pawn in square.pawns)
+            {
+                if (pawn.currentPosition >= 0 && placed.Add(pawn))
+                    Token(Inv(pawn.playerIndex) + "." + Inv(pawn.index) + "@" + Inv(pawn.currentPosition));
+            }
+        }
+        // A pawn on the board but on no square's list is between squares: it stands where it is going.
+        foreach (var pawn in seats.SelectMany(s => s.pawns).Where(p => p.currentPosition >= 0 && !placed.Contains(p)))
+            Token(Inv(pawn.playerIndex) + "." + Inv(pawn.index) + "@" + Inv(pawn.currentPosition));
+        foreach (var pawn in seats.SelectMany(s => s.pawns))
+        {
+            if (pawn.pawnInJoint is { } other && pawn.mainInJoint && pawn.currentPosition >= 0 && other.currentPosition == pawn.currentPosition)
+                Token(Inv(pawn.playerIndex) + "." + Inv(pawn.index) + "=" + Inv(other.index));
+        }
+        for (var s = 0; s < seats.Count; s++)
+        {
+            if (seats[s].canEnterHome)
+                Token(Inv(s) + ":open");
+            if (seats[s].isBot)
+                Token(Inv(s) + ":bot");
+            var avatar = GameGUIController.Avatar(seats[s]);
+            if (avatar is { finished: true })
+                Token(Inv(s) + ":done");
+            else if (avatar is { Active: false })
+                Token(Inv(s) + ":left");
+        }
+        if (currentSeat >= 0 && currentSeat < seats.Count)
+            Token(Inv(currentSeat) + ":turn");
+        try
+        {
+            return BoardNotation.Parse(tokens.ToString(), (MatchMode)mode, seats.Count, positions);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
