@@ -105,6 +105,19 @@ public class MoveRuleTests
     }
 
     [Fact]
+    public void A_split_with_no_reason_to_roll_again_ends_the_turn()
+    {
+        // The lone joint moves at once by half of 4, onto the star square at index 8.
+        var rolled = Play.Position("0.0@6 0.1@6 0.1=0", MatchMode.Master).RollAndMove(4).State;
+        var pawn = MatchRules.ForcedMove(rolled)!.Value;
+        var step = rolled.Apply(new MoveAction(0, pawn));
+        Assert.Single(step.Events.OfType<JointSplit>());
+        Assert.Equal(MatchPhase.TurnOver, step.State.Phase);
+        Assert.Single(step.Events.OfType<TurnOver>());
+        Assert.Empty(step.Events.OfType<RollAgain>());
+    }
+
+    [Fact]
     public void A_pawn_already_in_a_joint_is_never_taken_into_a_second_one()
     {
         var state = Play.Position("0.2@10 0.0@7 0.1@7 0.1=0", MatchMode.Master);

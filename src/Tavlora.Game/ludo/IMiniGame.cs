@@ -5,7 +5,6 @@ public interface IMiniGame
 {
     void setMyTurn();
     void setOpponentTurn();
-    void CheckShot();
     void BotTurn(bool first);
 }
 

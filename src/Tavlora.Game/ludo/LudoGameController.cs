@@ -23,12 +23,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public LudoPawnController[] Pawns2 = [];
     public LudoPawnController[] Pawns3 = [];
     public LudoPawnController[] Pawns4 = [];
-    public GameObject? gameBoard;
-    public GameObject? gameBoardScaler;
     public int steps = 5;
     public bool nextShotPossible;
     public int SixStepsCount;
-    public int finishedPawns;
     public int botCounter;
     public List<LudoPawnController> botPawns = [];
 
@@ -86,10 +83,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (dice.Length > 0)
             dice[0].DisableShot();
         Unhighlight();
-    }
-
-    public void CheckShot()
-    {
     }
 
     /// <summary>Schedules a bot's roll after the next pre-drawn delay.</summary>
@@ -168,7 +161,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             if (current.isBot)
             {
                 StartCoroutine(movePawn(mover, false));
-                GameLog.Log(ReferenceEquals(mover, last) ? "AAA" : "BBB");
             }
             else
             {

@@ -20,7 +20,6 @@ public sealed class LudoPawnController : Behaviour
     public GameObject? pawnTop;
     public GameObject? pawnTopMultiple;
     public GameDiceController? dice;
-    public GameDiceController? diceController;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
     public GameObject? highlight;
@@ -31,7 +30,6 @@ public sealed class LudoPawnController : Behaviour
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
     public Vector2 initScale = Vector2.One;
-    public bool isMinePawn;
     public int index;
     public bool myTurn;
     public int playerIndex;
@@ -56,7 +54,6 @@ public sealed class LudoPawnController : Behaviour
     {
         initPosition = rect.AnchoredPosition;
         initScale = rect.LocalScale;
-        diceController = dice;
         ludoController ??= Runtime.FindObjectOfType<LudoGameController>();
         if (button is not null)
         {

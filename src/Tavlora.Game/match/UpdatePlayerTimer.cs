@@ -103,7 +103,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     public void updateClock()
     {
         var session = GameManager.Instance;
-        playerTime = session.playerTime + (session.offlineMode ? session.cueTime : 0);
+        playerTime = session.playerTime;
         if (playerTime <= 0)
             playerTime = 0.001f;
         var fill = Math.Clamp(Fill - DeltaTime / playerTime, 0f, 1f);
