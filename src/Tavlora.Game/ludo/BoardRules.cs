@@ -13,6 +13,14 @@ namespace Tavlora.Game.Ludo;
 /// </summary>
 public static class BoardRules
 {
+    /// <summary>The board of this device's match (the session's seats, its current seat and mode) as it stands now.</summary>
+    public static MatchState? Current()
+    {
+        var session = GameManager.Instance;
+        var current = session.currentPlayer is { } seat ? session.playerObjects.IndexOf(seat) : -1;
+        return Snapshot(session.playerObjects, current, session.mode);
+    }
+
     /// <summary>The board of this device's match now, waiting for the current seat's roll; null when there is no board.</summary>
     public static MatchState? Snapshot(IReadOnlyList<PlayerObject> seats, int currentSeat, MyGameMode mode)
     {
@@ -49,7 +57,8 @@ public static class BoardRules
             if (seats[s].isBot)
                 Token(Inv(s) + ":bot");
             var avatar = GameGUIController.Avatar(seats[s]);
-            if (avatar is { finished: true })
+            // A board without avatars (no match controller) knows a finish by the pawns counted home.
+            if (avatar is { finished: true } || (avatar is null && seats[s].finishedPawns >= (mode == MyGameMode.Quick ? 1 : 4)))
                 Token(Inv(s) + ":done");
             else if (avatar is { Active: false })
                 Token(Inv(s) + ":left");

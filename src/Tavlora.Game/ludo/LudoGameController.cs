@@ -32,6 +32,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     private IRoomService? room;
     private int walksInFlight;
 
+    /// <summary>
+    /// The next roll is made on the local player's behalf (its countdown ran out): its move selection
+    /// moves a pawn for the player. It belongs to that one roll, whatever the roll finds.
+    /// </summary>
+    public bool RollMadeForPlayer { get; set; }
+
     /// <summary>Watches rolls, candidates and moves (the simulator's trace); null in normal play.</summary>
     public IBoardObserver? Observer { get; set; }
 
@@ -117,8 +123,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         botPawns = [];
         gUIController?.restartTimer();
         this.steps = steps;
-        var auto = UpdatePlayerTimer.autoPlayingNow;
-        UpdatePlayerTimer.autoPlayingNow = false;
+        var auto = RollMadeForPlayer;
+        RollMadeForPlayer = false;
         if (steps == 6)
         {
             nextShotPossible = true;
@@ -141,10 +147,16 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var current = Session.currentPlayer;
         if (current is null)
             return;
-        foreach (var pawn in current.pawns)
+        // The rules say which pawns may move; this board only shows them.
+        var board = BoardRules.Current();
+        var seat = Session.playerObjects.IndexOf(current);
+        if (board is not null && seat >= 0)
         {
-            if (pawn.CheckIfCanMove(steps))
-                botPawns.Add(pawn);
+            foreach (var p in MatchRules.LegalMoves(board, seat, steps))
+            {
+                current.pawns[p].Highlight(true);
+                botPawns.Add(current.pawns[p]);
+            }
         }
         Observer?.OnCandidates(gUIController?.GetCurrentPlayerIndex() ?? -1, botPawns.Select(p => p.index).ToList());
         var c = botPawns.Count;
@@ -189,7 +201,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 var bestScore = int.MinValue;
                 foreach (var pawn in botPawns)
                 {
-                    var score = pawn.GetMoveScore(steps);
+                    var score = Bot.Score(board!, seat, pawn.index, steps);
                     if (score > bestScore)
                     {
                         bestScore = score;
@@ -382,26 +394,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     public bool OpenHomeLocksIfFrozen()
     {
-        if (!Session.needToKillOpponentToEnterHome)
+        if (!Session.needToKillOpponentToEnterHome || BoardRules.Current() is not { } board || !MatchRules.BoardIsFrozen(board))
             return false;
-        var seats = Session.playerObjects;
-        if (seats.All(s => s.canEnterHome))
-            return false;
-        var playing = seats.Where(StillPlays).ToList();
-        if (playing.Count == 0)
-            return false;
-        foreach (var seat in playing)
-        {
-            foreach (var pawn in seat.pawns)
-            {
-                for (var roll = 1; roll <= 6; roll++)
-                {
-                    if (pawn.CanMove(roll))
-                        return false;
-                }
-            }
-        }
-        foreach (var seat in seats)
+        foreach (var seat in Session.playerObjects)
         {
             seat.canEnterHome = true;
             seat.homeLockObjects?.SetActive(false);
@@ -411,13 +406,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         return true;
     }
 
-    /// <summary>A seat that has neither finished nor left.</summary>
-    private static bool StillPlays(PlayerObject seat)
-    {
-        if (GameGUIController.Avatar(seat) is { } avatar)
-            return avatar.Active && !avatar.finished;
-        return seat.finishedPawns < (Session.mode == MyGameMode.Quick ? 1 : 4);
-    }
     internal void Announce(BoardMoment kind, System.Numerics.Vector2? square = null, Color? colour = null) =>
         Moment?.Invoke(new BoardMomentArgs(kind, gUIController?.GetCurrentPlayerIndex() ?? -1, square, colour));
 

@@ -6,6 +6,7 @@ using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Ludo;
 
@@ -83,67 +84,15 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Whether the pawn may move <paramref name="steps"/>; a pawn that may is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        var can = CanMove(steps, log: true);
+        var can = CanMove(steps);
         if (can)
             Highlight(true);
         return can;
     }
 
-    /// <summary>The move rules of <see cref="CheckIfCanMove"/> without highlighting or logging.</summary>
-    public bool CanMove(int steps) => CanMove(steps, log: false);
-
-    private bool CanMove(int steps, bool log)
-    {
-        if (!isOnBoard)
-            return steps == 6;
-        if (Walk(steps) is not { } walk)
-            return false;
-        steps = walk;
-        var p = currentPosition;
-        if (p + steps < L)
-        {
-            var d = path[p + steps];
-            if (log)
-                GameLog.Log("pawns count on destination: " + d.pawns.Count);
-            if (d.pawns.Count == 2 && d.pawns[0].pawnInJoint is not null)
-            {
-                if (log)
-                    GameLog.Log("im inside");
-                if (pawnInJoint is null)
-                    return false;
-                if (log)
-                    GameLog.Log("return true");
-                return d.pawns[0].playerIndex != playerIndex;
-            }
-        }
-        for (var i = 1; i <= steps && p + i < L; i++)
-        {
-            var q = path[p + i];
-            if (log)
-                GameLog.Debug("check count: " + q.pawns.Count);
-            if (q.pawns.Count >= 2)
-            {
-                if (log)
-                    GameLog.Debug("more than 1");
-                if (q.pawns[0].pawnInJoint is not null)
-                {
-                    if (log)
-                        GameLog.Log("blockade");
-                    return false;
-                }
-            }
-        }
-        if (p == L - 1)
-            return false;
-        if (p + steps > L - 1)
-            return false;
-        if (p + steps > L - 7 && Session.needToKillOpponentToEnterHome && !Session.playerObjects[playerIndex].canEnterHome)
-            return false;
-        return true;
-    }
-
-    /// <summary>The squares a roll walks: all of it, or half for a joint, which needs an even roll (null otherwise).</summary>
-    private int? Walk(int steps) => pawnInJoint is null ? steps : steps % 2 == 0 ? steps / 2 : null;
+    /// <summary>Whether the rules let the pawn move <paramref name="steps"/> on the board as it stands, without highlighting.</summary>
+    public bool CanMove(int steps) =>
+        BoardRules.Current() is { } board && MatchRules.CanMove(board, playerIndex, index, steps);
 
     // ---- moves ------------------------------------------------------------------------------
 
@@ -452,31 +401,9 @@ public sealed class LudoPawnController : Behaviour
 
     // ---- bot scoring ------------------------------------------------------------------------
 
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard)
-            return steps == 6 ? 300 : 0;
-        var current = Session.currentPlayer;
-        if (Session.mode == MyGameMode.Quick && current is { canEnterHome: true })
-            return 500;
-        var s = pawnInJoint is not null ? steps / 2 : steps;
-        var p = currentPosition;
-        if (p + s == L - 1)
-            return 1000;
-        if (p + s >= L)
-            return 0;
-        var here = path[p];
-        var there = path[p + s];
-        if (!here.isProtectedPlace && there.isProtectedPlace)
-            return 400;
-        if (there.pawns.Any(x => x.playerIndex == playerIndex && !ReferenceEquals(x, this)))
-            return 700;
-        if (there.pawns.Any(x => x.playerIndex != playerIndex))
-            return 500;
-        if (here.isProtectedPlace)
-            return -100;
-        return 0;
-    }
+    /// <summary>What a bot's choice scores moving this pawn with <paramref name="steps"/> (the rules' bot scoring).</summary>
+    public int GetMoveScore(int steps) =>
+        BoardRules.Current() is { } board ? Bot.Score(board, playerIndex, index, steps) : int.MinValue;
 }
 
 /// <summary>Text payloads: decimal fields joined by ";".</summary>

@@ -17,18 +17,10 @@ public sealed class UpdatePlayerTimer : Behaviour
 {
     private sealed class Shared
     {
-        public bool autoPlayingNow;
         public int missedTurns;
     }
 
     private static Shared Device => DeviceContext.Current.Get(() => new Shared());
-
-    /// <summary>Set when a roll is made on the local player's behalf; read and cleared by the board's move selection.</summary>
-    public static bool autoPlayingNow
-    {
-        get => Device.autoPlayingNow;
-        set => Device.autoPlayingNow = value;
-    }
 
     /// <summary>Expiries of the local player's countdown that were played automatically.</summary>
     public static int missedTurns
@@ -133,7 +125,8 @@ public sealed class UpdatePlayerTimer : Behaviour
             // Rolling again would hand a second roll to anyone who lets the countdown run out.
             if (GameManager.Instance.miniGame is LudoGameController board && board.MoveLastChoiceForTimeOut())
                 return;
-            autoPlayingNow = true;
+            if (GameManager.Instance.miniGame is LudoGameController rolling)
+                rolling.RollMadeForPlayer = true;
             if (gui is { PlayersDices.Length: > 0 })
                 gui.PlayersDices[0].RollDice();
         }

@@ -80,10 +80,10 @@ public class TurnAndBotTests
         {
             f.Place(0, 0, 14);
             f.Place(0, 2, 30);
-            UpdatePlayerTimer.autoPlayingNow = true;
+            f.Controller.RollMadeForPlayer = true;
         });
         f.Rolled(3);
-        Assert.False(f.Run(() => UpdatePlayerTimer.autoPlayingNow));
+        Assert.False(f.Run(() => f.Controller.RollMadeForPlayer));
         f.Settle();
         Assert.Equal(33, f.Pawn(0, 2).currentPosition);
         Assert.Equal(14, f.Pawn(0, 0).currentPosition);
@@ -94,11 +94,11 @@ public class TurnAndBotTests
     public void An_automatic_roll_with_nothing_to_move_ends_the_turn_and_the_next_roll_waits_for_a_tap()
     {
         var f = new BoardFixture(MyGameMode.Classic);
-        f.Run(() => UpdatePlayerTimer.autoPlayingNow = true);
+        f.Run(() => f.Controller.RollMadeForPlayer = true);
         f.Rolled(4);
         f.Host.Run(1.1);
         Assert.Equal(1, f.Gui.Count("finish-turn"));
-        Assert.False(f.Run(() => UpdatePlayerTimer.autoPlayingNow));
+        Assert.False(f.Run(() => f.Controller.RollMadeForPlayer));
 
         f.Run(() =>
         {
