@@ -48,8 +48,8 @@ public sealed class SimulatorReferenceTests
         Assert.Equal(traced.Matches[0].Turns, untraced.Matches[0].Turns);
     }
 
-    /// <summary>The recorded arrival line before a run of finish lines, with those seats marked finished.</summary>
-    private static List<string> WithFinishedMarkedOnArrival(List<string> lines)
+    /// <summary>Every arrival line before a run of finish lines, with those seats marked finished.</summary>
+    internal static List<string> WithFinishedMarkedOnArrival(List<string> lines)
     {
         var result = new List<string>(lines);
         for (var i = 0; i < lines.Count; i++)
