@@ -75,5 +75,27 @@ public static class BoardRules
         }
     }
 
+    /// <summary>
+    /// What moving pawn <paramref name="pawn"/> of <paramref name="seat"/> with <paramref name="roll"/>
+    /// does on the board as it stands (the seat to play, having rolled): its events and the state after.
+    /// Null when the rules do not allow the move.
+    /// </summary>
+    public static MatchStep? Outcome(int seat, int pawn, int roll)
+    {
+        var session = GameManager.Instance;
+        if (Snapshot(session.playerObjects, seat, session.mode) is not { } board)
+            return null;
+        if (!MatchRules.TryApply(board, new RollAction(seat, roll), out var rolled, out _))
+            return null;
+        return MatchRules.TryApply(rolled.State, new MoveAction(seat, pawn), out var moved, out _) ? moved : null;
+    }
+
     private static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>
+/// A move being shown on the board: the rules' outcome (null if they refused it), the pawn whose
+/// arrival shows the square's changes (the single pawn, or a joint's main pawn), the pawn whose arrival
+/// concludes the move (after a split, the former partner), and whether this device concludes the turn.
+/// </summary>
+public sealed record MoveUnderWay(MatchStep? Outcome, LudoPawnController Settler, LudoPawnController Concluder, bool ConcludedHere);

@@ -38,6 +38,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     public bool RollMadeForPlayer { get; set; }
 
+    /// <summary>The move being shown: what the rules made of it, and which arrivals show and conclude it.</summary>
+    public MoveUnderWay? MoveUnderWay { get; set; }
+
     /// <summary>Watches rolls, candidates and moves (the simulator's trace); null in normal play.</summary>
     public IBoardObserver? Observer { get; set; }
 

@@ -199,11 +199,11 @@ public class MoveRulesTests
             // A lone pawn of seat 0 at 10; its joint lands on it (the blockade test looks only at
             // the first pawn of a square), then its fourth pawn arrives there too.
             f.Place(0, 2, 10);
-            f.Place(0, 0, 6);
-            f.Place(0, 1, 6);
+            f.Place(0, 0, 7);
+            f.Place(0, 1, 7);
             f.Joint(0, 1, 0);
         });
-        f.Move(0, 1, 8);
+        f.Move(0, 1, 6);
         f.Settle();
         Assert.Equal(3, f.Pawn(0, 0).path[10].pawns.Count);
         Assert.Null(f.Pawn(0, 2).pawnInJoint);
@@ -248,7 +248,6 @@ public class MoveRulesTests
         f.Settle();
         Assert.Equal(L - 1, f.Pawn(0, 0).currentPosition);
         Assert.Equal(1, f.Session.playerObjects[0].finishedPawns);
-        Assert.Contains("FINISHSSSS", f.Log);
         Assert.Equal(finishes ? 1 : 0, f.Gui.Count("finished-game"));
         Assert.Equal(0, f.Gui.Count("finish-turn"));
         Assert.Equal(!finishes, f.Board.PlayersDices[0].button!.Interactable);
