@@ -76,6 +76,31 @@ public static class BoardRules
     }
 
     /// <summary>
+    /// Why the rules refuse another device's roll or move on this device's board, or null when they
+    /// allow it: the seat must be <paramref name="currentSeat"/>, and a move one of the pawns the seat's
+    /// roll (<paramref name="rolled"/>, the roll received before it) lets move, with that roll.
+    /// </summary>
+    public static string? Refusal(int currentSeat, MatchAction action, int? rolled)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var session = GameManager.Instance;
+        if (Snapshot(session.playerObjects, currentSeat, session.mode) is not { } state)
+            return null;
+        if (action is MoveAction)
+        {
+            if (rolled is not { } roll)
+                return "the seat has not rolled this turn";
+            if (!MatchRules.TryApply(state, new RollAction(action.Seat, roll), out var step, out var why))
+                return why;
+            state = step.State;
+        }
+        return MatchRules.Check(state, action);
+    }
+
+    /// <summary>The refusal of a second roll before a move.</summary>
+    public static string AlreadyRolled(int value) => "the seat has already rolled " + Inv(value) + " and not moved";
+
+    /// <summary>
     /// What moving pawn <paramref name="pawn"/> of <paramref name="seat"/> with <paramref name="roll"/>
     /// does on the board as it stands (the seat to play, having rolled): its events and the state after.
     /// Null when the rules do not allow the move.

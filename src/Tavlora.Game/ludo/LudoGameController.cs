@@ -360,18 +360,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     private string? RuleRefusal(int seat, MatchAction action, int? pendingRoll)
     {
-        var current = gUIController?.GetCurrentPlayerIndex() ?? seat;
-        if (BoardRules.Snapshot(Session.playerObjects, current, Session.mode) is not { } state)
-            return null;
         if (action is RollAction && receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark)
-            return "the seat has already rolled " + r.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and not moved";
-        if (pendingRoll is { } roll)
-        {
-            if (!MatchRules.TryApply(state, new RollAction(seat, roll), out var rolled, out var why))
-                return why;
-            state = rolled.State;
-        }
-        return MatchRules.Check(state, action);
+            return BoardRules.AlreadyRolled(r.Value);
+        return BoardRules.Refusal(gUIController?.GetCurrentPlayerIndex() ?? seat, action, pendingRoll);
     }
 
     /// <summary>A seat played by a person on another device: the only seats whose rolls and moves arrive as events.</summary>

@@ -78,6 +78,36 @@ public sealed class PeerEventTests
         Assert.Equal(-1, local.Gui.playerObjects[1].pawns[1].currentPosition);
     }
 
+    [Theory]
+    [InlineData("a roll of 1, then six steps out of the yard", "1;1", "0;1;6")]
+    [InlineData("out of the yard with the 1 it rolled", "1;1", "0;1;1")]
+    [InlineData("a second roll before moving", "6;1", "roll:6;1")]
+    public void A_peer_roll_or_move_the_rules_refuse_is_dropped_by_the_gate_and_moves_nothing(string name, string roll, string then)
+    {
+        _ = name;
+        var rig = new MatchRig();
+        var devices = rig.Meet(2);
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        var local = rig.OwnerOf(0, devices);
+        var peer = rig.OwnerOf(1, devices);
+        rig.EndTurnOf(local);
+        rig.Run(1);
+        var before = Board(local);
+        peer.Run(() =>
+        {
+            peer.Room.RaiseEvent((byte)EnumGame.DiceRoll, roll);
+            if (then.StartsWith("roll:", StringComparison.Ordinal))
+                peer.Room.RaiseEvent((byte)EnumGame.DiceRoll, then[5..]);
+            else
+                peer.Room.RaiseEvent((byte)EnumGame.PawnMove, then);
+        });
+        rig.Pump();
+        rig.Run(2);
+        Assert.Single(local.Run(() => RoomEventGate.Current.Warnings));
+        Assert.Equal(before, Board(local));
+    }
+
     private static string Board(MatchDevice d) =>
         string.Join(",", d.Gui.playerObjects.SelectMany(s => s.pawns).Select(p => p.currentPosition));
 }
