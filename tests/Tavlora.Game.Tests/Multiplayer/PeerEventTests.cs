@@ -30,12 +30,7 @@ public sealed class PeerEventTests
     [MemberData(nameof(Unacceptable))]
     public void An_unacceptable_event_is_ignored_with_a_warning(byte code, object? content)
     {
-        var rig = new MatchRig();
-        var devices = rig.Meet(2);
-        rig.LoadAll(devices);
-        rig.Run(0.2);
-        var local = rig.OwnerOf(0, devices);
-        var peer = rig.OwnerOf(1, devices);
+        var (rig, local, peer) = TwoSeats();
         Assert.True(local.MyTurnNow);
         var before = Board(local);
         peer.Run(() => peer.Room.RaiseEvent(code, content));
@@ -50,12 +45,7 @@ public sealed class PeerEventTests
     [Fact]
     public void A_move_without_a_roll_is_ignored_and_a_turn_that_comes_early_waits_for_its_turn()
     {
-        var rig = new MatchRig();
-        var devices = rig.Meet(2);
-        rig.LoadAll(devices);
-        rig.Run(0.2);
-        var local = rig.OwnerOf(0, devices);
-        var peer = rig.OwnerOf(1, devices);
+        var (rig, local, peer) = TwoSeats();
         // Seat 1 rolls a six while seat 0 still plays: the roll waits for seat 1's turn here.
         peer.Run(() => peer.Room.RaiseEvent((byte)EnumGame.DiceRoll, "6;1"));
         rig.Pump();
@@ -85,12 +75,7 @@ public sealed class PeerEventTests
     public void A_peer_roll_or_move_the_rules_refuse_is_dropped_by_the_gate_and_moves_nothing(string name, string roll, string then)
     {
         _ = name;
-        var rig = new MatchRig();
-        var devices = rig.Meet(2);
-        rig.LoadAll(devices);
-        rig.Run(0.2);
-        var local = rig.OwnerOf(0, devices);
-        var peer = rig.OwnerOf(1, devices);
+        var (rig, local, peer) = TwoSeats();
         rig.EndTurnOf(local);
         rig.Run(1);
         var before = Board(local);
@@ -106,6 +91,16 @@ public sealed class PeerEventTests
         rig.Run(2);
         Assert.Single(local.Run(() => RoomEventGate.Current.Warnings));
         Assert.Equal(before, Board(local));
+    }
+
+    /// <summary>A two-seat match under way: seat 0's device, whose turn it is, and seat 1's.</summary>
+    private static (MatchRig Rig, MatchDevice Local, MatchDevice Peer) TwoSeats()
+    {
+        var rig = new MatchRig();
+        var devices = rig.Meet(2);
+        rig.LoadAll(devices);
+        rig.Run(0.2);
+        return (rig, rig.OwnerOf(0, devices), rig.OwnerOf(1, devices));
     }
 
     private static string Board(MatchDevice d) =>
