@@ -138,6 +138,7 @@ public sealed partial class OnlineManager : Behaviour
         if (session.gameSceneStarted)
             return;
         session.gameSceneStarted = true;
+        EndSearchWindow();
         if (Runtime.HasScene(session.GameScene))
             Runtime.LoadScene(session.GameScene);
         else
