@@ -151,6 +151,9 @@ public sealed class LoginScreens : Behaviour
     public InputField RegisterRepeat { get; private set; } = null!;
     public InputField RegisterNickname { get; private set; } = null!;
     public InputField RegisterPhone { get; private set; } = null!;
+
+    /// <summary>The invitation code of the friend who shared the game (their code from the share text).</summary>
+    public InputField RegisterInvitation { get; private set; } = null!;
     public Text RegisterHint { get; private set; } = null!;
     public Text RegisterError { get; private set; } = null!;
     public Button RegisterButton { get; private set; } = null!;
@@ -226,7 +229,8 @@ public sealed class LoginScreens : Behaviour
         RegisterPassword = LoginArt.Field(Registration, "RegisterPassword", "PASSWORD", "At least 6 characters", new Vector2(0, -80), 380, InputContentType.Password, 128);
         RegisterRepeat = LoginArt.Field(Registration, "RegisterPass2", "REPEAT PASSWORD", "The same password again", new Vector2(0, -6), 380, InputContentType.Password, 128);
         RegisterNickname = LoginArt.Field(Registration, "RegisterNickname", "NICKNAME", "The name other players see", new Vector2(0, 68), 380, InputContentType.Standard, 24);
-        RegisterPhone = LoginArt.Field(Registration, "RegisterPhone", "PHONE (OPTIONAL)", "+1 555 0100", new Vector2(0, 142), 380, InputContentType.Standard, 32);
+        RegisterPhone = LoginArt.Field(Registration, "RegisterPhone", "PHONE (OPTIONAL)", "+1 555 0100", new Vector2(-98, 142), 184, InputContentType.Standard, 32);
+        RegisterInvitation = LoginArt.Field(Registration, "RegisterInvitation", "INVITED BY (OPTIONAL)", "Friend's code", new Vector2(98, 142), 184, InputContentType.Standard, 32);
         RegisterHint = Line(Registration, "InvalidInput", "Use a password of at least 6 characters.", new Vector2(0, 190), LoginArt.Muted);
         RegisterHint.GameObject.SetActive(true);
         RegisterError = Line(Registration, "ErrorTextReg", "", new Vector2(0, 190), LoginArt.ErrorRed);
@@ -295,6 +299,7 @@ public sealed class LoginScreens : Behaviour
         manager.registerPass2 = RegisterRepeat;
         manager.registerNickname = RegisterNickname;
         manager.registerPhone = RegisterPhone;
+        manager.registerInvitationCode = RegisterInvitation;
         manager.registerInvalidInput = RegisterHint.GameObject;
         manager.errorTextReg = RegisterError;
         manager.resetPasswordEmail = ResetEmail;

@@ -30,6 +30,13 @@ public sealed partial class OnlineManager
         }
     }
 
+    /// <summary>An invitation code as typed: trimmed and upper-cased, null when empty.</summary>
+    public static string? InvitationCode(string? typed)
+    {
+        var code = (typed ?? "").Trim().ToUpperInvariant();
+        return code.Length == 0 ? null : code;
+    }
+
     /// <summary>Checks the form, then registers at the backend and the admin panel side by side.</summary>
     public void RegisterNewAccountWithID()
     {
@@ -63,9 +70,8 @@ public sealed partial class OnlineManager
                 registerCanvas?.SetActive(false);
                 var settings = Runtime.Settings;
                 settings.SetString(NicknameSetting, sentName);
-                StoreEmailAccount(sentEmail, sentPassword);
+                StoreEmailAccount(sentEmail, result.DeviceToken);
                 settings.SetString(PhoneSetting, sentPhone);
-                settings.SetString(LoggedTypeSetting, EmailType);
                 GameManager.Instance.nameMy = sentName;
                 setInitNewAccountData(false);
                 SetDisplayNameToPlayerId(result.PlayerId);
@@ -82,8 +88,10 @@ public sealed partial class OnlineManager
             {
                 ShowBusy?.Invoke(null);
                 GameLog.Log("Error registering new account with email: " + error.Message + "\n" + error.Details);
-            });
+            },
+            InvitationCode(registerInvitationCode?.Text));
         PostDataNewPlayer(sentName, sentEmail, sentPassword, sentPhone);
+        password = "";
     }
 
     /// <summary>Only the admin-panel registration, with what the registration screen holds.</summary>
