@@ -152,6 +152,9 @@ public sealed class LoginScreens : Behaviour
     public InputField RegisterNickname { get; private set; } = null!;
     public InputField RegisterPhone { get; private set; } = null!;
 
+    /// <summary>On the reset card once the built-in server wrote the e-mail to a folder: opens its link.</summary>
+    public Button ResetOpenLink { get; private set; } = null!;
+
     /// <summary>The invitation code of the friend who shared the game (their code from the share text).</summary>
     public InputField RegisterInvitation { get; private set; } = null!;
     public Text RegisterHint { get; private set; } = null!;
@@ -247,7 +250,11 @@ public sealed class LoginScreens : Behaviour
         var body = Ui.Label("Body", Reset, "Enter the e-mail you registered with. We will send you a link to choose a new password.", new Vector2(0, -104), new Vector2(380, 48), 15, LoginArt.Muted);
         body.Wrap = true;
         ResetEmail = LoginArt.Field(Reset, "ResetPasswordEmail", "E-MAIL", "you@example.com", new Vector2(0, -4), 380, InputContentType.Email, 128);
-        ResetInformation = Line(Reset, "ResetPasswordInformationText", "", new Vector2(0, 48), LoginArt.Success);
+        ResetInformation = Line(Reset, "ResetPasswordInformationText", "", new Vector2(0, 42), LoginArt.Success);
+        ResetInformation.Rect.SizeDelta = new Vector2(390, 40);
+        ResetInformation.Wrap = true;
+        ResetOpenLink = LoginArt.LinkButton(Reset, "OpenResetLink", "Open the link", new Vector2(0, 82), new Vector2(160, 28));
+        ResetOpenLink.GameObject.SetActive(false);
         var back = LoginArt.SecondaryButton(Reset, "BackButton", "Back", new Vector2(-118, 128), new Vector2(144, 52));
         back.OnClick.AddListener(ShowLogin);
         ResetButton = LoginArt.GoldButton(Reset, "ResetButton", "Send link", new Vector2(78, 128), new Vector2(224, 52));
@@ -329,6 +336,8 @@ public sealed class LoginScreens : Behaviour
         });
         RegisterButton.OnClick.AddListener(manager.RegisterNewAccountWithID);
         ResetButton.OnClick.AddListener(manager.resetPassword);
+        ResetOpenLink.OnClick.AddListener(manager.OpenLocalResetLink);
+        manager.resetOpenLinkButton = ResetOpenLink;
     }
 
     // ---- the screens' own actions -----------------------------------------------------------
