@@ -338,6 +338,8 @@ public static class GameSceneBuilder
             var note = Ui.Label("NoCoins", card, "Just for fun: no coins at stake", new Vector2(0, 8), new Vector2(CardWidth - 30, 50), 16, MatchArt.Ink, true);
             note.Wrap = true;
         }
+        if (session.offlineMode)
+            PracticeSpeed.Build(parent, gui, new Vector2(-CardX, 104), CardWidth);
     }
 
     private static GameObject PrizeRow(GameObject parent, string label, Color medal, Vector2 at, out Text amount)
