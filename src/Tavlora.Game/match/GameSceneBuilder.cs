@@ -86,6 +86,7 @@ public static class GameSceneBuilder
         var guiObject = new GameObject("GameGUIController", canvas);
         guiObject.Rect.SizeDelta = Vector2.Zero;
         var gui = guiObject.AddComponent<GameGUIController>();
+        Menu.GameMusic.Play(guiObject, Menu.GameMusic.Match);
         gui.myTurnSource = AudioSource.Attach(guiObject, "myTurn", LudoSounds.MyTurn);
         gui.oppoTurnSource = AudioSource.Attach(guiObject, "oppoTurn", LudoSounds.OpponentTurn);
         gui.WinSound = AudioSource.Attach(guiObject, "win", LudoSounds.Fanfare);
