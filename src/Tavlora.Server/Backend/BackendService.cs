@@ -28,6 +28,7 @@ public sealed partial class BackendService(
     internal const string RoomKind = "room";
     internal const string ResetKind = "reset";
     internal const string DeviceKind = "device";
+    internal const string RewardKind = "reward";
     private const int MaxKeysPerUpdate = 50;
     private const int MaxKeyLength = 100;
     private const int MaxValueLength = 10_000;
@@ -160,6 +161,25 @@ public sealed partial class BackendService(
         LogInvitation(log, newPlayerId, code);
     }
 
+    /// <summary>
+    /// The link reward, paid at the admin panel the first time this player links a social account and
+    /// the first time this social account is linked at all: moving one social account from account to
+    /// account with a forced link pays once. Markers in the token table (kept for good) remember both.
+    /// </summary>
+    private async Task CreditSocialLinkRewardOnceAsync(string playerId, string socialId, CancellationToken ct)
+    {
+        var byPlayer = Secrets.HashToken("social-link-reward:player:" + playerId);
+        var bySocial = Secrets.HashToken("social-link-reward:social:" + socialId);
+        if (await store.GetTokenSubjectAsync(byPlayer, RewardKind, Now, ct) is not null || await store.GetTokenSubjectAsync(bySocial, RewardKind, Now, ct) is not null)
+            return;
+        if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is not AdminUserRow user)
+            return;
+        var forever = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+        await store.PutTokenAsync(byPlayer, RewardKind, playerId, forever, ct);
+        await store.PutTokenAsync(bySocial, RewardKind, playerId, forever, ct);
+        await store.AdjustBalanceAsync(user.Id, options.SocialLinkReward, "social link reward", "backend", Now, ct);
+    }
+
     /// <summary>The reward's balance change at the admin panel, with the new player named as its reason.</summary>
     private Task<long?> CreditInvitationRewardAsync(long inviterUserId, string newPlayerId, CancellationToken ct) =>
         store.AdjustBalanceAsync(inviterUserId, options.InvitationReward, "invitation reward for " + newPlayerId, "backend", Now, ct);
@@ -220,6 +240,8 @@ public sealed partial class BackendService(
     {
         var identity = await VerifySocialAsync(r.AccessToken, ct);
         var outcome = await store.LinkSocialAsync(playerId, identity.SocialId, r.ForceLink, ct);
+        if (outcome == LinkOutcome.Linked)
+            await CreditSocialLinkRewardOnceAsync(playerId, identity.SocialId, ct);
         return outcome switch
         {
             LinkOutcome.Linked => new OkResponse(true),

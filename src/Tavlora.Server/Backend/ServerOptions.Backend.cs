@@ -49,6 +49,9 @@ public sealed partial class ServerOptions
     /// <summary>How long a device token of a password sign-in lets the device sign in again without the password.</summary>
     public TimeSpan DeviceTokenLifetime { get; set; } = TimeSpan.FromDays(90);
 
+    /// <summary>Coins credited the first time a player links a social account (once per player and per social account).</summary>
+    public long SocialLinkReward { get; set; } = 15000;
+
     /// <summary>Coins credited to the inviter when a new player signs up with the inviter's invitation code.</summary>
     public long InvitationReward { get; set; } = 250;
 

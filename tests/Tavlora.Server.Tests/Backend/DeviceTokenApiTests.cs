@@ -6,7 +6,7 @@ using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Tests.Backend;
 
-/// <summary>Device tokens of the password sign-ins, their ends, and the invitation reward, over real HTTP.</summary>
+/// <summary>Device tokens of the password sign-ins, their ends, and the invitation and link rewards, over real HTTP.</summary>
 public sealed class DeviceTokenApiTests : IAsyncLifetime
 {
     private BackendServer server = null!;
@@ -108,5 +108,31 @@ public sealed class DeviceTokenApiTests : IAsyncLifetime
         var (taken, _) = await server.CallAsync(BackendRoutes.Register, new { titleId = "T", email, password = "secret1", invitationCode = inviter.PlayerId });
         Assert.Equal(HttpStatusCode.Conflict, taken);
         Assert.Equal(start + 750, await Balance());
+    }
+
+    [Fact]
+    public async Task Linking_a_social_account_pays_the_link_reward_once_per_player_and_per_social_account()
+    {
+        var store = server.Services.GetRequiredService<IBackendStore>();
+        async Task<(string Ticket, long UserId)> LinkedGuest()
+        {
+            var guest = await server.GuestAsync();
+            var (_, linked, _) = await server.AdminAsync(AdminPanelRoutes.LinkBackendPlayer, new(), ticket: guest.Ticket);
+            return (guest.Ticket, JsonDocument.Parse(linked).RootElement.GetProperty("ID").GetInt64());
+        }
+        async Task<long> Balance(long id) => (await store.GetAdminUserAsync(id, CancellationToken.None))!.Coins;
+        var (ticketA, userA) = await LinkedGuest();
+        var (ticketB, userB) = await LinkedGuest();
+        var startA = await Balance(userA);
+        var startB = await Balance(userB);
+        var (token, _) = await server.SocialPersonAsync("Kim");
+
+        Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = false }, ticketA)).Status);
+        Assert.Equal(startA + server.Options.SocialLinkReward, await Balance(userA));
+        // Linking again, and moving the same social account to another player, pay nothing more.
+        Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = false }, ticketA)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = true }, ticketB)).Status);
+        Assert.Equal(startA + server.Options.SocialLinkReward, await Balance(userA));
+        Assert.Equal(startB, await Balance(userB));
     }
 }
