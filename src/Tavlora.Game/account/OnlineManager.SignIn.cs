@@ -103,9 +103,11 @@ public sealed partial class OnlineManager
     {
         // A returning e-mail player signs in by itself: with the device token, or once more with the
         // password an earlier version stored, which is then traded for a token and forgotten.
+        if (storedSignInAsked)
+            return;
         if (HasDeviceToken)
             LoginWithDeviceToken();
-        else if (Runtime.Settings.GetInt(AlreadyLoggedInSetting) == 1 || HasLegacyPassword)
+        else if (HasLegacyPassword)
             MigrateLegacyPassword();
     }
 
@@ -129,12 +131,8 @@ public sealed partial class OnlineManager
         var settings = Runtime.Settings;
         var stored = Runtime.Credentials.Get(PasswordCredential) ?? "";
         Runtime.Credentials.Delete(PasswordCredential);
-        settings.SetInt(AlreadyLoggedInSetting, 0);
-        if (stored.Length == 0 || !settings.HasKey(EmailSetting))
-        {
-            ShowLoginHideCanvas();
+        if (stored.Length == 0 || !settings.HasKey(EmailSetting) || settings.GetString(LoggedTypeSetting) != EmailType)
             return;
-        }
         GameLog.Log("Stored password found: trading it for a device token");
         migratingLegacyPassword = true;
         storedSignInAsked = true;
@@ -327,6 +325,8 @@ public sealed partial class OnlineManager
     public void LoginWithDeviceToken()
     {
         var token = Runtime.Credentials.Get(DeviceTokenCredential) ?? "";
+        if (storedSignInAsked)
+            return;
         if (token.Length == 0 || Backend is not { } backend)
         {
             ShowLoginHideCanvas();
