@@ -177,12 +177,16 @@ public sealed partial class BackendService(
         var forever = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
         await store.PutTokenAsync(byPlayer, RewardKind, playerId, forever, ct);
         await store.PutTokenAsync(bySocial, RewardKind, playerId, forever, ct);
-        await store.AdjustBalanceAsync(user.Id, options.SocialLinkReward, "social link reward", "backend", Now, ct);
+        await CreditRewardAsync(user.Id, options.SocialLinkReward, "social link reward", ct);
     }
 
-    /// <summary>The reward's balance change at the admin panel, with the new player named as its reason.</summary>
+    /// <summary>The invitation reward's credit, with the new player named as its reason.</summary>
     private Task<long?> CreditInvitationRewardAsync(long inviterUserId, string newPlayerId, CancellationToken ct) =>
-        store.AdjustBalanceAsync(inviterUserId, options.InvitationReward, "invitation reward for " + newPlayerId, "backend", Now, ct);
+        CreditRewardAsync(inviterUserId, options.InvitationReward, "invitation reward for " + newPlayerId, ct);
+
+    /// <summary>A reward's balance change at the admin panel: the one place the backend adds coins.</summary>
+    private Task<long?> CreditRewardAsync(long userId, long coins, string reason, CancellationToken ct) =>
+        store.AdjustBalanceAsync(userId, coins, reason, "backend", Now, ct);
 
     public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, IPAddress? client, CancellationToken ct)
     {
