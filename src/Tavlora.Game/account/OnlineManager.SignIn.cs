@@ -123,8 +123,8 @@ public sealed partial class OnlineManager
 
     /// <summary>
     /// A credential file of an earlier version holds the e-mail player's password: it is deleted at
-    /// once and used one last time to sign in, which leaves a device token in its place. Without both
-    /// an address and a password there is nothing to sign in with; the login screen asks.
+    /// once and used one last time to sign in, which leaves a device token in its place. Without a
+    /// stored e-mail account there is nothing to sign in with, and the splash shows the login screen.
     /// </summary>
     private void MigrateLegacyPassword()
     {
@@ -206,6 +206,7 @@ public sealed partial class OnlineManager
                 storedSignInAsked = false;
                 if (!answer.IsJsonObject)
                 {
+                    ForgetMigrationValues();
                     GameLog.Log("No data converted");
                     CredentialCheckUnanswered?.Invoke();
                     return;
@@ -213,7 +214,7 @@ public sealed partial class OnlineManager
                 loginStatus = answer.Status;
                 if (!answer.Status)
                 {
-                    migratingLegacyPassword = false;
+                    ForgetMigrationValues();
                     password = "";
                     ShowBusy?.Invoke(null);
                     ShowErrorText();
@@ -232,9 +233,19 @@ public sealed partial class OnlineManager
             error =>
             {
                 storedSignInAsked = false;
+                ForgetMigrationValues();
                 GameLog.Log("Credential check error: " + error);
                 CredentialCheckUnanswered?.Invoke();
             });
+    }
+
+    /// <summary>A migration sign-in that did not pass: what the player types next is what counts.</summary>
+    private void ForgetMigrationValues()
+    {
+        if (!migratingLegacyPassword)
+            return;
+        migratingLegacyPassword = false;
+        password = "";
     }
 
     /// <summary>Stage 2: the backend e-mail sign-in, refused unless the admin panel passed the credentials.</summary>
