@@ -23,11 +23,12 @@ public sealed class MusicTests
         Assert.True(player.Playing);
         Assert.Equal(1, Audio(rig).Played.Count(n => n == "menu-music"));
 
-        rig.Run(() => rig.Menu.SettingsWindow.MusicBtnClick(0));
+        // The settings card's Music switch.
+        rig.Run(() => rig.Menu.SettingsWindow.BGMusic!.IsOn = false);
         rig.Pump();
         Assert.False(player.Playing);
         Assert.Contains("menu-music", Audio(rig).Stopped);
-        rig.Run(() => rig.Menu.SettingsWindow.MusicBtnClick(1));
+        rig.Run(() => rig.Menu.SettingsWindow.BGMusic!.IsOn = true);
         rig.Pump();
         Assert.True(player.Playing);
         Assert.Equal(2, Audio(rig).Played.Count(n => n == "menu-music"));
