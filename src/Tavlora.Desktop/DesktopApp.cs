@@ -99,6 +99,7 @@ public static class DesktopApp
         if (folderProblem is not null)
             runtime.ShowNotice(FolderNotice(options.DataDir ?? folders.Config), 12);
         // Timed automation runs (screenshots) never need the server; everything else gets one.
+        Game.Menu.GameMusic.Prepare();
         var online = OnlineServices.Start(runtime, options.Server, folders.Data, folders.Logs, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
         using var stop = new CancellationTokenSource();
         using var signals = StopSignals.Listen(stop, log);

@@ -28,6 +28,8 @@ public sealed partial class ServerOptions
         yield return Whole(nameof(StartingCoinsGuest), StartingCoinsGuest, 0, Balance);
         yield return Whole(nameof(StartingCoinsEmail), StartingCoinsEmail, 0, Balance);
         yield return Whole(nameof(StartingCoinsSocial), StartingCoinsSocial, 0, Balance);
+        yield return Whole(nameof(SocialLinkReward), SocialLinkReward, 0, Balance);
+        yield return Whole(nameof(InvitationReward), InvitationReward, 0, Balance);
         yield return Whole(nameof(MinimumTransfer), MinimumTransfer, 1, Balance);
         yield return Whole(nameof(TransferKeepAtLeast), TransferKeepAtLeast, 0, Balance);
         yield return Whole(nameof(PasswordHashIterations), PasswordHashIterations, 1000, 100_000_000);
@@ -50,6 +52,7 @@ public sealed partial class ServerOptions
         yield return Span(nameof(RoomTokenLifetime), RoomTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(AdminTokenLifetime), AdminTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(SocialTokenLifetime), SocialTokenLifetime, TimeSpan.FromMinutes(1), Year);
+        yield return Span(nameof(DeviceTokenLifetime), DeviceTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(PasswordResetLifetime), PasswordResetLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(PasswordAttemptWindow), PasswordAttemptWindow, TimeSpan.FromSeconds(1), Year);
         yield return Span(nameof(PasswordQueueTimeout), PasswordQueueTimeout, TimeSpan.FromMilliseconds(1), TimeSpan.FromMinutes(10));

@@ -64,8 +64,8 @@ public sealed class SocialSignInTests(RealServer server)
         Assert.Equal("Lee Linked", record[MyPlayerData.PlayerName]);
         Assert.Equal("fb", record[MyPlayerData.AvatarIndexKey]);
         Assert.Equal((StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToFacebook).ToString(System.Globalization.CultureInfo.InvariantCulture), record[MyPlayerData.CoinsKey]);
-        // The gift goes to the record only; the balance shown stays the admin panel's.
-        Assert.Equal(StaticStrings.initCoinsCountGuest, device.Online.playerCoins);
+        // The server pays the gift at the admin panel, whose balance the game shows.
+        device.WaitForBalance(StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToFacebook);
         Assert.Same(device.Session.facebookAvatar, device.Session.avatarMy);
         Assert.Equal(OnlineManager.SocialType, install.Settings.GetString(OnlineManager.LoggedTypeSetting));
     }

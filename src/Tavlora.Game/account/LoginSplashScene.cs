@@ -151,6 +151,12 @@ public sealed class LoginScreens : Behaviour
     public InputField RegisterRepeat { get; private set; } = null!;
     public InputField RegisterNickname { get; private set; } = null!;
     public InputField RegisterPhone { get; private set; } = null!;
+
+    /// <summary>On the reset card once the built-in server wrote the e-mail to a folder: opens its link.</summary>
+    public Button ResetOpenLink { get; private set; } = null!;
+
+    /// <summary>The invitation code of the friend who shared the game (their code from the share text).</summary>
+    public InputField RegisterInvitation { get; private set; } = null!;
     public Text RegisterHint { get; private set; } = null!;
     public Text RegisterError { get; private set; } = null!;
     public Button RegisterButton { get; private set; } = null!;
@@ -226,7 +232,8 @@ public sealed class LoginScreens : Behaviour
         RegisterPassword = LoginArt.Field(Registration, "RegisterPassword", "PASSWORD", "At least 6 characters", new Vector2(0, -80), 380, InputContentType.Password, 128);
         RegisterRepeat = LoginArt.Field(Registration, "RegisterPass2", "REPEAT PASSWORD", "The same password again", new Vector2(0, -6), 380, InputContentType.Password, 128);
         RegisterNickname = LoginArt.Field(Registration, "RegisterNickname", "NICKNAME", "The name other players see", new Vector2(0, 68), 380, InputContentType.Standard, 24);
-        RegisterPhone = LoginArt.Field(Registration, "RegisterPhone", "PHONE (OPTIONAL)", "+1 555 0100", new Vector2(0, 142), 380, InputContentType.Standard, 32);
+        RegisterPhone = LoginArt.Field(Registration, "RegisterPhone", "PHONE (OPTIONAL)", "+1 555 0100", new Vector2(-98, 142), 184, InputContentType.Standard, 32);
+        RegisterInvitation = LoginArt.Field(Registration, "RegisterInvitation", "INVITED BY (OPTIONAL)", "Friend's code", new Vector2(98, 142), 184, InputContentType.Standard, 32);
         RegisterHint = Line(Registration, "InvalidInput", "Use a password of at least 6 characters.", new Vector2(0, 190), LoginArt.Muted);
         RegisterHint.GameObject.SetActive(true);
         RegisterError = Line(Registration, "ErrorTextReg", "", new Vector2(0, 190), LoginArt.ErrorRed);
@@ -243,7 +250,11 @@ public sealed class LoginScreens : Behaviour
         var body = Ui.Label("Body", Reset, "Enter the e-mail you registered with. We will send you a link to choose a new password.", new Vector2(0, -104), new Vector2(380, 48), 15, LoginArt.Muted);
         body.Wrap = true;
         ResetEmail = LoginArt.Field(Reset, "ResetPasswordEmail", "E-MAIL", "you@example.com", new Vector2(0, -4), 380, InputContentType.Email, 128);
-        ResetInformation = Line(Reset, "ResetPasswordInformationText", "", new Vector2(0, 48), LoginArt.Success);
+        ResetInformation = Line(Reset, "ResetPasswordInformationText", "", new Vector2(0, 42), LoginArt.Success);
+        ResetInformation.Rect.SizeDelta = new Vector2(390, 40);
+        ResetInformation.Wrap = true;
+        ResetOpenLink = LoginArt.LinkButton(Reset, "OpenResetLink", "Open the link", new Vector2(0, 82), new Vector2(160, 28));
+        ResetOpenLink.GameObject.SetActive(false);
         var back = LoginArt.SecondaryButton(Reset, "BackButton", "Back", new Vector2(-118, 128), new Vector2(144, 52));
         back.OnClick.AddListener(ShowLogin);
         ResetButton = LoginArt.GoldButton(Reset, "ResetButton", "Send link", new Vector2(78, 128), new Vector2(224, 52));
@@ -295,6 +306,7 @@ public sealed class LoginScreens : Behaviour
         manager.registerPass2 = RegisterRepeat;
         manager.registerNickname = RegisterNickname;
         manager.registerPhone = RegisterPhone;
+        manager.registerInvitationCode = RegisterInvitation;
         manager.registerInvalidInput = RegisterHint.GameObject;
         manager.errorTextReg = RegisterError;
         manager.resetPasswordEmail = ResetEmail;
@@ -324,6 +336,8 @@ public sealed class LoginScreens : Behaviour
         });
         RegisterButton.OnClick.AddListener(manager.RegisterNewAccountWithID);
         ResetButton.OnClick.AddListener(manager.resetPassword);
+        ResetOpenLink.OnClick.AddListener(manager.OpenLocalResetLink);
+        manager.resetOpenLinkButton = ResetOpenLink;
     }
 
     // ---- the screens' own actions -----------------------------------------------------------

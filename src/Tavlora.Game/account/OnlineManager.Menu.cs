@@ -16,7 +16,7 @@ public sealed partial class OnlineManager
     /// <summary>Device setting: 1 = sound effects on.</summary>
     public const string SoundSettingKey = "SoundSetting";
 
-    /// <summary>Seconds a public-room search waits before it creates a room of its own.</summary>
+    /// <summary>Seconds of a public search's window: the room it made waits this long for other searchers before the bot wait.</summary>
     public const float RoomSearchSeconds = Multiplayer.RoomSearchState.SearchWindowSeconds;
 
     private int? noticedCoins;
@@ -30,7 +30,7 @@ public sealed partial class OnlineManager
         set => Search.searchingStarted = value;
     }
 
-    /// <summary>Set when the search ran out of time: matchmaking then creates a room.</summary>
+    /// <summary>Set when the search window ran out: the room waits only the bot wait more.</summary>
     public bool searchingStopped
     {
         get => Search.searchingStopped;

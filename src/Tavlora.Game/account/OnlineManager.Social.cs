@@ -151,6 +151,8 @@ public sealed partial class OnlineManager
                         [MyPlayerData.CoinsKey] = (session.myPlayerData.GetCoins() + StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture),
                     });
                     session.avatarMy = session.facebookAvatar;
+                    // The server pays the link reward at the admin panel: the balance read brings it.
+                    GetUserDatabyId();
                     SocialAccountLinked?.Invoke();
                 }, error => SignInFailed("Error linking facebook account: " + error.Message + "\n" + error.Details));
             },

@@ -74,8 +74,8 @@ public sealed partial class OnlineManager : Behaviour
     {
         GameManager.Instance.onlineManager = this;
         singleUserId = Runtime.Settings.GetInt(PlayerIdSetting);
-        // Music and sounds are on at every start; the menu's switches last until the next one.
-        Runtime.Settings.SetInt("MusicSetting", 1);
+        // Sounds are on at every start; the Music switch is the player's choice and lasts (music is
+        // on until the player switches it off).
         Runtime.Settings.SetInt("SoundSetting", 1);
         // The composition root may hand the device its room service after the manager exists.
         GameServices.Current.RoomChanged += BindRoomService;
@@ -138,6 +138,7 @@ public sealed partial class OnlineManager : Behaviour
         if (session.gameSceneStarted)
             return;
         session.gameSceneStarted = true;
+        EndSearchWindow();
         if (Runtime.HasScene(session.GameScene))
             Runtime.LoadScene(session.GameScene);
         else

@@ -86,6 +86,7 @@ public static class GameSceneBuilder
         var guiObject = new GameObject("GameGUIController", canvas);
         guiObject.Rect.SizeDelta = Vector2.Zero;
         var gui = guiObject.AddComponent<GameGUIController>();
+        Menu.GameMusic.Play(guiObject, Menu.GameMusic.Match);
         gui.myTurnSource = AudioSource.Attach(guiObject, "myTurn", LudoSounds.MyTurn);
         gui.oppoTurnSource = AudioSource.Attach(guiObject, "oppoTurn", LudoSounds.OpponentTurn);
         gui.WinSound = AudioSource.Attach(guiObject, "win", LudoSounds.Fanfare);
@@ -338,6 +339,8 @@ public static class GameSceneBuilder
             var note = Ui.Label("NoCoins", card, "Just for fun: no coins at stake", new Vector2(0, 8), new Vector2(CardWidth - 30, 50), 16, MatchArt.Ink, true);
             note.Wrap = true;
         }
+        if (session.offlineMode)
+            PracticeSpeed.Build(parent, gui, new Vector2(-CardX, 104), CardWidth);
     }
 
     private static GameObject PrizeRow(GameObject parent, string label, Color medal, Vector2 at, out Text amount)

@@ -383,10 +383,20 @@ public sealed class InitMenuScript : Behaviour
 
     public static string StorePage => StaticStrings.StorePageAddress + StaticStrings.AndroidPackageName;
 
+    /// <summary>
+    /// The share text with the player's invitation code (the player id): a friend who signs up with it
+    /// earns the player <see cref="StaticStrings.rewardCoinsForFriendInvite"/> coins, credited by the server.
+    /// </summary>
+    public static string InvitationText(string? invitationCode) =>
+        string.IsNullOrEmpty(invitationCode) ? ShareText : ShareText + "\n\n When you sign up, enter my invitation code: " + invitationCode;
+
+    /// <summary>The signed-in player's invitation code, or null before a sign-in.</summary>
+    public static string? OwnInvitationCode => GameManager.Instance.onlineManager?.backendPlayerId is { Length: > 0 } id ? id : null;
+
     /// <summary>On a desktop the share sheet is the clipboard, with a notice saying so.</summary>
     public void ShareGame()
     {
-        Runtime.Platform.SetClipboardText(ShareText);
+        Runtime.Platform.SetClipboardText(InvitationText(OwnInvitationCode));
         Notice?.Invoke("Invitation copied: paste it to a friend");
     }
 

@@ -98,6 +98,7 @@ public static class MenuScene
         root.Rect.Stretch();
         root.AddComponent<CustomGraphic>().OnDraw = MenuArt.Backdrop;
         var clickSource = AudioSource.Attach(root, "MenuSounds", Click, 0.45f);
+        GameMusic.Play(root, GameMusic.Menu);
 
         var menu = root.AddComponent<InitMenuScript>();
         var title = BuildTitle(root);

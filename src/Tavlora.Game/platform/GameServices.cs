@@ -34,4 +34,7 @@ public sealed class GameServices
     public IGameBackend? Backend { get; set; }
     public IAdminPanel? AdminPanel { get; set; }
     public ISocialSignIn? SocialSignIn { get; set; }
+
+    /// <summary>Where the server inside this program writes its e-mails; null when the server is elsewhere or mails for real.</summary>
+    public ILocalMailbox? LocalMailbox { get; set; }
 }

@@ -20,6 +20,9 @@ internal static class BackendEndpoints
         Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, ctx, ct) => s.LoginWithEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
         Anonymous<LoginWithSocialRequest, LoginResponse>(app, BackendRoutes.LoginWithSocial, (s, r, _, ct) => s.LoginWithSocialAsync(r, ct));
         Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, ctx, ct) => s.RegisterAsync(r, ctx.Connection.RemoteIpAddress, ct));
+        Anonymous<LoginWithDeviceTokenRequest, LoginResponse>(app, BackendRoutes.LoginWithDeviceToken, (s, r, _, ct) => s.LoginWithDeviceTokenAsync(r, ct));
+        // A sign-out proves itself by the secrets it ends; an expired session must still be able to end its device token.
+        Anonymous<SignOutRequest, OkResponse>(app, BackendRoutes.SignOut, (s, r, ctx, ct) => s.SignOutAsync(r, ctx.Request.Headers[BackendRoutes.SessionTicketHeader].ToString(), ct));
         // Recovery is asked for from the sign-in screen, before there is a session.
         Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
 

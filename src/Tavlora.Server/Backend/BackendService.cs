@@ -27,6 +27,8 @@ public sealed partial class BackendService(
     internal const string SessionKind = "session";
     internal const string RoomKind = "room";
     internal const string ResetKind = "reset";
+    internal const string DeviceKind = "device";
+    internal const string RewardKind = "reward";
     private const int MaxKeysPerUpdate = 50;
     private const int MaxKeyLength = 100;
     private const int MaxValueLength = 10_000;
@@ -74,7 +76,7 @@ public sealed partial class BackendService(
         }
         await linker.LinkByEmailAsync(email!, password, ct);
         LogSignIn(log, "e-mail", player.Id, false);
-        return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+        return await SignedInWithDeviceTokenAsync(player.Id, false, ct);
     }
 
     public async Task<LoginResponse> LoginWithSocialAsync(LoginWithSocialRequest r, CancellationToken ct)
@@ -108,8 +110,84 @@ public sealed partial class BackendService(
             throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
         await linker.LinkByEmailAsync(email, password, ct);
         LogSignIn(log, "registration", player.Id, true);
-        return new LoginResponse(player.Id, true, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+        await CreditInviterAsync(r.InvitationCode, player.Id, ct);
+        return await SignedInWithDeviceTokenAsync(player.Id, true, ct);
     }
+
+    /// <summary>
+    /// A device's sign-in with the device token of an earlier password sign-in: a new session, the same
+    /// token. Refused once a sign-out, a password reset or the token's lifetime has ended it.
+    /// </summary>
+    public async Task<LoginResponse> LoginWithDeviceTokenAsync(LoginWithDeviceTokenRequest r, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var token = r.DeviceToken ?? "";
+        var playerId = token.Length is > 0 and <= 200 ? await store.GetTokenSubjectAsync(Secrets.HashToken(token), DeviceKind, Now, ct) : null;
+        if (playerId is null || await store.GetPlayerAsync(playerId, ct) is null)
+            throw new BackendFault(BackendErrorCodes.NotAuthenticated, "The device token is not valid any more; sign in with the password");
+        LogSignIn(log, "device token", playerId, false);
+        return new LoginResponse(playerId, false, await IssueAsync(SessionKind, playerId, options.SessionLifetime, ct), token);
+    }
+
+    /// <summary>Ends the device token and the session ticket the device holds; unknown ones are simply gone already.</summary>
+    public async Task<OkResponse> SignOutAsync(SignOutRequest r, string? sessionTicket, CancellationToken ct)
+    {
+        if (r.DeviceToken is { Length: > 0 and <= 200 } device && await store.GetTokenSubjectAsync(Secrets.HashToken(device), DeviceKind, Now, ct) is not null)
+            await store.DeleteTokenAsync(Secrets.HashToken(device), ct);
+        if (sessionTicket is { Length: > 0 and <= 200 } ticket && await store.GetTokenSubjectAsync(Secrets.HashToken(ticket), SessionKind, Now, ct) is not null)
+            await store.DeleteTokenAsync(Secrets.HashToken(ticket), ct);
+        return new OkResponse(true);
+    }
+
+    private async Task<LoginResponse> SignedInWithDeviceTokenAsync(string playerId, bool created, CancellationToken ct) =>
+        new(playerId, created, await IssueAsync(SessionKind, playerId, options.SessionLifetime, ct), await IssueAsync(DeviceKind, playerId, options.DeviceTokenLifetime, ct));
+
+    /// <summary>
+    /// The invitation reward: the inviter named by <paramref name="invitationCode"/> (a player id) gets
+    /// <see cref="ServerOptions.InvitationReward"/> coins for <paramref name="newPlayerId"/>, who was
+    /// created in this very call, so each new player pays out once. An unknown code, or one naming a
+    /// player without a balance yet, pays nothing and does not hold up the sign-up.
+    /// </summary>
+    private async Task CreditInviterAsync(string? invitationCode, string newPlayerId, CancellationToken ct)
+    {
+        var code = (invitationCode ?? "").Trim().ToUpperInvariant();
+        if (code.Length is 0 or > 64 || code == newPlayerId)
+            return;
+        if (await store.GetPlayerAsync(code, ct) is null || await store.FindAdminUserByBackendPlayerAsync(code, ct) is not AdminUserRow inviter)
+        {
+            LogInvitation(log, newPlayerId, null);
+            return;
+        }
+        await CreditInvitationRewardAsync(inviter.Id, newPlayerId, ct);
+        LogInvitation(log, newPlayerId, code);
+    }
+
+    /// <summary>
+    /// The link reward, paid at the admin panel the first time this player links a social account and
+    /// the first time this social account is linked at all: moving one social account from account to
+    /// account with a forced link pays once. Markers in the token table (kept for good) remember both.
+    /// </summary>
+    private async Task CreditSocialLinkRewardOnceAsync(string playerId, string socialId, CancellationToken ct)
+    {
+        var byPlayer = Secrets.HashToken("social-link-reward:player:" + playerId);
+        var bySocial = Secrets.HashToken("social-link-reward:social:" + socialId);
+        if (await store.GetTokenSubjectAsync(byPlayer, RewardKind, Now, ct) is not null || await store.GetTokenSubjectAsync(bySocial, RewardKind, Now, ct) is not null)
+            return;
+        if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is not AdminUserRow user)
+            return;
+        var forever = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+        await store.PutTokenAsync(byPlayer, RewardKind, playerId, forever, ct);
+        await store.PutTokenAsync(bySocial, RewardKind, playerId, forever, ct);
+        await CreditRewardAsync(user.Id, options.SocialLinkReward, "social link reward", ct);
+    }
+
+    /// <summary>The invitation reward's credit, with the new player named as its reason.</summary>
+    private Task<long?> CreditInvitationRewardAsync(long inviterUserId, string newPlayerId, CancellationToken ct) =>
+        CreditRewardAsync(inviterUserId, options.InvitationReward, "invitation reward for " + newPlayerId, ct);
+
+    /// <summary>A reward's balance change at the admin panel: the one place the backend adds coins.</summary>
+    private Task<long?> CreditRewardAsync(long userId, long coins, string reason, CancellationToken ct) =>
+        store.AdjustBalanceAsync(userId, coins, reason, "backend", Now, ct);
 
     public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, IPAddress? client, CancellationToken ct)
     {
@@ -143,6 +221,8 @@ public sealed partial class BackendService(
         // Like a sign-out on every device: sessions, room tokens and the admin-panel tokens of the player end.
         await store.DeleteTokensOfSubjectAsync(SessionKind, playerId, ct);
         await store.DeleteTokensOfSubjectAsync(RoomKind, playerId, ct);
+        // No device keeps signing in with what the old password gave it.
+        await store.DeleteTokensOfSubjectAsync(DeviceKind, playerId, ct);
         var player = await store.GetPlayerAsync(playerId, ct);
         var users = new List<AdminUserRow>();
         if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is AdminUserRow linked)
@@ -165,6 +245,8 @@ public sealed partial class BackendService(
     {
         var identity = await VerifySocialAsync(r.AccessToken, ct);
         var outcome = await store.LinkSocialAsync(playerId, identity.SocialId, r.ForceLink, ct);
+        if (outcome == LinkOutcome.Linked)
+            await CreditSocialLinkRewardOnceAsync(playerId, identity.SocialId, ct);
         return outcome switch
         {
             LinkOutcome.Linked => new OkResponse(true),
@@ -340,6 +422,9 @@ public sealed partial class BackendService(
         recoveryPerEmail.Dispose();
         recoveryPerClient.Dispose();
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "New player {PlayerId} signed up with an invitation; inviter credited: {Inviter}")]
+    private static partial void LogInvitation(ILogger logger, string playerId, string? inviter);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Backend sign-in by {Kind}: player {PlayerId}, created {Created}")]
     private static partial void LogSignIn(ILogger logger, string kind, string playerId, bool created);

@@ -46,6 +46,15 @@ public sealed partial class ServerOptions
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>How long a device token of a password sign-in lets the device sign in again without the password.</summary>
+    public TimeSpan DeviceTokenLifetime { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>Coins credited the first time a player links a social account (once per player and per social account).</summary>
+    public long SocialLinkReward { get; set; } = 15000;
+
+    /// <summary>Coins credited to the inviter when a new player signs up with the inviter's invitation code.</summary>
+    public long InvitationReward { get; set; } = 250;
+
     /// <summary>
     /// Address used in links of e-mails and in picture addresses, e.g. "https://play.example.org". Never
     /// taken from a request (a forged Host header would otherwise choose where reset links point); when

@@ -41,12 +41,12 @@ public sealed class LoginKeyboardTests
         runtime.Ui.TapObject(s.RegisterLink.GameObject);
         runtime.Step(0.02f);
         var fields = new List<InputField?>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 7; i++)
         {
             Press(Key.Tab);
             fields.Add(runtime.Ui.Focused);
         }
-        Assert.Equal([s.RegisterEmail, s.RegisterPassword, s.RegisterRepeat, s.RegisterNickname, s.RegisterPhone, s.RegisterEmail], fields);
+        Assert.Equal([s.RegisterEmail, s.RegisterPassword, s.RegisterRepeat, s.RegisterNickname, s.RegisterPhone, s.RegisterInvitation, s.RegisterEmail], fields);
     }
 
     [Fact]

@@ -350,7 +350,8 @@ public sealed class MenuTests
     {
         var rig = new MenuRig();
         rig.Run(rig.Menu.Menu.ShareGame);
-        Assert.Equal(InitMenuScript.ShareText, rig.Platform.Clipboard);
+        Assert.Equal(InitMenuScript.InvitationText(rig.PlayerId), rig.Platform.Clipboard);
+        Assert.EndsWith("enter my invitation code: " + rig.PlayerId, rig.Platform.Clipboard, StringComparison.Ordinal);
         Assert.StartsWith("Hey, I have been playing this amazing Game!  Tavlora \n\n Come and play with me.\n\n Download the game from link below:  ", InitMenuScript.ShareText);
         Assert.True(rig.Menu.Toast.GameObject.ActiveSelf);
         rig.Run(rig.Menu.Menu.TakeScreenshot);

@@ -149,8 +149,7 @@ public static class MatchingScreen
     {
         var c = r.Center;
         var search = RoomSearchState.Current;
-        var room = Platform.GameServices.Current.Room;
-        var searching = search.searchingStarted && room is not { InRoom: true } && GameManager.Instance.type != MyGameType.Private;
+        var searching = search.searchingStarted && GameManager.Instance.type != MyGameType.Private && !GameManager.Instance.gameSceneStarted;
         // The countdown ring drains over the search window; in a room a spinner shows the wait.
         if (searching)
         {

@@ -25,6 +25,27 @@ public sealed class InMemoryBackendWorld
     internal readonly Dictionary<string, (string SocialId, string Name)> socialTokens = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, HashSet<string>> socialFriends = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, string> roomTokens = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, string> deviceTokens = new(StringComparer.Ordinal);
+
+    /// <summary>Invitation codes given at registration, in order: (new player, code).</summary>
+    public List<(string PlayerId, string Code)> Invitations { get; } = [];
+
+    /// <summary>Whether a device token still signs in; for assertions.</summary>
+    public bool IsDeviceTokenLive(string token) => deviceTokens.ContainsKey(token);
+
+    /// <summary>Ends every device token of a player, as a password reset does.</summary>
+    public void EndDeviceTokens(string playerId)
+    {
+        foreach (var token in deviceTokens.Where(t => t.Value == playerId).Select(t => t.Key).ToList())
+            deviceTokens.Remove(token);
+    }
+
+    internal string IssueDeviceToken(string playerId)
+    {
+        var token = "dt-" + nextToken++ + "-" + Guid.NewGuid().ToString("N");
+        deviceTokens[token] = playerId;
+        return token;
+    }
     private int nextPlayer = 1;
     private int nextToken = 1;
 
@@ -135,8 +156,25 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             if (account is null || account.Password != password)
                 throw Fail(BackendErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
             signedIn = account.PlayerId;
-            return new BackendLoginResult(account.PlayerId, false);
+            return new BackendLoginResult(account.PlayerId, false, world.IssueDeviceToken(account.PlayerId));
         });
+
+    public void LoginWithDeviceToken(string titleId, string deviceToken, Action<BackendLoginResult> onSuccess, Action<BackendError> onError) =>
+        Run(nameof(LoginWithDeviceToken), onSuccess, onError, () =>
+        {
+            if (!world.deviceTokens.TryGetValue(deviceToken ?? "", out var player))
+                throw Fail(BackendErrorCodes.NotAuthenticated, "The device token is not valid any more; sign in with the password");
+            signedIn = player;
+            return new BackendLoginResult(player, false, deviceToken);
+        });
+
+    public void SignOut(string? deviceToken, Action onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        world.deviceTokens.Remove(deviceToken ?? "");
+        signedIn = null;
+        queue.Post(onDone);
+    }
 
     public void LoginWithSocialAccount(string titleId, string accessToken, bool createAccount, Action<BackendLoginResult> onSuccess, Action<BackendError> onError) =>
         Run(nameof(LoginWithSocialAccount), onSuccess, onError, () =>
@@ -157,7 +195,7 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             return new BackendLoginResult(account.PlayerId, created);
         });
 
-    public void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError) =>
+    public void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError, string? invitationCode = null) =>
         Run(nameof(RegisterUser), onSuccess, onError, () =>
         {
             var normal = (email ?? "").Trim();
@@ -171,7 +209,9 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             account.Email = normal;
             account.Password = password;
             signedIn = account.PlayerId;
-            return new BackendRegisterResult(account.PlayerId);
+            if (!string.IsNullOrWhiteSpace(invitationCode))
+                world.Invitations.Add((account.PlayerId, invitationCode.Trim()));
+            return new BackendRegisterResult(account.PlayerId, world.IssueDeviceToken(account.PlayerId));
         });
 
     public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) =>
