@@ -38,6 +38,8 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
         presence = Presence(UserId);
         self = CreateObserver<IChatConnectionObserver>(this);
         await presence.Attach(ConnectionId, self);
+        // The player's balance is pushed on this connection from now on.
+        await Grains.GetGrain<Backend.IWalletGrain>(UserId).Remember(AppId);
     }
 
     protected override async Task OnClosed()
