@@ -139,14 +139,16 @@ public sealed partial class CoinService(IBackendStore store, ServerOptions optio
     public async Task<CoinsResponse> MatchAsync(string playerId, MatchCoinsRequest r, CancellationToken ct)
     {
         var match = Key(r.MatchId, "MatchId");
-        var (reason, sign, allowed) = r.Kind switch
+        var (reason, sign) = r.Kind switch
         {
-            "bid" => (LedgerReasons.Bid, -1, CoinTables.Bids),
-            // Second place in a match of three or four gets the bid back.
-            "prize" => (LedgerReasons.Prize, 1, (IReadOnlyList<int>)[.. CoinTables.Prizes2p, .. CoinTables.Prizes4p, .. CoinTables.Bids]),
+            "bid" => (LedgerReasons.Bid, -1),
+            "prize" => (LedgerReasons.Prize, 1),
             _ => throw new BackendFault(BackendErrorCodes.InvalidParameter, "Kind must be \"bid\" or \"prize\""),
         };
-        if (!allowed.Contains((int)Math.Clamp(r.Amount, 0, int.MaxValue)) || r.Amount <= 0)
+        // A bid only takes the player's own coins; a credit must be a prize a table pays (second place in a
+        // match of three or four gets the bid back).
+        var allowed = sign < 0 ? r.Amount is > 0 and <= IBackendStore.MaxBalance : PrizeAmounts.Contains(r.Amount);
+        if (!allowed)
             throw new BackendFault(BackendErrorCodes.InvalidParameter, "No table has a " + r.Kind + " of " + r.Amount.ToString(CultureInfo.InvariantCulture));
         var user = await UserOfPlayerAsync(playerId, ct);
         var op = new LedgerOperation(Scoped(user, "match", match + ":" + r.Kind), [new LedgerDelta(user.Id, sign * r.Amount, reason, "match " + match)], "game");
@@ -155,6 +157,8 @@ public sealed partial class CoinService(IBackendStore store, ServerOptions optio
         Changed(user, result);
         return new CoinsResponse(result.Balances[user.Id], Version(result, user));
     }
+
+    private static readonly HashSet<long> PrizeAmounts = [.. CoinTables.Prizes2p.Select(p => (long)p), .. CoinTables.Prizes4p.Select(p => (long)p), .. CoinTables.Bids.Select(b => (long)b)];
 
     private static long Version(LedgerResult result, AdminUserRow user) => result.Versions.TryGetValue(user.Id, out var v) ? v : 0;
 
