@@ -157,6 +157,9 @@ internal sealed class ServerUnderTest : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>Ends the server at once, as kill -9 does: no shutdown of any kind.</summary>
+    public void Kill() => program.Kill();
+
     public void Dispose() => program.Dispose();
 }
 
