@@ -120,6 +120,8 @@ public static class MenuScene
         var shop = ShopScreen.Build(root);
         menu.coinsTab = shop.CoinsTab.GameObject;
         var wheel = WheelScreen.Build(root);
+        // The made-up player of the screenshot views has no account at the server: its wheel turns for show.
+        wheel.Manager.WithoutServer = demo;
         var video = VideoAdPlayer.Build(root);
         menu.Ads = video;
 

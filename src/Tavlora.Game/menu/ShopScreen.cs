@@ -170,7 +170,7 @@ public sealed class ShopScreen
         var rewardRow = Node("Reward", video, 260, 88, 370, 40);
         Drawing(rewardRow, "Coin", 0, 4, 32, 32, (p, r) => MenuArt.Coin(p, r));
         Label(rewardRow, "Amount", "+" + PriceText.Format(StaticStrings.rewardForVideoAd) + " coins", 42, 0, 300, 40, 24, MenuArt.GoldDeep, bold: true);
-        Label(video, "How", "Watch it to the end and the coins are yours (up to 6 videos an hour).", 260, 132, 370, 24, 15, MenuArt.InkSoft);
+        Label(video, "How", "Watch to the end. Up to 6 videos an hour.", 260, 132, 370, 24, 15, MenuArt.InkSoft);
         var watch = PillButton(video, "Watch", "Watch video", 260, 180, 220, 56, ButtonStyle.Primary, 20);
         var videoNote = Label(video, "Note", "", 260, 238, 370, 20, 14, MenuArt.GoldDeep, bold: true, wrap: true);
         videoNote.GameObject.SetActive(false);

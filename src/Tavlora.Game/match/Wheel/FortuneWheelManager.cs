@@ -162,8 +162,11 @@ public sealed class FortuneWheelManager : Behaviour
     /// <summary>The balance as the server last answered it (the session's figure without a server).</summary>
     private static int ShownBalance => GameManager.Instance.onlineManager?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins();
 
+    /// <summary>The wheel turns for show only, whatever services there are (the screenshot views' made-up player).</summary>
+    public bool WithoutServer { get; set; }
+
     /// <summary>The server's coin service, or null (offline, the screenshot views).</summary>
-    private static ICoinLedger? Ledger => GameServices.Current.Coins;
+    private ICoinLedger? Ledger => WithoutServer ? null : GameServices.Current.Coins;
 
     /// <summary>A spin was asked of the server and its answer has not come yet.</summary>
     public bool IsSpinRequested => spinRequested;
@@ -217,7 +220,7 @@ public sealed class FortuneWheelManager : Behaviour
             return;
         }
         var services = GameServices.Current;
-        if (services.Backend is not { } backend || backend is not IServerTime clock || backend.SignedInPlayerId is not { } me)
+        if (WithoutServer || services.Backend is not { } backend || backend is not IServerTime clock || backend.SignedInPlayerId is not { } me)
         {
             TimeSource = FreeSpinTimeSource.Device;
             return;
