@@ -23,7 +23,15 @@ internal static class BackendEndpoints
         // Recovery is asked for from the sign-in screen, before there is a session.
         Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
 
-        SignedIn<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, (s, p, r, ct) => s.LinkSocialAsync(p, r, ct));
+        Coins<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, async (c, p, r, ct) =>
+        {
+            // The coins' holder first, with the starting balance of the account as it was before the link.
+            await c.UserOfPlayerAsync(p, ct);
+            var linked = await c.Backend.LinkSocialAsync(p, r, ct);
+            // Linking pays its gift once per player, as a ledger entry of its own.
+            await c.LinkGiftAsync(p, ct);
+            return linked;
+        });
         SignedIn<DisplayNameRequest, DisplayNameResponse>(app, BackendRoutes.UpdateDisplayName, (s, p, r, ct) => s.UpdateDisplayNameAsync(p, r, ct));
         SignedIn<GetUserDataRequest, GetUserDataResponse>(app, BackendRoutes.GetUserData, (s, p, r, ct) => s.GetUserDataAsync(p, r, ct));
         SignedIn<UpdateUserDataRequest, OkResponse>(app, BackendRoutes.UpdateUserData, (s, p, r, ct) => s.UpdateUserDataAsync(p, r, ct));

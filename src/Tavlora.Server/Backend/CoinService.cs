@@ -11,8 +11,22 @@ namespace Tavlora.Server.Backend;
 /// device's key is scoped to its user, so one player's keys never meet another's. Every change is pushed
 /// to the player's devices.
 /// </summary>
-public sealed partial class CoinService(IBackendStore store, ServerOptions options, TimeProvider time, BalancePush push, ILogger<CoinService> log)
+public sealed partial class CoinService(IBackendStore store, ServerOptions options, TimeProvider time, BalancePush push, BackendService backend, ILogger<CoinService> log)
 {
+    /// <summary>The backend's account rules, for the calls that change coins as a side effect (linking a social account).</summary>
+    public BackendService Backend => backend;
+
+    /// <summary>Credits the gift for linking a social account, once in the player's life (a second link pays nothing).</summary>
+    public async Task LinkGiftAsync(string playerId, CancellationToken ct)
+    {
+        if (options.LinkGiftCoins <= 0)
+            return;
+        var user = await UserOfPlayerAsync(playerId, ct);
+        var key = "link-gift:" + user.Id.ToString(CultureInfo.InvariantCulture);
+        var result = await store.ApplyLedgerAsync(new LedgerOperation(key, [new LedgerDelta(user.Id, options.LinkGiftCoins, LedgerReasons.LinkGift, "social link")], "server"), Now, ct);
+        Changed(user, result);
+    }
+
     private const int MaxKeyLength = 100;
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -206,9 +206,8 @@ public abstract partial class SqlBackendStore
 
     public async Task<(long Coins, long Version)?> GetLedgerBalanceAsync(long userId, CancellationToken ct)
     {
-        var row = await OneAsync("SELECT coins, (SELECT max(id) FROM ledger WHERE user_id = @u) FROM admin_users WHERE id = @u",
-            r => (Coins: r.GetInt64(0), Version: r.IsDBNull(1) ? 0 : r.GetInt64(1)), ct, ("@u", userId));
-        return row == default ? null : row;
+        return await OneAsync<(long Coins, long Version)?>("SELECT coins, (SELECT max(id) FROM ledger WHERE user_id = @u) FROM admin_users WHERE id = @u",
+            r => (r.GetInt64(0), r.IsDBNull(1) ? 0 : r.GetInt64(1)), ct, ("@u", userId));
     }
 
     private static LedgerEntryRow ReadEntry(DbDataReader r) =>
@@ -286,9 +285,10 @@ public abstract partial class SqlBackendStore
         {
             if (await ClaimKeyAsync(c, tx, idempotencyKey, fingerprint, nowMs) is { } earlier)
                 return earlier;
-            var row = await OneAsync(c, tx, $"SELECT coins, last_free_spin_ms FROM admin_users WHERE id = @u{LockRows}",
-                r => (Coins: r.GetInt64(0), LastFree: r.IsDBNull(1) ? (long?)null : r.GetInt64(1)), default, ("@u", userId));
-            if (row == default)
+            // A nullable row: a user with no coins and no free spin yet is a row of zeros, not a missing one.
+            var found = await OneAsync<(long Coins, long? LastFree)?>(c, tx, $"SELECT coins, last_free_spin_ms FROM admin_users WHERE id = @u{LockRows}",
+                r => (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1)), default, ("@u", userId));
+            if (found is not { } row)
                 throw new LedgerRefusal(LedgerResult.Refusal(LedgerOutcome.UnknownUser, userId));
             var free = row.LastFree is not long last || nowMs - last >= spin.FreeIntervalMs;
             if (!free && row.Coins < spin.TurnCost)

@@ -212,6 +212,20 @@ public sealed class CoinOperationsTests
         Assert.Equal(Start + 1500, await BalanceAsync(server, ticket));
     }
 
+    [Fact]
+    public async Task Linking_a_social_account_pays_its_gift_once_in_the_players_life()
+    {
+        await using var server = await StartAsync();
+        var (_, ticket) = await server.GuestAsync();
+        var (token, _) = await server.SocialPersonAsync("Lee");
+        for (var i = 0; i < 2; i++)
+        {
+            var (status, _) = await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = true }, ticket);
+            Assert.Equal(HttpStatusCode.OK, status);
+        }
+        Assert.Equal(Start + 15000, await BalanceAsync(server, ticket));
+    }
+
     [Theory]
     [InlineData("bid", 0, HttpStatusCode.BadRequest)]
     [InlineData("prize", 1_000_000, HttpStatusCode.BadRequest)]
@@ -262,7 +276,7 @@ public sealed class CoinOperationsTests
         for (var i = 0; i < 200; i++)
         {
             var pair = answers[i];
-            Assert.All(pair, a => Assert.Contains(a.Status, new[] { HttpStatusCode.OK, HttpStatusCode.Conflict }));
+            Assert.All(pair, a => Assert.True(a.Status is HttpStatusCode.OK or HttpStatusCode.Conflict, i + ": " + a.Status + " " + a.Body));
             // Sent twice, applied at most once: when both were answered OK, the second was the first's answer again.
             if (pair.FirstOrDefault(a => a.Status == HttpStatusCode.OK) is not { Body.ValueKind: JsonValueKind.Object } ok)
                 continue;
