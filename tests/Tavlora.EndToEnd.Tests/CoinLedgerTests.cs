@@ -137,10 +137,9 @@ public sealed class CoinLedgerCrashTests
                         _ => new Op(i, BackendRoutes.TransferCoins, new { toUserId = accounts[(from + 1) % 3].Id, coins = 500, key = "t" + i }, from),
                     });
                 }
-                // Sixteen at a time; the server dies when 70 have been answered, with others on the way.
+                // Eight at a time; the server dies when 70 have been answered, with others on the way.
                 var acknowledged = 0;
-                var killed = new TaskCompletionSource();
-                using var lanes = new SemaphoreSlim(16);
+                using var lanes = new SemaphoreSlim(8);
                 var work = ops.Select(op => Task.Run(async () =>
                 {
                     await lanes.WaitAsync();
@@ -150,7 +149,7 @@ public sealed class CoinLedgerCrashTests
                         if (status is HttpStatusCode.OK)
                             before[op.Index] = body;
                         if (Interlocked.Increment(ref acknowledged) == 70)
-                            killed.TrySetResult();
+                            doomed.Kill();
                     }
                     catch (HttpRequestException)
                     {
@@ -164,8 +163,6 @@ public sealed class CoinLedgerCrashTests
                         lanes.Release();
                     }
                 })).ToList();
-                await Task.WhenAny(killed.Task, Task.WhenAll(work));
-                doomed.Kill();
                 await Task.WhenAll(work);
                 // The kill came in the middle: some answers were lost.
                 Assert.InRange(acknowledged, 70, 199);

@@ -13,22 +13,39 @@ public interface IWalletGrain : IGrainWithStringKey
     /// <summary>A chat connection of this player opened under <paramref name="appId"/>: pushes go there too.</summary>
     Task Remember(string appId);
 
+    /// <summary>A chat connection of this player under <paramref name="appId"/> closed.</summary>
+    Task Forget(string appId);
+
     /// <summary>Reads the balance of admin-panel user <paramref name="userId"/> as committed now and pushes it.</summary>
     Task Push(long userId);
 }
 
 /// <summary>
-/// One per backend player. Pushes run one at a time and each reads the balance as committed at that
-/// moment, so however the changes' notices arrive here, the last push carries the newest balance; the
-/// version (the newest entry's id) lets a device drop a figure older than one it already shows.
+/// One per backend player, alive while the player has a chat connection. Pushes run one at a time and each
+/// reads the balance as committed at that moment, so however the changes' notices arrive here, the last
+/// push carries the newest balance; the version (the newest entry's id) lets a device drop a figure older
+/// than one it already shows.
 /// </summary>
+[CollectionAgeLimit(AlwaysActive = true)]
 public sealed class WalletGrain(IBackendStore store) : Grain, IWalletGrain
 {
-    private readonly HashSet<string> apps = new(StringComparer.Ordinal);
+    // Open chat connections by application id.
+    private readonly Dictionary<string, int> apps = new(StringComparer.Ordinal);
 
     public Task Remember(string appId)
     {
-        apps.Add(appId);
+        apps[appId] = apps.GetValueOrDefault(appId) + 1;
+        return Task.CompletedTask;
+    }
+
+    public Task Forget(string appId)
+    {
+        if (apps.TryGetValue(appId, out var open) && open > 1)
+            apps[appId] = open - 1;
+        else
+            apps.Remove(appId);
+        if (apps.Count == 0)
+            DeactivateOnIdle();
         return Task.CompletedTask;
     }
 
@@ -37,7 +54,7 @@ public sealed class WalletGrain(IBackendStore store) : Grain, IWalletGrain
         if (apps.Count == 0 || await store.GetLedgerBalanceAsync(userId, default) is not { } balance)
             return;
         var frame = RealtimeJson.Write(new BalanceNotice(balance.Coins, balance.Version));
-        foreach (var app in apps)
+        foreach (var app in apps.Keys)
             await GrainFactory.GetGrain<IPresenceGrain>(RealtimeKeys.Presence(app, this.GetPrimaryKeyString())).Deliver(frame);
     }
 }

@@ -49,6 +49,7 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
             await Channel(channel).Unsubscribe(ConnectionId);
         }
         await presence.Detach(ConnectionId);
+        await Grains.GetGrain<Backend.IWalletGrain>(UserId).Forget(AppId);
         Logger.LogInformation("Chat connection {Connection} of {Player} closed", ConnectionId, UserId);
     }
 
