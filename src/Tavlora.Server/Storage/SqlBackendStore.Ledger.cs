@@ -221,7 +221,7 @@ public abstract partial class SqlBackendStore
     {
         await using var c = await OpenAsync(ct);
         // One snapshot for both sums and the per-user comparison, so concurrent changes never show as a fault.
-        await using var tx = await c.BeginTransactionAsync(IsolationLevel.Serializable, ct);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
         var sums = (await OneAsync(c, tx,
             """
             SELECT (SELECT coalesce(sum(coins), 0) FROM admin_users), (SELECT count(*) FROM admin_users),

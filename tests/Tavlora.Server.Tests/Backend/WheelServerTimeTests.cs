@@ -67,9 +67,10 @@ public sealed class WheelServerTimeTests : IAsyncLifetime
         rt.Context.Run(wheel.TurnWheelButtonClick);
         Assert.True(StepUntil(rt, () => wheel.IsSpinning));
         // The server drew the sector, took nothing and paid it, all before the wheel turned.
-        Assert.Equal(5000 + WheelScreen.Layout[wheel.FinalSectorIndex].Coins, online!.playerCoins);
+        var won = 5000 + WheelScreen.Layout[wheel.FinalSectorIndex].Coins;
+        Assert.Equal(won, online!.playerCoins);
 
-        // The player moves the calendar a day on and opens the wheel in a new menu.
+        // Mid-spin the player leaves the card and the menu; the player moves the calendar a day on and opens the wheel in a new menu.
         calendar.LocalNow = calendar.LocalNow.AddDays(1);
         rt.Context.Run(() =>
         {
@@ -79,6 +80,8 @@ public sealed class WheelServerTimeTests : IAsyncLifetime
         });
         wheel = menu!.WheelScreen.Manager;
         Assert.True(StepUntil(rt, () => wheel.TimeSource == FreeSpinTimeSource.Server));
+        // The prize of the spin left unfinished is in the balance the new wheel shows.
+        Assert.True(StepUntil(rt, () => wheel.CurrentCoinsAmount == won));
         rt.Step(0.02f);
         Assert.False(wheel.IsFreeTurnAvailable);
         Assert.StartsWith("02:59:", wheel.NextFreeTurnTimerText!.Value);
