@@ -28,8 +28,9 @@ public sealed partial class ServerOptions
         yield return Whole(nameof(StartingCoinsGuest), StartingCoinsGuest, 0, Balance);
         yield return Whole(nameof(StartingCoinsEmail), StartingCoinsEmail, 0, Balance);
         yield return Whole(nameof(StartingCoinsSocial), StartingCoinsSocial, 0, Balance);
-        yield return Whole(nameof(SocialLinkReward), SocialLinkReward, 0, Balance);
+        yield return Whole(nameof(LinkGiftCoins), LinkGiftCoins, 0, Balance);
         yield return Whole(nameof(InvitationReward), InvitationReward, 0, Balance);
+        yield return Whole(nameof(VideoRewardsPerHour), VideoRewardsPerHour, 0, 1_000_000);
         yield return Whole(nameof(MinimumTransfer), MinimumTransfer, 1, Balance);
         yield return Whole(nameof(TransferKeepAtLeast), TransferKeepAtLeast, 0, Balance);
         yield return Whole(nameof(PasswordHashIterations), PasswordHashIterations, 1000, 100_000_000);
@@ -52,6 +53,7 @@ public sealed partial class ServerOptions
         yield return Span(nameof(RoomTokenLifetime), RoomTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(AdminTokenLifetime), AdminTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(SocialTokenLifetime), SocialTokenLifetime, TimeSpan.FromMinutes(1), Year);
+        yield return Span(nameof(WheelFreeInterval), WheelFreeInterval, TimeSpan.FromSeconds(1), Year);
         yield return Span(nameof(DeviceTokenLifetime), DeviceTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(PasswordResetLifetime), PasswordResetLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(PasswordAttemptWindow), PasswordAttemptWindow, TimeSpan.FromSeconds(1), Year);

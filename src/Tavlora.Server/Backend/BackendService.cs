@@ -18,6 +18,7 @@ public sealed partial class BackendService(
     PasswordGate passwords,
     PublicAddress publicAddress,
     TimeProvider time,
+    BalancePush push,
     ILogger<BackendService> log) : IRoomTokenVerifier, IDisposable
 {
     // Recovery mails: per address asked for, and per client asking.
@@ -34,6 +35,9 @@ public sealed partial class BackendService(
     private const int MaxValueLength = 10_000;
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Record keys a player cannot write itself: the server keeps them (the bought chat and emoji packs).</summary>
+    public static readonly IReadOnlySet<string> ServerOwnedKeys = new HashSet<string>(StringComparer.Ordinal) { "Chats", "Emoji" };
 
     public async Task<LoginResponse> LoginWithCustomIdAsync(LoginWithCustomIdRequest r, CancellationToken ct)
     {
@@ -163,31 +167,41 @@ public sealed partial class BackendService(
     }
 
     /// <summary>
-    /// The link reward, paid at the admin panel the first time this player links a social account and
-    /// the first time this social account is linked at all: moving one social account from account to
-    /// account with a forced link pays once. Markers in the token table (kept for good) remember both.
+    /// The link gift, a ledger entry paid the first time this player links a social account and the
+    /// first time this social account is linked at all: moving one social account from account to
+    /// account with a forced link pays once. A marker in the token table (kept for good) remembers the
+    /// social account; the ledger's key, the player.
     /// </summary>
     private async Task CreditSocialLinkRewardOnceAsync(string playerId, string socialId, CancellationToken ct)
     {
-        var byPlayer = Secrets.HashToken("social-link-reward:player:" + playerId);
         var bySocial = Secrets.HashToken("social-link-reward:social:" + socialId);
-        if (await store.GetTokenSubjectAsync(byPlayer, RewardKind, Now, ct) is not null || await store.GetTokenSubjectAsync(bySocial, RewardKind, Now, ct) is not null)
+        if (await store.GetTokenSubjectAsync(bySocial, RewardKind, Now, ct) is not null)
             return;
         if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is not AdminUserRow user)
             return;
-        var forever = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
-        await store.PutTokenAsync(byPlayer, RewardKind, playerId, forever, ct);
-        await store.PutTokenAsync(bySocial, RewardKind, playerId, forever, ct);
-        await CreditRewardAsync(user.Id, options.SocialLinkReward, "social link reward", ct);
+        var key = "link-gift:" + user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (await CreditRewardAsync(user.Id, options.LinkGiftCoins, LedgerReasons.LinkGift, "social link", key, ct))
+            await store.PutTokenAsync(bySocial, RewardKind, playerId, DateTimeOffset.MaxValue.ToUnixTimeMilliseconds(), ct);
     }
 
-    /// <summary>The invitation reward's credit, with the new player named as its reason.</summary>
-    private Task<long?> CreditInvitationRewardAsync(long inviterUserId, string newPlayerId, CancellationToken ct) =>
-        CreditRewardAsync(inviterUserId, options.InvitationReward, "invitation reward for " + newPlayerId, ct);
+    /// <summary>The invitation reward's credit, once per new player (its key), with the new player as its reference.</summary>
+    private Task<bool> CreditInvitationRewardAsync(long inviterUserId, string newPlayerId, CancellationToken ct) =>
+        CreditRewardAsync(inviterUserId, options.InvitationReward, LedgerReasons.Invitation, newPlayerId, "invitation:" + newPlayerId, ct);
 
-    /// <summary>A reward's balance change at the admin panel: the one place the backend adds coins.</summary>
-    private Task<long?> CreditRewardAsync(long userId, long coins, string reason, CancellationToken ct) =>
-        store.AdjustBalanceAsync(userId, coins, reason, "backend", Now, ct);
+    /// <summary>
+    /// A reward as one ledger operation under <paramref name="key"/>, so it is paid at most once whatever
+    /// retries or races come; the player's devices are told the new balance. True when it was paid now.
+    /// </summary>
+    private async Task<bool> CreditRewardAsync(long userId, long coins, string reason, string reference, string key, CancellationToken ct)
+    {
+        if (coins <= 0)
+            return false;
+        var result = await store.ApplyLedgerAsync(new LedgerOperation(key, [new LedgerDelta(userId, coins, reason, reference)], "server"), Now, ct);
+        if (result.Outcome != LedgerOutcome.Applied)
+            return false;
+        push.Changed(userId);
+        return true;
+    }
 
     public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, IPAddress? client, CancellationToken ct)
     {
@@ -297,7 +311,22 @@ public sealed partial class BackendService(
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is longer than " + MaxValueLength + " characters");
             entries[key] = value;
         }
-        await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
+        // The bought-pack lists change only by a purchase on the server. A write of what they already hold is
+        // accepted: a new record's empty list is written, an existing one left out (so that it never overwrites
+        // a purchase made meanwhile); any other value is refused.
+        var stored = entries.Keys.Any(ServerOwnedKeys.Contains) ? await store.GetUserDataAsync(playerId, ct) : [];
+        foreach (var key in ServerOwnedKeys)
+        {
+            if (!entries.TryGetValue(key, out var value))
+                continue;
+            var held = stored.FirstOrDefault(d => d.Key == key);
+            if (value != (held?.Value ?? ""))
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" changes only by buying a pack in the shop");
+            if (held is not null)
+                entries.Remove(key);
+        }
+        if (entries.Count > 0)
+            await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
         return new OkResponse(true);
     }
 

@@ -128,11 +128,11 @@ public sealed class DeviceTokenApiTests : IAsyncLifetime
         var (token, _) = await server.SocialPersonAsync("Kim");
 
         Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = false }, ticketA)).Status);
-        Assert.Equal(startA + server.Options.SocialLinkReward, await Balance(userA));
+        Assert.Equal(startA + server.Options.LinkGiftCoins, await Balance(userA));
         // Linking again, and moving the same social account to another player, pay nothing more.
         Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = false }, ticketA)).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.CallAsync(BackendRoutes.LinkSocial, new { accessToken = token, forceLink = true }, ticketB)).Status);
-        Assert.Equal(startA + server.Options.SocialLinkReward, await Balance(userA));
+        Assert.Equal(startA + server.Options.LinkGiftCoins, await Balance(userA));
         Assert.Equal(startB, await Balance(userB));
     }
 }
