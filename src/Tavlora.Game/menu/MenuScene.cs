@@ -398,7 +398,14 @@ public static class MenuScene
         var pendingRow = Node("Pending", card, 114, 90, 280, 20);
         pending = Label(pendingRow, "Line", "", 22, 0, 258, 20, 14, MenuArt.InkSoft, bold: true);
         var spin = Drawing(pendingRow, "Spinner", 0, 1, 18, 18, (_, _) => { });
-        spin.GetComponent<CustomGraphic>()!.OnDraw = (p, r) => MenuArt.Spinner(p, r.Center, r.Width / 2, spin.Runtime.Time, MenuArt.GoldDeep);
+        // Under an open card the spinner holds still: nobody sees it turn through the dim.
+        var spinAt = 0.0;
+        spin.GetComponent<CustomGraphic>()!.OnDraw = (p, r) =>
+        {
+            if (!MenuPanel.AnyOpen)
+                spinAt = spin.Runtime.Time;
+            MenuArt.Spinner(p, r.Center, r.Width / 2, spinAt, MenuArt.GoldDeep);
+        };
         pendingRow.SetActive(false);
         return card;
     }

@@ -63,9 +63,29 @@ public sealed class MenuPanel : Behaviour
     /// <summary>Called each time the panel opens.</summary>
     public event Action? Opened;
 
+    private sealed class OpenPanels
+    {
+        public readonly HashSet<MenuPanel> Set = [];
+    }
+
+    /// <summary>Whether any card is open over the menu on this device (decorations under it rest).</summary>
+    public static bool AnyOpen => DeviceContext.Current.Find<OpenPanels>() is { } open && open.Set.Any(p => p.IsOpen && !p.IsDestroyed);
+
+    private void Track(bool open)
+    {
+        var set = DeviceContext.Current.Get(() => new OpenPanels()).Set;
+        if (open)
+            set.Add(this);
+        else
+            set.Remove(this);
+    }
+
+    protected override void OnDestroy() => Track(false);
+
     public void Open()
     {
         IsOpen = true;
+        Track(true);
         GameObject.SetActive(true);
         Rect.SetAsLastSibling();
         Runtime.Tweens.KillOwnedBy(GameObject);
@@ -80,6 +100,7 @@ public sealed class MenuPanel : Behaviour
         if (!IsOpen)
             return;
         IsOpen = false;
+        Track(false);
         Runtime.Tweens.KillOwnedBy(GameObject);
         Runtime.Tweens.Value(1f, 0.95f, 0.15f, v => Card.Rect.LocalScale = new Vector2(v), Ease.InQuad, owner: GameObject);
         Runtime.Tweens.Value(Opacity, 0f, 0.15f, v => Opacity = v, Ease.InQuad, owner: GameObject)
@@ -100,6 +121,7 @@ public sealed class MenuPanel : Behaviour
             return;
         }
         IsOpen = false;
+        Track(false);
         Runtime.Tweens.KillOwnedBy(GameObject);
         Opacity = 0;
         GameObject.SetActive(false);
