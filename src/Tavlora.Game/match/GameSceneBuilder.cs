@@ -11,6 +11,8 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Platform;
 
+using Tavlora.Game.Multiplayer.Screens;
+
 namespace Tavlora.Game.Match;
 
 /// <summary>The objects of a built game scene that other code and tests reach directly.</summary>
@@ -429,6 +431,8 @@ public static class GameSceneBuilder
         });
         gui.LeaveConfirmWindow = overlay;
         gui.LeaveConfirmBody = body;
+        // Keys: the ring starts on Stay, Esc stays.
+        Keys(overlay, stay, () => stay.Click());
         overlay.SetActive(false);
         return (overlay, leave);
     }
@@ -465,6 +469,7 @@ public static class GameSceneBuilder
         info.FourPlayerWinsValue = values[6];
         var close = MakeButton(card, "Close", "CLOSE", new Vector2(0, 160), new Vector2(160, 44), true, out _);
         close.OnClick.AddListener(info.Hide);
+        Keys(overlay, close, info.Hide);
         overlay.SetActive(false);
         return info;
     }
@@ -543,6 +548,8 @@ public static class GameSceneBuilder
         gui.coinsUpdationStatus = status;
         gui.exitButton = exit;
         gui.shareButton = share;
+        // Keys: Enter leaves by EXIT, Esc too (the card has no other way back).
+        Keys(window, exit, () => exit.Click());
         window.SetActive(false);
 
         var controller = holder.AddComponent<GameFinishWindowController>();
@@ -585,6 +592,7 @@ public static class GameSceneBuilder
         gui.LeavingOverlay = overlay;
         gui.LeavingStatus = status;
         gui.LeavingAnywayButton = anyway.GameObject;
+        Keys(overlay, anyway, null);
         overlay.SetActive(false);
         return anyway;
     }
@@ -694,6 +702,15 @@ public static class GameSceneBuilder
 
 
     internal static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Keyboard use of a dialog: a focus ring over its buttons starting on <paramref name="first"/>, Enter, and Esc as <paramref name="back"/>.</summary>
+    internal static FocusGroup Keys(GameObject dialog, Selectable first, Action? back)
+    {
+        var keys = dialog.AddComponent<FocusGroup>();
+        keys.Initial = first;
+        keys.Back = back;
+        return keys;
+    }
 }
 
 /// <summary>Escape opens or closes the leave confirmation (M, on the sound button, mutes); the board itself takes Space, Enter and 1–4.</summary>
@@ -707,6 +724,9 @@ public sealed class MatchKeyboard : Behaviour
         if (gui is null)
             return;
         var input = Runtime.Input;
+        // A dialog shown (the leave confirmation itself among them) answers its own keys.
+        if (FocusGroup.AnyShown || FocusGroup.KeysTaken(Runtime))
+            return;
         if (input.WasPressed(Key.Escape) && leaveConfirm is not null && !gui.FinishWindowActive)
         {
             var open = !leaveConfirm.ActiveSelf;

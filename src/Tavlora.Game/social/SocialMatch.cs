@@ -184,6 +184,7 @@ public static class SocialMatch
         reject.OnClick.AddListener(() => dialog.hideDialog("rejected"));
         accept.OnClick.AddListener(dialog.accept);
         ok.OnClick.AddListener(() => dialog.hideDialog("ok"));
+        GameSceneBuilder.Keys(holder, accept, () => dialog.hideDialog(ok.GameObject.ActiveSelf ? "ok" : "rejected"));
         holder.SetActive(false);
         return dialog;
     }
