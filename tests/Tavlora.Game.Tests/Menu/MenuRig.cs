@@ -17,7 +17,7 @@ public sealed class MenuRig
 {
     public const int StartCoins = 5000;
 
-    public MenuRig(int coins = StartCoins, DateTime? now = null, bool loadMenu = true)
+    public MenuRig(int coins = StartCoins, DateTime? now = null, bool loadMenu = true, bool readBalance = true)
     {
         Host = new HeadlessHost(0.05f);
         Calendar = new FixedWallClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0, DateTimeKind.Local));
@@ -50,7 +50,8 @@ public sealed class MenuRig
             Backend.UpdateUserData(record, UserDataPermission.Public, () => { }, e => throw new InvalidOperationException(e.ToString()));
             Session.myPlayerData = new MyPlayerData(
                 record.ToDictionary(kv => kv.Key, kv => new UserDataRecord(kv.Value, DateTimeOffset.UnixEpoch, UserDataPermission.Public)), true);
-            Online.GetUserDatabyId();
+            if (readBalance)
+                Online.GetUserDatabyId();
         });
         Pump();
         if (loadMenu)

@@ -225,7 +225,7 @@ public static class MatchingScreen
         Label(card, "PrizeLabel", "Winner takes", 200, 262, 150, 24, 15, ScreenArt.InkSoft, bold: true, align: TextAlign.Center);
         Drawing(card, "Stakes", 30, 288, 320, 50, (p, r) =>
         {
-            TableScreen.CoinAmount(p, new RectF(r.X, r.Y, 150, r.Height), session.payoutCoins.ToString(CultureInfo.InvariantCulture), 30, ScreenArt.Ink);
+            TableScreen.CoinAmount(p, new RectF(r.X, r.Y, 150, r.Height), Menu.PriceText.Counter(session.payoutCoins), 30, ScreenArt.Ink);
             TableScreen.CoinAmount(p, new RectF(r.X + 170, r.Y, 150, r.Height), GameConfigrationController.prizeAmount, 30, ScreenArt.GoldDeep);
         });
 
