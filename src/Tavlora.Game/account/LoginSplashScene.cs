@@ -234,6 +234,55 @@ public sealed class LoginScreens : Behaviour
         back.OnClick.AddListener(ShowLogin);
         RegisterButton = LoginArt.GoldButton(Registration, "RegisterButton", "Create account", new Vector2(78, 246), new Vector2(224, 52));
         AddBusyRow(Registration, new Vector2(0, 190), [back, RegisterButton], [RegisterHint.GameObject, RegisterError.GameObject]);
+        // Each field's error sits on its caption's line, at the right: the card never moves.
+        fieldErrors =
+        [
+            (RegisterEmail, FieldError(Registration, "RegisterEmailError", new Vector2(0, -154))),
+            (RegisterPassword, FieldError(Registration, "RegisterPasswordError", new Vector2(0, -80))),
+            (RegisterRepeat, FieldError(Registration, "RegisterPass2Error", new Vector2(0, -6))),
+            (RegisterNickname, FieldError(Registration, "RegisterNicknameError", new Vector2(0, 68))),
+        ];
+    }
+
+    private (InputField Field, Text Error)[] fieldErrors = [];
+
+    /// <summary>Set once the form was sent with a mistake: from then on each field says what is wrong with it, until it is right.</summary>
+    private bool registrationTried;
+
+    private static Text FieldError(GameObject card, string name, Vector2 fieldAt)
+    {
+        var t = Ui.Label(name, card, "", fieldAt + new Vector2(0, -34), new Vector2(380, 18), 12, LoginArt.ErrorRed, true, Tavlora.Engine.Rendering.TextAlign.Right);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>What is wrong with each field of the registration form, "" where nothing is.</summary>
+    public static (string Email, string Password, string Repeat, string Nickname) RegistrationProblems(string email, string password, string repeat, string nickname) =>
+        (OnlineManager.IsEmailAddress(email) ? "" : "Not an e-mail address",
+         password.Length >= 6 ? "" : "At least 6 characters",
+         string.Equals(password, repeat, StringComparison.Ordinal) ? "" : "Not the same password",
+         nickname.Length > 0 ? "" : "Choose a nickname");
+
+    /// <summary>The error beside a registration field ("" when none is shown).</summary>
+    public string FieldErrorOf(InputField field) => fieldErrors.FirstOrDefault(e => ReferenceEquals(e.Field, field)).Error?.Value ?? "";
+
+    private void ShowFieldErrors()
+    {
+        if (RegisterError.GameObject.ActiveSelf && RegisterError.Value == OnlineManager.InvalidRegistrationText)
+        {
+            // The one line for every mistake gives way to a word beside each field.
+            registrationTried = true;
+            RegisterError.GameObject.SetActive(false);
+        }
+        var (email, password, repeat, nickname) = registrationTried
+            ? RegistrationProblems(RegisterEmail.Text, RegisterPassword.Text, RegisterRepeat.Text, RegisterNickname.Text)
+            : ("", "", "", "");
+        string[] problems = [email, password, repeat, nickname];
+        for (var i = 0; i < fieldErrors.Length; i++)
+            fieldErrors[i].Error.Value = problems[i];
+        // The general hint under the form returns once the fields are right.
+        if (registrationTried && problems.All(p => p.Length == 0))
+            registrationTried = false;
     }
 
     private void BuildReset()
@@ -320,6 +369,9 @@ public sealed class LoginScreens : Behaviour
         ResetLink.OnClick.AddListener(() =>
         {
             ResetInformation.GameObject.SetActive(false);
+            // The address already typed to sign in is the one to reset.
+            if (LoginEmail.Text.Trim().Length > 0)
+                ResetEmail.Text = LoginEmail.Text.Trim();
             ShowCard(Reset);
         });
         RegisterButton.OnClick.AddListener(manager.RegisterNewAccountWithID);
@@ -407,6 +459,7 @@ public sealed class LoginScreens : Behaviour
 
     protected override void Update()
     {
+        ShowFieldErrors();
         var input = Runtime.Input;
         var card = ShownCard;
         if (card is null || Runtime.Roots.Any(r => r.Name == AccountSignOut.ConfirmName && !r.IsDestroyed) || DialogOpen())
