@@ -97,6 +97,7 @@ public sealed class RaylibHost : IDisposable
     private RenderTexture2D present;
     private RenderTexture2D under;
     private readonly List<RectF> underAreas = [];
+    private readonly List<RectF> drawn = [];
     private Tavlora.Engine.UI.Graphic? underGraphic;
     private int underFrom = -1;
     private int laterFrames;
@@ -471,8 +472,10 @@ public sealed class RaylibHost : IDisposable
         // Alpha accumulates as coverage, so the target stays opaque and filters down cleanly.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        foreach (var area in areas)
+        drawn.Clear();
+        foreach (var damaged in areas)
         {
+            var area = damaged;
             var start = 0;
             if (!full)
             {
@@ -499,12 +502,15 @@ public sealed class RaylibHost : IDisposable
                         Copy(under.Id, super.Id, kept, fit, sw, sh, restore: false);
                         underAreas.Add(kept);
                         start = underFrom;
+                        // The rest is drawn over all of the kept area, which now holds only what lies under.
+                        area = kept;
                         Scissor(area, fit, sw, sh);
                     }
                 }
             }
             DrawArea(area, start, int.MaxValue, full, fit, toTarget, canvas, sw, sh);
             RL.EndScissorMode();
+            drawn.Add(area);
         }
         if (notice is not null)
             p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
@@ -516,7 +522,7 @@ public sealed class RaylibHost : IDisposable
         RL.BeginTextureMode(present);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
-        foreach (var area in areas)
+        foreach (var area in drawn)
         {
             if (!full)
                 Scissor(area.Inflate(2), windowFit, ww, wh);

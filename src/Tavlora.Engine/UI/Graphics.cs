@@ -129,11 +129,32 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// A line wider than its rectangle is drawn smaller until it fits (never below
+    /// <see cref="MinFontSize"/>), so a long name or message never runs over what lies beside it.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest size <see cref="ShrinkToFit"/> goes to; 0 means 60 % of <see cref="FontSize"/>.</summary>
+    public float MinFontSize { get; set; }
+
     public override void Draw(IPainter painter, RectF rect)
     {
         ArgumentNullException.ThrowIfNull(painter);
-        if (!string.IsNullOrEmpty(Value))
-            painter.Text(Value, rect, FontSize, Color, Align, Bold, Wrap);
+        if (string.IsNullOrEmpty(Value))
+            return;
+        painter.Text(Value, rect, ShrinkToFit && !Wrap ? FittedSize(painter, rect.Width) : FontSize, Color, Align, Bold, Wrap);
+    }
+
+    /// <summary>The font size this text is drawn at in a rectangle <paramref name="width"/> wide.</summary>
+    public float FittedSize(IPainter painter, float width)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        var wide = painter.MeasureText(Value, FontSize, Bold).X;
+        if (wide <= width || wide <= 0)
+            return FontSize;
+        var floor = MinFontSize > 0 ? MinFontSize : FontSize * 0.6f;
+        return MathF.Max(floor, MathF.Floor(FontSize * width / wide * 10) / 10);
     }
 }
 

@@ -252,6 +252,7 @@ public static class GameSceneBuilder
         var textW = CardWidth - 54 - 44 - 12;
         var textX = right ? avatarX - 44 - textW / 2 : avatarX + 44 + textW / 2;
         var name = Ui.Label("Name", card, "", new Vector2(textX, -10), new Vector2(textW, 28), 17, MatchArt.Ink, true, right ? TextAlign.Right : TextAlign.Left);
+        name.ShrinkToFit = true;
         var role = Ui.Label("Role", card, p == 0 ? "You" : "", name.GameObject.Rect.AnchoredPosition + new Vector2(0, 24), new Vector2(textW, 20), 14, MatchArt.Muted, false, right ? TextAlign.Right : TextAlign.Left);
         _ = role;
 
