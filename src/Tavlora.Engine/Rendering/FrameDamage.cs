@@ -268,4 +268,10 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => measure(text, size, bold);
+
+    public void DrawPicture(Pictures.Picture picture, RectF r, Color tint)
+    {
+        Add(12, r, tint);
+        hash.Add(picture);
+    }
 }
