@@ -53,6 +53,14 @@ public sealed class Image : Graphic
     /// <summary>Share of a radial fill shown, 0..1.</summary>
     public float FillAmount { get; set; } = 1f;
 
+    /// <summary>
+    /// Steps a radial fill is drawn in (0: as it is): a countdown ring that moves by whole steps
+    /// changes on screen a few times a second instead of every frame.
+    /// </summary>
+    public int FillSteps { get; set; }
+
+    private float ShownFill => FillSteps > 0 ? MathF.Ceiling(Math.Clamp(FillAmount, 0, 1) * FillSteps) / FillSteps : Math.Clamp(FillAmount, 0, 1);
+
     public Color? Outline { get; set; }
     public float OutlineThickness { get; set; } = 2;
 
@@ -75,7 +83,7 @@ public sealed class Image : Graphic
         switch (Shape)
         {
             case ImageShape.Circle when RadialFill:
-                painter.FillArc(c, 0, r, 0, 360 * Math.Clamp(FillAmount, 0, 1), tint);
+                painter.FillArc(c, 0, r, 0, 360 * ShownFill, tint);
                 break;
             case ImageShape.Circle:
                 painter.FillCircle(c, r, tint);
@@ -83,7 +91,7 @@ public sealed class Image : Graphic
                     painter.StrokeCircle(c, r - OutlineThickness / 2, OutlineThickness, oc);
                 break;
             case ImageShape.Ring:
-                painter.FillArc(c, r - RingThickness, r, 0, 360 * (RadialFill ? Math.Clamp(FillAmount, 0, 1) : 1f), tint);
+                painter.FillArc(c, r - RingThickness, r, 0, 360 * (RadialFill ? ShownFill : 1f), tint);
                 break;
             case ImageShape.RoundedRect:
                 painter.FillRoundedRect(rect, CornerRadius, tint);

@@ -179,7 +179,61 @@ public sealed class LoginScreens : Behaviour
         BuildReset();
         BuildSplash();
         foreach (var card in new[] { Login, Registration, Reset, Splash })
+        {
+            // Tab from a field goes on to the card's buttons too, not only to the next field.
+            foreach (var field in card.GetComponentsInChildren<InputField>(includeInactive: true))
+                field.TabToNextField = false;
+            AddRing(card);
             card.SetActive(false);
+        }
+    }
+
+    /// <summary>The button the keyboard's ring is on (fields show their own frame), or null.</summary>
+    public Selectable? RingOn { get; private set; }
+
+    private double ringMovedAt;
+
+    private void AddRing(GameObject card)
+    {
+        var ring = new GameObject("FocusRing", card);
+        ring.Rect.Stretch();
+        var g = ring.AddComponent<CustomGraphic>();
+        g.RaycastTarget = false;
+        g.OnDraw = (p, _) =>
+        {
+            if (RingOn is not { } on || !on.GameObject.ActiveInHierarchy || !on.GameObject.IsChildOf(card))
+                return;
+            if (!System.Numerics.Matrix3x2.Invert(ring.Rect.WorldMatrix, out var toRing))
+                return;
+            var local = on.Rect.LocalRect;
+            var world = on.Rect.WorldMatrix * toRing;
+            var a = System.Numerics.Vector2.Transform(local.Min, world);
+            var b = System.Numerics.Vector2.Transform(local.Min + local.Size, world);
+            var r = new Engine.Core.RectF(MathF.Min(a.X, b.X) - 5, MathF.Min(a.Y, b.Y) - 5, MathF.Abs(b.X - a.X) + 10, MathF.Abs(b.Y - a.Y) + 10);
+            var pulse = Multiplayer.Screens.FocusPulse.At(Runtime.Time - ringMovedAt);
+            p.StrokeRoundedRect(r, MathF.Min(r.Height / 2, 20), 3, LoginArt.Gold.WithAlpha(pulse));
+        };
+    }
+
+    /// <summary>Tab: the next field or button of the card, in its order, wrapping.</summary>
+    private void TabOn(GameObject card)
+    {
+        var stops = card.GetComponentsInChildren<Selectable>().Where(x => x.Interactable && x.GameObject.ActiveInHierarchy).ToList();
+        if (stops.Count == 0)
+            return;
+        Selectable? from = Runtime.Ui.TabbedFrom ?? RingOn;
+        var at = from is null ? -1 : stops.IndexOf(from);
+        var next = stops[(at + 1) % stops.Count];
+        ringMovedAt = Runtime.Time;
+        if (next is InputField field)
+        {
+            RingOn = null;
+            Runtime.Ui.Focus(field);
+        }
+        else
+        {
+            RingOn = next;
+        }
     }
 
     private void BuildLogin()
@@ -464,9 +518,13 @@ public sealed class LoginScreens : Behaviour
         var card = ShownCard;
         if (card is null || Runtime.Roots.Any(r => r.Name == AccountSignOut.ConfirmName && !r.IsDestroyed) || DialogOpen())
             return;
-        if (input.WasPressed(Key.Tab) && Runtime.Ui.Focused is null)
-            Runtime.Ui.Focus(card.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.Interactable));
-        if (input.WasPressed(Key.Enter))
+        if (RingOn is { } on && (!on.GameObject.IsChildOf(card) || Runtime.Ui.Focused is not null))
+            RingOn = null;
+        if (input.WasPressed(Key.Tab))
+            TabOn(card);
+        if (input.WasPressed(Key.Enter) && Runtime.Ui.SubmittedFrom is null && RingOn is Button ringed && ringed.Interactable)
+            ringed.Click();
+        else if (input.WasPressed(Key.Enter))
             Submit(card);
         else if (input.WasPressed(Key.Escape))
             Back(card);

@@ -240,6 +240,8 @@ public static class GameSceneBuilder
         ring.RingThickness = 6;
         ring.RadialFill = true;
         ring.FillAmount = 1;
+        // Two degrees a step: smooth to the eye, and a dozen frames a second rather than every frame.
+        ring.FillSteps = 180;
         ring.RaycastTarget = false;
         var timer = timerObject.AddComponent<UpdatePlayerTimer>();
         timer.timer = ring;
