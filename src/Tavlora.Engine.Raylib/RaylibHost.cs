@@ -454,7 +454,9 @@ public sealed class RaylibHost : IDisposable
         {
             // The window still shows the last picture: only the input is read. Now and then it is
             // shown again, for a window system that lost it (uncovered without a compositor).
-            if (Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 0.5)
+            // Automated runs show every frame, so a frame count keeps giving the window system the
+            // time it had to follow a new window size.
+            if (FrameLimit is not null || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 0.5)
                 PresentToWindow(ww, wh);
             else
                 RL.PollInputEvents();

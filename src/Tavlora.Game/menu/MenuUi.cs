@@ -234,7 +234,7 @@ public sealed class MenuFocus : Behaviour
                 Runtime.Ui.Focus(field);
         }
         // Enter in a field is the field's own (it submits its form), not a press of the ring's control.
-        if (keyboard && focused is not null && focused is not InputField && Runtime.Ui.SubmittedFrom is null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)))
+        if (keyboard && focused is not null && Runtime.Ui.SubmittedFrom is null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)))
             Activate(focused);
         PlaceRing();
     }
