@@ -9,9 +9,8 @@ using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
-using Tavlora.Game.Platform;
-
 using Tavlora.Game.Multiplayer.Screens;
+using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Match;
 
