@@ -104,6 +104,16 @@ public class KeyboardWalkTests
         Assert.False(d.Gui.LeftMatch);
         Assert.Equal(rolled, d.Received.Count);
 
+        // The player card: the ring on CLOSE, Esc closes it.
+        d.Run(() => d.Gui.PlayersAvatarsButton[2].Click());
+        var card = d.Gui.PlayerInfoWindow!.window!;
+        Assert.True(card.ActiveSelf);
+        Key(Engine.UI.Key.Tab);
+        Assert.Equal("Close", card.GetComponent<FocusGroup>()!.Focused!.GameObject.Name);
+        Key(Engine.UI.Key.Escape);
+        Assert.False(card.ActiveSelf);
+        Assert.False(leave.ActiveSelf);
+
         d.Run(d.Gui.FinishedGame);
         Assert.True(d.Gui.FinishWindowActive);
         Assert.True(rig.RunUntil(() => d.Gui.exitButton!.Interactable, 60));
