@@ -616,12 +616,23 @@ public sealed class RaylibHost : IDisposable
     {
         lastPresent = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
-        // A framebuffer copy, not a textured quad: a software renderer copies rows instead of sampling each pixel.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
-        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
-        NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
-        Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        if (options.Multisample)
+        {
+            // A multisampled window cannot take a framebuffer copy: the picture is drawn as a quad.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+            RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+            RL.EndBlendMode();
+        }
+        else
+        {
+            // A framebuffer copy, not a textured quad: a software renderer copies rows instead of sampling each pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+            Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+            NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
+            Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        }
         RL.EndDrawing();
     }
 
