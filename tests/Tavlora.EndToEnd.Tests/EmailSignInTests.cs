@@ -65,9 +65,13 @@ public sealed class EmailSignInTests(RealServer server)
         device.Click(device.Screens.RegisterButton);
         if (!valid)
         {
-            Assert.True(device.Screens.RegisterError.GameObject.ActiveSelf);
-            Assert.Equal("Password don't match or invalid input!", device.Screens.RegisterError.Value);
             device.RunFor(0.3);
+            // Each wrong field says what is wrong with it, beside it, instead of one line for the form.
+            var s = device.Screens;
+            var (e, p, r, n) = LoginScreens.RegistrationProblems(unique, password, repeated, nickname);
+            Assert.Equal((e, p, r, n), (s.FieldErrorOf(s.RegisterEmail), s.FieldErrorOf(s.RegisterPassword), s.FieldErrorOf(s.RegisterRepeat), s.FieldErrorOf(s.RegisterNickname)));
+            Assert.NotEqual(("", "", "", ""), (e, p, r, n));
+            Assert.False(s.RegisterError.GameObject.ActiveSelf);
             Assert.Null(device.Backend.SignedInPlayerId);
             Assert.False(install.Settings.HasKey(OnlineManager.PlayerIdSetting));
             if (normalized.Length > 0)

@@ -522,37 +522,29 @@ public sealed partial class OnlineManager
         ArgumentNullException.ThrowIfNull(data);
         Session.opponentsNames[index] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : UnnamedOpponent;
         GameLog.Log("Avatar index: " + avatarIndex.ToString(CultureInfo.InvariantCulture));
-        if (fbAvatar && data.TryGetValue(MyPlayerData.PlayerAvatarUrlKey, out var url) && url.Value.Length > 0)
+        // The picture the player chose: a downloaded one, else one of the profile's avatars.
+        var chosen = Menu.PlayerPicture.ChosenAvatar(data);
+        if ((fbAvatar || chosen is null) && data.TryGetValue(MyPlayerData.PlayerAvatarUrlKey, out var url) && url.Value.Length > 0)
+        {
             loadImageOpponent(url.Value, index, id);
-        else
-            PlayerJoined(index, id);
+            return;
+        }
+        Session.opponentsAvatars[index] = chosen;
+        PlayerJoined(index, id);
     }
 
     /// <summary>
-    /// Downloads an opponent's picture (off the main thread, answered on it) and then shows the seat.
-    /// The seat keeps the generated picture of its player while no decoded image is available.
+    /// Downloads an opponent's picture and decodes it (off the main thread, answered on it), then shows
+    /// the seat; a picture that cannot be had leaves the face generated for the player.
     /// </summary>
-    public void loadImageOpponent(string url, int index, string id)
-    {
-        if (GameServices.Current.SocialSignIn is not { } pictures)
+    public void loadImageOpponent(string url, int index, string id) =>
+        Menu.PlayerPicture.Download(Runtime, url, id, picture =>
         {
+            // The seat may have emptied (or been taken by another player) while the picture came.
+            if (index < Session.opponentsIDs.Count && string.Equals(Session.opponentsIDs[index], id, StringComparison.Ordinal))
+                Session.opponentsAvatars[index] = picture;
             PlayerJoined(index, id);
-            return;
-        }
-        pictures.LoadPicture(
-            url,
-            bytes =>
-            {
-                GameLog.Log("Opponent picture downloaded: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
-                Session.opponentsAvatars[index] = Match.MatchArt.AvatarFor(id);
-                PlayerJoined(index, id);
-            },
-            error =>
-            {
-                GameLog.Log("Opponent picture error: " + error);
-                PlayerJoined(index, id);
-            });
-    }
+        });
 
     /// <summary>Index of the first empty opponent seat, 0 when none is empty.</summary>
     public int GetFirstFreeSlot()

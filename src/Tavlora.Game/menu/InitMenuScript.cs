@@ -157,7 +157,9 @@ public sealed class InitMenuScript : Behaviour
 
     protected override void Update()
     {
-        var enabled = GameManager.Instance.myPlayerData.GetCoins() > 0;
+        // Before the first read of this run the last balance the device saw stands in for it, so a
+        // returning player is not shown an empty purse (nor told to buy coins) for the moment it takes.
+        var enabled = BalanceKnown ? GameManager.Instance.myPlayerData.GetCoins() > 0 : LastKnownBalance > 0;
         if (OnlineMultiplayerBtn is not null)
             OnlineMultiplayerBtn.Interactable = enabled;
         if (refreshCoinsBtn is not null)
@@ -170,9 +172,29 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>The balance as a plain number: the figure the server last answered or pushed.</summary>
     private void ShowBalance()
     {
-        if (coinsText is not null)
-            coinsText.Value = (Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins()).ToString(CultureInfo.InvariantCulture);
+        if (Online?.ConfirmedCoins is { } confirmed && confirmed != LastKnownBalance)
+            Runtime.Settings.SetInt(LastKnownBalanceKey, confirmed);
+        if (coinsText is null)
+            return;
+        if (!BalanceKnown)
+        {
+            // Shown as not yet confirmed: the figure (or a dash) in a muted ink, the pending line under it says why.
+            coinsText.Value = LastKnownBalance is { } last ? PriceText.Counter(last) : "–";
+            coinsText.Color = coinsText.Color.WithAlpha(0.45f);
+            return;
+        }
+        coinsText.Color = coinsText.Color.WithAlpha(1f);
+        coinsText.Value = PriceText.Counter(Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins());
     }
+
+    /// <summary>Device setting: the balance the admin panel last confirmed on this device.</summary>
+    public const string LastKnownBalanceKey = "LastKnownBalance";
+
+    /// <summary>Whether this run has read the balance (always, where there is no admin panel to ask).</summary>
+    public bool BalanceKnown => Online is not { } online || online.ConfirmedCoins is not null || GameServices.Current.AdminPanel is null;
+
+    /// <summary>The balance last confirmed on this device, or null when none ever was.</summary>
+    public int? LastKnownBalance => Runtime.Settings.HasKey(LastKnownBalanceKey) ? Runtime.Settings.GetInt(LastKnownBalanceKey, 0) : null;
 
     /// <summary>
     /// The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and
@@ -187,13 +209,28 @@ public sealed class InitMenuScript : Behaviour
             shownSearchLine = search.StatusLine ?? "";
             return;
         }
+        if (search.searchingStarted)
+            searchSeenAt = Runtime.Time;
+        else if (searchLineShown && Runtime.Time - searchSeenAt > SearchLineAfterSeconds)
+        {
+            // No search runs: what the last one said ("Creating new room!") is no longer true.
+            searchLineShown = false;
+            SetStatus("");
+        }
         if (search.StatusLine is not { } line || string.Equals(line, shownSearchLine, StringComparison.Ordinal))
             return;
         shownSearchLine = line;
+        searchLineShown = true;
+        searchSeenAt = Runtime.Time;
         SetStatus(line);
     }
 
+    /// <summary>Seconds the last line of a search stays once no search runs.</summary>
+    public const double SearchLineAfterSeconds = 2.5;
+
     private string? shownSearchLine;
+    private bool searchLineShown;
+    private double searchSeenAt;
 
     private void SetStatus(string text)
     {

@@ -217,11 +217,7 @@ public sealed class MenuPanels
         var cancel = PillButton(card, "Cancel", "Cancel", 32, 226, 160, 54, ButtonStyle.Quiet);
         ok.OnClick.AddListener(menu.changeUserName);
         cancel.OnClick.AddListener(panel.Close);
-        field.OnEndEdit.AddListener(_ =>
-        {
-            if (field.Runtime.Input.WasPressed(Key.Enter))
-                menu.changeUserName();
-        });
+        field.OnSubmit.AddListener(_ => menu.changeUserName());
         menu.changeDialog = panel.GameObject;
         menu.inputNewName = field;
         menu.tooShortText = tooShort.GameObject;
@@ -337,6 +333,8 @@ public sealed class FieldView : Behaviour
         var width = p.MeasureText(text, FontSize).X;
         var shift = MathF.Max(0, width + 4 - box.Width);
         var line = box with { X = box.X - shift, Width = MathF.Max(box.Width, width + 4) };
+        if (field.AllSelected)
+            p.FillRoundedRect(new RectF(line.X - 2, r.Center.Y - (FontSize * 0.7f), width + 4, FontSize * 1.4f), 3, MenuArt.Gold.WithAlpha(0.35f));
         p.Text(text, line, FontSize, MenuArt.Ink, TextAlign.Left);
         if (field.IsFocused && (Runtime.Time % 1.0) < 0.6)
         {

@@ -120,6 +120,8 @@ public sealed class ShopScreen
                 var t = text.AddComponent<Text>();
                 t.FontSize = 12;
                 t.Color = MenuArt.Ink;
+                // A long line ("I know you have it in you!") gets smaller rather than wider than its bubble.
+                t.ShrinkToFit = true;
                 bubbles[k] = bubble;
             }
             c.bubbles = bubbles;
@@ -147,7 +149,8 @@ public sealed class ShopScreen
             c.emojiTemplate = (host, sprite) =>
             {
                 var k = n++;
-                var go = Node("Emoji" + k, host, 2 + (k % 6 * 49), k / 6 * 54, 46, 46);
+                // Six a row, centred in the card with room to its edges.
+                var go = Node("Emoji" + k, host, 10 + (k % 6 * 47), k / 6 * 52, 42, 42);
                 var img = go.AddComponent<Image>();
                 img.Sprite = sprite;
                 img.RaycastTarget = false;

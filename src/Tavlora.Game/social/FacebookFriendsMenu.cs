@@ -285,20 +285,15 @@ public sealed class FacebookFriendsMenu : Behaviour
         }, error => GameLog.Log("Friend picture error: " + error.Message));
     }
 
-    /// <summary>
-    /// A social-account picture: the download is checked to be a picture, and the entry then shows
-    /// the picture made for the friend's id (pictures from outside are not decoded here).
-    /// </summary>
+    /// <summary>A downloaded picture (decoded off the main thread); the friend's generated face when it cannot be had.</summary>
     public void loadImage(string url, Image image, string id)
     {
         ArgumentNullException.ThrowIfNull(image);
-        if (GameServices.Current.SocialSignIn is not { } pictures)
-            return;
-        pictures.LoadPicture(url, bytes =>
+        Menu.PlayerPicture.Download(image.Runtime, url, id, picture =>
         {
-            if (!image.IsDestroyed && bytes.Length > 0)
-                image.Sprite = Match.MatchArt.AvatarFor(id);
-        }, error => GameLog.Log("Friend picture error: " + error));
+            if (!image.IsDestroyed)
+                image.Sprite = picture;
+        });
     }
 
     private void Changed()

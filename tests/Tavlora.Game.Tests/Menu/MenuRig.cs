@@ -18,7 +18,7 @@ public sealed class MenuRig
     public const int StartCoins = 5000;
 
     /// <param name="spunBefore">The player took the wheel's free spin just now (a new player's first spin is free).</param>
-    public MenuRig(int coins = StartCoins, DateTime? now = null, bool loadMenu = true, bool spunBefore = true)
+    public MenuRig(int coins = StartCoins, DateTime? now = null, bool loadMenu = true, bool readBalance = true, bool spunBefore = true)
     {
         Host = new HeadlessHost(0.05f);
         Calendar = new FixedWallClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0, DateTimeKind.Local));
@@ -53,7 +53,8 @@ public sealed class MenuRig
             Backend.UpdateUserData(record, UserDataPermission.Public, () => { }, e => throw new InvalidOperationException(e.ToString()));
             Session.myPlayerData = new MyPlayerData(
                 record.ToDictionary(kv => kv.Key, kv => new UserDataRecord(kv.Value, DateTimeOffset.UnixEpoch, UserDataPermission.Public)), true);
-            Online.GetUserDatabyId();
+            if (readBalance)
+                Online.GetUserDatabyId();
         });
         Pump();
         if (loadMenu)

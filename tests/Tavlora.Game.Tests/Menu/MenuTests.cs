@@ -91,6 +91,37 @@ public sealed class MenuTests
             Assert.Equal("Searching Opponent...  " + (14 - k) + " Seconds!", seen[k]);
         Assert.Equal("No Rooms found! Creating new room!", seen[15]);
         Assert.Equal((false, true, OnlineManager.RoomSearchSeconds), rig.Run(() => (rig.Online.searchingStarted, rig.Online.searchingStopped, rig.Online.timerRoomSearching)));
+        // With no search running the line goes, and does not come back.
+        rig.Run(InitMenuScript.SearchLineAfterSeconds + 0.2);
+        Assert.Equal("", rig.Menu.Menu.statusText!.Value);
+        rig.Run(8);
+        Assert.Equal("", rig.Menu.Menu.statusText!.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Before_the_first_read_the_menu_shows_the_last_known_balance_unconfirmed_and_never_the_shop_hint(bool seenBefore)
+    {
+        var rig = new MenuRig(loadMenu: false, readBalance: false);
+        rig.Admin.Fault = op => op == "GetSingleUserById" ? new AdminPanelError(503, "Service Unavailable") : null;
+        if (seenBefore)
+            rig.Runtime.Settings.SetInt(InitMenuScript.LastKnownBalanceKey, 4000);
+        rig.LoadMenu();
+        Assert.False(rig.Run(() => rig.Menu.Menu.BalanceKnown));
+        Assert.Equal(seenBefore ? "4 000" : "–", rig.Menu.Balance.Value);
+        Assert.True(rig.Menu.Balance.Color.A < 255);
+        Assert.Equal(seenBefore, rig.Menu.PlayOnline.Interactable);
+        Assert.Equal(0, rig.Menu.PlayOnline.GameObject.FindChild("NoCoins")!.GetComponent<Text>()!.Color.A);
+        Assert.Equal("Checking your balance…", rig.Menu.PendingLine.Value);
+
+        rig.Admin.Fault = null;
+        rig.Run(rig.Online.GetUserDatabyId);
+        rig.Pump();
+        Assert.True(rig.Run(() => rig.Menu.Menu.BalanceKnown));
+        Assert.Equal("5 000", rig.Menu.Balance.Value);
+        Assert.Equal(255, rig.Menu.Balance.Color.A);
+        Assert.Equal(5000, rig.Runtime.Settings.GetInt(InitMenuScript.LastKnownBalanceKey, 0));
     }
 
     [Fact]
@@ -165,11 +196,11 @@ public sealed class MenuTests
     {
         var rig = new MenuRig();
         rig.Pump();
-        Assert.Equal("5000", rig.Menu.Balance.Value);
+        Assert.Equal("5 000", rig.Menu.Balance.Value);
         Assert.Equal("", PendingBalanceLine.PendingText(rig.Online));
         rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
         rig.Pump();
-        Assert.Equal(("5250", 5250L), (rig.Menu.Balance.Value, rig.ServerCoins));
+        Assert.Equal(("5 250", 5250L), (rig.Menu.Balance.Value, rig.ServerCoins));
         Assert.Equal("", PendingBalanceLine.PendingText(rig.Online));
         Assert.False(rig.Menu.PendingLine.GameObject.Parent!.ActiveSelf);
         Assert.Empty(rig.CoinPosts);
@@ -178,7 +209,7 @@ public sealed class MenuTests
         rig.Backend.Fault = op => op == nameof(InMemoryGameBackend.RewardVideo) ? new BackendError(BackendErrorCodes.ServiceUnavailable, "down", "") : null;
         rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
         rig.Pump();
-        Assert.Equal(("5250", 5250L), (rig.Menu.Balance.Value, rig.ServerCoins));
+        Assert.Equal(("5 250", 5250L), (rig.Menu.Balance.Value, rig.ServerCoins));
         Assert.Equal("The reward could not be saved. Check your connection.", rig.Menu.Shop2.VideoNote.Value);
     }
 
@@ -193,7 +224,7 @@ public sealed class MenuTests
         rig.Run(4);
         Assert.Equal((5250, 5250L), (rig.Online.playerCoins, rig.ServerCoins));
         rig.Run(16);
-        Assert.Equal("5250", rig.Menu.Balance.Value);
+        Assert.Equal("5 250", rig.Menu.Balance.Value);
         // Signing out at once keeps it too: nothing was waiting on this device.
         rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
         rig.Run(() => OnlineManager.LeaveSession(rig.Runtime));

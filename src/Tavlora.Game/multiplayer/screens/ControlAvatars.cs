@@ -57,6 +57,9 @@ public sealed class ControlAvatars : Behaviour
     public GameObject[] OppoAvatar = [];
     public Image[] OppoAvatarImage = [];
 
+    /// <summary>The name under each opponent's picture.</summary>
+    public Text[] OppoNames = [];
+
     /// <summary>Invitation buttons in the empty seats of a private room the player created.</summary>
     public GameObject[] InviteToJoinButtons = [];
 
@@ -230,6 +233,8 @@ public sealed class ControlAvatars : Behaviour
         ScreenUi.Pop(OppoAvatar[index]);
         if (index < OppoAvatarImage.Length)
             OppoAvatarImage[index].Sprite = Session.opponentsAvatars[index] ?? MatchArt.AvatarFor(id);
+        if (index < OppoNames.Length)
+            OppoNames[index].Value = index < Session.opponentsNames.Count && !string.IsNullOrEmpty(Session.opponentsNames[index]) ? Session.opponentsNames[index] : "Player";
     }
 
     /// <summary>The screen side of an emptied seat: the picture goes, the invitation comes back for the room's creator.</summary>
