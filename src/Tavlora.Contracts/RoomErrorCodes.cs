@@ -15,4 +15,7 @@ public static class RoomErrorCodes
     public const int RateLimited = 10;
     public const int BadFrame = 11;
     public const int ServerError = 12;
+
+    /// <summary>An intent of a server-run match that the match refuses; it counts as a violation.</summary>
+    public const int IntentRefused = 13;
 }

@@ -8,7 +8,7 @@ namespace Tavlora.Server.Storage;
 /// differences (identity columns, row locks) come from the dialect. Ids of admin-panel users and rows of
 /// history come from the database; everything else is text chosen by the services.
 /// </summary>
-public abstract class SqlBackendStore : IBackendStore
+public abstract partial class SqlBackendStore : IBackendStore
 {
     /// <summary>Column type of an auto-numbered primary key.</summary>
     protected abstract string IdentityColumn { get; }

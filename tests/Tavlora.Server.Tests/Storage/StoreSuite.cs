@@ -7,7 +7,7 @@ namespace Tavlora.Server.Tests.Storage;
 /// One suite for every store. SQLite always runs, in a temp folder; PostgreSQL runs when TAVLORA_TEST_PG
 /// holds a connection string, each test in a schema of its own that is dropped afterwards.
 /// </summary>
-public sealed class StoreSuite
+public sealed partial class StoreSuite
 {
     private const string PgVariable = "TAVLORA_TEST_PG";
 
