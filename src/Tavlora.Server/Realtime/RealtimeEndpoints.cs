@@ -1,3 +1,4 @@
+using Tavlora.Server.Realtime.Match;
 using System.Net.WebSockets;
 using Tavlora.Server.Backend;
 
@@ -23,7 +24,8 @@ public static class RealtimeEndpoints
         .AddSingleton<RealtimeNode>()
         .AddSingleton<ClusterNodes>()
         .AddSingleton<RealtimeGateway>()
-        .AddHostedService(provider => provider.GetRequiredService<ClusterNodes>());
+        .AddHostedService(provider => provider.GetRequiredService<ClusterNodes>())
+        .AddMatchServices();
 
     public static void MapRealtimeEndpoints(this WebApplication app)
     {

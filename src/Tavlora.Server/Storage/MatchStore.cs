@@ -8,7 +8,8 @@ namespace Tavlora.Server.Storage;
 public sealed record MatchSeatStart(int Seat, string PlayerId, bool Bot, string DeviceSeed);
 
 /// <summary>A server-run match as it starts; the store takes every human seat's bid in the same change.</summary>
-public sealed record MatchStartRow(string Id, string Room, string Mode, string Kind, int Bid, string Commitment, string ServerSeed, int First, IReadOnlyList<MatchSeatStart> Seats);
+/// <param name="Node">The server that runs the match (its cluster address).</param>
+public sealed record MatchStartRow(string Id, string Room, string Node, string Mode, string Kind, int Bid, string Commitment, string ServerSeed, int First, IReadOnlyList<MatchSeatStart> Seats);
 
 /// <summary>How a match's start went: <see cref="Short"/> names the player ids that could not pay (nothing was written then).</summary>
 public sealed record MatchStartOutcome(bool Started, IReadOnlyList<string> Short)
@@ -48,8 +49,8 @@ public interface IMatchStore
     /// <summary>Gives every bid back and marks the match refunded; false when it was not running.</summary>
     Task<bool> RefundMatchAsync(string matchId, string reason, long nowMs, CancellationToken ct);
 
-    /// <summary>Ids of matches recorded as running (after a crash: those that were under way).</summary>
-    Task<IReadOnlyList<string>> ListRunningMatchesAsync(CancellationToken ct);
+    /// <summary>Matches recorded as running, with the server that runs them (after a crash: those that were under way).</summary>
+    Task<IReadOnlyList<(string Id, string Node)>> ListRunningMatchesAsync(CancellationToken ct);
 
     Task<MatchReportRow?> GetMatchAsync(string matchId, CancellationToken ct);
 
@@ -106,9 +107,9 @@ public abstract partial class SqlBackendStore : IMatchStore
                 return new MatchStartOutcome(false, shortOf);
             await ExecAsync(c, tx,
                 $"""
-                INSERT INTO matches ({MatchColumns}, record)
-                VALUES (@id, @room, @mode, @kind, @bid, @st, @dc, @seed, @first, 0, @t, NULL, NULL, NULL)
-                """, default, ("@id", start.Id), ("@room", start.Room), ("@mode", start.Mode), ("@kind", start.Kind), ("@bid", (long)start.Bid),
+                INSERT INTO matches ({MatchColumns}, node, record)
+                VALUES (@id, @room, @mode, @kind, @bid, @st, @dc, @seed, @first, 0, @t, NULL, NULL, @node, NULL)
+                """, default, ("@id", start.Id), ("@room", start.Room), ("@node", start.Node), ("@mode", start.Mode), ("@kind", start.Kind), ("@bid", (long)start.Bid),
                 ("@st", MatchStatus.Running), ("@dc", start.Commitment), ("@seed", start.ServerSeed), ("@first", start.First), ("@t", nowMs));
             foreach (var seat in start.Seats)
             {
@@ -197,8 +198,8 @@ public abstract partial class SqlBackendStore : IMatchStore
         }, ct);
     }
 
-    public Task<IReadOnlyList<string>> ListRunningMatchesAsync(CancellationToken ct) =>
-        ManyAsync("SELECT id FROM matches WHERE status = @st ORDER BY started_ms", r => r.GetString(0), ct, ("@st", MatchStatus.Running));
+    public Task<IReadOnlyList<(string Id, string Node)>> ListRunningMatchesAsync(CancellationToken ct) =>
+        ManyAsync("SELECT id, node FROM matches WHERE status = @st ORDER BY started_ms", r => (r.GetString(0), r.GetString(1)), ct, ("@st", MatchStatus.Running));
 
     public async Task<MatchReportRow?> GetMatchAsync(string matchId, CancellationToken ct)
     {

@@ -51,6 +51,7 @@ public static class SchemaMigrations
         CREATE TABLE IF NOT EXISTS matches (
             id TEXT PRIMARY KEY,
             room TEXT NOT NULL,
+            node TEXT NOT NULL,
             mode TEXT NOT NULL,
             kind TEXT NOT NULL,
             bid BIGINT NOT NULL,

@@ -6,7 +6,7 @@ namespace Tavlora.Server.Tests.Storage;
 public sealed partial class StoreSuite
 {
     private static MatchStartRow TwoSeatMatch(string id, string a, string b, int bid = 200, bool secondIsBot = false) => new(
-        id, "room", "Classic", "TwoPlayer", bid, new string('c', 64), new string('5', 64), 0,
+        id, "room", "node-1", "Classic", "TwoPlayer", bid, new string('c', 64), new string('5', 64), 0,
         [new MatchSeatStart(0, a, false, "seed-a"), new MatchSeatStart(1, b, secondIsBot, "")]);
 
     private static MatchRecord RecordOf(string id) => new(MatchRecord.CurrentFormat, id, "Classic", "TwoPlayer", 200, ["A", "B"], 0, "", "", ["", ""], [], ["A", "B"], [390, 0]);
@@ -33,7 +33,7 @@ public sealed partial class StoreSuite
         Assert.Equal(800, (await f.Store.GetAdminUserAsync(a, default))!.Coins);
         Assert.Equal(800, (await f.Store.GetAdminUserAsync(b, default))!.Coins);
         Assert.True(await s.IsInRunningMatchAsync("A", default));
-        Assert.Equal(["m1"], await s.ListRunningMatchesAsync(default));
+        Assert.Equal([("m1", "node-1")], await s.ListRunningMatchesAsync(default));
 
         var settle = new MatchSettlement("m1", [(0, 1, 390), (1, 2, 0)], 12, RecordOf("m1"));
         Assert.True(await s.SettleMatchAsync(settle, 20, default));
