@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match.Simulation;
 
@@ -21,17 +22,11 @@ public sealed record SimulationOptions
     /// <summary>A match still playing after this many turns is cut off and reported.</summary>
     public int TurnCap { get; init; } = 3000;
 
-    /// <summary>Seconds of game time per simulated frame; timers fire at their exact times whatever the step.</summary>
-    public float FrameStep { get; init; } = 0.1f;
-
     /// <summary>
-    /// The longest frame when nothing is due before it: the simulator jumps over quiet stretches (a
-    /// bot's think time) in one frame, since every rule runs on timers that fire at their exact times.
+    /// Seconds of game time per simulated frame. The simulator runs on the rules, which have no
+    /// frames, so the value changes nothing; the command line still accepts it.
     /// </summary>
-    public float MaxQuietStep { get; init; } = 2f;
-
-    /// <summary>A match whose turn has not changed for this long (game seconds) is cut off as stalled.</summary>
-    public double StallSeconds { get; init; } = 300;
+    public float FrameStep { get; init; } = 0.1f;
 }
 
 /// <summary>How one simulated match ended.</summary>
@@ -64,9 +59,9 @@ public sealed record SimulationReport(SimulationOptions Options, IReadOnlyList<M
 }
 
 /// <summary>
-/// Plays bot-only matches headless through the real game scene and controllers on a manual clock:
-/// every seat is a bot from pre-drawn values, the device only watches. Reports how the matches went
-/// and, when asked, writes a JSON-lines trace of every turn, roll, choice, move and finish.
+/// Plays bot-only matches on the rules alone (no scene, no clock): every seat is a bot from pre-drawn
+/// values. Reports how the matches went and, when asked, writes a JSON-lines trace of every turn,
+/// roll, choice, move, departure and finish.
 /// </summary>
 public static class MatchSimulator
 {
@@ -125,67 +120,55 @@ public static class MatchSimulator
         output.WriteLine(string.Format(inv, "Mean turns: {0:0.0}", report.MeanTurns));
     }
 
-    /// <summary>Plays match <paramref name="index"/> of a run on its own device, seeded from the run's seed.</summary>
+    /// <summary>
+    /// Plays match <paramref name="index"/> of a run on the rules alone, seeded from the run's seed: the
+    /// bot values and the first seat are drawn as a room's creator draws them, then the match is a loop
+    /// of <see cref="MatchRules.Apply"/> with each bot's action.
+    /// </summary>
     public static MatchOutcome PlayOne(SimulationOptions options, int index, TextWriter? trace)
     {
         ArgumentNullException.ThrowIfNull(options);
         var seed = unchecked(options.Seed * 0x9E3779B97F4A7C15UL + (ulong)index);
-        var host = new HeadlessHost(options.FrameStep);
-        var device = host.AddDevice(new RuntimeOptions { DeviceName = "sim" + index.ToString(CultureInfo.InvariantCulture), Random = new SeededRandom(seed) });
-        GameSceneObjects? scene = null;
-        MatchTraceWriter? tracer = null;
-        device.Context.Run(() =>
-        {
-            PrepareSession(device, options);
-            GameSceneBuilder.Register(device);
-            device.LoadScene(GameSceneBuilder.SceneName);
-            scene = GameSceneBuilder.Current;
-        });
-        if (scene is null)
-            throw new InvalidOperationException("The game scene was not built.");
-        var gui = scene.Gui;
-        var places = new List<int>();
-        gui.SeatFinished += (seat, _) => places.Add(seat);
-        if (trace is not null)
-        {
-            tracer = new MatchTraceWriter(trace, scene);
-            scene.Board.Controller.Observer = tracer;
-            gui.TurnStarted += tracer.Turn;
-            gui.SeatFinished += tracer.Finish;
-        }
-        // The first frame runs the set-up; the match header can be written once the seats are ordered.
-        host.Frame(0f);
-        device.Context.Run(() => tracer?.Match(index, options.Mode));
-        var lastTurns = gui.TurnsStarted;
-        var lastChange = device.Time;
+        var random = new SeededRandom(seed);
+        var values = new GameManager();
+        OnlineManager.ExtractBotMoves(OnlineManager.GenerateBotMoves(random, values.playerTime), values);
+        var first = random.Range(0, options.Players);
+        var draws = new BotDraws(values.botDiceValues, [.. values.botDelays.Select(d => (double)d)]);
+        var setup = Tavlora.Rules.MatchSetup.Standard(options.Players, (MatchMode)options.Mode, first, [.. Enumerable.Repeat(true, options.Players)]);
+        var tracer = trace is null ? null : new RulesTraceWriter(trace);
+        var step = MatchRules.Start(setup);
+        tracer?.Match(index, step.State, Enumerable.Range(0, options.Players).Select(BotId), draws.Dice);
+        tracer?.Write(null, step);
+        var state = step.State;
+        double gameSeconds = 0;
         string? cutOff = null;
-        while (!gui.FinishWindowActive)
+        while (!state.IsOver)
         {
-            if (gui.TurnsStarted > options.TurnCap)
+            if (state.TurnNumber > options.TurnCap)
             {
                 cutOff = "turn cap " + options.TurnCap.ToString(CultureInfo.InvariantCulture);
                 break;
             }
-            if (gui.TurnsStarted != lastTurns)
+            gameSeconds += state.Phase switch
             {
-                lastTurns = gui.TurnsStarted;
-                lastChange = device.Time;
-            }
-            else if (device.Time - lastChange > options.StallSeconds)
-            {
-                cutOff = "stalled at turn " + gui.TurnsStarted.ToString(CultureInfo.InvariantCulture);
-                break;
-            }
-            var step = options.FrameStep;
-            if (device.Scheduler.NextDue is { } due && due - device.Time > step)
-                step = (float)Math.Min(due - device.Time, Math.Max(step, options.MaxQuietStep));
-            host.Frame(step);
+                MatchPhase.AwaitingRoll => draws.RollDelay(state),
+                MatchPhase.AwaitingMove when Bot.ThinksBeforeMove(state) => draws.MoveDelay(state),
+                MatchPhase.TurnOver => TurnEndPause,
+                _ => 0,
+            };
+            var previous = state;
+            step = MatchRules.Apply(state, Bot.NextAction(state, draws)!);
+            state = step.State;
+            tracer?.Write(previous, step);
         }
-        var finished = cutOff is null;
-        if (finished)
-            tracer?.End(places, gui.TurnsStarted);
-        return new MatchOutcome(index, finished, cutOff, places, gui.TurnsStarted, device.Time);
+        var places = state.Places.ToList();
+        return new MatchOutcome(index, cutOff is null, cutOff, cutOff is null ? places : [.. places], state.TurnNumber, gameSeconds);
     }
+
+    /// <summary>The pause between a turn's last move and the next turn, in game seconds.</summary>
+    private const double TurnEndPause = 1.0;
+
+    private static string BotId(int seat) => "_BOT" + seat.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Fills a device's session for a match of bots only.</summary>
     public static void PrepareSession(GameRuntime device, SimulationOptions options)

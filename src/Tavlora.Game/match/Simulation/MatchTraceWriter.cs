@@ -1,7 +1,3 @@
-using System.Buffers;
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 
@@ -14,13 +10,8 @@ namespace Tavlora.Game.Match.Simulation;
 /// </summary>
 public sealed class MatchTraceWriter : IBoardObserver
 {
-    // Only quotes, backslashes and control characters are escaped, as the format promises.
-    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    private readonly TextWriter output;
     private readonly GameSceneObjects scene;
-    private readonly ArrayBufferWriter<byte> buffer = new(256);
-    private readonly Utf8JsonWriter json;
+    private readonly TraceLines lines;
 
     private readonly Func<int, int> squareId;
 
@@ -30,9 +21,8 @@ public sealed class MatchTraceWriter : IBoardObserver
     /// </param>
     public MatchTraceWriter(TextWriter output, GameSceneObjects scene, Func<int, int>? squareIds = null)
     {
-        this.output = output ?? throw new ArgumentNullException(nameof(output));
+        lines = new TraceLines(output);
         this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
-        json = new Utf8JsonWriter(buffer, LineOptions);
         squareId = squareIds ?? (id => id);
     }
 
@@ -46,36 +36,31 @@ public sealed class MatchTraceWriter : IBoardObserver
     {
         var session = GameManager.Instance;
         Begin("match");
-        json.WriteNumber("n", n);
-        json.WriteString("mode", mode.ToString());
-        json.WriteStartArray("seats");
+        lines.Json.WriteNumber("n", n);
+        lines.Json.WriteString("mode", mode.ToString());
+        lines.Json.WriteStartArray("seats");
         foreach (var seat in Seats)
-            json.WriteStringValue(seat.id);
-        json.WriteEndArray();
-        json.WriteNumber("first", scene.Gui.currentPlayerIndex);
+            lines.Json.WriteStringValue(seat.id);
+        lines.Json.WriteEndArray();
+        lines.Json.WriteNumber("first", scene.Gui.currentPlayerIndex);
         Ints("botDice", botDice ?? session.botDiceValues);
         var pathLength = Seats.Count > 0 && Seats[0].pawns.Length > 0 ? Seats[0].pawns[0].path.Length : 0;
-        json.WriteNumber("pathLength", pathLength);
+        lines.Json.WriteNumber("pathLength", pathLength);
         Ints("protected", scene.Board.Squares.Where(s => s.isProtectedPlace).Select(s => squareId(s.squareId)).Order());
-        json.WriteStartArray("paths");
+        lines.Json.WriteStartArray("paths");
         foreach (var seat in Seats)
             Ints(null, seat.pawns.Length > 0 ? seat.pawns[0].path.Select(s => squareId(s.squareId)) : []);
-        json.WriteEndArray();
+        lines.Json.WriteEndArray();
         End();
     }
 
-    public void Turn(int seat)
-    {
-        Begin("turn");
-        json.WriteNumber("seat", seat);
-        End();
-    }
+    public void Turn(int seat) => lines.SeatLine("turn", seat);
 
     public void OnRoll(int seat, int value)
     {
         Begin("roll");
-        json.WriteNumber("seat", seat);
-        json.WriteNumber("value", value);
+        lines.Json.WriteNumber("seat", seat);
+        lines.Json.WriteNumber("value", value);
         End();
     }
 
@@ -84,7 +69,7 @@ public sealed class MatchTraceWriter : IBoardObserver
         if (!WriteCandidates)
             return;
         Begin("candidates");
-        json.WriteNumber("seat", seat);
+        lines.Json.WriteNumber("seat", seat);
         Ints("pawns", pawns);
         End();
     }
@@ -92,20 +77,20 @@ public sealed class MatchTraceWriter : IBoardObserver
     public void OnMove(int seat, int pawn, int steps)
     {
         Begin("move");
-        json.WriteNumber("seat", seat);
-        json.WriteNumber("pawn", pawn);
-        json.WriteNumber("steps", steps);
+        lines.Json.WriteNumber("seat", seat);
+        lines.Json.WriteNumber("pawn", pawn);
+        lines.Json.WriteNumber("steps", steps);
         End();
     }
 
     public void OnMoveSettled()
     {
         Begin("arrive");
-        json.WriteStartArray("pawns");
+        lines.Json.WriteStartArray("pawns");
         foreach (var seat in Seats)
             Ints(null, seat.pawns.Select(p => p.currentPosition));
-        json.WriteEndArray();
-        json.WriteStartArray("joints");
+        lines.Json.WriteEndArray();
+        lines.Json.WriteStartArray("joints");
         for (var s = 0; s < Seats.Count; s++)
         {
             foreach (var pawn in Seats[s].pawns)
@@ -116,7 +101,7 @@ public sealed class MatchTraceWriter : IBoardObserver
                 Ints(null, [s, pawn.index, partner.index]);
             }
         }
-        json.WriteEndArray();
+        lines.Json.WriteEndArray();
         Bools("canEnterHome", Seats.Select(s => s.canEnterHome));
         Bools("finished", Seats.Select(s => GameGUIController.Avatar(s)?.finished == true));
         End();
@@ -131,8 +116,8 @@ public sealed class MatchTraceWriter : IBoardObserver
     public void Finish(int seat, int place)
     {
         Begin("finish");
-        json.WriteNumber("seat", seat);
-        json.WriteNumber("place", place);
+        lines.Json.WriteNumber("seat", seat);
+        lines.Json.WriteNumber("place", place);
         End();
     }
 
@@ -141,41 +126,15 @@ public sealed class MatchTraceWriter : IBoardObserver
         ArgumentNullException.ThrowIfNull(places);
         Begin("end");
         Ints("places", places);
-        json.WriteNumber("turns", turns);
+        lines.Json.WriteNumber("turns", turns);
         End();
     }
 
-    private void Begin(string ev)
-    {
-        buffer.ResetWrittenCount();
-        json.Reset(buffer);
-        json.WriteStartObject();
-        json.WriteString("ev", ev);
-    }
+    private void Begin(string ev) => lines.Begin(ev);
 
-    private void End()
-    {
-        json.WriteEndObject();
-        json.Flush();
-        output.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
-    }
+    private void End() => lines.End();
 
-    private void Ints(string? name, IEnumerable<int> values)
-    {
-        if (name is null)
-            json.WriteStartArray();
-        else
-            json.WriteStartArray(name);
-        foreach (var v in values)
-            json.WriteNumberValue(v);
-        json.WriteEndArray();
-    }
+    private void Ints(string? name, IEnumerable<int> values) => lines.Ints(name, values);
 
-    private void Bools(string name, IEnumerable<bool> values)
-    {
-        json.WriteStartArray(name);
-        foreach (var v in values)
-            json.WriteBooleanValue(v);
-        json.WriteEndArray();
-    }
+    private void Bools(string name, IEnumerable<bool> values) => lines.Bools(name, values);
 }
