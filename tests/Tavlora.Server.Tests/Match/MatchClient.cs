@@ -57,10 +57,12 @@ internal sealed class MatchClient : IAsyncDisposable
 
     public string? Aborted { get; private set; }
 
-    public static async Task<MatchClient> Connect(ServerFixture server)
+    public static Task<MatchClient> Connect(ServerFixture server) => Connect(server.BaseAddress, server.Http);
+
+    public static async Task<MatchClient> Connect(Uri baseAddress, HttpClient http)
     {
-        var (playerId, ticket, token) = await SignIn(server.Http);
-        var socket = await RawSocket.Open(server, RealtimeWire.RoomPath);
+        var (playerId, ticket, token) = await SignIn(http);
+        var socket = await RawSocket.Open(baseAddress, RealtimeWire.RoomPath);
         await socket.Auth(token, "1");
         return new MatchClient(socket, playerId, ticket);
     }
@@ -81,6 +83,17 @@ internal sealed class MatchClient : IAsyncDisposable
         var token = await http.SendAsync(request);
         token.EnsureSuccessStatusCode();
         return (session.PlayerId, session.SessionTicket, (await token.Content.ReadFromJsonAsync<RoomTokenResponse>())!.Token);
+    }
+
+    /// <summary>The player's balance at the admin panel, asked as the game asks it.</summary>
+    public static async Task<long> Coins(HttpClient http, string ticket)
+    {
+        using var link = new HttpRequestMessage(HttpMethod.Post, AdminPanelRoutes.LinkBackendPlayer) { Content = new FormUrlEncodedContent([]) };
+        link.Headers.Add(BackendRoutes.SessionTicketHeader, ticket);
+        var linked = JsonNode.Parse(await (await http.SendAsync(link)).EnsureSuccessStatusCode().Content.ReadAsStringAsync())!;
+        using var read = new HttpRequestMessage(HttpMethod.Get, AdminPanelRoutes.GetSingleUserById + "?Id=" + (long)linked["ID"]!);
+        read.Headers.Add(BackendRoutes.SessionTicketHeader, ticket);
+        return (long)JsonNode.Parse(await (await http.SendAsync(read)).EnsureSuccessStatusCode().Content.ReadAsStringAsync())!["Coins"]!;
     }
 
     /// <summary>Searches a public server-run room of that key (or makes one) and sends its seed once in.</summary>
