@@ -229,8 +229,10 @@ internal static partial class AdminPanelEndpoints
             var coins = Number(f, "Coins", 0, int.MaxValue);
             var caller = await CallerAsync(c);
             Authorize(caller, id, "ID");
-            await RefuseDuringServerMatchAsync(c, caller);
-            await c.Store.SetBalanceAsync(id, coins, "balance posted by the game", "game", c.Now, c.Ct);
+            // The ledger keeps the balance: a post no longer sets it. An equal figure is answered as before; any
+            // other (a late post of an old figure, or a made-up one) is refused with the ledger's balance.
+            if (coins != caller.Coins)
+                return Results.Json(new { ID = caller.Id, Coins = caller.Coins }, Exact, statusCode: 409);
             return Results.Text("Coins of user " + id + " set to " + coins, "text/plain; charset=utf-8");
         });
     }

@@ -22,6 +22,7 @@ public sealed class MatchRaceTests(QuickCountdownFixture server) : IClassFixture
             var expected = StartCoins - (seats.Contains(c.PlayerId) ? bid : 0) + (place < 0 ? 0 : end.Prizes[place]);
             Assert.Equal(expected, await server.CoinsOf(c.PlayerId));
         }
+        Assert.True((await server.Store.CheckLedgerAsync(default)).Holds);
     }
 
     private static async Task PlayToTheEnd(params MatchClient[] playing)

@@ -55,8 +55,8 @@ public sealed class ServerCrashTests
             // Every coin change of the two players sums to nothing: the bids went out and came back.
             foreach (var seat in report.Seats)
             {
-                var changes = await store.ListCoinChangesAsync(seat.UserId!.Value, 10, default);
-                Assert.Equal(0, changes.Where(c => c.Actor == "match " + matchId).Sum(c => c.Delta));
+                var entries = await store.ListLedgerAsync(seat.UserId!.Value, 10, null, default);
+                Assert.Equal(0, entries.Where(e => e.Reference == matchId).Sum(e => e.Amount));
             }
         }
         finally
