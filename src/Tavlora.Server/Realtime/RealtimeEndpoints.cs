@@ -1,6 +1,6 @@
-using Tavlora.Server.Realtime.Match;
 using System.Net.WebSockets;
 using Tavlora.Server.Backend;
+using Tavlora.Server.Realtime.Match;
 
 namespace Tavlora.Server.Realtime;
 

@@ -215,8 +215,11 @@ public sealed class ServerMatchTests(MatchServerFixture server) : IClassFixture<
         await using var b = await MatchClient.Connect(server);
         await b.Send(new JsonObject
         {
-            ["op"] = "create", ["name"] = null, ["maxPlayers"] = 2,
-            ["props"] = new JsonObject { ["m"] = "ClassicTwoPlayer7", ["sm"] = 1 }, ["lobbyProps"] = new JsonArray("m"),
+            ["op"] = "create",
+            ["name"] = null,
+            ["maxPlayers"] = 2,
+            ["props"] = new JsonObject { ["m"] = "ClassicTwoPlayer7", ["sm"] = 1 },
+            ["lobbyProps"] = new JsonArray("m"),
         });
         await b.Until(() => b.Failures.Count == 1, "the refusal of a bid no table has");
         Assert.Equal(RoomErrorCodes.InvalidArgument, (int)b.Failures[0]["code"]!);

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tavlora.Contracts.Match;
 using Tavlora.Server.Storage;
 
