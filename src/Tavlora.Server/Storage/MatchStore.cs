@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Tavlora.Contracts.Match;
+using Tavlora.Server.Realtime.Match;
 
 namespace Tavlora.Server.Storage;
 
@@ -38,7 +39,11 @@ public interface IMatchStore
     Task<MatchStartOutcome> StartMatchAsync(MatchStartRow start, long nowMs, CancellationToken ct);
 
     /// <summary>Appends events to a match's log from <paramref name="firstSeq"/> on (a sequence already kept is left as it is).</summary>
-    Task AppendMatchEventsAsync(string matchId, int firstSeq, IReadOnlyList<MatchEventEntry> events, CancellationToken ct);
+    Task AppendMatchEventsAsync(string matchId, int firstSeq, IReadOnlyList<MatchEventEntry> events, CancellationToken ct) =>
+        AppendMatchEventsAsync([new MatchLogBatch(matchId, firstSeq, events)], ct);
+
+    /// <summary>Appends the batches of several matches' logs in one change.</summary>
+    Task AppendMatchEventsAsync(IReadOnlyList<MatchLogBatch> batches, CancellationToken ct);
 
     /// <summary>
     /// Pays the prizes, writes the players' match statistics and the report, and keeps the record, in one
@@ -140,16 +145,19 @@ public abstract partial class SqlBackendStore : IMatchStore
         }, ct);
     }
 
-    public async Task AppendMatchEventsAsync(string matchId, int firstSeq, IReadOnlyList<MatchEventEntry> events, CancellationToken ct)
+    public async Task AppendMatchEventsAsync(IReadOnlyList<MatchLogBatch> batches, CancellationToken ct)
     {
-        if (events.Count == 0)
+        if (batches.All(b => b.Events.Count == 0))
             return;
         await WriteAsync(async (c, tx) =>
         {
-            for (var i = 0; i < events.Count; i++)
+            foreach (var (matchId, firstSeq, events) in batches)
             {
-                await ExecAsync(c, tx, "INSERT INTO match_events (match_id, seq, code, payload) VALUES (@m, @s, @c, @d) ON CONFLICT DO NOTHING", default,
-                    ("@m", matchId), ("@s", firstSeq + i), ("@c", events[i].Code), ("@d", events[i].Payload));
+                for (var i = 0; i < events.Count; i++)
+                {
+                    await ExecAsync(c, tx, "INSERT INTO match_events (match_id, seq, code, payload) VALUES (@m, @s, @c, @d) ON CONFLICT DO NOTHING", default,
+                        ("@m", matchId), ("@s", firstSeq + i), ("@c", events[i].Code), ("@d", events[i].Payload));
+                }
             }
             return 0;
         }, ct);

@@ -9,6 +9,17 @@ public sealed class ServerCrashTests
 {
     private static readonly string[] FastMatches = ["--MatchBotFillSeconds=0.2", "--MatchBotDelaySeconds=0.005", "--MatchTurnSeconds=30"];
 
+    // Read beside the running server, as a second reader of its database.
+    private static long LoggedEvents(string dir, string matchId)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "tavlora.db") + ";Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT count(*) FROM match_events WHERE match_id = $m";
+        q.Parameters.AddWithValue("$m", matchId);
+        return (long)q.ExecuteScalar()!;
+    }
+
     [Fact]
     public async Task A_match_under_way_when_the_server_is_killed_is_refunded_at_its_next_start_with_its_report_kept()
     {
@@ -32,6 +43,8 @@ public sealed class ServerCrashTests
                 await mover.Until(() => mover.MatchEvents.Any(e => e.Code == MatchWire.DiceRoll), "the first roll");
                 Assert.Equal(start - 200, await MatchClient.Coins(first.Http, a.Ticket));
                 Assert.Equal(start - 200, await MatchClient.Coins(first.Http, b.Ticket));
+                // The log goes to the store a few times a second; the kill comes once some of it is there.
+                await Poll.Until(() => LoggedEvents(dir, matchId) > 0, "the first events in the log");
                 first.Kill();
                 await a.Until(() => a.Closed && b.Closed, "both devices cut off");
                 await a.DisposeAsync();

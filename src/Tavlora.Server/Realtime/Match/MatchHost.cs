@@ -32,7 +32,8 @@ internal sealed class MatchHost
     private int rolls;
     private int turns;
     private int persisted;
-    private bool flushing;
+    // The match's row exists (its bids are taken): only then may its log be written.
+    private bool recorded;
 
     public MatchHost(MatchServices services, RoomRelay relay, string room, MatchTable table, Action closeRoom)
     {
@@ -307,6 +308,7 @@ internal sealed class MatchHost
                 return;
             }
             phase = Phase.Playing;
+            recorded = true;
             Emit(MatchWire.StartGame, MatchWire.Start(new MatchStartInfo(MatchId, Table.Mode, Table.Kind, Table.Bid,
                 [.. seats.Select(s => s.PlayerId)], current, [.. seats.Select(s => s.Seed)], (int)Math.Round(services.Options.MatchTurnSeconds))));
             services.Log.LogInformation("Match {Match} of room {Room} started: {Seats}", MatchId, Room, string.Join(",", seats.Select(s => s.PlayerId)));
@@ -511,7 +513,6 @@ internal sealed class MatchHost
         lock (gate)
         {
             relay.ServerEvent(MatchWire.MatchEnd, endPayload);
-            FlushLog();
         }
     }
 
@@ -537,34 +538,26 @@ internal sealed class MatchHost
 
     // ---- events and the timer
 
-    // Every decision: into the log, and once to every member.
+    // Every decision: into the log, and once to every member. The log reaches the store in batches of
+    // every match of the server together (see MatchServices), never on the way of an event.
     private void Emit(int code, string payload)
     {
         log.Add(new MatchEventEntry(code, payload));
         relay.ServerEvent(code, payload);
-        FlushLog();
     }
 
-    private void FlushLog()
-    {
-        if (flushing || persisted == log.Count || phase is Phase.Waiting or Phase.Seeding or Phase.Starting)
-        {
-            return;
-        }
-        flushing = true;
-        var from = persisted;
-        var batch = log.GetRange(from, log.Count - from);
-        persisted = log.Count;
-        services.AppendLog(this, MatchId, from + 1, batch);
-    }
-
-    /// <summary>A batch of the log is kept (or given up after retries): the next one may go.</summary>
-    internal void LogWritten()
+    /// <summary>The events not yet handed to the store, from the sequence number they start at; null when there are none (or no match row yet).</summary>
+    internal MatchLogBatch? TakeUnwritten()
     {
         lock (gate)
         {
-            flushing = false;
-            FlushLog();
+            if (persisted == log.Count || !recorded)
+            {
+                return null;
+            }
+            var batch = new MatchLogBatch(MatchId, persisted + 1, log.GetRange(persisted, log.Count - persisted));
+            persisted = log.Count;
+            return batch;
         }
     }
 
@@ -675,3 +668,6 @@ internal sealed class MatchHost
         public bool LeaveWanted { get; set; }
     }
 }
+
+/// <summary>Events of one match's log, from sequence number <see cref="FirstSeq"/> on.</summary>
+public sealed record MatchLogBatch(string MatchId, int FirstSeq, IReadOnlyList<MatchEventEntry> Events);

@@ -17,6 +17,11 @@ public sealed class MatchServices
     private readonly ConcurrentDictionary<string, MatchHost> live = new(StringComparer.Ordinal);
     private readonly IMatchStore store;
     private readonly ConcurrentDictionary<Task, byte> work = new();
+    private readonly ITimer logFlush;
+    private int flushing;
+
+    /// <summary>How often the event logs go to the store.</summary>
+    private static readonly TimeSpan LogFlushInterval = TimeSpan.FromMilliseconds(500);
 
     internal MatchServices(ServerOptions options, IBackendStore store, TimeProvider time, ClusterNodes cluster, ILogger<MatchHost> log)
     {
@@ -25,6 +30,7 @@ public sealed class MatchServices
         Time = time;
         Log = log;
         Node = cluster.Local;
+        logFlush = time.CreateTimer(static state => ((MatchServices)state!).FlushLogs(), this, LogFlushInterval, LogFlushInterval);
     }
 
     internal ServerOptions Options { get; }
@@ -54,16 +60,39 @@ public sealed class MatchServices
         host.Charged(outcome);
     });
 
-    /// <summary>Appends a batch of a match's event log; the host may send the next batch after it.</summary>
-    internal void AppendLog(MatchHost host, string matchId, int firstSeq, List<MatchEventEntry> batch) => Run(async () =>
+    // The event logs of every match of this server go to the store together, a few times a second: one
+    // change for all of them, on no match's way.
+    private void FlushLogs()
     {
-        await Retry("keep the event log of match " + matchId, async ct =>
+        if (Interlocked.Exchange(ref flushing, 1) == 1)
         {
-            await store.AppendMatchEventsAsync(matchId, firstSeq, batch, ct);
-            return true;
-        }, attempts: Backoff.Length);
-        host.LogWritten();
-    });
+            return;
+        }
+        Run(async () =>
+        {
+            try
+            {
+                await WriteLogs(live.Values);
+            }
+            finally
+            {
+                Volatile.Write(ref flushing, 0);
+            }
+        });
+    }
+
+    private async Task WriteLogs(IEnumerable<MatchHost> hosts)
+    {
+        var batches = hosts.Select(h => h.TakeUnwritten()).OfType<MatchLogBatch>().ToList();
+        if (batches.Count > 0)
+        {
+            await Retry("keep the event logs of " + batches.Count + " matches", async ct =>
+            {
+                await store.AppendMatchEventsAsync(batches, ct);
+                return true;
+            }, attempts: Backoff.Length);
+        }
+    }
 
     /// <summary>Pays the prizes and keeps the report; the devices hear the end once it is kept.</summary>
     internal void Settle(MatchHost host, MatchSettlement settlement, string endPayload) => Run(async () =>
@@ -76,10 +105,15 @@ public sealed class MatchServices
         }
         host.Settled(endPayload);
         Forget(host);
+        await WriteLogs([host]);
     });
 
     internal void Refund(string matchId, string reason) => Run(async () =>
     {
+        if (live.TryGetValue(matchId, out var ending))
+        {
+            await WriteLogs([ending]);
+        }
         var done = await Retry("refund match " + matchId, ct => store.RefundMatchAsync(matchId, reason, NowMs, ct), attempts: int.MaxValue);
         if (done is true)
         {
