@@ -507,7 +507,8 @@ internal sealed class Client
         login.EnsureSuccessStatusCode();
         var session = await login.Content.ReadFromJsonAsync<JsonElement>();
         var ticket = session.GetProperty("sessionTicket").GetString();
-        client.playerId = session.GetProperty("playerId").GetString()!;
+        // A bare relay's stand-in sign-in names no player; only the match mode needs the id.
+        client.playerId = session.TryGetProperty("playerId", out var id) ? id.GetString() ?? "" : "";
         client.chatTail = Encoding.UTF8.GetBytes(";" + client.playerId + "\"}");
         if (matches)
         {
