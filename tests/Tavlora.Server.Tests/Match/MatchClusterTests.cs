@@ -40,8 +40,11 @@ public sealed class MatchClusterTests
         var name = "x" + Guid.NewGuid().ToString("N")[..12];
         await host.Send(new JsonObject
         {
-            ["op"] = "create", ["name"] = name, ["maxPlayers"] = 2,
-            ["props"] = new JsonObject { ["m"] = "QuickTwoPlayer10", ["sm"] = 1 }, ["lobbyProps"] = new JsonArray("m"),
+            ["op"] = "create",
+            ["name"] = name,
+            ["maxPlayers"] = 2,
+            ["props"] = new JsonObject { ["m"] = "QuickTwoPlayer10", ["sm"] = 1 },
+            ["lobbyProps"] = new JsonArray("m"),
         });
         await host.Until(() => host.RoomProps is not null, "the room made");
         await host.Intent(MatchWire.Seed, MatchDice.NewDeviceSeed());
