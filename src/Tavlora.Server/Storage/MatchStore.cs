@@ -19,7 +19,8 @@ public sealed record MatchStartOutcome(bool Started, IReadOnlyList<string> Short
 }
 
 /// <summary>The end of a match: each seat's place (null when unranked) and prize, and the record to keep.</summary>
-public sealed record MatchSettlement(string Id, IReadOnlyList<(int Seat, int? Place, int Prize)> Seats, int Turns, MatchRecord Record);
+/// <param name="Commission">What the house keeps of the match's stakes (reported on the winner's row).</param>
+public sealed record MatchSettlement(string Id, IReadOnlyList<(int Seat, int? Place, int Prize)> Seats, int Turns, MatchRecord Record, int Commission = 0);
 
 public sealed record MatchSeatRow(int Seat, string PlayerId, long? UserId, long Bid, int? Place, long Prize);
 
@@ -189,13 +190,15 @@ public abstract partial class SqlBackendStore : IMatchStore
                     : Convert.ToInt64(await ScalarAsync(c, tx, "SELECT coins FROM admin_users WHERE id = @id", default, ("@id", user)));
                 var won = place == 1 && match.Kind != "Private";
                 await BumpStatisticsAsync(c, tx, row.Player, won ? (match.Kind == "FourPlayer" ? FourPlayerWinsKey : TwoPlayerWinsKey) : null, prize, balance, nowMs);
+                // The report of each player; the house's commission is counted once, on the first place's.
+                var commission = place == 1 ? settlement.Commission : 0;
                 await ExecAsync(c, tx,
                     """
                     INSERT INTO games (user_id, game_name, amount, commission, amount_value, commission_value, status, at_ms)
-                    VALUES (@u, @n, @a, @c, @av, 0, @s, @t)
+                    VALUES (@u, @n, @a, @c, @av, @cv, @s, @t)
                     """, default, ("@u", user), ("@n", match.Mode + match.Kind + match.Bid.ToString(CultureInfo.InvariantCulture)),
-                    ("@a", match.Bid.ToString(CultureInfo.InvariantCulture)), ("@c", "0"), ("@av", match.Bid),
-                    ("@s", place is { } p ? "Place " + p.ToString(CultureInfo.InvariantCulture) + ", prize " + prize.ToString(CultureInfo.InvariantCulture) : "Left"), ("@t", nowMs));
+                    ("@a", match.Bid.ToString(CultureInfo.InvariantCulture)), ("@c", commission.ToString(CultureInfo.InvariantCulture)), ("@av", match.Bid), ("@cv", (long)commission),
+                    ("@s", (place is { } p ? "Place " + p.ToString(CultureInfo.InvariantCulture) + ", prize " + prize.ToString(CultureInfo.InvariantCulture) : "Left") + " (match " + settlement.Id + ")"), ("@t", nowMs));
             }
             await ExecAsync(c, tx, "UPDATE matches SET status = @st, turns = @tu, ended_ms = @t, end_reason = @r, record = @rec WHERE id = @id", default,
                 ("@st", MatchStatus.Settled), ("@tu", settlement.Turns), ("@t", nowMs), ("@r", "finished"), ("@rec", settlement.Record.ToJson()), ("@id", settlement.Id));

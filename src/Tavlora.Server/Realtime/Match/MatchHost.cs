@@ -292,15 +292,25 @@ internal sealed class MatchHost
             if (!outcome.Started)
             {
                 // Players who cannot pay lose their seat before the match: bots take it in a public room.
+                var removed = 0;
                 foreach (var id in outcome.Short)
                 {
                     if (present.Find(c => c.PlayerId == id) is { } unpaid)
                     {
                         present.Remove(unpaid);
+                        removed++;
                         relay.SendTo(unpaid.Actor, MatchFrames.Refusal("Your balance does not cover the bid of this match; you have no seat."));
                     }
                 }
                 phase = Phase.Waiting;
+                if (removed == 0)
+                {
+                    // Nobody to take out (the refusal named no player of the room): no match, nobody charged.
+                    services.Log.LogWarning("Match {Match} of room {Room} could not take its bids; not started", MatchId, Room);
+                    phase = Phase.Aborted;
+                    relay.ServerEvent(MatchWire.MatchAborted, "The bids could not be taken; nobody was charged.");
+                    return;
+                }
                 if (Table.IsPrivate ? present.Count >= 2 : present.Count > 0)
                 {
                     BeginStart();
@@ -481,6 +491,7 @@ internal sealed class MatchHost
     private void End()
     {
         Disarm();
+        timer.Dispose();
         phase = Phase.Ended;
         var s = state!;
         var table = Table.TableIndex;
@@ -504,7 +515,7 @@ internal sealed class MatchHost
         var record = new MatchRecord(MatchRecord.CurrentFormat, MatchId, Table.Mode, Table.Kind, Table.Bid, [.. seats.Select(x => x.PlayerId)],
             MatchDice.FirstSeat(serverSeed, joinedSeeds, seats.Length), Commitment, seedHex, [.. seats.Select(x => x.Seed)], [.. log], places, prizes);
         services.Log.LogInformation("Match {Match} of room {Room} ended: {Places}", MatchId, Room, string.Join(",", places));
-        services.Settle(this, new MatchSettlement(MatchId, settled, turns, record), endPayload);
+        services.Settle(this, new MatchSettlement(MatchId, settled, turns, record, Payout.Commission(table, seats.Length)), endPayload);
     }
 
     /// <summary>The settlement is kept: the end goes out to every device, with the revealed seed.</summary>
@@ -528,6 +539,7 @@ internal sealed class MatchHost
             var started = phase is Phase.Starting or Phase.Playing;
             phase = Phase.Aborted;
             Disarm();
+            timer.Dispose();
             if (started)
             {
                 Emit(MatchWire.MatchAborted, reason);
