@@ -263,9 +263,10 @@ public static class ServerHost
 
     /// <summary>
     /// "ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when
-    /// it can again); the detail carries the ledger's whole-store check (sum of balances against sum of entries).
+    /// it can again). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
+    /// against the sum of all entries), which reads the whole ledger and so is not part of every probe.
     /// </summary>
-    private static async Task<IResult> HealthAsync(IBackendStore store, Admin.LedgerCheckCache ledger, CancellationToken ct)
+    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
         {
@@ -280,6 +281,8 @@ public static class ServerHost
         }
         if (store.WriteFailure is string reason)
             return Results.Json(new { status = "unhealthy", reason }, statusCode: 503);
+        if (http.Request.Query["detail"] != "1")
+            return Results.Ok(new { status = "ok" });
         var check = await ledger.GetAsync(ct);
         return Results.Ok(new
         {

@@ -82,6 +82,8 @@ public sealed partial class OnlineManager
             return;
         UnbindChat();
         chatClient = chat;
+        // The balance is pushed on this connection.
+        FollowBalancePushes();
         chat.Connected += OnChatConnected;
         chat.Disconnected += OnChatDisconnected;
         chat.Subscribed += OnChatSubscribed;

@@ -167,10 +167,7 @@ public sealed class InitMenuScript : Behaviour
         RefreshTimer(DeltaTime);
     }
 
-    /// <summary>
-    /// The balance as a plain number: the figure the admin panel last confirmed, so a change it refused or
-    /// has not answered yet is not shown as coins the player has (the pending line says so instead).
-    /// </summary>
+    /// <summary>The balance as a plain number: the figure the server last answered or pushed.</summary>
     private void ShowBalance()
     {
         if (coinsText is not null)
@@ -205,8 +202,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     /// <summary>
-    /// Reads the balance every 15 seconds. A read is held back while a coin post is on its way: its answer
-    /// would otherwise put the old figure back into the balance that the post is about to send.
+    /// Reads the balance every 15 seconds (pushes on the chat connection bring changes sooner). A read while
+    /// an operation is on its way is skipped: the operation's answer brings the balance anyway.
     /// </summary>
     public void RefreshTimer(float dt)
     {
@@ -325,8 +322,8 @@ public sealed class InitMenuScript : Behaviour
     {
         if (CheatText.Length > 0 && typed == CheatText)
         {
-            // Posted like every other coin change, so the panel's figure carries it.
-            Online?.ChangeCoinsAndPost(CheatCoins);
+            // Coins change only through the server's operations: the text is taken, no coins are made.
+            Online?.addCoinsRequest(CheatCoins);
             HideWindow(changeDialog);
             return RenameOutcome.Cheat;
         }
@@ -426,10 +423,19 @@ public sealed class InitMenuScript : Behaviour
 
     // ---- rewarded video -----------------------------------------------------------------------
 
+    /// <summary>Where the video's outcome is told (the server's refusal, for one); null: nowhere.</summary>
+    public Text? videoNote;
+
+    // The clip being shown: the server pays each clip once.
+    private string? clipShown;
+
     public void ShowRewardedAd()
     {
         if (Ads is { } ads && ads.IsReady(RewardedPlacement))
+        {
+            clipShown = Online?.NewOperationKey("clip");
             ads.Show(RewardedPlacement, HandleShowResult);
+        }
     }
 
     public void HandleShowResult(ShowResult result)
@@ -438,8 +444,7 @@ public sealed class InitMenuScript : Behaviour
         {
             case ShowResult.Finished:
                 GameLog.Log("The ad was successfully shown.");
-                // Posted, so the next balance read does not take the reward back.
-                Online?.ChangeCoinsAndPost(StaticStrings.rewardForVideoAd);
+                ClaimVideoReward();
                 break;
             case ShowResult.Skipped:
                 GameLog.Log("The ad was skipped before reaching the end.");
@@ -448,6 +453,34 @@ public sealed class InitMenuScript : Behaviour
                 GameLog.Log("The ad failed to be shown.");
                 break;
         }
+    }
+
+    /// <summary>Asks the server to pay the clip just watched; it pays each clip once and only so many an hour.</summary>
+    private void ClaimVideoReward()
+    {
+        if (Online is not { } online)
+            return;
+        var clip = clipShown ?? online.NewOperationKey("clip");
+        clipShown = null;
+        SetVideoNote("");
+        online.RunCoinOperation<CoinBalance>(
+            (ledger, ok, fail) => ledger.RewardVideo(clip, clip, ok, fail),
+            b => b,
+            _ => SetVideoNote("+" + PriceText.Format(StaticStrings.rewardForVideoAd) + " coins added to your balance."),
+            error => SetVideoNote(error.Code switch
+            {
+                CoinErrors.VideoLimitReached => "That was the last paid video this hour. Come back later for more coins.",
+                CoinErrors.ClipAlreadyPaid => "This video was paid already.",
+                _ => "The reward could not be saved. Check your connection.",
+            }));
+    }
+
+    private void SetVideoNote(string text)
+    {
+        if (videoNote is null)
+            return;
+        videoNote.Value = text;
+        videoNote.GameObject.SetActive(text.Length > 0);
     }
 
     // ---- windows ------------------------------------------------------------------------------

@@ -120,6 +120,8 @@ public static class MenuScene
         var shop = ShopScreen.Build(root);
         menu.coinsTab = shop.CoinsTab.GameObject;
         var wheel = WheelScreen.Build(root);
+        // The made-up player of the screenshot views has no account at the server: its wheel turns for show.
+        wheel.Manager.WithoutServer = demo;
         var video = VideoAdPlayer.Build(root);
         menu.Ads = video;
 
@@ -183,6 +185,7 @@ public static class MenuScene
         menu.coinsText = balance;
         menu.dialog = panels.NotEnoughCoins.GameObject;
         shop.WatchVideo.OnClick.AddListener(menu.ShowRewardedAd);
+        menu.videoNote = shop.VideoNote;
         shop.OpenWheel.OnClick.AddListener(() =>
         {
             shop.Panel.Close();
@@ -548,19 +551,13 @@ public sealed class PendingBalanceLine : Behaviour
         line.Value = text;
     }
 
-    /// <summary>What the line says: nothing when the shown balance is the confirmed one.</summary>
+    /// <summary>What the line says: only that the balance has not been read yet. Every change is the server's answer, so nothing waits to be saved.</summary>
     public static string PendingText(OnlineManager? online)
     {
         if (online is null)
             return "";
         if (online.ConfirmedCoins is null)
-            return GameServices.Current.AdminPanel is null ? "" : "Checking your balance…";
-        if (!online.CoinUpdatePending)
-            return "";
-        var change = online.playerCoins - online.ConfirmedCoins.Value;
-        if (change == 0)
-            return "Saving coins…";
-        var sign = change > 0 ? "+" : "−";
-        return sign + PriceText.Counter(Math.Abs(change)) + " coins saving…";
+            return GameServices.Current.AdminPanel is null && GameServices.Current.Coins is null ? "" : "Checking your balance…";
+        return "";
     }
 }

@@ -136,18 +136,18 @@ internal static partial class AdminPanelEndpoints
     /// <summary>The user linked to a backend player, made at first contact with the starting balance of the player's kind.</summary>
     private static async Task<AdminUserRow> UserOfPlayerAsync(Ctx c, string playerId)
     {
-        if (await c.Store.FindAdminUserByBackendPlayerAsync(playerId, c.Ct) is AdminUserRow linked)
-            return linked;
-        var player = await c.Store.GetPlayerAsync(playerId, c.Ct) ?? throw new Refusal(401, "Unauthorized: unknown player");
-        var (kind, coins) = player.SocialId is not null ? ("social", c.Options.StartingCoinsSocial)
-            : player.Email is not null ? ("email", c.Options.StartingCoinsEmail)
-            : ("guest", c.Options.StartingCoinsGuest);
-        var fresh = new AdminUserRow(0, "", null, null, "", playerId, kind, coins, 0);
-        var made = await c.Store.TryCreateAdminUserAsync(fresh, "backend player " + playerId, c.Now, c.Ct);
-        if (made is not null)
-            LogNewUser(c.Log, made.Id, kind, coins);
-        // A simultaneous first contact may have made it; then that one is the player's user.
-        return made ?? await c.Store.FindAdminUserByBackendPlayerAsync(playerId, c.Ct) ?? throw new Refusal(409, "Try again");
+        try
+        {
+            return await c.Http.RequestServices.GetRequiredService<CoinService>().UserOfPlayerAsync(playerId, c.Ct);
+        }
+        catch (BackendFault f) when (f.Code == BackendErrorCodes.NotAuthenticated)
+        {
+            throw new Refusal(401, "Unauthorized: unknown player");
+        }
+        catch (BackendFault)
+        {
+            throw new Refusal(409, "Try again");
+        }
     }
 
     private static void Authorize(AdminUserRow caller, long named, string field)
@@ -263,6 +263,12 @@ internal static partial class AdminPanelEndpoints
             if (to == from)
                 throw new Refusal(400, "Coins cannot be sent to yourself");
             var outcome = await c.Store.TransferAsync(from, to, coins, c.Options.TransferKeepAtLeast, "user " + from, c.Now, c.Ct);
+            if (outcome == TransferOutcome.Done)
+            {
+                var push = c.Http.RequestServices.GetRequiredService<BalancePush>();
+                push.Changed(from);
+                push.Changed(to);
+            }
             return outcome switch
             {
                 TransferOutcome.Done => Results.Text("Sent " + coins + " coins from user " + from + " to user " + to, "text/plain; charset=utf-8"),

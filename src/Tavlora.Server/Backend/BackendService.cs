@@ -33,6 +33,9 @@ public sealed partial class BackendService(
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>Record keys a player cannot write itself: the server keeps them (the bought chat and emoji packs).</summary>
+    public static readonly IReadOnlySet<string> ServerOwnedKeys = new HashSet<string>(StringComparer.Ordinal) { "Chats", "Emoji" };
+
     public async Task<LoginResponse> LoginWithCustomIdAsync(LoginWithCustomIdRequest r, CancellationToken ct)
     {
         CheckTitle(r.TitleId);
@@ -216,7 +219,22 @@ public sealed partial class BackendService(
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" is written by the server from the matches it settles");
             entries[key] = value;
         }
-        await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
+        // The bought-pack lists change only by a purchase on the server. A write of what they already hold is
+        // accepted: a new record's empty list is written, an existing one left out (so that it never overwrites
+        // a purchase made meanwhile); any other value is refused.
+        var stored = entries.Keys.Any(ServerOwnedKeys.Contains) ? await store.GetUserDataAsync(playerId, ct) : [];
+        foreach (var key in ServerOwnedKeys)
+        {
+            if (!entries.TryGetValue(key, out var value))
+                continue;
+            var held = stored.FirstOrDefault(d => d.Key == key);
+            if (value != (held?.Value ?? ""))
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" changes only by buying a pack in the shop");
+            if (held is not null)
+                entries.Remove(key);
+        }
+        if (entries.Count > 0)
+            await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
         return new OkResponse(true);
     }
 

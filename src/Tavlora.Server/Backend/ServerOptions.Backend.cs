@@ -21,6 +21,15 @@ public sealed partial class ServerOptions
     /// <summary>Coins a transfer must leave with the sender (the game allows sending only less than the balance).</summary>
     public long TransferKeepAtLeast { get; set; } = 1;
 
+    /// <summary>Coins credited once to a player who links a social account to its guest or e-mail account.</summary>
+    public long LinkGiftCoins { get; set; } = 15000;
+
+    /// <summary>Rewarded videos paid per player within any hour.</summary>
+    public int VideoRewardsPerHour { get; set; } = 6;
+
+    /// <summary>Time between free spins of the wheel (the first spin of a new player is free).</summary>
+    public TimeSpan WheelFreeInterval { get; set; } = CoinTables.WheelFreeInterval;
+
     /// <summary>Name of the operator created at start when no operator exists yet (with <see cref="OperatorPassword"/>).</summary>
     public string? OperatorName { get; set; }
 

@@ -74,6 +74,12 @@ public sealed record LedgerResult(LedgerOutcome Outcome, IReadOnlyDictionary<lon
 {
     public bool Succeeded => Outcome is LedgerOutcome.Applied or LedgerOutcome.Replayed;
 
+    /// <summary>
+    /// For each user in <see cref="Balances"/>, the id of its newest ledger entry when the balance was read: it
+    /// grows with every change of that balance, so a device can tell an older figure from a newer one.
+    /// </summary>
+    public IReadOnlyDictionary<long, long> Versions { get; init; } = new Dictionary<long, long>();
+
     internal static LedgerResult Refusal(LedgerOutcome outcome, long? user = null, string detail = "") => new(outcome, new Dictionary<long, long>(), user, "", detail);
 }
 
@@ -121,6 +127,9 @@ public partial interface IBackendStore
 
     /// <summary>A user's entries, newest first; with <paramref name="beforeId"/> only those older than that entry.</summary>
     Task<IReadOnlyList<LedgerEntryRow>> ListLedgerAsync(long userId, int limit, long? beforeId, CancellationToken ct);
+
+    /// <summary>A user's balance and its version (the id of its newest entry), or null for an unknown user.</summary>
+    Task<(long Coins, long Version)?> GetLedgerBalanceAsync(long userId, CancellationToken ct);
 
     /// <summary>Sums every balance and every entry (and finds users whose balance is not their entries' sum).</summary>
     Task<LedgerCheck> CheckLedgerAsync(CancellationToken ct);

@@ -89,16 +89,22 @@ public abstract partial class SqlBackendStore
         var earlier = await OneAsync(c, tx, "SELECT fingerprint, result FROM ledger_operations WHERE idempotency_key = @k", r => (Fingerprint: r.GetString(0), Result: r.GetString(1)), default, ("@k", key));
         if (earlier.Fingerprint != fingerprint)
             return LedgerResult.Refusal(LedgerOutcome.KeyConflict, detail: "the key was used for another operation");
-        return new LedgerResult(LedgerOutcome.Replayed, await BalancesOfKeyAsync(c, tx, key), null, earlier.Result);
+        return await BalancesOfKeyAsync(c, tx, key, earlier.Result);
     }
 
-    /// <summary>The present balances of the users an operation's entries name.</summary>
-    private static async Task<IReadOnlyDictionary<long, long>> BalancesOfKeyAsync(DbConnection c, DbTransaction? tx, string key)
+    /// <summary>A replay's answer: the present balances (and versions) of the users an operation's entries name.</summary>
+    private static async Task<LedgerResult> BalancesOfKeyAsync(DbConnection c, DbTransaction? tx, string key, string result)
     {
         var rows = await ManyAsync(c, tx,
-            "SELECT u.id, u.coins FROM admin_users u WHERE u.id IN (SELECT user_id FROM ledger WHERE idempotency_key = @k) ORDER BY u.id",
-            r => (r.GetInt64(0), r.GetInt64(1)), default, ("@k", key));
-        return rows.ToDictionary(x => x.Item1, x => x.Item2);
+            """
+            SELECT u.id, u.coins, (SELECT max(id) FROM ledger v WHERE v.user_id = u.id) FROM admin_users u
+            WHERE u.id IN (SELECT user_id FROM ledger WHERE idempotency_key = @k) ORDER BY u.id
+            """,
+            r => (Id: r.GetInt64(0), Coins: r.GetInt64(1), Version: r.IsDBNull(2) ? 0 : r.GetInt64(2)), default, ("@k", key));
+        return new LedgerResult(LedgerOutcome.Replayed, rows.ToDictionary(x => x.Id, x => x.Coins), null, result)
+        {
+            Versions = rows.ToDictionary(x => x.Id, x => x.Version),
+        };
     }
 
     private static async Task SetResultAsync(DbConnection c, DbTransaction tx, string key, string result)
@@ -107,22 +113,24 @@ public abstract partial class SqlBackendStore
             await ExecAsync(c, tx, "UPDATE ledger_operations SET result = @r WHERE idempotency_key = @k", default, ("@r", result), ("@k", key));
     }
 
-    private protected static async Task AddEntryAsync(DbConnection c, DbTransaction tx, long userId, long amount, long after, string reason, string reference, string key, string actor, long nowMs) =>
-        await ExecAsync(c, tx,
-            "INSERT INTO ledger (user_id, amount, balance_after, reason, reference, idempotency_key, actor, at_ms) VALUES (@u, @a, @b, @r, @ref, @k, @act, @t)", default,
-            ("@u", userId), ("@a", amount), ("@b", after), ("@r", reason), ("@ref", reference), ("@k", key), ("@act", actor), ("@t", nowMs));
+    /// <summary>Writes one entry; answers its id.</summary>
+    private protected static async Task<long> AddEntryAsync(DbConnection c, DbTransaction tx, long userId, long amount, long after, string reason, string reference, string key, string actor, long nowMs) =>
+        Convert.ToInt64(await ScalarAsync(c, tx,
+            "INSERT INTO ledger (user_id, amount, balance_after, reason, reference, idempotency_key, actor, at_ms) VALUES (@u, @a, @b, @r, @ref, @k, @act, @t) RETURNING id", default,
+            ("@u", userId), ("@a", amount), ("@b", after), ("@r", reason), ("@ref", reference), ("@k", key), ("@act", actor), ("@t", nowMs)), CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Applies the deltas of an operation whose key is already claimed: every named user must exist, and each
     /// balance must stay within its floor (0 unless <paramref name="floors"/> names a higher one) and
     /// <see cref="IBackendStore.MaxBalance"/>; otherwise a <see cref="LedgerRefusal"/> undoes the whole change.
-    /// Answers the new balances.
+    /// Answers the new balances and versions.
     /// </summary>
-    private async Task<Dictionary<long, long>> ApplyDeltasAsync(DbConnection c, DbTransaction tx, string key, IReadOnlyList<LedgerDelta> deltas, string actor, long nowMs, IReadOnlyDictionary<long, long>? floors = null)
+    private async Task<Moved> ApplyDeltasAsync(DbConnection c, DbTransaction tx, string key, IReadOnlyList<LedgerDelta> deltas, string actor, long nowMs, IReadOnlyDictionary<long, long>? floors = null)
     {
         var balances = new Dictionary<long, long>();
+        var versions = new Dictionary<long, long>();
         if (deltas.Count == 0)
-            return balances;
+            return new Moved(balances, versions);
         var users = deltas.Select(d => d.UserId).Distinct().Order().ToArray();
         var names = users.Select((_, i) => "@u" + Invariant(i)).ToArray();
         var args = users.Select((u, i) => ("@u" + Invariant(i), (object?)u)).ToArray();
@@ -155,9 +163,15 @@ public abstract partial class SqlBackendStore
         foreach (var d in deltas)
         {
             running[d.UserId] += d.Amount;
-            await AddEntryAsync(c, tx, d.UserId, d.Amount, running[d.UserId], d.Reason, d.Reference, key, actor, nowMs);
+            versions[d.UserId] = await AddEntryAsync(c, tx, d.UserId, d.Amount, running[d.UserId], d.Reason, d.Reference, key, actor, nowMs);
         }
-        return balances;
+        return new Moved(balances, versions);
+    }
+
+    /// <summary>What a set of deltas left: each user's balance and its newest entry.</summary>
+    private sealed record Moved(Dictionary<long, long> Balances, Dictionary<long, long> Versions)
+    {
+        public LedgerResult Result(string result = "") => new(LedgerOutcome.Applied, Balances, null, result) { Versions = Versions };
     }
 
     /// <summary>Locks a user's row until the transaction ends; an unknown user refuses the change.</summary>
@@ -172,9 +186,9 @@ public abstract partial class SqlBackendStore
     {
         if (await ClaimKeyAsync(c, tx, op.IdempotencyKey, Fingerprint(op.Deltas), nowMs) is { } earlier)
             return earlier;
-        var balances = await ApplyDeltasAsync(c, tx, op.IdempotencyKey, op.Deltas, op.Actor, nowMs, floors);
+        var moved = await ApplyDeltasAsync(c, tx, op.IdempotencyKey, op.Deltas, op.Actor, nowMs, floors);
         await SetResultAsync(c, tx, op.IdempotencyKey, op.Result);
-        return new LedgerResult(LedgerOutcome.Applied, balances, null, op.Result);
+        return moved.Result(op.Result);
     }
 
     public Task<LedgerResult> ApplyLedgerAsync(LedgerOperation operation, long nowMs, CancellationToken ct)
@@ -187,7 +201,13 @@ public abstract partial class SqlBackendStore
     {
         await using var c = await OpenAsync(ct);
         var row = await OneAsync(c, null, "SELECT result FROM ledger_operations WHERE idempotency_key = @k", r => r.GetString(0), ct, ("@k", idempotencyKey));
-        return row is null ? null : new LedgerResult(LedgerOutcome.Replayed, await BalancesOfKeyAsync(c, null, idempotencyKey), null, row);
+        return row is null ? null : await BalancesOfKeyAsync(c, null, idempotencyKey, row);
+    }
+
+    public async Task<(long Coins, long Version)?> GetLedgerBalanceAsync(long userId, CancellationToken ct)
+    {
+        return await OneAsync<(long Coins, long Version)?>("SELECT coins, (SELECT max(id) FROM ledger WHERE user_id = @u) FROM admin_users WHERE id = @u",
+            r => (r.GetInt64(0), r.IsDBNull(1) ? 0 : r.GetInt64(1)), ct, ("@u", userId));
     }
 
     private static LedgerEntryRow ReadEntry(DbDataReader r) =>
@@ -201,7 +221,7 @@ public abstract partial class SqlBackendStore
     {
         await using var c = await OpenAsync(ct);
         // One snapshot for both sums and the per-user comparison, so concurrent changes never show as a fault.
-        await using var tx = await c.BeginTransactionAsync(IsolationLevel.Serializable, ct);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
         var sums = (await OneAsync(c, tx,
             """
             SELECT (SELECT coalesce(sum(coins), 0) FROM admin_users), (SELECT count(*) FROM admin_users),
@@ -239,7 +259,7 @@ public abstract partial class SqlBackendStore
                 ("@p", purchase.PlayerId), ("@k", purchase.RecordKey)) as string ?? "";
             if (list.Contains("'" + purchase.PackIndex.ToString(CultureInfo.InvariantCulture) + "'", StringComparison.Ordinal))
                 throw new LedgerRefusal(LedgerResult.Refusal(LedgerOutcome.Refused, userId, "owned"));
-            var balances = await ApplyDeltasAsync(c, tx, idempotencyKey, [new LedgerDelta(userId, -purchase.Price, LedgerReasons.Purchase, reference)], "game", nowMs);
+            var moved = await ApplyDeltasAsync(c, tx, idempotencyKey, [new LedgerDelta(userId, -purchase.Price, LedgerReasons.Purchase, reference)], "game", nowMs);
             var updated = list + entry;
             await ExecAsync(c, tx,
                 """
@@ -247,7 +267,7 @@ public abstract partial class SqlBackendStore
                 ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_ms = excluded.updated_ms
                 """, default, ("@p", purchase.PlayerId), ("@k", purchase.RecordKey), ("@v", updated), ("@t", nowMs));
             await SetResultAsync(c, tx, idempotencyKey, updated);
-            return new LedgerResult(LedgerOutcome.Applied, balances, null, updated);
+            return moved.Result(updated);
         }, ct);
     }
 
@@ -265,9 +285,10 @@ public abstract partial class SqlBackendStore
         {
             if (await ClaimKeyAsync(c, tx, idempotencyKey, fingerprint, nowMs) is { } earlier)
                 return earlier;
-            var row = await OneAsync(c, tx, $"SELECT coins, last_free_spin_ms FROM admin_users WHERE id = @u{LockRows}",
-                r => (Coins: r.GetInt64(0), LastFree: r.IsDBNull(1) ? (long?)null : r.GetInt64(1)), default, ("@u", userId));
-            if (row == default)
+            // A nullable row: a user with no coins and no free spin yet is a row of zeros, not a missing one.
+            var found = await OneAsync<(long Coins, long? LastFree)?>(c, tx, $"SELECT coins, last_free_spin_ms FROM admin_users WHERE id = @u{LockRows}",
+                r => (r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt64(1)), default, ("@u", userId));
+            if (found is not { } row)
                 throw new LedgerRefusal(LedgerResult.Refusal(LedgerOutcome.UnknownUser, userId));
             var free = row.LastFree is not long last || nowMs - last >= spin.FreeIntervalMs;
             if (!free && row.Coins < spin.TurnCost)
@@ -275,12 +296,12 @@ public abstract partial class SqlBackendStore
             var reference = "spin " + idempotencyKey;
             List<LedgerDelta> deltas = free ? [] : [new LedgerDelta(userId, -spin.TurnCost, LedgerReasons.Wheel, reference)];
             deltas.Add(new LedgerDelta(userId, spin.Prize, LedgerReasons.Wheel, reference));
-            var balances = await ApplyDeltasAsync(c, tx, idempotencyKey, deltas, "game", nowMs);
+            var moved = await ApplyDeltasAsync(c, tx, idempotencyKey, deltas, "game", nowMs);
             if (free)
                 await ExecAsync(c, tx, "UPDATE admin_users SET last_free_spin_ms = @t WHERE id = @u", default, ("@t", nowMs), ("@u", userId));
             var result = spin.Sector.ToString(CultureInfo.InvariantCulture) + ";" + (free ? "1" : "0") + ";" + Invariant(spin.Prize);
             await SetResultAsync(c, tx, idempotencyKey, result);
-            return new LedgerResult(LedgerOutcome.Applied, balances, null, result);
+            return moved.Result(result);
         }, ct);
     }
 
@@ -308,8 +329,7 @@ public abstract partial class SqlBackendStore
                 ("@u", userId), ("@r", LedgerReasons.Video), ("@since", nowMs - HourMs)), CultureInfo.InvariantCulture);
             if (lastHour >= perHour)
                 throw new LedgerRefusal(LedgerResult.Refusal(LedgerOutcome.Refused, userId, "cap"));
-            var balances = await ApplyDeltasAsync(c, tx, idempotencyKey, [new LedgerDelta(userId, reward, LedgerReasons.Video, clipId)], "game", nowMs);
-            return new LedgerResult(LedgerOutcome.Applied, balances);
+            return (await ApplyDeltasAsync(c, tx, idempotencyKey, [new LedgerDelta(userId, reward, LedgerReasons.Video, clipId)], "game", nowMs)).Result();
         }, ct);
     }
 

@@ -107,6 +107,10 @@ public sealed partial class StoreSuite
             Assert.Equal(coins, await CoinsAsync(s, u));
         }
         Assert.Equal(11_000, (await s.GetWheelStateAsync(u, default)).LastFreeSpinMs);
+        // A new player without a coin still has the free spin.
+        var broke = (await s.TryCreateAdminUserAsync(User("b@x.org", 0), "t", 0, default))!.Id;
+        Assert.Equal(("1;1;50", 50L), await s.SpinWheelAsync(broke, new WheelSpin(300, Interval, 1, 50), "z1", 1, default) is var z ? (z.Result, z.Balances[broke]) : default);
+        Assert.Equal(50, (await s.GetLedgerBalanceAsync(broke, default))?.Coins);
         Assert.True((await s.CheckLedgerAsync(default)).Holds);
     }
 

@@ -1,4 +1,5 @@
 using Tavlora.Engine.Core;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Platform.InMemory;
 
@@ -27,6 +28,9 @@ public sealed class InMemoryBackendWorld
     internal readonly Dictionary<string, string> roomTokens = new(StringComparer.Ordinal);
     private int nextPlayer = 1;
     private int nextToken = 1;
+
+    /// <summary>The admin panel whose balances the coin operations move (set when one is made on this world).</summary>
+    public InMemoryAdminWorld? Admin { get; internal set; }
 
     /// <summary>Time stamp of data writes; tests may replace it.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UnixEpoch;
@@ -57,6 +61,10 @@ public sealed class InMemoryBackendWorld
     /// <summary>The stored record of a player (all entries), or null for an unknown id; for assertions.</summary>
     public IReadOnlyDictionary<string, UserDataRecord>? PeekUserData(string playerId) =>
         accounts.TryGetValue(playerId, out var a) ? a.Data : null;
+
+    /// <summary>Puts an entry into a player's record as the server itself writes it (no rule of the client applies).</summary>
+    public void SetUserData(string playerId, string key, string value) =>
+        accounts[playerId].Data[key] = new UserDataRecord(value, Clock(), UserDataPermission.Public);
 
     /// <summary>The title display name of a player, or null for an unknown id; for assertions.</summary>
     public string? PeekDisplayName(string playerId) => accounts.TryGetValue(playerId, out var a) ? a.DisplayName : null;
@@ -103,6 +111,9 @@ public sealed partial class InMemoryGameBackend : IGameBackend
 
     /// <summary>When set, asked before every operation (by its method name); a non-null error fails the call.</summary>
     public Func<string, BackendError?>? Fault { get; set; }
+
+    /// <summary>Every operation as called, by its method name, for assertions on what the game asked.</summary>
+    public List<string> Calls { get; } = [];
 
     public string? SignedInPlayerId => signedIn;
 
@@ -235,6 +246,21 @@ public sealed partial class InMemoryGameBackend : IGameBackend
                 if (string.IsNullOrEmpty(key) || value is null)
                     throw Fail(BackendErrorCodes.InvalidParameter, "Keys must be non-empty and values present");
             }
+            // Where the world keeps coins, the bought-pack lists are the purchases' (as on the server): a
+            // write of what they hold is left out, any other refused.
+            if (world.Admin is not null)
+            {
+                foreach (var key in new[] { MyPlayerData.ChatsKey, MyPlayerData.EmojiKey })
+                {
+                    if (!snapshot.TryGetValue(key, out var value))
+                        continue;
+                    var present = me.Data.TryGetValue(key, out var held);
+                    if (value != (present ? held!.Value : ""))
+                        throw Fail(BackendErrorCodes.InvalidParameter, "\"" + key + "\" changes only by buying a pack in the shop");
+                    if (present)
+                        snapshot.Remove(key);
+                }
+            }
             var now = world.Clock();
             foreach (var (key, value) in snapshot)
                 me.Data[key] = new UserDataRecord(value, now, permission);
@@ -305,6 +331,7 @@ public sealed partial class InMemoryGameBackend : IGameBackend
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
         // The work happens now (as the hosted backend would receive it at once); the answer waits for the pump.
+        Calls.Add(operation);
         if (Fault?.Invoke(operation) is BackendError injected)
         {
             queue.Post(() => onError(injected));
