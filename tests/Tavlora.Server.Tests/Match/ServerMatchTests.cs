@@ -78,6 +78,14 @@ public sealed class ServerMatchTests(MatchServerFixture server) : IClassFixture<
             Assert.Equal(System.Net.HttpStatusCode.Conflict, (await server.Http.SendAsync(post)).StatusCode);
         }
 
+        // A prize claimed by the device, for this match or a made-up one, while it plays.
+        foreach (var claimed in new[] { matchId, "made-up-" + Guid.NewGuid().ToString("N") })
+        {
+            using var claim = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.MatchCoins) { Content = System.Net.Http.Json.JsonContent.Create(new MatchCoinsRequest("prize", claimed, 19)) };
+            claim.Headers.Add(BackendRoutes.SessionTicketHeader, waiter.Ticket);
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await server.Http.SendAsync(claim)).StatusCode);
+        }
+
         // The roll, then a second roll of the same turn: refused whether the turn waits for a move or has passed.
         var events = mover.MatchEvents.Count;
         await mover.Intent(MatchWire.DiceRoll);
