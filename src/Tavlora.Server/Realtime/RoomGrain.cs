@@ -204,6 +204,8 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (members.Count == 0)
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
+            match?.RoomClosed();
+            match = null;
             created = false;
             clusterWatch?.Dispose();
             clusterWatch = null;

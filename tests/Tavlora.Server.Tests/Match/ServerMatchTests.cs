@@ -197,6 +197,23 @@ public sealed class ServerMatchTests(MatchServerFixture server) : IClassFixture<
     }
 
     [Fact]
+    public async Task A_room_left_before_its_match_started_leaves_no_match_behind()
+    {
+        var matches = server.Services.GetRequiredService<Tavlora.Server.Realtime.Match.MatchServices>();
+        string matchId;
+        await using (var a = await MatchClient.Connect(server))
+        {
+            await a.SearchPublic("MasterFourPlayer1000", 4);
+            matchId = (string)a.RoomProps![MatchWire.MatchIdKey]!;
+            Assert.Contains(matches.Live, m => m.MatchId == matchId);
+            await a.Leave();
+            await a.Until(() => a.Frames.Any(f => (string?)f["op"] == "left"), "out of the room");
+        }
+        await Realtime.Poll.Until(() => matches.Live.All(m => m.MatchId != matchId), "the match gone with its room");
+        Assert.Null(await server.Matches.GetMatchAsync(matchId, default));
+    }
+
+    [Fact]
     public async Task A_device_that_keeps_sending_bad_intents_is_disconnected()
     {
         await using var a = await MatchClient.Connect(server);

@@ -527,6 +527,22 @@ internal sealed class MatchHost
         }
     }
 
+    /// <summary>The room emptied: a match that never started goes with it (one under way plays on and settles).</summary>
+    public void RoomClosed()
+    {
+        lock (gate)
+        {
+            if (phase is not (Phase.Waiting or Phase.Seeding))
+            {
+                return;
+            }
+            phase = Phase.Aborted;
+            Disarm();
+            timer.Dispose();
+        }
+        services.Forget(this);
+    }
+
     /// <summary>The match cannot go on (the server stops): every bid goes back and every device is told.</summary>
     public void Abort(string reason)
     {
