@@ -65,6 +65,10 @@ public sealed partial class ServerOptions
         yield return Span(nameof(AuthTimeout), AuthTimeout, TimeSpan.FromMilliseconds(100), TimeSpan.FromHours(1));
         yield return Span(nameof(LobbyPushInterval), LobbyPushInterval, TimeSpan.FromMilliseconds(1), TimeSpan.FromMinutes(1));
         yield return Span(nameof(RoomStartTimeout), RoomStartTimeout, TimeSpan.FromMilliseconds(100), TimeSpan.FromHours(1));
+        yield return Seconds(nameof(MatchTurnSeconds), MatchTurnSeconds, 0.01, 3600);
+        yield return Seconds(nameof(MatchBotFillSeconds), MatchBotFillSeconds, 0, 3600);
+        yield return Seconds(nameof(MatchBotDelaySeconds), MatchBotDelaySeconds, 0, 3600);
+        yield return Seconds(nameof(MatchSeedWaitSeconds), MatchSeedWaitSeconds, 0, 60);
     }
 
     /// <summary>The first setting outside its range, as one line naming it; null when all are in range.</summary>
@@ -82,6 +86,9 @@ public sealed partial class ServerOptions
 
     private static (string, object, bool, string) Whole(string name, long value, long min, long max) =>
         (name, value, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"{min} to {max}"));
+
+    private static (string, object, bool, string) Seconds(string name, double value, double min, double max) =>
+        (name, value, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"{min} to {max} seconds"));
 
     private static (string, object, bool, string) Span(string name, TimeSpan value, TimeSpan min, TimeSpan max) =>
         (name, value, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"{min} to {max}"));

@@ -238,6 +238,15 @@ internal static partial class AdminPanelEndpoints
         });
     }
 
+    // The coins and the report of a server-run match are the server's: a device may not post them.
+    private static async Task RefuseDuringServerMatchAsync(Ctx c, AdminUserRow caller)
+    {
+        if (c.Options.MatchesOnly)
+            throw new Refusal(409, "Every match is settled and reported by the server");
+        if (caller.BackendPlayerId is { } player && c.Store is Storage.IMatchStore matches && await matches.IsInRunningMatchAsync(player, c.Ct))
+            throw new Refusal(409, "A match under way is settled by the server: balances and reports are not posted during it");
+    }
+
     private static Task<IResult> PostCoinsUserAsync(HttpContext http, IBackendStore store, ServerOptions options, TimeProvider time, AccountLinker linker, BackendService backend, ILoggerFactory logs)
     {
         var c = Make(http, store, options, time, linker, backend, logs);
@@ -280,6 +289,7 @@ internal static partial class AdminPanelEndpoints
             // The game reports every match it leaves, a second one in a run with empty texts: empty is allowed.
             var game = new GameRow(0, 0, Field(f, "GameName", 100), Field(f, "Amount", 40), Field(f, "Commission", 40), Field(f, "Status", 40), c.Now);
             var caller = await CallerAsync(c);
+            await RefuseDuringServerMatchAsync(c, caller);
             await c.Store.AddGameAsync(game with { UserId = caller.Id }, c.Ct);
             return Results.Text("Game recorded", "text/plain; charset=utf-8");
         });

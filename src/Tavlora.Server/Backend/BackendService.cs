@@ -309,6 +309,8 @@ public sealed partial class BackendService(
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is missing");
             if (value.Length > MaxValueLength)
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is longer than " + MaxValueLength + " characters");
+            if (options.MatchesOnly && ServerOptions.MatchStatisticsKeys.Contains(key))
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" is written by the server from the matches it settles");
             entries[key] = value;
         }
         // The bought-pack lists change only by a purchase on the server. A write of what they already hold is

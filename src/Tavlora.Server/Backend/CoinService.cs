@@ -153,6 +153,10 @@ public sealed partial class CoinService(IBackendStore store, ServerOptions optio
         var allowed = sign < 0 ? r.Amount is > 0 and <= IBackendStore.MaxBalance : PrizeAmounts.Contains(r.Amount);
         if (!allowed)
             throw new BackendFault(BackendErrorCodes.InvalidParameter, "No table has a " + r.Kind + " of " + r.Amount.ToString(CultureInfo.InvariantCulture));
+        // A server-run match's coins are the server's: no device reports them, for it or for any match
+        // while it plays one, and none at all once every match is server-run.
+        if (options.MatchesOnly || (store is IMatchStore matches && (await matches.GetMatchAsync(match, ct) is not null || await matches.IsInRunningMatchAsync(playerId, ct))))
+            throw new BackendFault(BackendErrorCodes.InvalidParameter, "The coins of a server-run match are settled by the server");
         var user = await UserOfPlayerAsync(playerId, ct);
         var op = new LedgerOperation(Scoped(user, "match", match + ":" + r.Kind), [new LedgerDelta(user.Id, sign * r.Amount, reason, "match " + match)], "game");
         var result = await store.ApplyLedgerAsync(op, Now, ct);

@@ -51,6 +51,55 @@ public static class SchemaMigrations
             "CREATE INDEX IF NOT EXISTS friends_by_friend ON friends (friend_id)",
         ]),
         new(4, "coin ledger", Ledger(identityColumn, nowMs)),
+        new(5, "server-run matches: reports, seats and event logs", MatchTables),
+    ];
+
+    /// <summary>
+    /// Server-run matches: one row per match (its report and, once settled, its record), one per seat
+    /// (bid, place, prize) and its event log, in the order the events were sent.
+    /// </summary>
+    private static readonly string[] MatchTables =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS matches (
+            id TEXT PRIMARY KEY,
+            room TEXT NOT NULL,
+            node TEXT NOT NULL,
+            mode TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            bid BIGINT NOT NULL,
+            status TEXT NOT NULL,
+            commitment TEXT NOT NULL,
+            server_seed TEXT NOT NULL,
+            first_seat INTEGER NOT NULL,
+            turns INTEGER NOT NULL,
+            started_ms BIGINT NOT NULL,
+            ended_ms BIGINT,
+            end_reason TEXT,
+            record TEXT)
+        """,
+        "CREATE INDEX IF NOT EXISTS matches_status ON matches (status)",
+        """
+        CREATE TABLE IF NOT EXISTS match_seats (
+            match_id TEXT NOT NULL REFERENCES matches(id),
+            seat INTEGER NOT NULL,
+            player_id TEXT NOT NULL,
+            user_id BIGINT,
+            device_seed TEXT NOT NULL,
+            bid BIGINT NOT NULL,
+            place INTEGER,
+            prize BIGINT NOT NULL,
+            PRIMARY KEY (match_id, seat))
+        """,
+        "CREATE INDEX IF NOT EXISTS match_seats_player ON match_seats (player_id)",
+        """
+        CREATE TABLE IF NOT EXISTS match_events (
+            match_id TEXT NOT NULL REFERENCES matches(id),
+            seq INTEGER NOT NULL,
+            code INTEGER NOT NULL,
+            payload TEXT,
+            PRIMARY KEY (match_id, seq))
+        """,
     ];
 
     /// <summary>The newest version a database reaches at start.</summary>
