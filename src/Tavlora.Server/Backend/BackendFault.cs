@@ -38,7 +38,7 @@ public sealed class BackendFault : Exception
     public int Status => Code switch
     {
         BackendErrorCodes.InvalidParameter => 400,
-        BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound => 404,
+        BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound or HistoryErrorCodes.MatchNotFound => 404,
         BackendErrorCodes.InvalidEmailOrPassword or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated => 401,
         TooManyRequests => 429,
         BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed or BackendErrorCodes.UsersAlreadyFriends => 409,

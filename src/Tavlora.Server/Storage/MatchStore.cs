@@ -116,7 +116,7 @@ public abstract partial class SqlBackendStore : IMatchStore
                 long? user = users.TryGetValue(seat.Seat, out var u) ? u : null;
                 var bid = seat.Bot ? 0L : start.Bid;
                 await ExecAsync(c, tx,
-                    "INSERT INTO match_seats (match_id, seat, player_id, user_id, device_seed, bid, place, prize) VALUES (@m, @s, @p, @u, @ds, @b, NULL, 0)",
+                    "INSERT INTO match_seats (match_id, seat, player_id, user_id, device_seed, bid, place, prize) VALUES (@m, @s, @p, CAST(@u AS BIGINT), @ds, @b, NULL, 0)",
                     default, ("@m", start.Id), ("@s", seat.Seat), ("@p", seat.PlayerId), ("@u", user), ("@ds", seat.DeviceSeed), ("@b", bid));
                 if (user is { } id)
                     await MoveCoinsAsync(c, tx, id, -bid, "match bid", start.Id, nowMs);
@@ -152,7 +152,7 @@ public abstract partial class SqlBackendStore : IMatchStore
                 r => (Seat: Convert.ToInt32(r.GetValue(0)), User: r.IsDBNull(1) ? (long?)null : r.GetInt64(1), Player: r.GetString(2)), default, ("@m", settlement.Id));
             foreach (var (seat, place, prize) in settlement.Seats)
             {
-                await ExecAsync(c, tx, "UPDATE match_seats SET place = @pl, prize = @pr WHERE match_id = @m AND seat = @s", default,
+                await ExecAsync(c, tx, "UPDATE match_seats SET place = CAST(@pl AS INTEGER), prize = @pr WHERE match_id = @m AND seat = @s", default,
                     ("@pl", place), ("@pr", (long)prize), ("@m", settlement.Id), ("@s", seat));
                 var row = seats.FirstOrDefault(s => s.Seat == seat);
                 if (row.User is not { } user)

@@ -8,7 +8,7 @@ public sealed record SchemaMigration(int Version, string Name, IReadOnlyList<str
 /// end. Version 1 is the schema of the first release, written with IF NOT EXISTS so that a database made
 /// before versions were recorded is taken up as version 1 without touching its rows.
 /// </summary>
-public static class SchemaMigrations
+public static partial class SchemaMigrations
 {
     /// <summary>The table that records which steps a database has had.</summary>
     public const string VersionTable = """
@@ -18,8 +18,8 @@ public static class SchemaMigrations
             applied_ms BIGINT NOT NULL)
         """;
 
-    /// <summary>Every step, with the dialect's auto-numbered key column filled in.</summary>
-    public static IReadOnlyList<SchemaMigration> All(string identityColumn) =>
+    /// <summary>Every step, with the dialect's auto-numbered key column filled in (and its triggers, on PostgreSQL when <paramref name="postgres"/>).</summary>
+    public static IReadOnlyList<SchemaMigration> All(string identityColumn, bool postgres = false) =>
     [
         new(1, "first schema", V1(identityColumn)),
         new(2, "expiry indexes, key ring and write probe",
@@ -39,6 +39,7 @@ public static class SchemaMigrations
             """,
         ]),
         new(3, "server-run matches: reports, seats and event logs", MatchTables),
+        new(4, "leaderboard totals kept by the settlement, and the history's indexes", LeaderboardSteps(postgres)),
     ];
 
     /// <summary>
