@@ -34,6 +34,7 @@ internal static partial class OperatorPages
         app.MapGet("/admin/players/{id:long}", PlayerAsync);
         app.MapPost("/admin/players/{id:long}/adjust", AdjustAsync);
         app.MapGet("/admin/games", GamesAsync);
+        MapHistory(app);
     }
 
     private static long Now(TimeProvider t) => t.GetUtcNow().ToUnixTimeMilliseconds();
