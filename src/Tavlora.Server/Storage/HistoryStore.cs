@@ -40,7 +40,7 @@ public abstract partial class SqlBackendStore : IHistoryStore
         var mine = await ManyAsync(c, null,
             """
             SELECT m.id, m.ended_ms, m.mode, m.kind, m.bid, s.seat, s.place, s.prize FROM match_seats s JOIN matches m ON m.id = s.match_id
-            WHERE s.player_id = @p AND m.status = @st ORDER BY m.ended_ms DESC, m.id DESC LIMIT @l
+            WHERE s.player_id = @p AND s.ended_ms IS NOT NULL AND m.status = @st ORDER BY s.ended_ms DESC, s.match_id DESC LIMIT @l
             """,
             r => new HistoryRow(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetInt64(4), Convert.ToInt32(r.GetValue(5)),
                 r.IsDBNull(6) ? null : Convert.ToInt32(r.GetValue(6)), r.GetInt64(7), []), ct, ("@p", playerId), ("@st", MatchStatus.Settled), ("@l", limit));
