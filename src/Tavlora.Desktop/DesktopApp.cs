@@ -39,6 +39,8 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        if (options.VerifyMatch is { } record)
+            return MatchVerifier.Run(record, Console.Out, Console.Error);
         // Bot-only simulation and automatic online clients run headless and never open a window.
         if (options.Simulate is not null)
             return MatchSimulator.Run(options.ToSimulation(), Console.Out);

@@ -108,24 +108,37 @@ public static class MatchRecordCheck
                 }
                 continue;
             }
-            if (entry.Code != MatchWire.DiceRoll)
+            // Rolls are in the rolls a seat made and in the time-outs that rolled for one.
+            int value, n;
+            if (entry.Code == MatchWire.DiceRoll && MatchWire.ReadNumbers(entry.Payload, 3) is { } roll)
             {
-                continue;
+                (value, n) = (roll[0], roll[2]);
             }
-            var roll = MatchWire.ReadNumbers(entry.Payload, 3);
-            if (roll is null)
+            else if (entry.Code == MatchWire.AutoPlay && MatchWire.ReadNumbers(entry.Payload, 4) is { } auto)
+            {
+                if (auto[3] == 0)
+                {
+                    continue;
+                }
+                (value, n) = (auto[2], auto[3]);
+            }
+            else if (entry.Code is MatchWire.DiceRoll or MatchWire.AutoPlay)
             {
                 return new("Event " + (i + 1) + ": a roll that cannot be read", rolls);
             }
-            rolls++;
-            if (roll[2] != rolls)
+            else
             {
-                return new("Event " + (i + 1) + ": roll number " + roll[2] + " where " + rolls + " was due", rolls - 1);
+                continue;
+            }
+            rolls++;
+            if (n != rolls)
+            {
+                return new("Event " + (i + 1) + ": roll number " + n + " where " + rolls + " was due", rolls - 1);
             }
             var due = MatchDice.Roll(seed, seeds, rolls);
-            if (roll[0] != due)
+            if (value != due)
             {
-                return new("Roll " + rolls + " shows " + roll[0] + " where the dice give " + due, rolls - 1);
+                return new("Roll " + rolls + " shows " + value + " where the dice give " + due, rolls - 1);
             }
         }
         if (replayPlaces is not null)

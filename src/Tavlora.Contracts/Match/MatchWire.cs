@@ -65,7 +65,8 @@ public static class MatchWire
 
     public static string TurnOf(int seat, int msLeft) => Join(seat, msLeft);
 
-    public static string Auto(int seat, int timeouts) => Join(seat, timeouts);
+    /// <summary>A time-out played for the seat: the count so far, and the roll made for it with its number (0 and 0 when none).</summary>
+    public static string Auto(int seat, int timeouts, int roll, int n) => Join(seat, timeouts) + ";" + Join(roll, n);
 
     public static string Left(int seat, string reason) => seat.ToString(CultureInfo.InvariantCulture) + ";" + reason;
 

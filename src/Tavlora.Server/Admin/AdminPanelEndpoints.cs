@@ -229,9 +229,19 @@ internal static partial class AdminPanelEndpoints
             var coins = Number(f, "Coins", 0, int.MaxValue);
             var caller = await CallerAsync(c);
             Authorize(caller, id, "ID");
-            await c.Store.SetBalanceAsync(id, coins, "balance posted by the game", "game", c.Now, c.Ct);
+            // The ledger keeps the balance: a post no longer sets it. An equal figure is answered as before; any
+            // other (a late post of an old figure, or a made-up one) is refused with the ledger's balance.
+            if (coins != caller.Coins)
+                return Results.Json(new { ID = caller.Id, Coins = caller.Coins }, Exact, statusCode: 409);
             return Results.Text("Coins of user " + id + " set to " + coins, "text/plain; charset=utf-8");
         });
+    }
+
+    // The coins and the report of a server-run match are the server's: a device may not post them.
+    private static async Task RefuseDuringServerMatchAsync(Ctx c, AdminUserRow caller)
+    {
+        if (caller.BackendPlayerId is { } player && c.Store is Storage.IMatchStore matches && await matches.IsInRunningMatchAsync(player, c.Ct))
+            throw new Refusal(409, "A match under way is settled by the server: balances and reports are not posted during it");
     }
 
     private static Task<IResult> PostCoinsUserAsync(HttpContext http, IBackendStore store, ServerOptions options, TimeProvider time, AccountLinker linker, BackendService backend, ILoggerFactory logs)
@@ -270,6 +280,7 @@ internal static partial class AdminPanelEndpoints
             // The game reports every match it leaves, a second one in a run with empty texts: empty is allowed.
             var game = new GameRow(0, 0, Field(f, "GameName", 100), Field(f, "Amount", 40), Field(f, "Commission", 40), Field(f, "Status", 40), c.Now);
             var caller = await CallerAsync(c);
+            await RefuseDuringServerMatchAsync(c, caller);
             await c.Store.AddGameAsync(game with { UserId = caller.Id }, c.Ct);
             return Results.Text("Game recorded", "text/plain; charset=utf-8");
         });

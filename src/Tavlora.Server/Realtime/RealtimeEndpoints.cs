@@ -1,6 +1,6 @@
-using Tavlora.Server.Realtime.Match;
 using System.Net.WebSockets;
 using Tavlora.Server.Backend;
+using Tavlora.Server.Realtime.Match;
 
 namespace Tavlora.Server.Realtime;
 
@@ -34,6 +34,7 @@ public static class RealtimeEndpoints
         app.Lifetime.ApplicationStopped.Register(gateway.Dispose);
         app.Map(RealtimeWire.RoomPath, context => Accept(context, gateway, RealtimeService.Room));
         app.Map(RealtimeWire.ChatPath, context => Accept(context, gateway, RealtimeService.Chat));
+        app.MapMatchEndpoints();
     }
 
     private static async Task Accept(HttpContext context, RealtimeGateway gateway, RealtimeService service)

@@ -108,7 +108,6 @@ public sealed class RoomGrain : Grain, IRoomGrain
         {
             string? problem;
             (table, problem) = serverRun is 1 ? MatchTable.Of(props, request.MaxPlayers) : (null, "\"sm\" is 1 for a server-run room.");
-            problem ??= matches.Available ? null : "This server does not run matches.";
             if (problem is not null)
             {
                 return new JoinResult(RoomErrorCodes.InvalidArgument, problem, 0, null);

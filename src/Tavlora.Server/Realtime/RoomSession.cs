@@ -634,14 +634,52 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
     // no grain call. Anything else takes the general path.
     private bool TryTakeIntent(MatchHost match, ReadOnlySpan<byte> frame)
     {
-        if (!RealtimeJson.TryScanFrequent(frame, readText: false, out var scanned) || scanned.IsPing
-            || scanned.Code is not (MatchWire.DiceRoll or MatchWire.PawnMove) || scanned.ContentKind == JsonTokenType.String)
+        if (!RealtimeJson.TryScanFrequent(frame, readText: false, out var scanned) || scanned.IsPing)
+        {
+            return false;
+        }
+        if (scanned.Code is MatchWire.SendChatMessage or MatchWire.SendChatEmojiMessage)
+        {
+            return TryRelayChat(frame, scanned);
+        }
+        if (scanned.Code is not (MatchWire.DiceRoll or MatchWire.PawnMove) || scanned.ContentKind == JsonTokenType.String)
         {
             return false;
         }
         if (TakeMessage() && match.Intent(actor, scanned.Code, scanned.ContentKind == JsonTokenType.Number ? scanned.Number : null, null) is { } refused)
         {
             RefuseIntent(refused);
+        }
+        return true;
+    }
+
+    private byte[]? userIdUtf8;
+
+    // A chat line or emoji of a server-run room whose sender id (after its last ";") is the sender's own
+    // goes to the others from its bytes, as in a relayed room; anything else takes the general path.
+    private bool TryRelayChat(ReadOnlySpan<byte> frame, FrequentFrame scanned)
+    {
+        if (scanned.ContentKind != JsonTokenType.String || scanned.TextEscaped || relay is not { } local)
+        {
+            return false;
+        }
+        var text = frame.Slice(scanned.TextStart, scanned.TextLength);
+        var cut = text.LastIndexOf((byte)';');
+        userIdUtf8 ??= System.Text.Encoding.UTF8.GetBytes(UserId);
+        if (cut < 0 || !text[(cut + 1)..].SequenceEqual(userIdUtf8) || !RoomRelay.TryWriteEvent(frame, actor, out var notice))
+        {
+            return false;
+        }
+        try
+        {
+            if (TakeMessage())
+            {
+                local.EventFrame(actor, notice);
+            }
+        }
+        finally
+        {
+            notice.Release();
         }
         return true;
     }

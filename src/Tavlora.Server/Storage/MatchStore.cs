@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Tavlora.Contracts.Match;
+using Tavlora.Server.Realtime.Match;
 
 namespace Tavlora.Server.Storage;
 
@@ -38,7 +39,11 @@ public interface IMatchStore
     Task<MatchStartOutcome> StartMatchAsync(MatchStartRow start, long nowMs, CancellationToken ct);
 
     /// <summary>Appends events to a match's log from <paramref name="firstSeq"/> on (a sequence already kept is left as it is).</summary>
-    Task AppendMatchEventsAsync(string matchId, int firstSeq, IReadOnlyList<MatchEventEntry> events, CancellationToken ct);
+    Task AppendMatchEventsAsync(string matchId, int firstSeq, IReadOnlyList<MatchEventEntry> events, CancellationToken ct) =>
+        AppendMatchEventsAsync([new MatchLogBatch(matchId, firstSeq, events)], ct);
+
+    /// <summary>Appends the batches of several matches' logs in one change.</summary>
+    Task AppendMatchEventsAsync(IReadOnlyList<MatchLogBatch> batches, CancellationToken ct);
 
     /// <summary>
     /// Pays the prizes, writes the players' match statistics and the report, and keeps the record, in one
@@ -87,6 +92,21 @@ public abstract partial class SqlBackendStore : IMatchStore
 
     public async Task<MatchStartOutcome> StartMatchAsync(MatchStartRow start, long nowMs, CancellationToken ct)
     {
+        try
+        {
+            return await StartMatchInAsync(start, nowMs, ct);
+        }
+        catch (LedgerRefusal refusal)
+        {
+            // Checked before: only a balance changed between the check and the bid gets here.
+            var user = refusal.Result.RefusedUserId;
+            var player = user is null ? null : (await GetAdminUserAsync(user.Value, ct))?.BackendPlayerId;
+            return new MatchStartOutcome(false, [player ?? ""]);
+        }
+    }
+
+    private async Task<MatchStartOutcome> StartMatchInAsync(MatchStartRow start, long nowMs, CancellationToken ct)
+    {
         return await WriteAsync(async (c, tx) =>
         {
             if (await ScalarAsync(c, tx, "SELECT 1 FROM matches WHERE id = @id", default, ("@id", start.Id)) is not null)
@@ -118,23 +138,26 @@ public abstract partial class SqlBackendStore : IMatchStore
                 await ExecAsync(c, tx,
                     "INSERT INTO match_seats (match_id, seat, player_id, user_id, device_seed, bid, place, prize) VALUES (@m, @s, @p, CAST(@u AS BIGINT), @ds, @b, NULL, 0)",
                     default, ("@m", start.Id), ("@s", seat.Seat), ("@p", seat.PlayerId), ("@u", user), ("@ds", seat.DeviceSeed), ("@b", bid));
-                if (user is { } id)
-                    await MoveCoinsAsync(c, tx, id, -bid, "match bid", start.Id, nowMs);
             }
+            await ApplyInTransactionAsync(c, tx, new LedgerOperation(
+                MatchKey(start.Id, "bids"), [.. users.Values.Select(user => new LedgerDelta(user, -start.Bid, LedgerReasons.Bid, start.Id))], MatchActor), nowMs);
             return MatchStartOutcome.Done;
         }, ct);
     }
 
-    public async Task AppendMatchEventsAsync(string matchId, int firstSeq, IReadOnlyList<MatchEventEntry> events, CancellationToken ct)
+    public async Task AppendMatchEventsAsync(IReadOnlyList<MatchLogBatch> batches, CancellationToken ct)
     {
-        if (events.Count == 0)
+        if (batches.All(b => b.Events.Count == 0))
             return;
         await WriteAsync(async (c, tx) =>
         {
-            for (var i = 0; i < events.Count; i++)
+            foreach (var (matchId, firstSeq, events) in batches)
             {
-                await ExecAsync(c, tx, "INSERT INTO match_events (match_id, seq, code, payload) VALUES (@m, @s, @c, @d) ON CONFLICT DO NOTHING", default,
-                    ("@m", matchId), ("@s", firstSeq + i), ("@c", events[i].Code), ("@d", events[i].Payload));
+                for (var i = 0; i < events.Count; i++)
+                {
+                    await ExecAsync(c, tx, "INSERT INTO match_events (match_id, seq, code, payload) VALUES (@m, @s, @c, @d) ON CONFLICT DO NOTHING", default,
+                        ("@m", matchId), ("@s", firstSeq + i), ("@c", events[i].Code), ("@d", events[i].Payload));
+                }
             }
             return 0;
         }, ct);
@@ -142,14 +165,17 @@ public abstract partial class SqlBackendStore : IMatchStore
 
     public async Task<bool> SettleMatchAsync(MatchSettlement settlement, long nowMs, CancellationToken ct)
     {
-        return await WriteAsync(async (c, tx) =>
+        var settled = await LedgerWriteAsync(async (c, tx) =>
         {
             var match = await OneAsync(c, tx, $"SELECT status, kind, bid, mode FROM matches WHERE id = @id{LockRows}",
                 r => (Status: r.GetString(0), Kind: r.GetString(1), Bid: r.GetInt64(2), Mode: r.GetString(3)), default, ("@id", settlement.Id));
             if (match.Status != MatchStatus.Running)
-                return false;
+                return LedgerResult.Refusal(LedgerOutcome.Refused, detail: "not running");
             var seats = await ManyAsync(c, tx, "SELECT seat, user_id, player_id FROM match_seats WHERE match_id = @m ORDER BY seat",
                 r => (Seat: Convert.ToInt32(r.GetValue(0)), User: r.IsDBNull(1) ? (long?)null : r.GetInt64(1), Player: r.GetString(2)), default, ("@m", settlement.Id));
+            var prizes = settlement.Seats.Where(s => s.Prize > 0 && seats.Any(x => x.Seat == s.Seat && x.User is not null))
+                .Select(s => new LedgerDelta(seats.First(x => x.Seat == s.Seat).User!.Value, s.Prize, LedgerReasons.Prize, settlement.Id)).ToList();
+            var paid = await ApplyInTransactionAsync(c, tx, new LedgerOperation(MatchKey(settlement.Id, "prizes"), prizes, MatchActor), nowMs);
             foreach (var (seat, place, prize) in settlement.Seats)
             {
                 await ExecAsync(c, tx, "UPDATE match_seats SET place = CAST(@pl AS INTEGER), prize = @pr WHERE match_id = @m AND seat = @s", default,
@@ -157,11 +183,9 @@ public abstract partial class SqlBackendStore : IMatchStore
                 var row = seats.FirstOrDefault(s => s.Seat == seat);
                 if (row.User is not { } user)
                     continue;
-                long balance;
-                if (prize > 0)
-                    balance = await MoveCoinsAsync(c, tx, user, prize, "match prize", settlement.Id, nowMs);
-                else
-                    balance = Convert.ToInt64(await ScalarAsync(c, tx, "SELECT coins FROM admin_users WHERE id = @id", default, ("@id", user)));
+                var balance = paid.Balances.TryGetValue(user, out var b)
+                    ? b
+                    : Convert.ToInt64(await ScalarAsync(c, tx, "SELECT coins FROM admin_users WHERE id = @id", default, ("@id", user)));
                 var won = place == 1 && match.Kind != "Private";
                 await BumpStatisticsAsync(c, tx, row.Player, won ? (match.Kind == "FourPlayer" ? FourPlayerWinsKey : TwoPlayerWinsKey) : null, prize, balance, nowMs);
                 await ExecAsync(c, tx,
@@ -174,28 +198,27 @@ public abstract partial class SqlBackendStore : IMatchStore
             }
             await ExecAsync(c, tx, "UPDATE matches SET status = @st, turns = @tu, ended_ms = @t, end_reason = @r, record = @rec WHERE id = @id", default,
                 ("@st", MatchStatus.Settled), ("@tu", settlement.Turns), ("@t", nowMs), ("@r", "finished"), ("@rec", settlement.Record.ToJson()), ("@id", settlement.Id));
-            return true;
+            return paid;
         }, ct);
+        return settled.Succeeded;
     }
 
     public async Task<bool> RefundMatchAsync(string matchId, string reason, long nowMs, CancellationToken ct)
     {
-        return await WriteAsync(async (c, tx) =>
+        var refunded = await LedgerWriteAsync(async (c, tx) =>
         {
             var status = await ScalarAsync(c, tx, $"SELECT status FROM matches WHERE id = @id{LockRows}", default, ("@id", matchId));
             if (status as string != MatchStatus.Running)
-                return false;
-            var seats = await ManyAsync(c, tx, "SELECT user_id, bid FROM match_seats WHERE match_id = @m AND user_id IS NOT NULL ORDER BY seat",
+                return LedgerResult.Refusal(LedgerOutcome.Refused, detail: "not running");
+            var seats = await ManyAsync(c, tx, "SELECT user_id, bid FROM match_seats WHERE match_id = @m AND user_id IS NOT NULL AND bid > 0 ORDER BY seat",
                 r => (User: r.GetInt64(0), Bid: r.GetInt64(1)), default, ("@m", matchId));
-            foreach (var (user, bid) in seats)
-            {
-                if (bid > 0)
-                    await MoveCoinsAsync(c, tx, user, bid, "match bid refunded", matchId, nowMs);
-            }
+            var result = await ApplyInTransactionAsync(c, tx, new LedgerOperation(
+                MatchKey(matchId, "refund"), [.. seats.Select(s => new LedgerDelta(s.User, s.Bid, LedgerReasons.Refund, matchId))], MatchActor), nowMs);
             await ExecAsync(c, tx, "UPDATE matches SET status = @st, ended_ms = @t, end_reason = @r WHERE id = @id", default,
                 ("@st", MatchStatus.Refunded), ("@t", nowMs), ("@r", reason), ("@id", matchId));
-            return true;
+            return result;
         }, ct);
+        return refunded.Succeeded;
     }
 
     public Task<IReadOnlyList<(string Id, string Node)>> ListRunningMatchesAsync(CancellationToken ct) =>
@@ -245,14 +268,10 @@ public abstract partial class SqlBackendStore : IMatchStore
         Convert.ToInt32(r.GetValue(8)), Convert.ToInt32(r.GetValue(9)), r.GetInt64(10),
         r.IsDBNull(11) ? null : r.GetInt64(11), Str(r, 12), []);
 
-    // A match's coin change, inside its transaction; the balance after it. Bids were checked before the
-    // first write and prizes and refunds only add what was taken, so the change cannot leave the range.
-    private static async Task<long> MoveCoinsAsync(DbConnection c, DbTransaction tx, long userId, long delta, string reason, string matchId, long nowMs)
-    {
-        var after = Convert.ToInt64(await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @d WHERE id = @id RETURNING coins", default, ("@d", delta), ("@id", userId)));
-        await AddChangeAsync(c, tx, userId, delta, after, reason, "match " + matchId, nowMs, default);
-        return after;
-    }
+    // Each coin operation of a match has a key of its own, so a retry never moves coins twice.
+    private static string MatchKey(string matchId, string what) => "match:" + matchId + ":" + what;
+
+    private const string MatchActor = "server";
 
     private static async Task BumpStatisticsAsync(DbConnection c, DbTransaction tx, string playerId, string? winKey, int prize, long balance, long nowMs)
     {

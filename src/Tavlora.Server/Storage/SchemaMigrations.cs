@@ -18,8 +18,11 @@ public static partial class SchemaMigrations
             applied_ms BIGINT NOT NULL)
         """;
 
-    /// <summary>Every step, with the dialect's auto-numbered key column filled in (and its triggers, on PostgreSQL when <paramref name="postgres"/>).</summary>
-    public static IReadOnlyList<SchemaMigration> All(string identityColumn, bool postgres = false) =>
+    /// <summary>
+    /// Every step, with the dialect's auto-numbered key column filled in; <paramref name="nowMs"/> stamps rows a
+    /// step makes; <paramref name="postgres"/> chooses the dialect of the triggers.
+    /// </summary>
+    public static IReadOnlyList<SchemaMigration> All(string identityColumn, long nowMs = 0, bool postgres = false) =>
     [
         new(1, "first schema", V1(identityColumn)),
         new(2, "expiry indexes, key ring and write probe",
@@ -38,8 +41,9 @@ public static partial class SchemaMigrations
                 at_ms BIGINT NOT NULL)
             """,
         ]),
-        new(3, "server-run matches: reports, seats and event logs", MatchTables),
-        new(4, "leaderboard totals kept by the settlement, and the history's indexes", LeaderboardSteps(postgres)),
+        new(3, "coin ledger", Ledger(identityColumn, nowMs)),
+        new(4, "server-run matches: reports, seats and event logs", MatchTables),
+        new(5, "leaderboard totals kept by the settlement, and the history's indexes", LeaderboardSteps(postgres)),
     ];
 
     /// <summary>
@@ -92,6 +96,41 @@ public static partial class SchemaMigrations
 
     /// <summary>The newest version a database reaches at start.</summary>
     public static int Latest => All("").Max(m => m.Version);
+
+    /// <summary>
+    /// The coin ledger: one entry per change of a balance, the operations that made them (by idempotency key),
+    /// and the wheel's last free spin. Every balance held before becomes one opening entry, so the ledger's
+    /// sum equals the balances from the first moment.
+    /// </summary>
+    private static string[] Ledger(string identityColumn, long nowMs) =>
+    [
+        $"""
+        CREATE TABLE ledger (
+            id {identityColumn},
+            user_id BIGINT NOT NULL REFERENCES admin_users(id),
+            amount BIGINT NOT NULL,
+            balance_after BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            reference TEXT NOT NULL,
+            idempotency_key TEXT NOT NULL,
+            actor TEXT NOT NULL,
+            at_ms BIGINT NOT NULL)
+        """,
+        "CREATE INDEX ledger_user ON ledger (user_id, id)",
+        "CREATE INDEX ledger_key ON ledger (idempotency_key)",
+        """
+        CREATE TABLE ledger_operations (
+            idempotency_key TEXT PRIMARY KEY,
+            fingerprint TEXT NOT NULL,
+            result TEXT NOT NULL,
+            at_ms BIGINT NOT NULL)
+        """,
+        "ALTER TABLE admin_users ADD COLUMN last_free_spin_ms BIGINT",
+        $"""
+        INSERT INTO ledger (user_id, amount, balance_after, reason, reference, idempotency_key, actor, at_ms)
+        SELECT id, coins, coins, 'opening', '', 'opening:' || CAST(id AS TEXT), 'upgrade', {nowMs} FROM admin_users ORDER BY id
+        """,
+    ];
 
     /// <summary>The schema as the first release created it (kept verbatim: upgrades start from it).</summary>
     public static string[] V1(string identityColumn) =>

@@ -12,11 +12,13 @@ internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly string dir;
+    private readonly bool ownsDir;
 
-    private ServerProcess(Process process, string dir, Uri baseAddress)
+    private ServerProcess(Process process, string dir, bool ownsDir, Uri baseAddress)
     {
         this.process = process;
         this.dir = dir;
+        this.ownsDir = ownsDir;
         BaseAddress = baseAddress;
         Http = new HttpClient { BaseAddress = baseAddress };
     }
@@ -25,10 +27,12 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null)
+    /// <param name="dataDir">A data folder the caller keeps (a restart on the same data); a new one that goes with the process otherwise.</param>
+    /// <param name="settings">More settings, as "--Name=value".</param>
+    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null, string? dataDir = null, params string[] settings)
     {
         var port = FreePort();
-        var dir = Directory.CreateTempSubdirectory("tavlora-node-").FullName;
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("tavlora-node-").FullName;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -44,6 +48,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             args.Add("--RedisClusteringConnectionString=127.0.0.1:" + redis.ToString(CultureInfo.InvariantCulture));
             args.Add("--ClusterId=" + clusterId);
         }
+        args.AddRange(settings);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -54,7 +59,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, dir, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
+        var server = new ServerProcess(process, dir, dataDir is null, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
         await Poll.Until(() => server.Healthy(), "the server process to answer /health", timeout: TimeSpan.FromSeconds(60));
         return server;
     }
@@ -97,7 +102,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.Dispose();
         try
         {
-            Directory.Delete(dir, recursive: true);
+            if (ownsDir)
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
         catch (IOException)
         {

@@ -51,6 +51,7 @@ public sealed partial class StoreSuite
         Assert.Equal(("1", "1", "390", "1190"), (stats["GamesPlayed"], stats["TwoPlayerWins"], stats["TotalEarnings"], stats["Coins"]));
         Assert.DoesNotContain(await f.Store.GetUserDataAsync("B", default), r => r.Key == "TwoPlayerWins");
         Assert.Equal(2, (await f.Store.ListGamesAsync(null, 10, 0, default)).Count);
+        Assert.True((await f.Store.CheckLedgerAsync(default)).Holds);
     }
 
     [Theory]

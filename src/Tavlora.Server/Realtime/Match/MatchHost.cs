@@ -1,4 +1,5 @@
 using Tavlora.Contracts.Match;
+using Tavlora.Rules;
 using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Realtime.Match;
@@ -19,23 +20,20 @@ internal sealed class MatchHost
     private readonly byte[] serverSeed;
     private readonly List<Candidate> present = new(4);
     private readonly List<MatchEventEntry> log = new(256);
-    private readonly List<int> finishOrder = new(4);
-    private readonly int[] legal = new int[4];
     private readonly ITimer timer;
     private Seat[] seats = [];
-    private IMatchRules? rules;
+    private MatchState? state;
     private string joinedSeeds = "";
     private Phase phase = Phase.Waiting;
-    private Step step;
     private Due due;
     private long dueAtMs;
+    // The first seat, drawn at the start.
     private int current;
-    private int roll;
     private int rolls;
-    private int legalCount;
     private int turns;
     private int persisted;
-    private bool flushing;
+    // The match's row exists (its bids are taken): only then may its log be written.
+    private bool recorded;
 
     public MatchHost(MatchServices services, RoomRelay relay, string room, MatchTable table, Action closeRoom)
     {
@@ -139,7 +137,7 @@ internal sealed class MatchHost
                     seats[seat].LeaveWanted = !lost;
                     if (phase == Phase.Playing && !lost)
                     {
-                        RemoveSeat(seat, MatchWire.LeftByChoice);
+                        RemoveSeat(seat);
                     }
                     break;
             }
@@ -173,20 +171,19 @@ internal sealed class MatchHost
                 case MatchWire.DiceRoll:
                     if (MySeatToPlay(actor) is { } refusal)
                         return refusal;
-                    if (step != Step.AwaitRoll)
+                    if (state!.Phase != MatchPhase.AwaitingRoll)
                         return "The dice of this turn is already rolled.";
-                    Roll();
+                    RollFor(state.CurrentSeat);
                     return null;
                 case MatchWire.PawnMove:
                     if (MySeatToPlay(actor) is { } notMine)
                         return notMine;
-                    if (step != Step.AwaitMove)
-                        return "Roll first; a pawn is chosen for a roll.";
                     if (number is not { } pawn)
                         return "A move names a pawn by its index (an int 0 to 3).";
-                    if (legal.AsSpan(0, legalCount).IndexOf(pawn) < 0)
-                        return "Pawn " + pawn + " cannot move by " + roll + ".";
-                    Move(pawn);
+                    var move = new MoveAction(state!.CurrentSeat, pawn);
+                    if (MatchRules.Check(state, move) is { } illegal)
+                        return "That move is not allowed: " + illegal + ".";
+                    Act(move);
                     return null;
                 case MatchWire.SendChatMessage or MatchWire.SendChatEmojiMessage:
                     return Relay(actor, code, text, text is null ? -1 : text.LastIndexOf(';') + 1, -1);
@@ -218,7 +215,7 @@ internal sealed class MatchHost
         var seat = SeatOf(actor);
         if (seat < 0)
             return "You have no seat in this match.";
-        if (seat != current)
+        if (seat != state!.CurrentSeat)
             return "It is not your turn.";
         return null;
     }
@@ -311,212 +308,203 @@ internal sealed class MatchHost
                 return;
             }
             phase = Phase.Playing;
-            rules = services.Rules(Table.Mode, seats.Length);
+            recorded = true;
             Emit(MatchWire.StartGame, MatchWire.Start(new MatchStartInfo(MatchId, Table.Mode, Table.Kind, Table.Bid,
                 [.. seats.Select(s => s.PlayerId)], current, [.. seats.Select(s => s.Seed)], (int)Math.Round(services.Options.MatchTurnSeconds))));
             services.Log.LogInformation("Match {Match} of room {Room} started: {Seats}", MatchId, Room, string.Join(",", seats.Select(s => s.PlayerId)));
+            Begin();
             // Leaves that came while the bids were taken apply now, in the match's order.
             for (var i = 0; i < seats.Length; i++)
             {
-                if (seats[i].LeaveWanted && phase == Phase.Playing)
+                if (seats[i].LeaveWanted)
                 {
-                    RemoveSeat(i, MatchWire.LeftByChoice);
+                    RemoveSeat(i);
                 }
-            }
-            if (phase == Phase.Playing)
-            {
-                if (!seats[current].Active)
-                {
-                    current = NextActive(current);
-                }
-                StartTurn();
             }
         }
     }
 
-    // ---- turns
+    // ---- play: every change is an action of the rules core
 
-    private void StartTurn()
+    private void Begin()
     {
-        turns++;
-        step = Step.AwaitRoll;
-        var ms = (int)(services.Options.MatchTurnSeconds * 1000);
-        Emit(MatchWire.Turn, MatchWire.TurnOf(current, ms));
-        if (seats[current].Bot)
+        var step = MatchRules.Start(MatchSetup.Standard(seats.Length, ModeOf(Table.Mode), current, [.. seats.Select(s => s.Bot)]));
+        state = step.State;
+        Publish(step.Events, null);
+        Continue();
+    }
+
+    // Applies an action the host chose or checked, sends what it decided, and goes on to the next wait.
+    private void Act(MatchAction action)
+    {
+        var step = MatchRules.Apply(state!, action);
+        state = step.State;
+        Publish(step.Events, action);
+        Continue();
+    }
+
+    // What happens next without anyone's word: the turn passes, a forced move is made, a bot plays, or
+    // the countdown of the seat to play starts.
+    private void Continue()
+    {
+        while (state is { IsOver: false } s)
         {
-            Arm(Due.Bot, services.Options.MatchBotDelaySeconds);
-        }
-        else
-        {
+            if (s.Phase == MatchPhase.TurnOver)
+            {
+                Act(new EndTurnAction(s.CurrentSeat));
+                return;
+            }
+            if (s.Phase == MatchPhase.AwaitingMove && MatchRules.ForcedMove(s) is { } forced)
+            {
+                Act(new MoveAction(s.CurrentSeat, forced));
+                return;
+            }
+            if (s.IsBot(s.CurrentSeat))
+            {
+                if (s.Phase == MatchPhase.AwaitingMove)
+                {
+                    Act(new MoveAction(s.CurrentSeat, Bot.ChoosePawn(s)));
+                    return;
+                }
+                // Once no player's seat plays on, nothing waits for the bots.
+                Arm(Due.Bot, HumansPlaying(s) ? services.Options.MatchBotDelaySeconds : 0);
+                return;
+            }
             Arm(Due.Countdown, services.Options.MatchTurnSeconds);
+            return;
+        }
+        if (state is { IsOver: true })
+        {
+            End();
         }
     }
 
-    // The seat's roll; a bot, an expired countdown or a single legal pawn moves at once.
-    private void Roll(bool chooseNow = false)
+    private bool HumansPlaying(MatchState s)
+    {
+        for (var seat = 0; seat < s.SeatCount; seat++)
+        {
+            if (!s.IsBot(seat) && s.Status(seat) == SeatStatus.Playing)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private int NextRoll()
     {
         rolls++;
-        roll = MatchDice.Roll(serverSeed, joinedSeeds, rolls);
-        Emit(MatchWire.DiceRoll, MatchWire.Roll(roll, current, rolls));
-        legalCount = rules!.LegalPawns(current, roll, legal);
-        if (legalCount == 0)
-        {
-            if (rules.NoMove(current, roll))
-                StartTurn();
-            else
-                NextTurn();
-            return;
-        }
-        if (legalCount == 1 || chooseNow || seats[current].Bot)
-        {
-            Move(legalCount == 1 ? legal[0] : rules.ChoosePawn(current, roll, legal.AsSpan(0, legalCount)));
-            return;
-        }
-        step = Step.AwaitMove;
-        Arm(Due.Countdown, services.Options.MatchTurnSeconds);
+        return MatchDice.Roll(serverSeed, joinedSeeds, rolls);
     }
 
-    private void Move(int pawn)
-    {
-        var result = rules!.Move(current, pawn, roll);
-        Emit(MatchWire.PawnMove, MatchWire.Move(pawn, current, result.Steps));
-        if (result.Finished)
-        {
-            finishOrder.Add(current);
-            seats[current].Finished = true;
-            Emit(MatchWire.FinishedGame, MatchWire.Finished(seats[current].PlayerId, finishOrder.Count));
-            if (!EndIfDecided())
-            {
-                NextTurn();
-            }
-            return;
-        }
-        if (result.RollAgain)
-            StartTurn();
-        else
-            NextTurn();
-    }
-
-    private void NextTurn()
-    {
-        if (EndIfDecided())
-        {
-            return;
-        }
-        current = NextActive(current);
-        StartTurn();
-    }
-
-    private int NextActive(int from)
-    {
-        for (var k = 1; k <= seats.Length; k++)
-        {
-            var seat = (from + k) % seats.Length;
-            if (seats[seat].Active)
-            {
-                return seat;
-            }
-        }
-        return from;
-    }
+    private void RollFor(int seat) => Act(new RollAction(seat, NextRoll()));
 
     private void Expired()
     {
-        var seat = current;
-        seats[seat].Timeouts++;
-        if (seats[seat].Timeouts > services.Options.MatchTimeoutsAllowed)
-        {
-            RemoveSeat(seat, MatchWire.LeftByTimeouts);
-            return;
-        }
-        Emit(MatchWire.AutoPlay, MatchWire.Auto(seat, seats[seat].Timeouts));
-        if (step == Step.AwaitRoll)
-        {
-            Roll(chooseNow: true);
-            return;
-        }
-        Move(rules!.ChoosePawn(current, roll, legal.AsSpan(0, legalCount)));
+        var s = state!;
+        var seat = s.CurrentSeat;
+        // A roll is drawn only when the time-out rolls: the fourth one takes the seat out instead.
+        int? roll = s.Phase == MatchPhase.AwaitingRoll && s.TimeOuts(seat) < MatchRules.MaxTimeOuts ? NextRoll() : null;
+        Act(new TimeOutAction(seat, roll));
     }
 
-    private void RemoveSeat(int seat, string reason)
+    private void RemoveSeat(int seat)
     {
-        if (seats[seat].Left)
+        if (state is { IsOver: false } s && !s.HasLeft(seat))
         {
-            return;
-        }
-        var wasActive = seats[seat].Active;
-        seats[seat].Left = true;
-        seats[seat].Actor = 0;
-        if (!wasActive)
-        {
-            // A finished seat keeps its place; nothing of the match changes.
-            return;
-        }
-        rules!.Remove(seat);
-        Emit(MatchWire.SeatLeft, MatchWire.Left(seat, reason));
-        if (EndIfDecided())
-        {
-            return;
-        }
-        if (seat == current)
-        {
-            current = NextActive(current);
-            StartTurn();
+            Act(new LeaveAction(seat));
         }
     }
+
+    // The wire carries the actions (and, for people, the turns, finishes and leaves they caused); a
+    // device replays the actions through the same rules and reaches the same states.
+    private void Publish(IReadOnlyList<MatchEvent> events, MatchAction? action)
+    {
+        switch (action)
+        {
+            case RollAction roll:
+                Emit(MatchWire.DiceRoll, MatchWire.Roll(roll.Value, roll.Seat, rolls));
+                break;
+            case MoveAction move:
+                Emit(MatchWire.PawnMove, MatchWire.Move(move.Pawn, move.Seat, LastRoll(events)));
+                break;
+            case TimeOutAction timeOut:
+                var count = events.OfType<TimedOut>().FirstOrDefault()?.Count ?? state!.TimeOuts(timeOut.Seat);
+                Emit(MatchWire.AutoPlay, MatchWire.Auto(timeOut.Seat, count, timeOut.Roll ?? 0, timeOut.Roll is null ? 0 : rolls));
+                break;
+            case LeaveAction leave:
+                Emit(MatchWire.SeatLeft, MatchWire.Left(leave.Seat, MatchWire.LeftByChoice));
+                break;
+        }
+        foreach (var e in events)
+        {
+            switch (e)
+            {
+                case TurnStarted turn:
+                    turns = turn.Number;
+                    Emit(MatchWire.Turn, MatchWire.TurnOf(turn.Seat, state!.IsBot(turn.Seat) ? 0 : (int)(services.Options.MatchTurnSeconds * 1000)));
+                    break;
+                case RollAgain again:
+                    Emit(MatchWire.Turn, MatchWire.TurnOf(again.Seat, state!.IsBot(again.Seat) ? 0 : (int)(services.Options.MatchTurnSeconds * 1000)));
+                    break;
+                case SeatFinished finished:
+                    Emit(MatchWire.FinishedGame, MatchWire.Finished(seats[finished.Seat].PlayerId, finished.Place));
+                    break;
+                case Tavlora.Rules.SeatLeft left when action is TimeOutAction:
+                    Emit(MatchWire.SeatLeft, MatchWire.Left(left.Seat, MatchWire.LeftByTimeouts));
+                    break;
+            }
+        }
+    }
+
+    private static int LastRoll(IReadOnlyList<MatchEvent> events)
+    {
+        foreach (var e in events)
+        {
+            if (e is PawnMoved moved)
+            {
+                return moved.Roll;
+            }
+        }
+        return 0;
+    }
+
+    private static MatchMode ModeOf(string mode) => mode switch
+    {
+        "Master" => MatchMode.Master,
+        "Quick" => MatchMode.Quick,
+        _ => MatchMode.Classic,
+    };
 
     // ---- the end
 
-    // The match ends when at most one seat plays on, or when no player who could still win coins plays.
-    private bool EndIfDecided()
+    private void End()
     {
-        var active = 0;
-        var humansActive = 0;
-        foreach (var s in seats)
-        {
-            if (s.Active)
-            {
-                active++;
-                humansActive += s.Bot ? 0 : 1;
-            }
-        }
-        if (active > 1 && humansActive > 0)
-        {
-            return false;
-        }
         Disarm();
         phase = Phase.Ended;
-        if (active == 1)
+        var s = state!;
+        var table = Table.TableIndex;
+        var places = new List<string>(s.Places.Count);
+        var prizes = new List<int>(s.Places.Count);
+        for (var i = 0; i < s.Places.Count; i++)
         {
-            // The last one playing takes the next place.
-            var last = Array.FindIndex(seats, s => s.Active);
-            finishOrder.Add(last);
-            seats[last].Finished = true;
-        }
-        var (first, second) = Table.Prizes(seats.Length);
-        var places = new List<string>(finishOrder.Count);
-        var prizes = new List<int>(finishOrder.Count);
-        var settled = new List<(int Seat, int? Place, int Prize)>(seats.Length);
-        for (var i = 0; i < finishOrder.Count; i++)
-        {
-            var seat = finishOrder[i];
-            var prize = seats[seat].Bot ? 0 : i == 0 ? first : i == 1 ? second : 0;
+            var seat = s.Places[i];
             places.Add(seats[seat].PlayerId);
-            prizes.Add(prize);
+            prizes.Add(seats[seat].Bot ? 0 : Payout.ForPlace(table, seats.Length, i + 1));
         }
+        var settled = new List<(int Seat, int? Place, int Prize)>(seats.Length);
         for (var seat = 0; seat < seats.Length; seat++)
         {
-            var place = finishOrder.IndexOf(seat);
-            settled.Add((seat, place < 0 ? null : place + 1, place < 0 ? 0 : prizes[place]));
+            var place = s.PlaceOf(seat);
+            settled.Add((seat, place == 0 ? null : place, place == 0 ? 0 : prizes[place - 1]));
         }
         var seedHex = Convert.ToHexStringLower(serverSeed);
         var endPayload = MatchWire.End(places, prizes, seedHex);
         log.Add(new MatchEventEntry(MatchWire.MatchEnd, endPayload));
-        var record = new MatchRecord(MatchRecord.CurrentFormat, MatchId, Table.Mode, Table.Kind, Table.Bid, [.. seats.Select(s => s.PlayerId)],
-            MatchDice.FirstSeat(serverSeed, joinedSeeds, seats.Length), Commitment, seedHex, [.. seats.Select(s => s.Seed)], [.. log], places, prizes);
+        var record = new MatchRecord(MatchRecord.CurrentFormat, MatchId, Table.Mode, Table.Kind, Table.Bid, [.. seats.Select(x => x.PlayerId)],
+            MatchDice.FirstSeat(serverSeed, joinedSeeds, seats.Length), Commitment, seedHex, [.. seats.Select(x => x.Seed)], [.. log], places, prizes);
         services.Log.LogInformation("Match {Match} of room {Room} ended: {Places}", MatchId, Room, string.Join(",", places));
         services.Settle(this, new MatchSettlement(MatchId, settled, turns, record), endPayload);
-        return true;
     }
 
     /// <summary>The settlement is kept: the end goes out to every device, with the revealed seed.</summary>
@@ -525,7 +513,6 @@ internal sealed class MatchHost
         lock (gate)
         {
             relay.ServerEvent(MatchWire.MatchEnd, endPayload);
-            FlushLog();
         }
     }
 
@@ -551,34 +538,26 @@ internal sealed class MatchHost
 
     // ---- events and the timer
 
-    // Every decision: into the log, and once to every member.
+    // Every decision: into the log, and once to every member. The log reaches the store in batches of
+    // every match of the server together (see MatchServices), never on the way of an event.
     private void Emit(int code, string payload)
     {
         log.Add(new MatchEventEntry(code, payload));
         relay.ServerEvent(code, payload);
-        FlushLog();
     }
 
-    private void FlushLog()
-    {
-        if (flushing || persisted == log.Count || phase is Phase.Waiting or Phase.Seeding or Phase.Starting)
-        {
-            return;
-        }
-        flushing = true;
-        var from = persisted;
-        var batch = log.GetRange(from, log.Count - from);
-        persisted = log.Count;
-        services.AppendLog(this, MatchId, from + 1, batch);
-    }
-
-    /// <summary>A batch of the log is kept (or given up after retries): the next one may go.</summary>
-    internal void LogWritten()
+    /// <summary>The events not yet handed to the store, from the sequence number they start at; null when there are none (or no match row yet).</summary>
+    internal MatchLogBatch? TakeUnwritten()
     {
         lock (gate)
         {
-            flushing = false;
-            FlushLog();
+            if (persisted == log.Count || !recorded)
+            {
+                return null;
+            }
+            var batch = new MatchLogBatch(MatchId, persisted + 1, log.GetRange(persisted, log.Count - persisted));
+            persisted = log.Count;
+            return batch;
         }
     }
 
@@ -600,9 +579,14 @@ internal sealed class MatchHost
         lock (gate)
         {
             var now = services.Time.GetTimestamp() * 1000 / services.Time.TimestampFrequency;
-            if (due == Due.None || now + 1 < dueAtMs)
+            if (due == Due.None)
             {
-                // A callback of a timer re-armed meanwhile: the newer time stands.
+                return;
+            }
+            if (now < dueAtMs)
+            {
+                // Early (a callback of a timer re-armed meanwhile, or the timer's own grain): wait the rest.
+                timer.Change(TimeSpan.FromMilliseconds(dueAtMs - now), Timeout.InfiniteTimeSpan);
                 return;
             }
             var what = due;
@@ -615,8 +599,8 @@ internal sealed class MatchHost
                 case Due.Seeds when phase == Phase.Seeding:
                     BeginStart();
                     break;
-                case Due.Bot when phase == Phase.Playing && seats[current].Bot && step == Step.AwaitRoll:
-                    Roll();
+                case Due.Bot when phase == Phase.Playing && state is { Phase: MatchPhase.AwaitingRoll } s && s.IsBot(s.CurrentSeat):
+                    RollFor(s.CurrentSeat);
                     break;
                 case Due.Countdown when phase == Phase.Playing:
                     Expired();
@@ -651,12 +635,6 @@ internal sealed class MatchHost
         Aborted,
     }
 
-    private enum Step
-    {
-        AwaitRoll,
-        AwaitMove,
-    }
-
     private enum Due
     {
         None,
@@ -686,14 +664,10 @@ internal sealed class MatchHost
 
         public string Seed { get; } = seed;
 
-        public bool Finished { get; set; }
-
-        public bool Left { get; set; }
-
+        /// <summary>The player asked to leave while the bids were taken; the seat leaves once the match is under way.</summary>
         public bool LeaveWanted { get; set; }
-
-        public int Timeouts { get; set; }
-
-        public bool Active => !Finished && !Left;
     }
 }
+
+/// <summary>Events of one match's log, from sequence number <see cref="FirstSeq"/> on.</summary>
+public sealed record MatchLogBatch(string MatchId, int FirstSeq, IReadOnlyList<MatchEventEntry> Events);

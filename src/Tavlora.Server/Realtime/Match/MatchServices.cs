@@ -1,13 +1,13 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tavlora.Contracts.Match;
 using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Realtime.Match;
 
 /// <summary>
-/// What every match of this process shares: settings, the clock, the rules and the store work that runs
+/// What every match of this process shares: settings, the clock and the store work that runs
 /// beside the matches (bids, event logs, settlements, refunds), retried while the database is away.
 /// Also the list of this process's matches, so that a stopping server refunds those under way.
 /// </summary>
@@ -16,17 +16,21 @@ public sealed class MatchServices
     private static readonly TimeSpan[] Backoff = [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(200), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5)];
     private readonly ConcurrentDictionary<string, MatchHost> live = new(StringComparer.Ordinal);
     private readonly IMatchStore store;
-    private readonly MatchRulesFactory? rules;
     private readonly ConcurrentDictionary<Task, byte> work = new();
+    private readonly ITimer logFlush;
+    private int flushing;
 
-    internal MatchServices(ServerOptions options, IBackendStore store, TimeProvider time, ClusterNodes cluster, ILogger<MatchHost> log, MatchRulesFactory? rules = null)
+    /// <summary>How often the event logs go to the store.</summary>
+    private static readonly TimeSpan LogFlushInterval = TimeSpan.FromMilliseconds(500);
+
+    internal MatchServices(ServerOptions options, IBackendStore store, TimeProvider time, ClusterNodes cluster, ILogger<MatchHost> log)
     {
         Options = options;
         this.store = (IMatchStore)store;
         Time = time;
         Log = log;
-        this.rules = rules;
         Node = cluster.Local;
+        logFlush = time.CreateTimer(static state => ((MatchServices)state!).FlushLogs(), this, LogFlushInterval, LogFlushInterval);
     }
 
     internal ServerOptions Options { get; }
@@ -37,11 +41,6 @@ public sealed class MatchServices
 
     /// <summary>This server's cluster address, recorded with each match it runs.</summary>
     internal string Node { get; }
-
-    /// <summary>Whether this server can run matches (the rules are there).</summary>
-    internal bool Available => rules is not null;
-
-    internal IMatchRules Rules(string mode, int seats) => (rules ?? throw new InvalidOperationException("No rules to run matches with."))(mode, seats);
 
     internal IEnumerable<MatchHost> Live => live.Values;
 
@@ -61,16 +60,39 @@ public sealed class MatchServices
         host.Charged(outcome);
     });
 
-    /// <summary>Appends a batch of a match's event log; the host may send the next batch after it.</summary>
-    internal void AppendLog(MatchHost host, string matchId, int firstSeq, List<MatchEventEntry> batch) => Run(async () =>
+    // The event logs of every match of this server go to the store together, a few times a second: one
+    // change for all of them, on no match's way.
+    private void FlushLogs()
     {
-        await Retry("keep the event log of match " + matchId, async ct =>
+        if (Interlocked.Exchange(ref flushing, 1) == 1)
         {
-            await store.AppendMatchEventsAsync(matchId, firstSeq, batch, ct);
-            return true;
-        }, attempts: Backoff.Length);
-        host.LogWritten();
-    });
+            return;
+        }
+        Run(async () =>
+        {
+            try
+            {
+                await WriteLogs(live.Values);
+            }
+            finally
+            {
+                Volatile.Write(ref flushing, 0);
+            }
+        });
+    }
+
+    private async Task WriteLogs(IEnumerable<MatchHost> hosts)
+    {
+        var batches = hosts.Select(h => h.TakeUnwritten()).OfType<MatchLogBatch>().ToList();
+        if (batches.Count > 0)
+        {
+            await Retry("keep the event logs of " + batches.Count + " matches", async ct =>
+            {
+                await store.AppendMatchEventsAsync(batches, ct);
+                return true;
+            }, attempts: Backoff.Length);
+        }
+    }
 
     /// <summary>Pays the prizes and keeps the report; the devices hear the end once it is kept.</summary>
     internal void Settle(MatchHost host, MatchSettlement settlement, string endPayload) => Run(async () =>
@@ -83,10 +105,15 @@ public sealed class MatchServices
         }
         host.Settled(endPayload);
         Forget(host);
+        await WriteLogs([host]);
     });
 
     internal void Refund(string matchId, string reason) => Run(async () =>
     {
+        if (live.TryGetValue(matchId, out var ending))
+        {
+            await WriteLogs([ending]);
+        }
         var done = await Retry("refund match " + matchId, ct => store.RefundMatchAsync(matchId, reason, NowMs, ct), attempts: int.MaxValue);
         if (done is true)
         {
@@ -156,20 +183,34 @@ internal static class MatchFrames
 /// gone are refunded; when a cluster node dies, the survivors refund its matches; a stopping server
 /// ends its own matches with every bid refunded and waits for the store work under way.
 /// </summary>
-internal sealed class MatchKeeper(MatchServices matches, ClusterNodes cluster, IClusterMembershipService membership) : IHostedService
+internal sealed class MatchKeeper(MatchServices matches, ClusterNodes cluster, IClusterMembershipService membership, IHostApplicationLifetime lifetime) : IHostedService
 {
     private IDisposable? watch;
+    private IDisposable? started;
 
-    public async Task StartAsync(CancellationToken cancellationToken)
+    public Task StartAsync(CancellationToken cancellationToken)
     {
         watch = cluster.WhenAnyGone(node => matches.RefundOrphansAsync(gone => gone == node, "its server stopped", CancellationToken.None).Ignore());
-        var alive = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress.ToParsableString()).ToHashSet(StringComparer.Ordinal);
-        await matches.RefundOrphansAsync(node => !alive.Contains(node), "its server stopped", cancellationToken);
+        // Once the server is up (its store ready and this node a member of the cluster).
+        started = lifetime.ApplicationStarted.Register(() => Task.Run(async () =>
+        {
+            var alive = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress.ToParsableString()).ToHashSet(StringComparer.Ordinal);
+            try
+            {
+                await matches.RefundOrphansAsync(node => !alive.Contains(node), "its server stopped", lifetime.ApplicationStopping);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                matches.Log.LogError(ex, "Matches left running by a stopped server could not be refunded at start");
+            }
+        }));
+        return Task.CompletedTask;
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         watch?.Dispose();
+        started?.Dispose();
         foreach (var match in matches.Live)
         {
             match.Abort("The server stopped; your bid was returned.");
@@ -187,7 +228,7 @@ internal static class MatchHosting
         return services
             .AddSingleton(provider => new MatchServices(
                 provider.GetRequiredService<ServerOptions>(), provider.GetRequiredService<IBackendStore>(), provider.GetRequiredService<TimeProvider>(),
-                provider.GetRequiredService<ClusterNodes>(), provider.GetRequiredService<ILogger<MatchHost>>(), provider.GetService<MatchRulesFactory>()))
+                provider.GetRequiredService<ClusterNodes>(), provider.GetRequiredService<ILogger<MatchHost>>()))
             .AddHostedService<MatchKeeper>();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Contracts.Match;
+using Tavlora.Rules;
 
 namespace Tavlora.Server.Realtime.Match;
 
@@ -8,10 +9,10 @@ internal sealed record MatchTable(string Mode, string Kind, int Bid, int MaxSeat
 {
     public static readonly string[] Modes = ["Classic", "Master", "Quick"];
 
-    // The tables' bids and, per size, the first prize (seats × bid − the house's commission).
-    private static readonly int[] Bids = [10, 200, 500, 1000];
-    private static readonly int[] FirstPrizeTwo = [19, 390, 975, 1950];
-    private static readonly int[] FirstPrizeFour = [37, 770, 1925, 3850];
+    private static readonly int[] Bids = [.. Enumerable.Range(0, Payout.TableCount).Select(Payout.Bid)];
+
+    /// <summary>The table's number, as the rules' payout counts them.</summary>
+    public int TableIndex => Array.IndexOf(Bids, Bid);
 
     public bool IsPrivate => Kind == "Private";
 
@@ -50,22 +51,5 @@ internal sealed record MatchTable(string Mode, string Kind, int Bid, int MaxSeat
             return (new MatchTable(mode, "Private", privateBid, maxPlayers), null);
         }
         return (null, "A server-run room needs \"m\" (public) or \"pc\" (private).");
-    }
-
-    /// <summary>
-    /// The prize of each place for a match of <paramref name="seats"/> seats: the first place takes the
-    /// pot less the commission; with three or four seats the second place gets its bid back.
-    /// </summary>
-    public (int First, int Second) Prizes(int seats)
-    {
-        var table = Array.IndexOf(Bids, Bid);
-        var first = seats switch
-        {
-            2 => FirstPrizeTwo[table],
-            4 => FirstPrizeFour[table],
-            // Three seats (a private room): the four-seat commission for each seat's bid.
-            _ => seats * Bid - (4 * Bid - FirstPrizeFour[table]) * seats / 4,
-        };
-        return (first, seats >= 3 ? Bid : 0);
     }
 }
