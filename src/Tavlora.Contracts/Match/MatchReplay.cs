@@ -86,51 +86,51 @@ public sealed class MatchReplay
         switch (entry.Code)
         {
             case MatchWire.Turn:
-            {
-                var f = MatchWire.ReadNumbers(entry.Payload, 2);
-                if (f is null)
-                    return Refused(state, "a turn that cannot be read");
-                var next = state;
-                IReadOnlyList<MatchEvent> events = [];
-                if (state.Phase == MatchPhase.TurnOver)
                 {
-                    var passed = MatchRules.Apply(state, new EndTurnAction(state.CurrentSeat));
-                    (next, events) = (passed.State, passed.Events);
+                    var f = MatchWire.ReadNumbers(entry.Payload, 2);
+                    if (f is null)
+                        return Refused(state, "a turn that cannot be read");
+                    var next = state;
+                    IReadOnlyList<MatchEvent> events = [];
+                    if (state.Phase == MatchPhase.TurnOver)
+                    {
+                        var passed = MatchRules.Apply(state, new EndTurnAction(state.CurrentSeat));
+                        (next, events) = (passed.State, passed.Events);
+                    }
+                    if (next.Phase != MatchPhase.AwaitingRoll || next.CurrentSeat != f[0])
+                        return Refused(state, "the rules give the turn to seat " + next.CurrentSeat + ", not " + f[0]);
+                    return new(next, events, f[0], 0, null);
                 }
-                if (next.Phase != MatchPhase.AwaitingRoll || next.CurrentSeat != f[0])
-                    return Refused(state, "the rules give the turn to seat " + next.CurrentSeat + ", not " + f[0]);
-                return new(next, events, f[0], 0, null);
-            }
             case MatchWire.DiceRoll:
-            {
-                var f = MatchWire.ReadNumbers(entry.Payload, 3);
-                return f is null ? Refused(state, "a roll that cannot be read") : Apply(state, new RollAction(f[1], f[0]), f[1], f[0]);
-            }
+                {
+                    var f = MatchWire.ReadNumbers(entry.Payload, 3);
+                    return f is null ? Refused(state, "a roll that cannot be read") : Apply(state, new RollAction(f[1], f[0]), f[1], f[0]);
+                }
             case MatchWire.PawnMove:
-            {
-                var f = MatchWire.ReadNumbers(entry.Payload, 3);
-                return f is null ? Refused(state, "a move that cannot be read") : Apply(state, new MoveAction(f[1], f[0]), f[1], state.Roll);
-            }
+                {
+                    var f = MatchWire.ReadNumbers(entry.Payload, 3);
+                    return f is null ? Refused(state, "a move that cannot be read") : Apply(state, new MoveAction(f[1], f[0]), f[1], state.Roll);
+                }
             case MatchWire.SeatLeft:
-            {
-                var f = entry.Payload?.Split(';');
-                if (f is not { Length: 2 } || !int.TryParse(f[0], System.Globalization.CultureInfo.InvariantCulture, out var seat))
-                    return Refused(state, "a leave that cannot be read");
-                return Apply(state, new LeaveAction(seat), seat, state.Roll);
-            }
+                {
+                    var f = entry.Payload?.Split(';');
+                    if (f is not { Length: 2 } || !int.TryParse(f[0], System.Globalization.CultureInfo.InvariantCulture, out var seat))
+                        return Refused(state, "a leave that cannot be read");
+                    return Apply(state, new LeaveAction(seat), seat, state.Roll);
+                }
             case MatchWire.FinishedGame:
-            {
-                var f = entry.Payload?.Split(';');
-                var seat = f is { Length: 2 } ? IndexOf(seats, f[0]) : -1;
-                if (seat < 0 || !int.TryParse(f![1], System.Globalization.CultureInfo.InvariantCulture, out var place))
-                    return Refused(state, "a finish that cannot be read");
-                return state.PlaceOf(seat) == place ? new(state, [], seat, state.Roll, null) : Refused(state, "the rules give " + f[0] + " place " + state.PlaceOf(seat) + ", not " + place);
-            }
+                {
+                    var f = entry.Payload?.Split(';');
+                    var seat = f is { Length: 2 } ? IndexOf(seats, f[0]) : -1;
+                    if (seat < 0 || !int.TryParse(f![1], System.Globalization.CultureInfo.InvariantCulture, out var place))
+                        return Refused(state, "a finish that cannot be read");
+                    return state.PlaceOf(seat) == place ? new(state, [], seat, state.Roll, null) : Refused(state, "the rules give " + f[0] + " place " + state.PlaceOf(seat) + ", not " + place);
+                }
             case MatchWire.AutoPlay:
-            {
-                var f = MatchWire.ReadNumbers(entry.Payload, 2);
-                return f is null ? Refused(state, "a time-out that cannot be read") : new(state, [], f[0], state.Roll, null);
-            }
+                {
+                    var f = MatchWire.ReadNumbers(entry.Payload, 2);
+                    return f is null ? Refused(state, "a time-out that cannot be read") : new(state, [], f[0], state.Roll, null);
+                }
             default:
                 // The start (already set up from the record), the end and relayed events change no board.
                 return new(state, [], state.CurrentSeat, state.Roll, null);
