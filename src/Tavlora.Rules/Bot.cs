@@ -117,10 +117,9 @@ public static class Bot
         var there = state.Board.Square(seat, p + s);
         if (!BoardTopology.IsProtected(here) && BoardTopology.IsProtected(there))
             return 400;
-        var onThere = state.PawnsOn(there);
-        if (onThere.Any(x => x.Seat == seat && x.Pawn != pawn))
+        if (state.AnyOn(there, seat, ofSeat: true, except: MatchState.Id(seat, pawn)))
             return 700;
-        if (onThere.Any(x => x.Seat != seat))
+        if (state.AnyOn(there, seat, ofSeat: false, except: -1))
             return 500;
         if (BoardTopology.IsProtected(here))
             return -100;

@@ -30,6 +30,16 @@ public static class MatchRules
 {
     private const int Pawns = MatchState.PawnsPerSeat;
 
+    [ThreadStatic]
+    private static List<int>? scratch;
+
+    private static List<int> Scratch => scratch ??= new List<int>(8);
+
+    [ThreadStatic]
+    private static List<int>? arrivalsHere;
+
+    private static List<int> Arrivals => arrivalsHere ??= new List<int>(8);
+
     /// <summary>Starts a match: the first seat's turn begins.</summary>
     public static MatchStep Start(MatchSetup setup)
     {
@@ -53,7 +63,7 @@ public static class MatchRules
     {
         ArgumentNullException.ThrowIfNull(state);
         var pawns = new List<int>(Pawns);
-        var scratch = new List<int>(4);
+        var scratch = Scratch;
         for (var p = 0; p < Pawns; p++)
         {
             if (CanMove(state, MatchState.Id(seat, p), roll, scratch))
@@ -66,7 +76,7 @@ public static class MatchRules
     public static bool CanMove(MatchState state, int seat, int pawn, int roll)
     {
         ArgumentNullException.ThrowIfNull(state);
-        return CanMove(state, MatchState.Id(seat, pawn), roll, new List<int>(4));
+        return CanMove(state, MatchState.Id(seat, pawn), roll, Scratch);
     }
 
     /// <summary>
@@ -162,44 +172,56 @@ public static class MatchRules
     private static MatchStep ApplyChecked(MatchState state, MatchAction action)
     {
         var next = state.Copy();
-        var events = new List<MatchEvent>();
+        var events = new List<MatchEvent>(8);
+        Run(next, action, events);
+        return new MatchStep(next, events);
+    }
+
+    internal static void RollInPlace(MatchState s, int value) => DoRoll(s, value, onItsBehalf: false, null);
+
+    internal static void MoveInPlace(MatchState s, int pawn, bool chosen) => DoMove(s, pawn, chosen, null);
+
+    internal static void EndTurnInPlace(MatchState s) => PassTurn(s, null);
+
+    /// <summary>Carries out a checked action on a state that nobody else holds; events are left out when null.</summary>
+    internal static void Run(MatchState s, MatchAction action, List<MatchEvent>? events)
+    {
         switch (action)
         {
             case RollAction roll:
-                DoRoll(next, roll.Value, onItsBehalf: false, events);
+                DoRoll(s, roll.Value, onItsBehalf: false, events);
                 break;
             case MoveAction move:
-                DoMove(next, move.Pawn, chosen: ForcedMove(state) is null, events);
+                DoMove(s, move.Pawn, chosen: ForcedMove(s) is null, events);
                 break;
             case EndTurnAction:
-                PassTurn(next, events);
+                PassTurn(s, events);
                 break;
             case TimeOutAction timeOut:
-                DoTimeOut(next, timeOut, events);
+                DoTimeOut(s, timeOut, events);
                 break;
             case LeaveAction leave:
-                DoLeave(next, leave.Seat, events);
+                DoLeave(s, leave.Seat, events);
                 break;
         }
-        return new MatchStep(next, events);
     }
 
     // ---- the steps of a turn ----------------------------------------------------------------
 
-    private static void DoRoll(MatchState s, int value, bool onItsBehalf, List<MatchEvent> events)
+    private static void DoRoll(MatchState s, int value, bool onItsBehalf, List<MatchEvent>? events)
     {
         var seat = s.CurrentSeat;
         // A bot's roll uses the next pre-drawn values (its wait, then its value).
         if (s.IsBot(seat))
             s.BotCounter++;
         s.Roll = value;
-        events.Add(new DiceRolled(seat, value, onItsBehalf));
+        events?.Add(new DiceRolled(seat, value, onItsBehalf));
         if (value == 6)
         {
             s.SixesInRow++;
             if (s.SixesInRow == 3)
             {
-                events.Add(new ThirdSixRolled(seat));
+                events?.Add(new ThirdSixRolled(seat));
                 EndOfTurn(s, events);
                 return;
             }
@@ -208,37 +230,44 @@ public static class MatchRules
         {
             s.SixesInRow = 0;
         }
-        var legal = LegalMoves(s, seat, value);
-        if (legal.Count == 0)
+        var scratch = Scratch;
+        Span<int> legal = stackalloc int[Pawns];
+        var count = 0;
+        for (var p = 0; p < Pawns; p++)
         {
-            events.Add(new NoMovePossible(seat, value));
+            if (CanMove(s, MatchState.Id(seat, p), value, scratch))
+                legal[count++] = p;
+        }
+        if (count == 0)
+        {
+            events?.Add(new NoMovePossible(seat, value));
             EndOfTurn(s, events);
             return;
         }
-        s.offered = [.. legal];
+        s.offered = legal[..count].ToArray();
         s.Phase = MatchPhase.AwaitingMove;
-        events.Add(new MovesOffered(seat, value, legal));
+        events?.Add(new MovesOffered(seat, value, s.offered));
     }
 
-    private static void EndOfTurn(MatchState s, List<MatchEvent> events)
+    private static void EndOfTurn(MatchState s, List<MatchEvent>? events)
     {
         s.offered = [];
         s.Phase = MatchPhase.TurnOver;
-        events.Add(new TurnOver(s.CurrentSeat));
+        events?.Add(new TurnOver(s.CurrentSeat));
     }
 
-    private static void DoTimeOut(MatchState s, TimeOutAction timeOut, List<MatchEvent> events)
+    private static void DoTimeOut(MatchState s, TimeOutAction timeOut, List<MatchEvent>? events)
     {
         var seat = timeOut.Seat;
         if (s.timeOuts[seat] >= MaxTimeOuts)
         {
             s.timeOuts[seat] = 0;
-            events.Add(new TimedOut(seat, MaxTimeOuts + 1));
+            events?.Add(new TimedOut(seat, MaxTimeOuts + 1));
             DoLeave(s, seat, events);
             return;
         }
         s.timeOuts[seat]++;
-        events.Add(new TimedOut(seat, s.timeOuts[seat]));
+        events?.Add(new TimedOut(seat, s.timeOuts[seat]));
         if (s.Phase == MatchPhase.AwaitingRoll)
         {
             DoRoll(s, timeOut.Roll!.Value, onItsBehalf: true, events);
@@ -250,22 +279,22 @@ public static class MatchRules
     }
 
     /// <param name="chosen">The seat chose among several pawns (a bot's choice consumes a pre-drawn wait).</param>
-    private static void DoMove(MatchState s, int pawn, bool chosen, List<MatchEvent> events)
+    private static void DoMove(MatchState s, int pawn, bool chosen, List<MatchEvent>? events)
     {
         var seat = s.CurrentSeat;
         if (chosen && s.IsBot(seat))
             s.BotCounter++;
         var roll = s.Roll;
         s.offered = [];
-        events.Add(new PawnMoved(seat, pawn, roll));
+        events?.Add(new PawnMoved(seat, pawn, roll));
         var id = MatchState.Id(seat, pawn);
         var extraRoll = roll == 6;
-        var turn = new MoveConclusion(extraRoll);
+        var turn = new MoveConclusion { ExtraRoll = extraRoll };
         if (s.pathIndex[id] < 0)
         {
             s.pathIndex[id] = 0;
-            events.Add(new PawnWalked(seat, pawn, -1, 0));
-            ArriveAt(s, id, turn, events);
+            events?.Add(new PawnWalked(seat, pawn, -1, 0));
+            ArriveAt(s, id, ref turn, events);
         }
         else if (s.partner[id] >= 0)
         {
@@ -275,15 +304,15 @@ public static class MatchRules
             Walk(s, mainId, steps, events);
             Walk(s, otherId, steps, events);
             // Both walk with the same timing, so the main pawn arrives first and settles the square.
-            ArriveAt(s, mainId, turn, events);
-            ArriveAt(s, otherId, turn, events);
+            ArriveAt(s, mainId, ref turn, events);
+            ArriveAt(s, otherId, ref turn, events);
         }
         else
         {
             Walk(s, id, roll, events);
-            ArriveAt(s, id, turn, events);
+            ArriveAt(s, id, ref turn, events);
         }
-        events.Add(new MoveSettled(seat));
+        events?.Add(new MoveSettled(seat));
         if (turn.Finished)
         {
             Finish(s, seat, events);
@@ -294,7 +323,7 @@ public static class MatchRules
         if (turn.ExtraRoll)
         {
             s.Phase = MatchPhase.AwaitingRoll;
-            events.Add(new RollAgain(seat));
+            events?.Add(new RollAgain(seat));
         }
         else
         {
@@ -303,24 +332,24 @@ public static class MatchRules
     }
 
     /// <summary>What the arrivals of one move decided for the turn.</summary>
-    private sealed class MoveConclusion(bool extraRoll)
+    private struct MoveConclusion
     {
-        public bool ExtraRoll = extraRoll;
+        public bool ExtraRoll;
         public bool Finished;
         public bool Concluded;
     }
 
-    private static void Walk(MatchState s, int id, int steps, List<MatchEvent> events)
+    private static void Walk(MatchState s, int id, int steps, List<MatchEvent>? events)
     {
         var from = s.pathIndex[id];
         // Home is the last square: a walk never runs past it.
         var to = Math.Min(from + steps, BoardTopology.Home);
         s.Depart(id);
         s.pathIndex[id] = to;
-        events.Add(new PawnWalked(id / Pawns, id % Pawns, from, to));
+        events?.Add(new PawnWalked(id / Pawns, id % Pawns, from, to));
     }
 
-    private static void ArriveAt(MatchState s, int id, MoveConclusion turn, List<MatchEvent> events)
+    private static void ArriveAt(MatchState s, int id, ref MoveConclusion turn, List<MatchEvent>? events)
     {
         var seat = id / Pawns;
         var index = s.pathIndex[id];
@@ -340,12 +369,12 @@ public static class MatchRules
                 s.partner[id] = -1;
                 s.partner[other] = -1;
                 split = true;
-                events.Add(new JointSplit(seat, id % Pawns, other % Pawns));
+                events?.Add(new JointSplit(seat, id % Pawns, other % Pawns));
             }
         }
         else
         {
-            var here = new List<int>(4);
+            var here = Arrivals;
             s.CollectOn(square, here);
             // The pawns that were here before, latest first.
             for (var i = here.Count - 1; i >= 0; i--)
@@ -363,7 +392,7 @@ public static class MatchRules
                         s.main[id] = true;
                         s.partner[other] = id;
                         s.main[other] = false;
-                        events.Add(new JointFormed(seat, id % Pawns, other % Pawns));
+                        events?.Add(new JointFormed(seat, id % Pawns, other % Pawns));
                     }
                 }
                 else
@@ -381,7 +410,7 @@ public static class MatchRules
                         {
                             s.canEnterHome[seat] = true;
                             if (s.HomeLocked)
-                                events.Add(new HomeLockLifted(seat));
+                                events?.Add(new HomeLockLifted(seat));
                         }
                         SendHome(s, other, seat, square, events);
                     }
@@ -390,7 +419,7 @@ public static class MatchRules
         }
         if (index == BoardTopology.Home)
         {
-            events.Add(new PawnReachedHome(seat, id % Pawns));
+            events?.Add(new PawnReachedHome(seat, id % Pawns));
             if (PawnsRegisteredHome(s, seat) >= s.PawnsToFinish)
             {
                 turn.Finished = true;
@@ -417,11 +446,11 @@ public static class MatchRules
         return n;
     }
 
-    private static void SendHome(MatchState s, int id, int bySeat, int square, List<MatchEvent> events)
+    private static void SendHome(MatchState s, int id, int bySeat, int square, List<MatchEvent>? events)
     {
         s.Depart(id);
         s.pathIndex[id] = -1;
-        events.Add(new PawnCaptured(id / Pawns, id % Pawns, bySeat, square));
+        events?.Add(new PawnCaptured(id / Pawns, id % Pawns, bySeat, square));
         var other = s.partner[id];
         if (other >= 0)
         {
@@ -429,13 +458,13 @@ public static class MatchRules
             s.partner[id] = -1;
             s.Depart(other);
             s.pathIndex[other] = -1;
-            events.Add(new PawnCaptured(other / Pawns, other % Pawns, bySeat, square));
+            events?.Add(new PawnCaptured(other / Pawns, other % Pawns, bySeat, square));
         }
     }
 
     // ---- turns, finishes, leaving -----------------------------------------------------------
 
-    private static void PassTurn(MatchState s, List<MatchEvent> events)
+    private static void PassTurn(MatchState s, List<MatchEvent>? events)
     {
         AdvanceFrom(s, s.CurrentSeat);
         BeginTurn(s, events);
@@ -456,14 +485,14 @@ public static class MatchRules
         }
     }
 
-    private static void BeginTurn(MatchState s, List<MatchEvent> events)
+    private static void BeginTurn(MatchState s, List<MatchEvent>? events)
     {
         s.Phase = MatchPhase.AwaitingRoll;
         s.SixesInRow = 0;
         s.Roll = 0;
         s.offered = [];
         s.TurnNumber++;
-        events.Add(new TurnStarted(s.CurrentSeat, s.TurnNumber));
+        events?.Add(new TurnStarted(s.CurrentSeat, s.TurnNumber));
         OpenHomeLocksIfFrozen(s, events);
     }
 
@@ -472,37 +501,47 @@ public static class MatchRules
     /// without opening the locks the match could never end. The check reads only the board, so every
     /// device (and the server) opens them at the same turn.
     /// </summary>
-    private static void OpenHomeLocksIfFrozen(MatchState s, List<MatchEvent> events)
+    private static void OpenHomeLocksIfFrozen(MatchState s, List<MatchEvent>? events)
     {
-        if (!s.HomeLocked || s.canEnterHome.All(open => open))
+        if (!BoardIsFrozen(s))
             return;
-        var scratch = new List<int>(4);
+        Array.Fill(s.canEnterHome, true);
+        events?.Add(new HomeLocksOpened());
+    }
+
+    /// <summary>
+    /// Whether the board is frozen: a home lock is still closed, some seat still plays, and no seat
+    /// still playing could move any pawn with any roll from 1 to 6. The next turn to begin opens every lock.
+    /// </summary>
+    public static bool BoardIsFrozen(MatchState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (!state.HomeLocked || Array.TrueForAll(state.canEnterHome, open => open))
+            return false;
+        var scratch = Scratch;
         var anyPlaying = false;
-        for (var seat = 0; seat < s.SeatCount; seat++)
+        for (var seat = 0; seat < state.SeatCount; seat++)
         {
-            if (s.status[seat] != SeatStatus.Playing)
+            if (state.status[seat] != SeatStatus.Playing)
                 continue;
             anyPlaying = true;
             for (var p = 0; p < Pawns; p++)
             {
                 for (var roll = 1; roll <= 6; roll++)
                 {
-                    if (CanMove(s, MatchState.Id(seat, p), roll, scratch))
-                        return;
+                    if (CanMove(state, MatchState.Id(seat, p), roll, scratch))
+                        return false;
                 }
             }
         }
-        if (!anyPlaying)
-            return;
-        Array.Fill(s.canEnterHome, true);
-        events.Add(new HomeLocksOpened());
+        return anyPlaying;
     }
 
-    private static void Finish(MatchState s, int seat, List<MatchEvent> events)
+    private static void Finish(MatchState s, int seat, List<MatchEvent>? events)
     {
         s.status[seat] = SeatStatus.Finished;
         s.places = [.. s.places, seat];
-        events.Add(new SeatFinished(seat, s.places.Length));
+        events?.Add(new SeatFinished(seat, s.places.Length));
         if (s.PlayingCount >= 2)
         {
             PassTurn(s, events);
@@ -511,13 +550,13 @@ public static class MatchRules
         EndMatch(s, events);
     }
 
-    private static void DoLeave(MatchState s, int seat, List<MatchEvent> events)
+    private static void DoLeave(MatchState s, int seat, List<MatchEvent>? events)
     {
         s.gone[seat] = true;
         if (s.status[seat] != SeatStatus.Playing)
         {
             // A finished seat keeps its place.
-            events.Add(new SeatLeft(seat, []));
+            events?.Add(new SeatLeft(seat, []));
             return;
         }
         s.status[seat] = SeatStatus.Left;
@@ -531,7 +570,7 @@ public static class MatchRules
             s.pathIndex[id] = -1;
             s.partner[id] = -1;
         }
-        events.Add(new SeatLeft(seat, sentHome));
+        events?.Add(new SeatLeft(seat, sentHome));
         if (s.PlayingCount >= 2)
         {
             if (seat == s.CurrentSeat)
@@ -542,7 +581,7 @@ public static class MatchRules
     }
 
     /// <summary>At most one seat plays: it takes the next place and the match is over.</summary>
-    private static void EndMatch(MatchState s, List<MatchEvent> events)
+    private static void EndMatch(MatchState s, List<MatchEvent>? events)
     {
         for (var seat = 0; seat < s.SeatCount; seat++)
         {
@@ -550,11 +589,11 @@ public static class MatchRules
                 continue;
             s.status[seat] = SeatStatus.Finished;
             s.places = [.. s.places, seat];
-            events.Add(new SeatFinished(seat, s.places.Length));
+            events?.Add(new SeatFinished(seat, s.places.Length));
         }
         s.offered = [];
         s.Phase = MatchPhase.Ended;
-        events.Add(new MatchEnded(s.places));
+        events?.Add(new MatchEnded(s.places));
     }
 
     // ---- may this pawn move? ----------------------------------------------------------------
@@ -579,10 +618,9 @@ public static class MatchRules
         if (p + steps < L)
         {
             var destination = s.Board.Square(seat, p + steps);
-            s.CollectOn(destination, scratch);
             // Exactly a joint on the destination: only a joint may land there, and only on another seat's.
-            if (scratch.Count == 2 && s.partner[scratch[0]] >= 0)
-                return inJoint && scratch[0] / Pawns != seat;
+            if (s.CountOn(destination) == 2 && s.FirstOn(destination) is var first && s.partner[first] >= 0)
+                return inJoint && first / Pawns != seat;
         }
         // No pawn passes or lands on a square whose first pawn is in a joint.
         for (var i = 1; i <= steps && p + i < L; i++)

@@ -211,7 +211,19 @@ public sealed class MatchState
     public int PlaceOf(int seat) => Array.IndexOf(places, seat) + 1;
 
     /// <summary>Seats still playing.</summary>
-    public int PlayingCount => status.Count(s => s == SeatStatus.Playing);
+    public int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in status)
+            {
+                if (s == SeatStatus.Playing)
+                    n++;
+            }
+            return n;
+        }
+    }
 
     /// <summary>The seat's pawns at home.</summary>
     public int PawnsHome(int seat)
@@ -302,6 +314,17 @@ public sealed class MatchState
         return p < 0 ? -1 : Board.Square(id / PawnsPerSeat, p);
     }
 
+    /// <summary>Whether a pawn other than <paramref name="except"/> stands on a square, of seat <paramref name="seat"/> (or of any other seat when <paramref name="ofSeat"/> is false).</summary>
+    internal bool AnyOn(int square, int seat, bool ofSeat, int except)
+    {
+        for (var id = 0; id < arrival.Length; id++)
+        {
+            if (id != except && arrival[id] > 0 && (id / PawnsPerSeat == seat) == ofSeat && SquareOfId(id) == square)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Fills <paramref name="ids"/> with the pawns registered on a square, first arrival first.</summary>
     internal void CollectOn(int square, List<int> ids)
     {
@@ -311,31 +334,62 @@ public sealed class MatchState
             if (arrival[id] > 0 && SquareOfId(id) == square)
                 ids.Add(id);
         }
-        if (ids.Count > 1)
-            ids.Sort((a, b) => arrival[a].CompareTo(arrival[b]));
+        // At most a handful of pawns: an insertion sort by arrival, without a comparer to allocate.
+        for (var i = 1; i < ids.Count; i++)
+        {
+            var id = ids[i];
+            var j = i - 1;
+            for (; j >= 0 && arrival[ids[j]] > arrival[id]; j--)
+                ids[j + 1] = ids[j];
+            ids[j + 1] = id;
+        }
     }
 
-    internal int CountOn(int square)
-    {
-        var n = 0;
-        for (var id = 0; id < arrival.Length; id++)
-        {
-            if (arrival[id] > 0 && SquareOfId(id) == square)
-                n++;
-        }
-        return n;
-    }
+    internal int CountOn(int square) => Occupancy().Count[square];
 
     /// <summary>The pawn that arrived first on a square, or −1 for an empty square.</summary>
     internal int FirstOn(int square)
     {
-        var first = -1;
-        for (var id = 0; id < arrival.Length; id++)
+        var o = Occupancy();
+        return o.Count[square] == 0 ? -1 : o.First[square];
+    }
+
+    // Counts and first arrivals per square, built once per board and shared by the checks of a
+    // thread (the legality of a roll looks at up to 24 squares for each of four pawns).
+    [ThreadStatic]
+    private static SquareOccupancy? occupancy;
+
+    private int boardVersion;
+
+    private SquareOccupancy Occupancy()
+    {
+        var o = occupancy ??= new SquareOccupancy();
+        if (!ReferenceEquals(o.Of, this) || o.Version != boardVersion)
+            o.Build(this);
+        return o;
+    }
+
+    private sealed class SquareOccupancy
+    {
+        public readonly int[] Count = new int[BoardTopology.SquareCount];
+        public readonly int[] First = new int[BoardTopology.SquareCount];
+        public MatchState? Of;
+        public int Version;
+
+        public void Build(MatchState s)
         {
-            if (arrival[id] > 0 && SquareOfId(id) == square && (first < 0 || arrival[id] < arrival[first]))
-                first = id;
+            Array.Clear(Count);
+            for (var id = 0; id < s.arrival.Length; id++)
+            {
+                if (s.arrival[id] == 0)
+                    continue;
+                var sq = s.SquareOfId(id);
+                if (Count[sq]++ == 0 || s.arrival[id] < s.arrival[First[sq]])
+                    First[sq] = id;
+            }
+            Of = s;
+            Version = s.boardVersion;
         }
-        return first;
     }
 
     // The arrival counter itself differs between equal positions reached differently; only the
@@ -354,7 +408,15 @@ public sealed class MatchState
         return rank;
     }
 
-    internal void Arrive(int id) => arrival[id] = ++arrivals;
+    internal void Arrive(int id)
+    {
+        arrival[id] = ++arrivals;
+        boardVersion++;
+    }
 
-    internal void Depart(int id) => arrival[id] = 0;
+    internal void Depart(int id)
+    {
+        arrival[id] = 0;
+        boardVersion++;
+    }
 }

@@ -166,8 +166,13 @@ public sealed class OnlineMatchTests : IDisposable
         var victim = Start("victim", "--room", code);
         host.WaitForLine("Started:");
         victim.WaitForLine("Started:");
-        // Long enough (in game time) for its bid to have been posted.
-        Thread.Sleep(TimeSpan.FromSeconds(4));
+        // Killed once its bid has been posted: the admin panel shows it.
+        var posted = System.Diagnostics.Stopwatch.StartNew();
+        while (AdminPanelReader.Balance(server, victim.GuestId) != StartCoins - 200)
+        {
+            Assert.True(posted.Elapsed < TimeSpan.FromSeconds(60), "the victim's bid was never posted");
+            Thread.Sleep(100);
+        }
         var victimId = PlayerId(victim);
         victim.Kill();
         var places = Places(host);

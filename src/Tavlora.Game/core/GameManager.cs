@@ -22,7 +22,6 @@ public sealed class GameManager
     public int payoutCoins = 15000000;
     public int requiredPlayers = 4;
     public int currentPlayersCount;
-    public int readyPlayers;
     public int readyPlayersCount = 1;
     public int firstPlayerInGame;
     public List<string> opponentsIDs = NewSlots<string>("");
@@ -46,7 +45,6 @@ public sealed class GameManager
     public bool diceShot;
     public bool needToKillOpponentToEnterHome;
     public IMiniGame? miniGame;
-    public bool playerDisconnected;
     public bool opponentDisconnected;
     public bool readyToAnimateCoins;
 
@@ -74,11 +72,6 @@ public sealed class GameManager
     public GameObject? reconnectingWindow;
     public GameObject? coinsTextMenu;
 
-    // What the turn countdown still touches of the earlier cue-sports session fields.
-    public int cueTime;
-    public bool stopTimer;
-    public bool wasFault;
-
     /// <summary>Clears the state of a finished or abandoned match; mode, type, table, stake, bot values, the player and references survive.</summary>
     public void resetAllData()
     {
@@ -91,9 +84,6 @@ public sealed class GameManager
         offlineMode = false;
         readyToAnimateCoins = false;
         opponentDisconnected = false;
-        cueTime = 0;
-        stopTimer = false;
-        wasFault = false;
     }
 
     private static List<T> NewSlots<T>(T empty) => [empty, empty, empty];

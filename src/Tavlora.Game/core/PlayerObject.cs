@@ -19,7 +19,6 @@ public sealed class PlayerObject
     public Sprite? avatar;
     public string id;
     public UpdatePlayerTimer? timer;
-    public bool isActive;
     public GameObject? AvatarObject;
     public GameObject? ChatBubble;
     public Text? ChatBubbleText;
@@ -33,7 +32,6 @@ public sealed class PlayerObject
 
     public PlayerObject(string name, string id, Sprite? avatar)
     {
-        isActive = true;
         this.name = name;
         this.avatar = avatar;
         this.id = id;

@@ -5,7 +5,6 @@ public interface IMiniGame
 {
     void setMyTurn();
     void setOpponentTurn();
-    void CheckShot();
     void BotTurn(bool first);
 }
 
@@ -42,6 +41,9 @@ public interface IBoardHost
 
     /// <summary>Played when the local player gets the dice.</summary>
     Engine.Audio.AudioSource? MyTurnSound { get; }
+
+    /// <summary>Turns started so far in the match (a roll received belongs to the turn it came in).</summary>
+    int TurnsStarted => 0;
 }
 
 /// <summary>What a board moment is about.</summary>

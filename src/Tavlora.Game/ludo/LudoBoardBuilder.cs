@@ -141,8 +141,6 @@ public static class LudoBoardBuilder
         controller.Pawns2 = pawns[1];
         controller.Pawns3 = pawns[2];
         controller.Pawns4 = pawns[3];
-        controller.gameBoard = picture;
-        controller.gameBoardScaler = root;
 
         var sets = new Dictionary<string, Vector2[]>(StringComparer.Ordinal);
         for (var k = 1; k <= 4; k++)
@@ -206,7 +204,6 @@ public static class LudoBoardBuilder
         pawn.pawnTop = single;
         pawn.pawnTopMultiple = joined;
         pawn.button = button;
-        pawn.isMinePawn = pos == 0;
         pawn.killedPawnSound = AudioSource.Attach(go, "killed", LudoSounds.Capture);
         pawn.inHomeSound = AudioSource.Attach(go, "home", LudoSounds.Home);
         pawn.sound = LudoSounds.Steps.Select((clip, i) => AudioSource.Attach(go, "step" + i, clip, 0.35f)).ToArray();

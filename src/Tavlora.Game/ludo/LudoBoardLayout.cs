@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Ludo;
 
@@ -13,12 +14,12 @@ namespace Tavlora.Game.Ludo;
 public sealed class LudoBoardLayout
 {
     public const int Grid = 15;
-    public const int TrackLength = 52;
-    public const int ArmLength = 13;
-    public const int HomeColumnLength = 5;
-    public const int PathLength = 57;
-    public const int SquareCount = TrackLength + 4 * HomeColumnLength + 4;
-    public const int SafeOffset = 8;
+    public const int TrackLength = BoardTopology.TrackLength;
+    public const int ArmLength = BoardTopology.ArmLength;
+    public const int HomeColumnLength = BoardTopology.HomeColumnLength;
+    public const int PathLength = BoardTopology.PathLength;
+    public const int SquareCount = BoardTopology.SquareCount;
+    public const int SafeOffset = BoardTopology.SafeOffset;
 
     // Position 0's walk from its start square, clockwise round the board, as (row, column).
     private static readonly (int R, int C)[] Loop = BuildLoop();
@@ -38,17 +39,10 @@ public sealed class LudoBoardLayout
             cells[HomeSquare(pos)] = Turn((7.85f, 7f), pos);
         }
         Positions = cells.Select(ToBoard).ToArray();
-        var safe = new bool[SquareCount];
-        for (var pos = 0; pos < 4; pos++)
-        {
-            safe[StartSquare(pos)] = true;
-            safe[SafeSquare(pos)] = true;
-            safe[HomeSquare(pos)] = true;
-            for (var k = 0; k < HomeColumnLength; k++)
-                safe[HomeColumnSquare(pos, k)] = true;
-        }
-        Protected = safe;
-        Paths = Enumerable.Range(0, 4).Select(BuildPath).ToArray();
+        // Which squares are protected and how each position's path runs are the rules' board.
+        Protected = [.. Enumerable.Range(0, SquareCount).Select(BoardTopology.IsProtected)];
+        var topology = BoardTopology.ForPositions([0, 1, 2, 3]);
+        Paths = [.. Enumerable.Range(0, 4).Select(pos => topology.Path(pos).ToArray())];
         YardSpots = Enumerable.Range(0, 4)
             .Select(pos => new[] { (10.6f, 1.6f), (10.6f, 3.4f), (12.4f, 1.6f), (12.4f, 3.4f) }
                 .Select(rc => ToBoard(Turn(rc, pos))).ToArray())
@@ -71,28 +65,17 @@ public sealed class LudoBoardLayout
     /// <summary>For each board position, where its pawns 0..3 wait in the yard.</summary>
     public IReadOnlyList<Vector2[]> YardSpots { get; }
 
-    public static int StartSquare(int position) => ArmLength * position;
+    public static int StartSquare(int position) => BoardTopology.StartSquare(position);
 
     /// <summary>The star square of an arm, eight squares on from its start.</summary>
-    public static int SafeSquare(int position) => ArmLength * position + SafeOffset;
+    public static int SafeSquare(int position) => BoardTopology.SafeSquare(position);
 
-    public static int HomeColumnSquare(int position, int k) => TrackLength + position * HomeColumnLength + k;
+    public static int HomeColumnSquare(int position, int k) => BoardTopology.HomeColumnSquare(position, k);
 
-    public static int HomeSquare(int position) => TrackLength + 4 * HomeColumnLength + position;
+    public static int HomeSquare(int position) => BoardTopology.HomeSquare(position);
 
     /// <summary>The grid cell (row, column) of a square, for drawing the board picture.</summary>
     public (float Row, float Col) CellOf(int square) => ToCell(Positions[square]);
-
-    private int[] BuildPath(int pos)
-    {
-        var path = new int[PathLength];
-        for (var i = 0; i < PathLength - HomeColumnLength - 1; i++)
-            path[i] = (StartSquare(pos) + i) % TrackLength;
-        for (var k = 0; k < HomeColumnLength; k++)
-            path[PathLength - 1 - HomeColumnLength + k] = HomeColumnSquare(pos, k);
-        path[PathLength - 1] = HomeSquare(pos);
-        return path;
-    }
 
     private Vector2 ToBoard((float R, float C) rc) => new((rc.C - 7f) * Cell, (rc.R - 7f) * Cell);
 

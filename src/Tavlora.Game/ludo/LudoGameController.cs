@@ -5,6 +5,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Multiplayer;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Ludo;
 
@@ -22,17 +23,23 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public LudoPawnController[] Pawns2 = [];
     public LudoPawnController[] Pawns3 = [];
     public LudoPawnController[] Pawns4 = [];
-    public GameObject? gameBoard;
-    public GameObject? gameBoardScaler;
     public int steps = 5;
     public bool nextShotPossible;
     public int SixStepsCount;
-    public int finishedPawns;
     public int botCounter;
     public List<LudoPawnController> botPawns = [];
 
     private IRoomService? room;
     private int walksInFlight;
+
+    /// <summary>
+    /// The next roll is made on the local player's behalf (its countdown ran out): its move selection
+    /// moves a pawn for the player. It belongs to that one roll, whatever the roll finds.
+    /// </summary>
+    public bool RollMadeForPlayer { get; set; }
+
+    /// <summary>The move being shown: what the rules made of it, and which arrivals show and conclude it.</summary>
+    public MoveUnderWay? MoveUnderWay { get; set; }
 
     /// <summary>Watches rolls, candidates and moves (the simulator's trace); null in normal play.</summary>
     public IBoardObserver? Observer { get; set; }
@@ -87,10 +94,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         Unhighlight();
     }
 
-    public void CheckShot()
-    {
-    }
-
     /// <summary>Schedules a bot's roll after the next pre-drawn delay.</summary>
     public void BotTurn(bool first)
     {
@@ -123,8 +126,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         botPawns = [];
         gUIController?.restartTimer();
         this.steps = steps;
-        var auto = UpdatePlayerTimer.autoPlayingNow;
-        UpdatePlayerTimer.autoPlayingNow = false;
+        var auto = RollMadeForPlayer;
+        RollMadeForPlayer = false;
         if (steps == 6)
         {
             nextShotPossible = true;
@@ -147,10 +150,16 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var current = Session.currentPlayer;
         if (current is null)
             return;
-        foreach (var pawn in current.pawns)
+        // The rules say which pawns may move; this board only shows them.
+        var board = BoardRules.Current();
+        var seat = Session.playerObjects.IndexOf(current);
+        if (board is not null && seat >= 0)
         {
-            if (pawn.CheckIfCanMove(steps))
-                botPawns.Add(pawn);
+            foreach (var p in MatchRules.LegalMoves(board, seat, steps))
+            {
+                current.pawns[p].Highlight(true);
+                botPawns.Add(current.pawns[p]);
+            }
         }
         Observer?.OnCandidates(gUIController?.GetCurrentPlayerIndex() ?? -1, botPawns.Select(p => p.index).ToList());
         var c = botPawns.Count;
@@ -167,7 +176,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             if (current.isBot)
             {
                 StartCoroutine(movePawn(mover, false));
-                GameLog.Log(ReferenceEquals(mover, last) ? "AAA" : "BBB");
             }
             else
             {
@@ -196,7 +204,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 var bestScore = int.MinValue;
                 foreach (var pawn in botPawns)
                 {
-                    var score = pawn.GetMoveScore(steps);
+                    var score = Bot.Score(board!, seat, pawn.index, steps);
                     if (score > bestScore)
                     {
                         bestScore = score;
@@ -214,6 +222,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             gUIController?.PauseTimers();
             sendFinishTurnWithDelay();
         }
+    }
+
+    /// <summary>
+    /// The local player's countdown ran out after its roll, with pawns still to choose from: the
+    /// highest-numbered of them moves with that roll. False when no choice waits.
+    /// </summary>
+    public bool MoveLastChoiceForTimeOut()
+    {
+        if (Session.currentPlayer is not { isBot: false } seat)
+            return false;
+        var waiting = seat.pawns.Where(p => p.button is { Interactable: true }).ToList();
+        if (waiting.Count == 0)
+            return false;
+        GameLog.Log("Time ran out: moving the last movable pawn with the roll made");
+        waiting[^1].MakeMove();
+        return true;
     }
 
     public void Unhighlight()
@@ -265,6 +289,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                         Ignore(eventcode, content, senderid, "no such roll");
                         return;
                     }
+                    if (RuleRefusal(seat, new RollAction(seat, value), pendingRoll: null) is { } rollRefused)
+                    {
+                        Ignore(eventcode, content, senderid, rollRefused);
+                        return;
+                    }
+                    receivedRoll = (seat, value, TurnMark);
                     gUIController?.PauseTimers();
                     steps = value;
                     Observer?.OnRoll(seat, value);
@@ -284,11 +314,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                         return;
                     }
                     var mover = Session.playerObjects[seat].pawns[pawn];
-                    if (!mover.StaysOnPath(value))
+                    var rolled = receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark ? r.Value : (int?)null;
+                    if (rolled is null)
                     {
-                        Ignore(eventcode, content, senderid, "the move would leave the pawn's path");
+                        Ignore(eventcode, content, senderid, "the seat has not rolled this turn");
                         return;
                     }
+                    if (RuleRefusal(seat, new MoveAction(seat, pawn, value), rolled) is { } moveRefused)
+                    {
+                        Ignore(eventcode, content, senderid, moveRefused);
+                        return;
+                    }
+                    // The roll is used up: another move needs another roll.
+                    receivedRoll = null;
                     steps = value;
                     mover.MakeMovePC();
                     break;
@@ -309,6 +347,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                     break;
                 }
         }
+    }
+
+    // The last roll received from another device's seat, and the turn it came in.
+    private (int Seat, int Value, int Turn)? receivedRoll;
+
+    private int TurnMark => gUIController?.TurnsStarted ?? 0;
+
+    /// <summary>
+    /// Why the rules refuse a peer's roll or move on this board, or null when they allow it: the seat
+    /// must be the one to play, a move must be one of the pawns its roll lets move, with that roll.
+    /// </summary>
+    private string? RuleRefusal(int seat, MatchAction action, int? pendingRoll)
+    {
+        if (action is RollAction && receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark)
+            return BoardRules.AlreadyRolled(r.Value);
+        return BoardRules.Refusal(gUIController?.GetCurrentPlayerIndex() ?? seat, action, pendingRoll);
     }
 
     /// <summary>A seat played by a person on another device: the only seats whose rolls and moves arrive as events.</summary>
@@ -334,26 +388,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     public bool OpenHomeLocksIfFrozen()
     {
-        if (!Session.needToKillOpponentToEnterHome)
+        if (!Session.needToKillOpponentToEnterHome || BoardRules.Current() is not { } board || !MatchRules.BoardIsFrozen(board))
             return false;
-        var seats = Session.playerObjects;
-        if (seats.All(s => s.canEnterHome))
-            return false;
-        var playing = seats.Where(StillPlays).ToList();
-        if (playing.Count == 0)
-            return false;
-        foreach (var seat in playing)
-        {
-            foreach (var pawn in seat.pawns)
-            {
-                for (var roll = 1; roll <= 6; roll++)
-                {
-                    if (pawn.CanMove(roll))
-                        return false;
-                }
-            }
-        }
-        foreach (var seat in seats)
+        foreach (var seat in Session.playerObjects)
         {
             seat.canEnterHome = true;
             seat.homeLockObjects?.SetActive(false);
@@ -363,13 +400,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         return true;
     }
 
-    /// <summary>A seat that has neither finished nor left.</summary>
-    private static bool StillPlays(PlayerObject seat)
-    {
-        if (GameGUIController.Avatar(seat) is { } avatar)
-            return avatar.Active && !avatar.finished;
-        return seat.finishedPawns < (Session.mode == MyGameMode.Quick ? 1 : 4);
-    }
     internal void Announce(BoardMoment kind, System.Numerics.Vector2? square = null, Color? colour = null) =>
         Moment?.Invoke(new BoardMomentArgs(kind, gUIController?.GetCurrentPlayerIndex() ?? -1, square, colour));
 

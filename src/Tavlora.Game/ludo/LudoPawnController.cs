@@ -6,12 +6,14 @@ using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Ludo;
 
 /// <summary>
-/// One pawn: which moves it may make, its walk square by square, and what happens when it
-/// arrives — captures, joints, splits on protected places, home, and whether its player rolls again.
+/// One pawn on the board: its walk square by square and what it shows when it arrives. Which moves
+/// it may make and what a move does (captures, joints, splits on protected places, home, another roll)
+/// are the rules' answers (<see cref="BoardRules"/>); the pawn shows them.
 /// </summary>
 public sealed class LudoPawnController : Behaviour
 {
@@ -20,7 +22,6 @@ public sealed class LudoPawnController : Behaviour
     public GameObject? pawnTop;
     public GameObject? pawnTopMultiple;
     public GameDiceController? dice;
-    public GameDiceController? diceController;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
     public GameObject? highlight;
@@ -31,13 +32,10 @@ public sealed class LudoPawnController : Behaviour
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
     public Vector2 initScale = Vector2.One;
-    public bool isMinePawn;
     public int index;
-    public bool myTurn;
     public int playerIndex;
     public AudioSource[] sound = [];
     public Vector2 initPosition;
-    public bool canMakeJoint;
     public int currentAudioSource;
     private int walksInFlight;
 
@@ -56,14 +54,12 @@ public sealed class LudoPawnController : Behaviour
     {
         initPosition = rect.AnchoredPosition;
         initScale = rect.LocalScale;
-        diceController = dice;
         ludoController ??= Runtime.FindObjectOfType<LudoGameController>();
         if (button is not null)
         {
             button.Interactable = false;
             button.OnClick.AddListener(MakeMove);
         }
-        canMakeJoint = Session.mode == MyGameMode.Master;
     }
 
     public void setPlayerIndex(int index) => playerIndex = index;
@@ -86,81 +82,15 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Whether the pawn may move <paramref name="steps"/>; a pawn that may is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        var can = CanMove(steps, log: true);
+        var can = CanMove(steps);
         if (can)
             Highlight(true);
         return can;
     }
 
-    /// <summary>The move rules of <see cref="CheckIfCanMove"/> without highlighting or logging.</summary>
-    public bool CanMove(int steps) => CanMove(steps, log: false);
-
-    private bool CanMove(int steps, bool log)
-    {
-        if (!isOnBoard)
-            return steps == 6;
-        if (Walk(steps) is not { } walk)
-            return false;
-        steps = walk;
-        var p = currentPosition;
-        if (p + steps < L)
-        {
-            var d = path[p + steps];
-            if (log)
-                GameLog.Log("pawns count on destination: " + d.pawns.Count);
-            if (d.pawns.Count == 2 && d.pawns[0].pawnInJoint is not null)
-            {
-                if (log)
-                    GameLog.Log("im inside");
-                if (pawnInJoint is null)
-                    return false;
-                if (log)
-                    GameLog.Log("return true");
-                return d.pawns[0].playerIndex != playerIndex;
-            }
-        }
-        for (var i = 1; i <= steps && p + i < L; i++)
-        {
-            var q = path[p + i];
-            if (log)
-                GameLog.Debug("check count: " + q.pawns.Count);
-            if (q.pawns.Count >= 2)
-            {
-                if (log)
-                    GameLog.Debug("more than 1");
-                if (q.pawns[0].pawnInJoint is not null)
-                {
-                    if (log)
-                        GameLog.Log("blockade");
-                    return false;
-                }
-            }
-        }
-        if (p == L - 1)
-            return false;
-        if (p + steps > L - 1)
-            return false;
-        if (p + steps > L - 7 && Session.needToKillOpponentToEnterHome && !Session.playerObjects[playerIndex].canEnterHome)
-            return false;
-        return true;
-    }
-
-    /// <summary>
-    /// Whether a move of <paramref name="steps"/> as rolled keeps the pawn on its path: out of the
-    /// yard only with a six, a joint only with an even roll, never past home. A move received from
-    /// another device is refused unless it does.
-    /// </summary>
-    public bool StaysOnPath(int steps)
-    {
-        if (steps is < 1 or > 6)
-            return false;
-        if (!isOnBoard)
-            return steps == 6;
-        return Walk(steps) is { } walk && currentPosition >= 0 && currentPosition + walk <= L - 1;
-    }
-
-    /// <summary>The squares a roll walks: all of it, or half for a joint, which needs an even roll (null otherwise).</summary>
-    private int? Walk(int steps) => pawnInJoint is null ? steps : steps % 2 == 0 ? steps / 2 : null;
+    /// <summary>Whether the rules let the pawn move <paramref name="steps"/> on the board as it stands, without highlighting.</summary>
+    public bool CanMove(int steps) =>
+        BoardRules.Current() is { } board && MatchRules.CanMove(board, playerIndex, index, steps);
 
     // ---- moves ------------------------------------------------------------------------------
 
@@ -172,11 +102,8 @@ public sealed class LudoPawnController : Behaviour
         var seat = Gui?.GetCurrentPlayerIndex() ?? playerIndex;
         controller.SendEvent(EnumGame.PawnMove, Payload.Join(index, seat, controller.steps));
         controller.Observer?.OnMove(seat, index, controller.steps);
-        if (pawnInJoint is not null)
-            controller.steps /= 2;
         Session.diceShot = true;
-        myTurn = true;
-        Carry(controller);
+        Carry(controller, concludedHere: true);
     }
 
     /// <summary>A move not announced: a bot's, or the replay of another device's.</summary>
@@ -184,14 +111,26 @@ public sealed class LudoPawnController : Behaviour
     {
         var controller = ludoController!;
         controller.Observer?.OnMove(Gui?.GetCurrentPlayerIndex() ?? playerIndex, index, controller.steps);
-        if (pawnInJoint is not null)
-            controller.steps /= 2;
-        myTurn = false;
-        Carry(controller);
+        Carry(controller, concludedHere: false);
     }
 
-    private void Carry(LudoGameController controller)
+    /// <param name="concludedHere">
+    /// This device decides how the turn goes on after the move: its own player's move (a peer's move
+    /// is concluded by the peer, whose turn end arrives as an event).
+    /// </param>
+    private void Carry(LudoGameController controller, bool concludedHere)
     {
+        // What the move does is the rules' answer on the board as it stands; the walk only shows it.
+        var rolled = controller.steps;
+        var joint = pawnInJoint;
+        var settler = joint is not null && !mainInJoint ? joint : this;
+        var outcome = BoardRules.Outcome(playerIndex, index, rolled);
+        if (outcome is null)
+            GameLog.Warn("The rules refused a move the board carried out: seat " + playerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", pawn " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", roll " + rolled.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var split = outcome?.Events.Any(e => e is JointSplit) == true;
+        controller.MoveUnderWay = new MoveUnderWay(outcome, settler, split && joint is not null ? (settler == this ? joint : this) : settler, concludedHere);
+        if (joint is not null)
+            controller.steps /= 2;
         Gui?.PauseTimers();
         controller.Unhighlight();
         if (!isOnBoard)
@@ -317,88 +256,30 @@ public sealed class LudoPawnController : Behaviour
             return;
         var s = path[currentPosition];
         s.AddPawn(this);
-        if (pawnInJoint is not null && !mainInJoint)
-            return;
-        GameLog.Log("Main in joint");
-        var n = s.pawns.Count;
-        GameLog.Log("Pawns count: " + n);
         var controller = ludoController!;
-        var split = false;
-        if (s.isProtectedPlace)
-        {
-            if (pawnInJoint is { } partner)
-            {
-                pawnTop?.SetActive(true);
-                pawnTopMultiple?.SetActive(false);
-                partner.pawnTop?.SetActive(true);
-                partner.pawnTopMultiple?.SetActive(false);
-                partner.pawnInJoint = null;
-                pawnInJoint = null;
-                split = true;
-            }
-        }
-        else
-        {
-            // The pawns that were here before, latest first; a captured joint takes its partner
-            // home with it, and a partner already gone is passed over.
-            var before = s.pawns.Take(n - 1).Reverse().ToList();
-            foreach (var other in before)
-            {
-                if (!s.pawns.Contains(other))
-                    continue;
-                if (other.playerIndex == playerIndex)
-                {
-                    // A pawn already in a joint is never taken into a second one: that would
-                    // leave one-way links and let a yard pawn walk or a move conclude twice.
-                    if (canMakeJoint && pawnInJoint is null && other.pawnInJoint is null)
-                    {
-                        GameLog.Log("Joint");
-                        pawnInJoint = other;
-                        mainInJoint = true;
-                        other.mainInJoint = false;
-                        other.pawnInJoint = this;
-                        pawnTop?.SetActive(false);
-                        pawnTopMultiple?.SetActive(true);
-                        other.pawnTop?.SetActive(false);
-                        other.pawnTopMultiple?.SetActive(true);
-                    }
-                }
-                else
-                {
-                    var sameSeat = s.pawns.Count(p => p.playerIndex == other.playerIndex);
-                    if (sameSeat == 1 || canMakeJoint)
-                    {
-                        controller.nextShotPossible = true;
-                        controller.Announce(BoardMoment.Captured, s.Rect.AnchoredPosition, (other.pawnTop?.GetComponent<Engine.UI.Graphic>())?.Color);
-                        var mine = Session.playerObjects[playerIndex];
-                        mine.canEnterHome = true;
-                        mine.homeLockObjects?.SetActive(false);
-                        other.GoToInitPosition(false);
-                        s.RemovePawn(other);
-                    }
-                }
-            }
-        }
+        var move = controller.MoveUnderWay;
+        if (move?.Settler == this)
+            ShowSquareOutcome(move, s, controller);
         if (pawnInJoint is null)
             RepositionPawns(s.pawns.Count, currentPosition);
         if (currentPosition == L - 1)
             inHomeSound?.Play();
+        if (move is null || move.Concluder != this)
+            return;
+        controller.MoveUnderWay = null;
         var current = Session.currentPlayer;
-        if (myTurn || current is { isBot: true })
+        var bot = current is { isBot: true };
+        if ((move.ConcludedHere || bot) && current is not null && move.Outcome is { } outcome)
         {
-            if (currentPosition == L - 1 && current is not null)
+            current.finishedPawns += outcome.Events.Count(e => e is PawnReachedHome);
+            if (outcome.Events.Any(e => e is SeatFinished f && f.Seat == playerIndex))
             {
-                GameLog.Log("FINISHSSSS");
-                current.finishedPawns++;
-                if (current.finishedPawns >= (Session.mode == MyGameMode.Quick ? 1 : 4))
-                {
-                    var gui = Gui;
-                    controller.WhenSettled(() => gui?.FinishedGame());
-                    return;
-                }
-                controller.nextShotPossible = true;
+                var gui = Gui;
+                controller.WhenSettled(() => gui?.FinishedGame());
+                return;
             }
-            if (!split && ((myTurn && Session.diceShot) || current is { isBot: true }))
+            controller.nextShotPossible = outcome.Events.Any(e => e is RollAgain);
+            if ((move.ConcludedHere && Session.diceShot) || bot)
             {
                 if (!controller.nextShotPossible)
                 {
@@ -407,10 +288,67 @@ public sealed class LudoPawnController : Behaviour
                     return;
                 }
                 controller.Announce(BoardMoment.RollAgain);
-                current?.dice?.EnableShot();
+                current.dice?.EnableShot();
             }
         }
+        else if (move.Outcome is null && (move.ConcludedHere || bot))
+        {
+            // A move the rules refused changes nothing on the board but still ends the turn.
+            CheckTurnDelay();
+            return;
+        }
         Gui?.restartTimer();
+    }
+
+    /// <summary>
+    /// The square's part of the move, as the rules worked it out, shown when the pawn that settles it
+    /// arrives: a joint splitting on a protected square or forming, and the pawns it captures.
+    /// </summary>
+    private void ShowSquareOutcome(MoveUnderWay move, LudoPathObjectController s, LudoGameController controller)
+    {
+        if (move.Outcome is not { } outcome)
+            return;
+        var seats = Session.playerObjects;
+        foreach (var e in outcome.Events)
+        {
+            switch (e)
+            {
+                case JointSplit split:
+                    var (a, b) = (seats[split.Seat].pawns[split.PawnA], seats[split.Seat].pawns[split.PawnB]);
+                    a.pawnInJoint = null;
+                    b.pawnInJoint = null;
+                    a.ShowJoined(false);
+                    b.ShowJoined(false);
+                    break;
+                case JointFormed formed:
+                    var (main, other) = (seats[formed.Seat].pawns[formed.Main], seats[formed.Seat].pawns[formed.Other]);
+                    main.pawnInJoint = other;
+                    main.mainInJoint = true;
+                    other.pawnInJoint = main;
+                    other.mainInJoint = false;
+                    main.ShowJoined(true);
+                    other.ShowJoined(true);
+                    break;
+                case PawnCaptured captured:
+                    var victim = seats[captured.Seat].pawns[captured.Pawn];
+                    // A joint goes home together: its second pawn left with the first.
+                    if (victim.currentPosition < 0)
+                        break;
+                    controller.Announce(BoardMoment.Captured, s.Rect.AnchoredPosition, (victim.pawnTop?.GetComponent<Engine.UI.Graphic>())?.Color);
+                    var mine = seats[captured.BySeat];
+                    mine.canEnterHome = true;
+                    mine.homeLockObjects?.SetActive(false);
+                    victim.GoToInitPosition(false);
+                    s.RemovePawn(victim);
+                    break;
+            }
+        }
+    }
+
+    private void ShowJoined(bool joined)
+    {
+        pawnTop?.SetActive(!joined);
+        pawnTopMultiple?.SetActive(joined);
     }
 
     public void CheckTurnDelay() => Invoke(() => Gui?.SendFinishTurn(), 1.0f);
@@ -469,31 +407,9 @@ public sealed class LudoPawnController : Behaviour
 
     // ---- bot scoring ------------------------------------------------------------------------
 
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard)
-            return steps == 6 ? 300 : 0;
-        var current = Session.currentPlayer;
-        if (Session.mode == MyGameMode.Quick && current is { canEnterHome: true })
-            return 500;
-        var s = pawnInJoint is not null ? steps / 2 : steps;
-        var p = currentPosition;
-        if (p + s == L - 1)
-            return 1000;
-        if (p + s >= L)
-            return 0;
-        var here = path[p];
-        var there = path[p + s];
-        if (!here.isProtectedPlace && there.isProtectedPlace)
-            return 400;
-        if (there.pawns.Any(x => x.playerIndex == playerIndex && !ReferenceEquals(x, this)))
-            return 700;
-        if (there.pawns.Any(x => x.playerIndex != playerIndex))
-            return 500;
-        if (here.isProtectedPlace)
-            return -100;
-        return 0;
-    }
+    /// <summary>What a bot's choice scores moving this pawn with <paramref name="steps"/> (the rules' bot scoring).</summary>
+    public int GetMoveScore(int steps) =>
+        BoardRules.Current() is { } board ? Bot.Score(board, playerIndex, index, steps) : int.MinValue;
 }
 
 /// <summary>Text payloads: decimal fields joined by ";".</summary>

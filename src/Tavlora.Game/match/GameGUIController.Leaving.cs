@@ -35,6 +35,7 @@ public sealed partial class GameGUIController
             ActivePlayersInRoom--;
             GameLog.Log("Active players: " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
         }
+        SeatLeft?.Invoke(i);
         if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
         {
             // The seat is skipped from here on; mark it before advancing so the walk passes it.

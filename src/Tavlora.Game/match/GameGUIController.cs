@@ -146,6 +146,9 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
     /// <summary>The result window was shown.</summary>
     public event Action? ResultShown;
 
+    /// <summary>A seat is taken out of the match (its leave applied), before the turn moves on from it.</summary>
+    public event Action<int>? SeatLeft;
+
     /// <summary>
     /// An opponent asked to be added back as a friend (sender's player id, display name); the friends
     /// screen opens its request dialog from here.

@@ -3,6 +3,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
+using Tavlora.Game.Ludo;
 
 namespace Tavlora.Game.Match;
 
@@ -16,18 +17,10 @@ public sealed class UpdatePlayerTimer : Behaviour
 {
     private sealed class Shared
     {
-        public bool autoPlayingNow;
         public int missedTurns;
     }
 
     private static Shared Device => DeviceContext.Current.Get(() => new Shared());
-
-    /// <summary>Set when a roll is made on the local player's behalf; read and cleared by the board's move selection.</summary>
-    public static bool autoPlayingNow
-    {
-        get => Device.autoPlayingNow;
-        set => Device.autoPlayingNow = value;
-    }
 
     /// <summary>Expiries of the local player's countdown that were played automatically.</summary>
     public static int missedTurns
@@ -102,7 +95,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     public void updateClock()
     {
         var session = GameManager.Instance;
-        playerTime = session.playerTime + (session.offlineMode ? session.cueTime : 0);
+        playerTime = session.playerTime;
         if (playerTime <= 0)
             playerTime = 0.001f;
         var fill = Math.Clamp(Fill - DeltaTime / playerTime, 0f, 1f);
@@ -126,9 +119,14 @@ public sealed class UpdatePlayerTimer : Behaviour
             missedTurns++;
             GameLog.Log("Calling Automatic Turn");
             var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
-            autoPlayingNow = true;
             // Told each time, and warned before the expiry that takes the player out.
             gui?.turnWarning?.MoveMadeForYou(missedTurns, AllowedMissedTurns);
+            // A player who has rolled and not chosen keeps that roll: its last movable pawn moves.
+            // Rolling again would hand a second roll to anyone who lets the countdown run out.
+            if (GameManager.Instance.miniGame is LudoGameController board && board.MoveLastChoiceForTimeOut())
+                return;
+            if (GameManager.Instance.miniGame is LudoGameController rolling)
+                rolling.RollMadeForPlayer = true;
             if (gui is { PlayersDices.Length: > 0 })
                 gui.PlayersDices[0].RollDice();
         }

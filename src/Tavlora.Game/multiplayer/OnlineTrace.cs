@@ -24,6 +24,7 @@ public static class OnlineTrace
         scene.Board.Controller.Observer = tracer;
         gui.TurnStarted += tracer.Turn;
         gui.SeatFinished += tracer.Finish;
+        gui.SeatLeft += tracer.Leave;
         var bots = gui.playerObjects.Any(s => s.isBot);
         tracer.Match(0, GameManager.Instance.mode, bots ? GameManager.Instance.botDiceValues : []);
         return tracer;

@@ -33,6 +33,8 @@ public sealed class RoomEventGate
     private LudoGameController? board;
     private bool subscribed;
     private int rolledSeat = -1;
+    private int rolledValue;
+    private int rolledTurn = -1;
     private bool pumping;
 
     private RoomEventGate()
@@ -188,9 +190,15 @@ public sealed class RoomEventGate
     private void Deliver(Held e)
     {
         if (e.Code == (byte)EnumGame.DiceRoll)
+        {
             rolledSeat = gui?.GetPlayerPosition(e.Nick) ?? -1;
+            rolledValue = Payload.Split(e.Content, 2) is [var value, _] ? value : 0;
+            rolledTurn = gui?.TurnsStarted ?? -1;
+        }
         else if (e.Code == (byte)EnumGame.PawnMove)
+        {
             rolledSeat = -1;
+        }
         EventReceived?.Invoke(e.Code, e.Content, e.Sender);
     }
 
@@ -230,7 +238,11 @@ public sealed class RoomEventGate
                         return Bad("a roll needs \"value;seat\" with a value of 1 to 6", out reason);
                     if (seat != senderSeat)
                         return Bad("the roll names seat " + Num(seat) + ", not the sender's seat " + Num(senderSeat), out reason);
-                    return TurnEvent(seat, atRest, needsRoll: false, out reason);
+                    if (TurnEvent(seat, atRest, needsRoll: false, out reason) is not Verdict.Deliver and var wait)
+                        return wait;
+                    if (rolledSeat == seat && rolledTurn == gui.TurnsStarted)
+                        return Bad(BoardRules.AlreadyRolled(rolledValue), out reason);
+                    return Lawful(new Rules.RollAction(seat, value), null, out reason);
                 }
             case (byte)EnumGame.PawnMove:
                 {
@@ -238,7 +250,9 @@ public sealed class RoomEventGate
                         return Bad("a move needs \"pawn;seat;steps\" with a pawn of 0 to 3 and 1 to 6 steps", out reason);
                     if (seat != senderSeat)
                         return Bad("the move names seat " + Num(seat) + ", not the sender's seat " + Num(senderSeat), out reason);
-                    return TurnEvent(seat, atRest, needsRoll: true, out reason);
+                    if (TurnEvent(seat, atRest, needsRoll: true, out reason) is not Verdict.Deliver and var wait)
+                        return wait;
+                    return Lawful(new Rules.MoveAction(seat, pawn, steps), rolledValue, out reason);
                 }
             case (byte)EnumGame.PawnRemove:
                 return Bad("no device sends pawn removals", out reason);
@@ -296,6 +310,15 @@ public sealed class RoomEventGate
             return Verdict.Wait;
         if (needsRoll && rolledSeat != seat)
             return Bad("a move of seat " + Num(seat) + " without a roll", out reason);
+        return Verdict.Deliver;
+    }
+
+    /// <summary>A roll or move goes on only if the rules allow it on this device's board as it stands.</summary>
+    private Verdict Lawful(Rules.MatchAction action, int? rolled, out string reason)
+    {
+        if (BoardRules.Refusal(gui!.currentPlayerIndex, action, rolled) is { } why)
+            return Bad(why, out reason);
+        reason = "";
         return Verdict.Deliver;
     }
 

@@ -240,6 +240,8 @@ internal static partial class AdminPanelEndpoints
     // The coins and the report of a server-run match are the server's: a device may not post them.
     private static async Task RefuseDuringServerMatchAsync(Ctx c, AdminUserRow caller)
     {
+        if (c.Options.MatchesOnly)
+            throw new Refusal(409, "Every match is settled and reported by the server");
         if (caller.BackendPlayerId is { } player && c.Store is Storage.IMatchStore matches && await matches.IsInRunningMatchAsync(player, c.Ct))
             throw new Refusal(409, "A match under way is settled by the server: balances and reports are not posted during it");
     }

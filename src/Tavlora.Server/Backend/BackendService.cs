@@ -212,6 +212,8 @@ public sealed partial class BackendService(
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is missing");
             if (value.Length > MaxValueLength)
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is longer than " + MaxValueLength + " characters");
+            if (options.MatchesOnly && ServerOptions.MatchStatisticsKeys.Contains(key))
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" is written by the server from the matches it settles");
             entries[key] = value;
         }
         await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);

@@ -104,6 +104,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         }
         var props = RealtimeJson.ReadProperties(request.PropertiesJson);
         MatchTable? table = null;
+        if (matches.Options.MatchesOnly && !props.ContainsKey(MatchWire.ServerRunKey))
+        {
+            return new JoinResult(RoomErrorCodes.InvalidArgument, "This server runs every match: a room is made with \"sm\":1.", 0, null);
+        }
         if (props.TryGetValue(MatchWire.ServerRunKey, out var serverRun) && serverRun is not null)
         {
             string? problem;

@@ -135,9 +135,10 @@ public abstract partial class SqlBackendStore : IMatchStore
             {
                 long? user = users.TryGetValue(seat.Seat, out var u) ? u : null;
                 var bid = seat.Bot ? 0L : start.Bid;
+                // A bot has no user: NULL is written as such, since a parameter's null has no column type on PostgreSQL.
                 await ExecAsync(c, tx,
-                    "INSERT INTO match_seats (match_id, seat, player_id, user_id, device_seed, bid, place, prize) VALUES (@m, @s, @p, CAST(@u AS BIGINT), @ds, @b, NULL, 0)",
-                    default, ("@m", start.Id), ("@s", seat.Seat), ("@p", seat.PlayerId), ("@u", user), ("@ds", seat.DeviceSeed), ("@b", bid));
+                    "INSERT INTO match_seats (match_id, seat, player_id, user_id, device_seed, bid, place, prize) VALUES (@m, @s, @p, " + (user is null ? "NULL" : "@u") + ", @ds, @b, NULL, 0)",
+                    default, ("@m", start.Id), ("@s", seat.Seat), ("@p", seat.PlayerId), ("@u", user ?? 0), ("@ds", seat.DeviceSeed), ("@b", bid));
             }
             await ApplyInTransactionAsync(c, tx, new LedgerOperation(
                 MatchKey(start.Id, "bids"), [.. users.Values.Select(user => new LedgerDelta(user, -start.Bid, LedgerReasons.Bid, start.Id))], MatchActor), nowMs);
@@ -178,8 +179,8 @@ public abstract partial class SqlBackendStore : IMatchStore
             var paid = await ApplyInTransactionAsync(c, tx, new LedgerOperation(MatchKey(settlement.Id, "prizes"), prizes, MatchActor), nowMs);
             foreach (var (seat, place, prize) in settlement.Seats)
             {
-                await ExecAsync(c, tx, "UPDATE match_seats SET place = CAST(@pl AS INTEGER), prize = @pr WHERE match_id = @m AND seat = @s", default,
-                    ("@pl", place), ("@pr", (long)prize), ("@m", settlement.Id), ("@s", seat));
+                await ExecAsync(c, tx, "UPDATE match_seats SET place = " + (place is null ? "NULL" : "@pl") + ", prize = @pr WHERE match_id = @m AND seat = @s", default,
+                    ("@pl", place ?? 0), ("@pr", (long)prize), ("@m", settlement.Id), ("@s", seat));
                 var row = seats.FirstOrDefault(s => s.Seat == seat);
                 if (row.User is not { } user)
                     continue;

@@ -89,7 +89,6 @@ public class SessionTests
             seat = new PlayerObject("name", id, null);
         });
         Assert.Equal(bot, seat.isBot);
-        Assert.True(seat.isActive);
         Assert.Equal(bot, !rt.LogLines!.Contains("Get player data request: " + id));
         if (!bot)
             return;

@@ -71,6 +71,35 @@ public sealed class MalformedEventTests
         Assert.All(f.Board.PlayersDices, d => Assert.False(d.diceAnim?.ActiveSelf == true));
     }
 
+    // Seat 1 (a person on another device) is to play; it rolls `roll` (0: no roll reaches us), then sends the move.
+    [Theory]
+    [InlineData("into a locked home stretch", MyGameMode.Master, "1.0@L-9", 4, "0;1;4")]
+    [InlineData("through a joint", MyGameMode.Master, "1.0@10 0.0@1:12 0.1@1:12 0.1=0", 4, "0;1;4")]
+    [InlineData("a roll of 1, then six steps out of the yard", MyGameMode.Classic, "", 1, "0;1;6")]
+    [InlineData("out of the yard with the 1 it rolled", MyGameMode.Classic, "", 1, "0;1;1")]
+    [InlineData("with a roll it did not get", MyGameMode.Classic, "1.0@10", 0, "0;1;3")]
+    [InlineData("for another seat after seat 1's roll", MyGameMode.Classic, "1.0@5 2.0@10", 3, "0;2;3")]
+    public void A_peer_move_the_rules_refuse_is_ignored_with_a_warning_and_the_board_is_unchanged(string name, MyGameMode mode, string position, int roll, string move)
+    {
+        _ = name;
+        var f = new BoardFixture(mode, seats: 4, ids: ["A", "B", "C", "_BOT3"]);
+        f.Run(() => f.Setup(position));
+        f.SetTurn(1);
+        if (roll > 0)
+        {
+            f.Run(() => f.Controller.OnEvent((byte)EnumGame.DiceRoll, roll.ToString(CultureInfo.InvariantCulture) + ";1", 2));
+            f.Settle();
+        }
+        var before = Board(f);
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("Ignored event", StringComparison.Ordinal));
+
+        f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnMove, move, 2));
+        f.Settle();
+
+        Assert.Equal(before, Board(f));
+        Assert.Contains(f.Log, l => l.StartsWith("Ignored event 51 from actor 2", StringComparison.Ordinal));
+    }
+
     private static string Board(BoardFixture f) => string.Join(" ", f.Board.PlayersPawns.Select(seat => string.Join(",", seat.Select(p => p.currentPosition))))
         + " | " + string.Join(",", f.Board.Squares.Select(s => s.pawns.Count))
         + " | " + string.Join(",", f.Board.PlayersDices.Select(d => d.steps));

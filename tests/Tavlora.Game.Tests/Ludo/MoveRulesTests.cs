@@ -160,8 +160,11 @@ public class MoveRulesTests
         Assert.True(a.pawnTopMultiple!.ActiveSelf);
         Assert.False(a.pawnTop!.ActiveSelf);
 
-        // Rolling 6 moves the joint by 3, onto the star square at index 8: the joint splits.
-        f.Move(0, 1, 6);
+        // Rolling 6 moves the joint by 3, onto the star square at index 8: the joint splits. The six
+        // gives another roll, which the former partner's arrival hands over once.
+        f.Run(() => f.Board.PlayersDices[0].DisableShot());
+        f.Rolled(6);
+        f.Run(() => f.Controller.botPawns.Single(p => p == b).MakeMove());
         f.Settle();
         Assert.Equal(8, a.currentPosition);
         Assert.Equal(8, b.currentPosition);
@@ -169,6 +172,22 @@ public class MoveRulesTests
         Assert.Null(b.pawnInJoint);
         Assert.True(a.pawnTop.ActiveSelf);
         Assert.Equal(new[] { -5f, 5f }, a.path[8].pawns.Select(p => p.Rect.AnchoredPosition.X - a.path[8].Rect.AnchoredPosition.X).Order().ToArray());
+        Assert.Equal(1, f.Gui.Count("finish-turn"));
+        Assert.True(f.Board.PlayersDices[0].button!.Interactable, "the six's roll again");
+    }
+
+    [Fact]
+    public void A_split_without_a_reason_to_roll_again_ends_the_turn_once()
+    {
+        var f = new BoardFixture(MyGameMode.Master);
+        f.Run(() => f.Setup("0.0@6 0.1@6 0.1=0"));
+        // The lone joint moves at once by 2, onto the star square: it splits and the turn ends.
+        f.Rolled(4);
+        f.Settle();
+        Assert.Equal(8, f.Pawn(0, 0).currentPosition);
+        Assert.Null(f.Pawn(0, 0).pawnInJoint);
+        Assert.Equal(1, f.Gui.Count("finish-turn"));
+        Assert.False(f.Board.PlayersDices[0].button!.Interactable);
     }
 
     [Fact]
@@ -180,11 +199,11 @@ public class MoveRulesTests
             // A lone pawn of seat 0 at 10; its joint lands on it (the blockade test looks only at
             // the first pawn of a square), then its fourth pawn arrives there too.
             f.Place(0, 2, 10);
-            f.Place(0, 0, 6);
-            f.Place(0, 1, 6);
+            f.Place(0, 0, 7);
+            f.Place(0, 1, 7);
             f.Joint(0, 1, 0);
         });
-        f.Move(0, 1, 8);
+        f.Move(0, 1, 6);
         f.Settle();
         Assert.Equal(3, f.Pawn(0, 0).path[10].pawns.Count);
         Assert.Null(f.Pawn(0, 2).pawnInJoint);
@@ -229,7 +248,6 @@ public class MoveRulesTests
         f.Settle();
         Assert.Equal(L - 1, f.Pawn(0, 0).currentPosition);
         Assert.Equal(1, f.Session.playerObjects[0].finishedPawns);
-        Assert.Contains("FINISHSSSS", f.Log);
         Assert.Equal(finishes ? 1 : 0, f.Gui.Count("finished-game"));
         Assert.Equal(0, f.Gui.Count("finish-turn"));
         Assert.Equal(!finishes, f.Board.PlayersDices[0].button!.Interactable);

@@ -80,10 +80,10 @@ public class TurnAndBotTests
         {
             f.Place(0, 0, 14);
             f.Place(0, 2, 30);
-            UpdatePlayerTimer.autoPlayingNow = true;
+            f.Controller.RollMadeForPlayer = true;
         });
         f.Rolled(3);
-        Assert.False(f.Run(() => UpdatePlayerTimer.autoPlayingNow));
+        Assert.False(f.Run(() => f.Controller.RollMadeForPlayer));
         f.Settle();
         Assert.Equal(33, f.Pawn(0, 2).currentPosition);
         Assert.Equal(14, f.Pawn(0, 0).currentPosition);
@@ -94,11 +94,11 @@ public class TurnAndBotTests
     public void An_automatic_roll_with_nothing_to_move_ends_the_turn_and_the_next_roll_waits_for_a_tap()
     {
         var f = new BoardFixture(MyGameMode.Classic);
-        f.Run(() => UpdatePlayerTimer.autoPlayingNow = true);
+        f.Run(() => f.Controller.RollMadeForPlayer = true);
         f.Rolled(4);
         f.Host.Run(1.1);
         Assert.Equal(1, f.Gui.Count("finish-turn"));
-        Assert.False(f.Run(() => UpdatePlayerTimer.autoPlayingNow));
+        Assert.False(f.Run(() => f.Controller.RollMadeForPlayer));
 
         f.Run(() =>
         {
@@ -189,6 +189,15 @@ public class TurnAndBotTests
                 f.Joint(0, 1, 0);
             });
         }
+        // On device b seat 1's dice is the local one; seat 0's only shows what arrives.
+        b.Run(() =>
+        {
+            b.Board.PlayersDices[0].isMyDice = false;
+            b.Board.PlayersDices[1].isMyDice = true;
+        });
+        // The roll goes out first, as the dice sends it; the move follows with that value.
+        a.Run(() => a.Controller.SendEvent(EnumGame.DiceRoll, Payload.Join(4, 0)));
+        host.Frame();
         a.Rolled(4);
         host.Run(2);
         Assert.Equal(16, a.Pawn(0, 0).currentPosition);

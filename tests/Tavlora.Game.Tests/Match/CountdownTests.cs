@@ -1,3 +1,4 @@
+using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 
 namespace Tavlora.Game.Tests.Match;
@@ -12,30 +13,29 @@ public sealed class CountdownTests
         rig.LoadAll(devices);
         var idle = rig.OwnerOf(0, devices);
         var active = rig.OwnerOf(1, devices);
-        var autoRolls = new List<int>();
+        // The missed-turn count as it changes: up at each expiry, back to 0 when the player leaves.
+        var missed = new List<int> { 0 };
         var ok = rig.RunUntil(() =>
         {
             if (active.MyTurnNow && active.Turns.Count > 0 && !active.Gui.FinishWindowActive)
                 active.Run(active.Gui.SendFinishTurn);
-            var n = idle.Log.Count(l => l == "Calling Automatic Turn");
-            if (autoRolls.Count < n)
-                autoRolls.Add(UpdatePlayerTimerMissed(idle));
+            var n = UpdatePlayerTimerMissed(idle);
+            if (missed[^1] != n)
+                missed.Add(n);
             return idle.Gui.LeftMatch;
         }, 600);
         Assert.True(ok);
-        Assert.Equal([1, 2, 3], autoRolls);
-        Assert.Contains("Missed Turns Count is: 3", idle.Log);
-        Assert.Equal(0, UpdatePlayerTimerMissed(idle));
+        Assert.Equal([0, 1, 2, 3, 0], missed);
         Assert.False(idle.Room.InRoom);
-        // Each automatic roll was a real roll of the local dice.
-        Assert.True(idle.Log.Count(l => l == "Roll Dice") >= 3);
+        rig.Pump();
+        // Each automatic roll was a real roll of the local dice, sent to the room; the fourth expiry rolled nothing.
+        Assert.Equal(3, active.Received.Count(e => e.Code == (byte)EnumGame.DiceRoll));
         // The warning sounds once for the seat in the whole match, not at every expiry.
         Assert.Equal(1, idle.Sounds.Count(s => s == "countdown-warning"));
 
-        rig.Pump();
         rig.Run(0.5);
-        // The other device saw the player leave and won.
-        Assert.DoesNotContain("Calling Automatic Turn", active.Log);
+        // The other device saw the player leave and won, and nothing was played for it.
+        Assert.Equal(0, UpdatePlayerTimerMissed(active));
         Assert.True(active.Gui.FinishWindowActive);
         Assert.Same(active.Gui.playerObjects[active.MySeat], active.Gui.playersFinished[0]);
     }
@@ -49,11 +49,13 @@ public sealed class CountdownTests
         rig.Run(0.2);
         var watcher = rig.OwnerOf(1, devices);
         var copy = watcher.Gui.playerObjects[0].timer!;
+        var owner = rig.OwnerOf(0, devices);
         watcher.Run(() => copy.timer!.FillAmount = 0.001f);
         rig.Host.Frame();
-        Assert.Contains("TIME 0", watcher.Log);
-        Assert.DoesNotContain("Calling Automatic Turn", watcher.Log);
-        Assert.DoesNotContain("Roll Dice", watcher.Log);
+        rig.Pump();
+        Assert.Equal(0f, copy.Fill);
+        // Nothing was rolled here for the other seat, and nothing counted against this player.
+        Assert.DoesNotContain(owner.Received, e => e.Code == (byte)EnumGame.DiceRoll);
         Assert.Equal(0, UpdatePlayerTimerMissed(watcher));
         Assert.Equal(0, watcher.Gui.currentPlayerIndex);
     }

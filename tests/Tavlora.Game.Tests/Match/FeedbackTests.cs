@@ -118,7 +118,7 @@ public sealed class FeedbackTests
         var told = new List<(string, string)>();
         Assert.True(rig.RunUntil(() =>
         {
-            var n = d.Log.Count(l => l == "Calling Automatic Turn");
+            var n = d.Run(() => UpdatePlayerTimer.missedTurns);
             if (told.Count < n)
                 told.Add((warning.Current.Title, warning.Current.Body));
             return d.Runtime.ActiveScene == "MenuScene";
@@ -126,7 +126,6 @@ public sealed class FeedbackTests
         Assert.Equal(
             [("Time's up", "Rolled for you (1 of 3)"), ("Time's up", "Rolled for you (2 of 3)"), ("Last chance", TurnWarning.LastChanceText)],
             told);
-        Assert.Contains("Missed Turns Count is: 3", d.Log);
 
         rig.Pump();
         var notice = Root(d, MatchEndNotice.ObjectName);

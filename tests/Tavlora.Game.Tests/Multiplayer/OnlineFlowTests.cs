@@ -25,7 +25,7 @@ public sealed class OnlineFlowTests
         foreach (var d in devices)
         {
             var gui = d.Scene!.Gui;
-            d.Trace.WriteLine("{\"ev\":\"end\",\"places\":[" + string.Join(",", gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p))) + "]}");
+            d.Run(() => d.Tracer!.End([.. gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p))], gui.TurnsStarted));
         }
     }
 
@@ -132,6 +132,9 @@ public sealed class OnlineFlowTests
         Assert.True(rig.Host.RunUntil(() => RoomFlowRig.Over(a) && RoomFlowRig.Over(b), 900), "the match did not end");
         WriteEnds([a, b]);
         SameTraces(a, b);
+        // The leave is a line of its own where it was applied, and each trace ends with the match's end.
+        Assert.Single(a.TraceLines, "{\"ev\":\"leave\",\"seat\":" + leaverSeat + "}");
+        Assert.All(new[] { a, b }, d => Assert.StartsWith("{\"ev\":\"end\"", d.TraceLines[^1], StringComparison.Ordinal));
         Assert.Equal(a.Scene!.Gui.playersFinished.Select(p => p.id), b.Scene!.Gui.playersFinished.Select(p => p.id));
         Assert.DoesNotContain(leaver.PlayerId, a.Scene.Gui.playersFinished.Select(p => p.id));
     }

@@ -24,7 +24,9 @@ public sealed class FlowDevice
     public OnlineManager Online { get; set; } = null!;
     public StringWriter Trace { get; } = new() { NewLine = "\n" };
     public GameSceneObjects? Scene => Run(() => GameSceneBuilder.Current);
-    public bool Traced { get; set; }
+    public bool Traced => Tracer is not null;
+
+    public Tavlora.Game.Match.Simulation.MatchTraceWriter? Tracer { get; set; }
 
     public void Run(Action a) => Runtime.Context.Run(a);
 
@@ -159,8 +161,7 @@ public sealed class RoomFlowRig
                 continue;
             if (d.Scene is { } scene && scene.Gui.playerObjects.Count > 0)
             {
-                d.Run(() => OnlineTrace.Start(d.Trace, scene));
-                d.Traced = true;
+                d.Tracer = d.Run(() => OnlineTrace.Start(d.Trace, scene));
             }
             else
             {

@@ -99,6 +99,7 @@ internal sealed class MatchClient : IAsyncDisposable
     /// <summary>Searches a public server-run room of that key (or makes one) and sends its seed once in.</summary>
     public async Task SearchPublic(string matchKey, int seats)
     {
+        var failures = Failures.Count;
         await Send(new JsonObject
         {
             ["op"] = "joinRandomOrCreate",
@@ -107,11 +108,12 @@ internal sealed class MatchClient : IAsyncDisposable
             ["props"] = new JsonObject { ["m"] = matchKey, ["sm"] = 1 },
             ["lobbyProps"] = new JsonArray("m", "sm"),
         });
-        await JoinedAndSeeded();
+        await JoinedAndSeeded(failures);
     }
 
     public async Task CreatePrivate(string name, int bid, string mode = "Classic")
     {
+        var failures = Failures.Count;
         await Send(new JsonObject
         {
             ["op"] = "create",
@@ -120,18 +122,19 @@ internal sealed class MatchClient : IAsyncDisposable
             ["props"] = new JsonObject { ["pc"] = bid, ["md"] = mode, ["sm"] = 1 },
             ["lobbyProps"] = new JsonArray("pc"),
         });
-        await JoinedAndSeeded();
+        await JoinedAndSeeded(failures);
     }
 
     public async Task Join(string name)
     {
+        var failures = Failures.Count;
         await Send(new JsonObject { ["op"] = "join", ["name"] = name });
-        await JoinedAndSeeded();
+        await JoinedAndSeeded(failures);
     }
 
-    private async Task JoinedAndSeeded()
+    private async Task JoinedAndSeeded(int failuresBefore)
     {
-        await Until(() => RoomProps is not null || Failures.Count > 0, "in a room");
+        await Until(() => RoomProps is not null || Failures.Count > failuresBefore, "in a room");
         if (RoomProps is not null)
         {
             await Intent(MatchWire.Seed, MatchDice.NewDeviceSeed());

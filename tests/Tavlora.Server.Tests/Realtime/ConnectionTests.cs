@@ -46,17 +46,21 @@ public sealed class ConnectionTests(ServerFixture server)
             await raw.Auth((await server.SignInAsync()).Token, version);
             return raw;
         }
+        async Task Create(RawSocket creator, string name)
+        {
+            await creator.Send(new JsonObject
+            {
+                ["op"] = "create",
+                ["name"] = name,
+                ["maxPlayers"] = 2,
+                ["props"] = new JsonObject { ["m"] = "Forgotten" },
+                ["lobbyProps"] = new JsonArray("m"),
+            });
+            Assert.NotNull(await creator.ReceiveOp("joined"));
+        }
         JsonObject Search() => new() { ["op"] = "joinRandom", ["expected"] = new JsonObject { ["m"] = "Forgotten" }, ["maxPlayers"] = 2 };
         await using var host = await Player();
-        await host.Send(new JsonObject
-        {
-            ["op"] = "create",
-            ["name"] = "70000009",
-            ["maxPlayers"] = 2,
-            ["props"] = new JsonObject { ["m"] = "Forgotten" },
-            ["lobbyProps"] = new JsonArray("m"),
-        });
-        Assert.NotNull(await host.ReceiveOp("joined"));
+        await Create(host, "70000009");
         await using var keepHost = host.KeepAlive();
         // As a lobby started over elsewhere, or the one of two copies kept, would have lost it.
         var lobby = server.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(RealtimeKeys.Lobby("tavlora", version));
@@ -78,13 +82,24 @@ public sealed class ConnectionTests(ServerFixture server)
         Assert.NotNull(await host.ReceiveOp("playerJoined"));
 
         // Full now: the room stops refreshing, so a lobby that forgets it again keeps it forgotten.
+        // A second room with a free seat, forgotten at the same moment, shows when a refresh has come round.
         await using var keepSearcher = searcher.KeepAlive();
+        await using var other = await Player();
+        await Create(other, "70000010");
+        await using var keepOther = other.KeepAlive();
         await lobby.RemoveRoom("70000009");
-        await Task.Delay(TimeSpan.FromSeconds(3));
-        await using var watcher = await Player();
-        await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
-        var list = await watcher.ReceiveOp("roomList");
-        Assert.DoesNotContain("70000009", list!["rooms"]!.AsArray().Select(r => (string?)r!["name"]));
+        await lobby.RemoveRoom("70000010");
+        var listed = System.Diagnostics.Stopwatch.StartNew();
+        string?[] names = [];
+        while (!names.Contains("70000010"))
+        {
+            Assert.True(listed.Elapsed < TimeSpan.FromSeconds(10), "the room with a free seat was never listed again");
+            await using var watcher = await Player();
+            await watcher.Send(new JsonObject { ["op"] = "joinLobby" });
+            var list = await watcher.ReceiveOp("roomList");
+            names = [.. list!["rooms"]!.AsArray().Select(r => (string?)r!["name"])];
+        }
+        Assert.DoesNotContain("70000009", names);
     }
 
     public static TheoryData<string, string> Services => new()

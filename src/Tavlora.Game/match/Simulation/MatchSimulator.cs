@@ -135,10 +135,19 @@ public static class MatchSimulator
         var first = random.Range(0, options.Players);
         var draws = new BotDraws(values.botDiceValues, [.. values.botDelays.Select(d => (double)d)]);
         var setup = Tavlora.Rules.MatchSetup.Standard(options.Players, (MatchMode)options.Mode, first, [.. Enumerable.Repeat(true, options.Players)]);
-        var tracer = trace is null ? null : new RulesTraceWriter(trace);
         var step = MatchRules.Start(setup);
-        tracer?.Match(index, step.State, Enumerable.Range(0, options.Players).Select(BotId), draws.Dice);
-        tracer?.Write(null, step);
+        if (trace is null)
+        {
+            // Without a trace only the end matters: play in place.
+            var player = new MatchPlayer(step.State);
+            double waited = 0;
+            var ended = player.PlayBots(draws, options.TurnCap, d => waited += d);
+            var turnEnds = player.TurnNumber - 1;
+            return Outcome(index, ended ? null : CutOffAtCap(options), player.Places, player.TurnNumber, waited + turnEnds * TurnEndPause);
+        }
+        var tracer = new RulesTraceWriter(trace);
+        tracer.Match(index, step.State, Enumerable.Range(0, options.Players).Select(BotId), draws.Dice);
+        tracer.Write(null, step);
         var state = step.State;
         double gameSeconds = 0;
         string? cutOff = null;
@@ -146,7 +155,7 @@ public static class MatchSimulator
         {
             if (state.TurnNumber > options.TurnCap)
             {
-                cutOff = "turn cap " + options.TurnCap.ToString(CultureInfo.InvariantCulture);
+                cutOff = CutOffAtCap(options);
                 break;
             }
             gameSeconds += state.Phase switch
@@ -159,11 +168,15 @@ public static class MatchSimulator
             var previous = state;
             step = MatchRules.Apply(state, Bot.NextAction(state, draws)!);
             state = step.State;
-            tracer?.Write(previous, step);
+            tracer.Write(previous, step);
         }
-        var places = state.Places.ToList();
-        return new MatchOutcome(index, cutOff is null, cutOff, cutOff is null ? places : [.. places], state.TurnNumber, gameSeconds);
+        return Outcome(index, cutOff, state.Places, state.TurnNumber, gameSeconds);
     }
+
+    private static string CutOffAtCap(SimulationOptions options) => "turn cap " + options.TurnCap.ToString(CultureInfo.InvariantCulture);
+
+    private static MatchOutcome Outcome(int index, string? cutOff, IReadOnlyList<int> places, int turns, double gameSeconds) =>
+        new(index, cutOff is null, cutOff, [.. places], turns, gameSeconds);
 
     /// <summary>The pause between a turn's last move and the next turn, in game seconds.</summary>
     private const double TurnEndPause = 1.0;

@@ -121,6 +121,13 @@ public sealed class MatchTraceWriter : IBoardObserver
         End();
     }
 
+    /// <summary>A seat's leave was applied; the turn moves on from it after this line.</summary>
+    public void Leave(int seat) => lines.SeatLine("leave", seat);
+
+    /// <summary>
+    /// The last line: whatever is still held back (a departure ends a match while a move is under way)
+    /// is written before it, and nothing after it.
+    /// </summary>
     public void End(IReadOnlyList<int> places, int turns)
     {
         ArgumentNullException.ThrowIfNull(places);
@@ -128,6 +135,7 @@ public sealed class MatchTraceWriter : IBoardObserver
         Ints("places", places);
         lines.Json.WriteNumber("turns", turns);
         End();
+        lines.Close();
     }
 
     private void Begin(string ev) => lines.Begin(ev);

@@ -35,7 +35,17 @@ public sealed class TraceLines
     {
         Json.WriteEndObject();
         Json.Flush();
-        output.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
+        if (!closed)
+            output.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    private bool closed;
+
+    /// <summary>Writes out whatever the output still holds back; no line is written after this.</summary>
+    public void Close()
+    {
+        output.Flush();
+        closed = true;
     }
 
     public void Ints(string? name, IEnumerable<int> values)

@@ -15,6 +15,13 @@ public sealed partial class ServerOptions
     /// <summary>Seconds the start waits for the device seeds of players who have not sent theirs yet.</summary>
     public double MatchSeedWaitSeconds { get; set; } = 1;
 
-    /// <summary>Expired countdowns a seat may have; the next one removes it.</summary>
-    public int MatchTimeoutsAllowed { get; set; } = 3;
+    /// <summary>
+    /// Every match is server-run: a room without "sm" is refused, and the game may no longer write the match
+    /// statistics of its record or post match reports. For once every device sends intents; off while
+    /// older devices still play the relayed flow.
+    /// </summary>
+    public bool MatchesOnly { get; set; }
+
+    /// <summary>The player-record keys only settled matches change.</summary>
+    public static readonly IReadOnlySet<string> MatchStatisticsKeys = new HashSet<string>(StringComparer.Ordinal) { "GamesPlayed", "TwoPlayerWins", "FourPlayerWins", "TotalEarnings" };
 }

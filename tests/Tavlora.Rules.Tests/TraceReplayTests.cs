@@ -1,0 +1,102 @@
+using System.IO.Compression;
+using System.Text.Json;
+using Tavlora.Rules;
+
+namespace Tavlora.Rules.Tests;
+
+/// <summary>
+/// The matches recorded from the scene-driven simulator before the rules moved here play move for
+/// move the same on the rules alone: from each recorded header (mode, seats, first seat, bot dice)
+/// the bots' loop of actions gives the same turns, rolls, candidates, moves, boards, finishes and end.
+/// </summary>
+public class TraceReplayTests
+{
+    public static TheoryData<string> Traces() => [.. Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Traces"), "*.jsonl.gz").Select(f => Path.GetFileName(f))];
+
+    [Theory]
+    [MemberData(nameof(Traces))]
+    public void A_recorded_match_replays_move_for_move(string file)
+    {
+        var lines = ReadLines(file);
+        var matches = 0;
+        var at = 0;
+        while (at < lines.Count)
+        {
+            var header = lines[at++];
+            Assert.Equal("match", Ev(header));
+            at = Replay(header, lines, at);
+            matches++;
+        }
+        Assert.True(matches >= 1);
+    }
+
+    private static int Replay(JsonElement header, List<JsonElement> lines, int at)
+    {
+        var mode = Enum.Parse<MatchMode>(header.GetProperty("mode").GetString()!);
+        var seats = header.GetProperty("seats").GetArrayLength();
+        var dice = header.GetProperty("botDice").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        // Waiting times change when things happen, never what happens.
+        var draws = new BotDraws(dice, [.. dice.Select(_ => 1.0)]);
+        var setup = MatchSetup.Standard(seats, mode, header.GetProperty("first").GetInt32(), [.. Enumerable.Repeat(true, seats)]);
+        var paths = header.GetProperty("paths").EnumerateArray().Select(p => p.EnumerateArray().Select(e => e.GetInt32()).ToArray()).ToArray();
+        for (var s = 0; s < seats; s++)
+            Assert.Equal(paths[s], setup.Board.Path(s));
+        Assert.Equal(header.GetProperty("protected").EnumerateArray().Select(e => e.GetInt32()), BoardTopology.Protected);
+
+        var step = MatchRules.Start(setup);
+        while (true)
+        {
+            foreach (var e in step.Events)
+            {
+                if (Expected(e, step.State) is not { } expected)
+                    continue;
+                var line = lines[at++];
+                Assert.Equal(expected.Ev, Ev(line));
+                Assert.True(expected.Matches(line), $"line {at}: {line} but the rules gave {e}");
+            }
+            if (step.State.IsOver)
+                return at;
+            step = MatchRules.Apply(step.State, Bot.NextAction(step.State, draws)!);
+        }
+    }
+
+    private sealed record Line(string Ev, Func<JsonElement, bool> Matches);
+
+    private static Line? Expected(MatchEvent e, MatchState state) => e switch
+    {
+        TurnStarted t => new("turn", l => Int(l, "seat") == t.Seat),
+        HomeLocksOpened => new("unlock", _ => true),
+        DiceRolled r => new("roll", l => Int(l, "seat") == r.Seat && Int(l, "value") == r.Value),
+        MovesOffered o => new("candidates", l => Int(l, "seat") == o.Seat && Ints(l, "pawns").SequenceEqual(o.Pawns)),
+        NoMovePossible n => new("candidates", l => Int(l, "seat") == n.Seat && Ints(l, "pawns").Length == 0),
+        PawnMoved m => new("move", l => Int(l, "seat") == m.Seat && Int(l, "pawn") == m.Pawn && Int(l, "steps") == m.Roll),
+        MoveSettled => new("arrive", l => Board(l) == Board(state)),
+        SeatFinished f => new("finish", l => Int(l, "seat") == f.Seat && Int(l, "place") == f.Place),
+        MatchEnded end => new("end", l => Ints(l, "places").SequenceEqual(end.Places) && Int(l, "turns") == state.TurnNumber),
+        _ => null,
+    };
+
+    private static string Board(JsonElement arrive) =>
+        string.Join("|", arrive.GetProperty("pawns").EnumerateArray().Select(s => string.Join(",", s.EnumerateArray().Select(e => e.GetInt32()))))
+        + " " + string.Join("|", arrive.GetProperty("joints").EnumerateArray().Select(j => string.Join(",", j.EnumerateArray().Select(e => e.GetInt32()))));
+
+    private static string Board(MatchState s) =>
+        string.Join("|", Enumerable.Range(0, s.SeatCount).Select(seat => string.Join(",", Enumerable.Range(0, 4).Select(p => s.PathIndex(seat, p)))))
+        + " " + string.Join("|", s.Joints().Select(j => $"{j.Seat},{j.PawnA},{j.PawnB}"));
+
+    private static string Ev(JsonElement line) => line.GetProperty("ev").GetString()!;
+
+    private static int Int(JsonElement line, string name) => line.GetProperty(name).GetInt32();
+
+    private static int[] Ints(JsonElement line, string name) => [.. line.GetProperty(name).EnumerateArray().Select(e => e.GetInt32())];
+
+    internal static List<JsonElement> ReadLines(string file)
+    {
+        using var stream = new GZipStream(File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Traces", file)), CompressionMode.Decompress);
+        using var reader = new StreamReader(stream);
+        var lines = new List<JsonElement>();
+        while (reader.ReadLine() is { } line)
+            lines.Add(JsonDocument.Parse(line).RootElement.Clone());
+        return lines;
+    }
+}
