@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Globalization;
 using Tavlora.Contracts.Match;
 
@@ -94,21 +93,22 @@ public abstract partial class SqlBackendStore : IHistoryStore
     public async Task<long[]> CountPlayerRollsAsync(string playerId, CancellationToken ct)
     {
         var counts = new long[6];
-        await using var c = await OpenAsync(ct);
-        // Every roll of the player's seats; the seat is the payload's second field ("value;seat;n").
-        var rolls = await ManyAsync(c, null,
+        // A roll's payload is "value;seat;n" with a one-digit value: the seat's own rolls are those whose
+        // payload continues with its number, and the first character is the face.
+        var faces = await ManyAsync(
             """
-            SELECT s.seat, e.payload FROM match_seats s JOIN matches m ON m.id = s.match_id JOIN match_events e ON e.match_id = s.match_id
-            WHERE s.player_id = @p AND m.status = @st AND e.code = @c
+            SELECT substr(e.payload, 1, 1), count(*) FROM match_seats s
+            JOIN matches m ON m.id = s.match_id
+            JOIN match_events e ON e.match_id = s.match_id
+            WHERE s.player_id = @p AND m.status = @st AND e.code = @c AND e.payload LIKE '_;' || CAST(s.seat AS TEXT) || ';%'
+            GROUP BY substr(e.payload, 1, 1)
             """,
-            r => (Seat: Convert.ToInt32(r.GetValue(0)), Payload: Str(r, 1)), ct, ("@p", playerId), ("@st", MatchStatus.Settled), ("@c", MatchWire.DiceRoll));
-        foreach (var (seat, payload) in rolls)
+            r => (Face: Str(r, 0), Count: Convert.ToInt64(r.GetValue(1))), ct, ("@p", playerId), ("@st", MatchStatus.Settled), ("@c", MatchWire.DiceRoll));
+        foreach (var (face, count) in faces)
         {
-            if (MatchWire.ReadNumbers(payload, 3) is [var value and >= 1 and <= 6, var rolledBy, _] && rolledBy == seat)
-                counts[value - 1]++;
+            if (face is [var digit and >= '1' and <= '6'])
+                counts[digit - '1'] += count;
         }
         return counts;
     }
-
-    private static DbParameter[] NoParameters => [];
 }
