@@ -222,11 +222,11 @@ public sealed class HistoryCards
         var others = faces.Where(f => f.PlayerId != me).Select(f => f.Bot ? "Bot" : f.DisplayName.Length > 0 ? f.DisplayName : "Player").ToList();
         Label(go, "Opponents", Opponents(others), 434, 14, 196, 28, 16, MenuArt.Ink, bold: true);
         Label(go, "Players", faces.Count.ToString(CultureInfo.InvariantCulture) + " players", 434, 44, 196, 22, 15, MenuArt.InkSoft);
-        Drawing(go, "Coin", 640, 16, 24, 24, (p, r) => MenuArt.Coin(p, r));
-        Label(go, "Bid", PriceText.Counter(entry.Bid), 670, 12, 90, 30, 19, MenuArt.Ink, bold: true);
-        Label(go, "BidLine", "bid", 640, 44, 90, 22, 15, MenuArt.InkSoft);
+        Drawing(go, "Coin", 628, 16, 24, 24, (p, r) => MenuArt.Coin(p, r));
+        Label(go, "Bid", PriceText.Counter(entry.Bid), 658, 12, 80, 30, 19, MenuArt.Ink, bold: true);
+        Label(go, "BidLine", "bid", 628, 44, 90, 22, 15, MenuArt.InkSoft);
         var badges = MatchArt.PlaceBadges();
-        Drawing(go, "Place", 744, 18, 48, 48, (p, r) =>
+        Drawing(go, "Place", 734, 18, 48, 48, (p, r) =>
         {
             if (entry.Place is { } place)
                 badges[Math.Min(place, 4) - 1].Draw(p, r, Color.White);
