@@ -22,6 +22,8 @@ public static class GameScenes
         var title = ShowcaseScene.Register(runtime, options, Play);
         // The main menu: a finished or abandoned match returns here.
         MenuScene.Register(runtime);
+        HistoryMenu.RegisterViews(runtime);
+        Tavlora.Game.Match.Replay.ReplayScene.Register(runtime);
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);
         LoginSplashScene.Register(runtime);

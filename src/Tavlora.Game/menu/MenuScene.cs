@@ -110,6 +110,8 @@ public static class MenuScene
         var card = BuildPlayerCard(root, menu, out var balance, out var coinGlyph, out var pending, out var plus, out var refresh, out var avatarButton, out var pencil);
         var (playOnline, privateBtn, practice, status) = BuildChoices(canvas, menu);
         var (friends, shopBtn, wheelBtn, settingsBtn) = BuildIconRow(canvas);
+        var historyBtn = IconButton(canvas, "History", "Matches", 748, 34, 62, HistoryMenu.HistoryIcon);
+        var leadersBtn = IconButton(canvas, "Leaderboard", "Leaders", 836, 34, 62, HistoryMenu.TrophyIcon);
         var (invite, rate, shot, quit) = BuildBottomRow(canvas, menu);
 
         // Cards over the dimmed menu, built after everything they cover.
@@ -125,6 +127,7 @@ public static class MenuScene
         wheel.Manager.WithoutServer = demo;
         var video = VideoAdPlayer.Build(root);
         menu.Ads = video;
+        var history = HistoryCards.Build(root);
 
         var focus = root.AddComponent<MenuFocus>();
         // The table and matching screens have their own focus ring.
@@ -171,6 +174,8 @@ public static class MenuScene
         OnClick(plus, () => shop.Open(2));
         OnClick(wheelBtn, wheel.Open);
         OnClick(settingsBtn, panels.Settings.Open);
+        OnClick(historyBtn, history.OpenHistory);
+        OnClick(leadersBtn, history.OpenLeaderboard);
         OnClick(avatarButton, panels.OpenProfile);
         OnClick(pencil, menu.showChangeDialog);
         OnClick(refresh, menu.RefreshCoinsBtnClick);

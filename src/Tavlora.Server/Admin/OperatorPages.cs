@@ -36,17 +36,7 @@ internal static partial class OperatorPages
         app.MapGet("/admin/players/{id:long}", PlayerAsync);
         app.MapPost("/admin/players/{id:long}/adjust", AdjustAsync);
         app.MapGet("/admin/games", GamesAsync);
-        app.MapGet("/admin/matches/{id}/record", MatchRecordAsync);
-    }
-
-    // The record of a settled server-run match, to save and check with "tavlora --verify-match".
-    private static async Task<IResult> MatchRecordAsync(HttpContext ctx, IBackendStore store, TimeProvider time, string id)
-    {
-        if (await OperatorAsync(ctx, store, time) is null)
-            return ToLogin();
-        if (id.Length > 64 || store is not IMatchStore matches || await matches.GetMatchRecordAsync(id, ctx.RequestAborted) is not { } record)
-            return Results.NotFound();
-        return Results.File(System.Text.Encoding.UTF8.GetBytes(record.ToJson()), "application/json", "match-" + id + ".json");
+        MapHistory(app);
     }
 
     private static long Now(TimeProvider t) => t.GetUtcNow().ToUnixTimeMilliseconds();

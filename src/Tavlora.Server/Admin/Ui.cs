@@ -47,6 +47,14 @@ internal static class Ui
         .note { padding:10px 14px; border-radius:8px; margin-bottom:16px; font-weight:600; }
         .note.ok { background:#e7f8ef; color:#17794a; } .note.err { background:#fdecea; color:#a93226; }
         .muted { color:var(--muted); }
+        .dot { display:inline-block; width:12px; height:12px; border-radius:50%; vertical-align:middle; box-shadow: inset 0 0 0 2px rgba(0,0,0,.15); }
+        .turns { display:grid; grid-template-columns: repeat(auto-fill, minmax(250px, 1fr)); gap:16px; }
+        .turn { margin:0; padding:14px 16px; display:flex; flex-direction:column; gap:10px; }
+        .turn h2 { font-size:14px; margin:0; } .turn ol { margin:0; padding-left:18px; font-size:13px; color:var(--muted); flex:1; }
+        .turn svg.board { width:100%; height:auto; display:block; }
+        .bar { position:relative; height:14px; background:#eef1f7; border-radius:7px; overflow:hidden; }
+        .bar i { position:absolute; left:0; top:0; bottom:0; background: linear-gradient(90deg, var(--brand), var(--brand2)); border-radius:7px; max-width:100%; }
+        .bar b { position:absolute; left:50%; top:-2px; bottom:-2px; width:2px; background:var(--ink); opacity:.5; }
         .center { min-height: 100vh; display:flex; align-items:center; justify-content:center; background: radial-gradient(circle at 20% 20%, #8a5cf6 0, transparent 45%), radial-gradient(circle at 80% 80%, #3b1f9e 0, transparent 50%), #241463; }
         .center .card { width: 400px; padding: 30px 32px; box-shadow: 0 20px 60px rgba(0,0,0,.35); }
         .center .card input { width:100%; margin-bottom:14px; }

@@ -41,6 +41,9 @@ internal static class BackendEndpoints
         SignedIn<FriendRequest, OkResponse>(app, BackendRoutes.RemoveFriend, (s, p, r, ct) => s.RemoveFriendAsync(p, r, ct));
         SignedIn<RoomTokenRequest, RoomTokenResponse>(app, BackendRoutes.RoomServiceToken, (s, p, r, ct) => s.IssueRoomTokenAsync(p, r, ct));
         SignedIn<ServerTimeRequest, ServerTimeResponse>(app, BackendRoutes.ServerTime, (s, _, _, _) => Task.FromResult(s.ServerTime()));
+        SignedIn<MatchHistoryRequest, MatchHistoryResponse>(app, BackendRoutes.MatchHistory, (s, p, _, ct) => s.MatchHistoryAsync(p, ct));
+        SignedIn<MatchRecordRequest, MatchRecordResponse>(app, BackendRoutes.MatchRecord, (s, p, r, ct) => s.MatchRecordAsync(p, r, ct));
+        SignedIn<LeaderboardRequest, LeaderboardResponse>(app, BackendRoutes.Leaderboard, (s, p, r, ct) => s.LeaderboardAsync(p, r, ct));
 
         Coins<CoinBalanceRequest, CoinsResponse>(app, BackendRoutes.CoinBalance, (c, p, _, ct) => c.BalanceAsync(p, ct));
         Coins<BuyPackRequest, BuyPackResponse>(app, BackendRoutes.BuyPack, (c, p, r, ct) => c.BuyPackAsync(p, r, ct));

@@ -38,7 +38,7 @@ public sealed class BackendFault : Exception
     public int Status => Code switch
     {
         BackendErrorCodes.InvalidParameter => 400,
-        BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound => 404,
+        BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound or HistoryErrorCodes.MatchNotFound => 404,
         BackendErrorCodes.InvalidEmailOrPassword or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated => 401,
         TooManyRequests or CoinErrorCodes.VideoLimitReached => 429,
         CoinErrorCodes.NotEnoughCoins or CoinErrorCodes.AlreadyOwned or CoinErrorCodes.BalanceLimit or CoinErrorCodes.ClipAlreadyPaid or CoinErrorCodes.KeyReused => 409,

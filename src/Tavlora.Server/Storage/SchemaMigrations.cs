@@ -8,7 +8,7 @@ public sealed record SchemaMigration(int Version, string Name, IReadOnlyList<str
 /// end. Version 1 is the schema of the first release, written with IF NOT EXISTS so that a database made
 /// before versions were recorded is taken up as version 1 without touching its rows.
 /// </summary>
-public static class SchemaMigrations
+public static partial class SchemaMigrations
 {
     /// <summary>The table that records which steps a database has had.</summary>
     public const string VersionTable = """
@@ -18,8 +18,11 @@ public static class SchemaMigrations
             applied_ms BIGINT NOT NULL)
         """;
 
-    /// <summary>Every step, with the dialect's auto-numbered key column filled in; <paramref name="nowMs"/> stamps rows a step makes.</summary>
-    public static IReadOnlyList<SchemaMigration> All(string identityColumn, long nowMs = 0) =>
+    /// <summary>
+    /// Every step, with the dialect's auto-numbered key column filled in; <paramref name="nowMs"/> stamps rows a
+    /// step makes; <paramref name="postgres"/> chooses the dialect of the triggers.
+    /// </summary>
+    public static IReadOnlyList<SchemaMigration> All(string identityColumn, long nowMs = 0, bool postgres = false) =>
     [
         new(1, "first schema", V1(identityColumn)),
         new(2, "expiry indexes, key ring and write probe",
@@ -52,6 +55,7 @@ public static class SchemaMigrations
         ]),
         new(4, "coin ledger", Ledger(identityColumn, nowMs)),
         new(5, "server-run matches: reports, seats and event logs", MatchTables),
+        new(6, "leaderboard totals kept by the settlement, and the history's indexes", LeaderboardSteps(postgres)),
     ];
 
     /// <summary>

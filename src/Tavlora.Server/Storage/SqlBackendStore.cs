@@ -83,7 +83,7 @@ public abstract partial class SqlBackendStore : IBackendStore
         await ExecAsync(c, null, SchemaMigrations.VersionTable, ct);
         var applied = (await ManyAsync(c, null, "SELECT version FROM schema_version", r => Convert.ToInt32(r.GetValue(0)), ct)).ToHashSet();
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        foreach (var step in SchemaMigrations.All(IdentityColumn, now).OrderBy(m => m.Version))
+        foreach (var step in SchemaMigrations.All(IdentityColumn, now, this is PostgresBackendStore).OrderBy(m => m.Version))
         {
             if (applied.Contains(step.Version))
                 continue;

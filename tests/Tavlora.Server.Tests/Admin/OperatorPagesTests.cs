@@ -6,7 +6,7 @@ using Tavlora.Services.Backend;
 namespace Tavlora.Server.Tests.Admin;
 
 /// <summary>The operator pages driven in headless Chromium, with a screenshot of each page in the test output's shots folder.</summary>
-public sealed class OperatorPagesTests
+public sealed partial class OperatorPagesTests
 {
     private static readonly string? Chromium = FindChromium();
 

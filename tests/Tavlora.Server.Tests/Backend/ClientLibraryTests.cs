@@ -6,7 +6,7 @@ using Tavlora.Services.Backend;
 namespace Tavlora.Server.Tests.Backend;
 
 /// <summary>The game's HTTP clients against the real server: answers arrive only when the main thread drains its queue.</summary>
-public sealed class ClientLibraryTests : IAsyncLifetime
+public sealed partial class ClientLibraryTests : IAsyncLifetime
 {
     private BackendServer server = null!;
     private readonly MainThreadQueue queue = new();

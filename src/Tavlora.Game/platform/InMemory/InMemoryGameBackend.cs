@@ -8,7 +8,7 @@ namespace Tavlora.Game.Platform.InMemory;
 /// several devices of a test share one backend the way real devices share the hosted one. Not thread-safe:
 /// game tests run on one thread.
 /// </summary>
-public sealed class InMemoryBackendWorld
+public sealed partial class InMemoryBackendWorld
 {
     internal sealed class Account
     {

@@ -5,7 +5,7 @@ using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Realtime.Match;
 
-/// <summary>The record of a settled match, for the player's result card (and anyone who verifies it).</summary>
+/// <summary>The record of a settled match, bare, for the player's result card to save (and anyone it is given to, to verify).</summary>
 internal static class MatchEndpoints
 {
     public const string RecordRoute = "/api/match/record";
@@ -14,7 +14,7 @@ internal static class MatchEndpoints
 
     private static async Task<IResult> RecordAsync(HttpContext http, BackendService backend, IBackendStore store, CancellationToken ct)
     {
-        if (await backend.ResolveSessionAsync(http.Request.Headers[BackendRoutes.SessionTicketHeader].ToString(), ct) is null)
+        if (await backend.ResolveSessionAsync(http.Request.Headers[BackendRoutes.SessionTicketHeader].ToString(), ct) is not string playerId)
         {
             return Results.Json(new { code = BackendErrorCodes.NotAuthenticated, error = "Sign in first." }, statusCode: 401);
         }
@@ -34,9 +34,10 @@ internal static class MatchEndpoints
         {
             return Results.Json(new { code = BackendErrorCodes.InvalidParameter, error = "Send {\"matchId\": \"...\"}." }, statusCode: 400);
         }
-        // A running match's record would give its seed away: only a settled one has a record.
-        return await ((IMatchStore)store).GetMatchRecordAsync(matchId, ct) is { } record
+        // A running match's record would give its seed away: only a settled one has a record, and only
+        // its own players get it here (the same rule as the history's record).
+        return await ((IHistoryStore)store).PlayedInAsync(playerId, matchId, ct) && await ((IMatchStore)store).GetMatchRecordAsync(matchId, ct) is { } record
             ? Results.Text(record.ToJson(), "application/json")
-            : Results.Json(new { code = BackendErrorCodes.AccountNotFound, error = "No settled match has that id." }, statusCode: 404);
+            : Results.Json(new { code = HistoryErrorCodes.MatchNotFound, error = "No finished match " + matchId + " of yours." }, statusCode: 404);
     }
 }
