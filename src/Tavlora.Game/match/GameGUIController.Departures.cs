@@ -67,9 +67,9 @@ public sealed partial class GameGUIController
     /// </summary>
     private bool ChangesTheBoard(int seat)
     {
-        if (Avatar(playerObjects[seat]) is { } avatar && (avatar.finished || !avatar.Active))
+        if (Match is not { } match || !match.Plays(seat))
             return false;
-        return ActivePlayersInRoom - 1 >= 2;
+        return match.State.PlayingCount - 1 >= 2;
     }
 
     /// <summary>The current turn ends: the seats that left during it are taken out before the next one starts.</summary>
@@ -88,6 +88,5 @@ public sealed partial class GameGUIController
         var seat = GetPlayerPosition(id);
         if (seat >= 0)
             setPlayerDisconnected(seat);
-        CheckPlayersIfShouldFinishGame();
     }
 }
