@@ -4,56 +4,99 @@ using Tavlora.Desktop;
 using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Raylib;
+using Tavlora.Game.Match.Wheel;
+using Tavlora.Game.Menu;
 
-// Frame timings of the real window, one screen at a time, without a frame-rate cap. Run it under
-// a virtual screen:
+// What the real window costs, one screen at a time. Run it under a virtual screen:
 //
-//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tavlora.FrameBench
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tavlora.FrameBench [seconds] [width]
 //
-// Each row: the screen, whether every frame was drawn in full or unchanged frames were shown
-// again (as in play), the mean, median and 95th-percentile wall time of a frame, and the process
-// CPU time per frame (every thread, the software renderer's included).
+// "as played": the window paced as in play (its frame cap, real time), measured over the given
+// seconds: frames drawn per second, and the process CPU time over wall time in cores (every
+// thread, the software renderer's included). "every frame": no cap, every frame drawn in full:
+// the cost of drawing one frame.
 var inv = CultureInfo.InvariantCulture;
-var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, inv, out var n) && n > 0 ? n : 600;
+var seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, inv, out var s) && s > 0 ? s : 10;
 var width = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var w) && w >= 320 ? w : 1280;
+var only = args.Length > 2 ? args[2].Split(',') : null;
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("frame bench: no display; run it under xvfb-run");
     return 1;
 }
 
-Console.WriteLine(string.Format(inv, "{0} frames a row at {1}x{2}", frames, width, width * 9 / 16));
-Console.WriteLine("screen  drawing       mean ms  median ms  p95 ms  cpu ms/frame");
-foreach (var screen in new[] { "title", "match" })
+Console.WriteLine(string.Format(inv, "{0} s a row at {1}x{2}", seconds, width, width * 9 / 16));
+Console.WriteLine("screen   drawing       frames/s   cores   cpu ms/frame   p95 frame ms");
+(string Name, string[] Args, string? Scene)[] screens =
+[
+    ("sign-in", ["--scene", "LoginSplash"], null),
+    ("menu", [], "bench.menu"),
+    ("wheel", [], "bench.wheel"),
+    ("match", ["--offline", "--players", "4", "--mode", "Master"], null),
+];
+foreach (var (name, screenArgs, benchScene) in screens)
 {
-    var runtime = new GameRuntime(new RuntimeOptions { DeviceName = "bench", Platform = new RaylibPlatform(), Random = new SeededRandom(3) });
-    var options = CommandLine.Parse(screen == "match" ? ["--offline", "--players", "4", "--mode", "Master"] : []);
-    string? first = null;
-    runtime.Context.Run(() => first = GameScenes.Register(runtime, options));
-    runtime.LoadScene(first!);
-    using var host = RaylibHost.Open(runtime, new RunOptions { Width = width, Height = width * 9 / 16, MaxFrameRate = 0, FixedStep = 1f / 60f });
-    if (host is null)
-        return 1;
-    // Past the first frames' font rasterising and the scene's set-up.
-    for (var i = 0; i < 120; i++)
-        host.RunFrame();
-    foreach (var full in new[] { true, false })
+    if (only is not null && !only.Contains(name))
+        continue;
+    foreach (var played in new[] { true, false })
     {
-        host.AlwaysDraw = full;
-        var times = new double[frames];
+        var runtime = new GameRuntime(new RuntimeOptions { DeviceName = "bench", Platform = new RaylibPlatform(), Random = new SeededRandom(3) });
+        var options = CommandLine.Parse([.. screenArgs, "--mute"]);
+        string? first = null;
+        runtime.Context.Run(() =>
+        {
+            first = GameScenes.Register(runtime, options);
+            runtime.RegisterScene("bench.menu", rt => MenuScene.Build(rt, demo: true));
+            runtime.RegisterScene("bench.wheel", rt =>
+            {
+                var m = MenuScene.Build(rt, demo: true);
+                m.WheelScreen.Open();
+                m.WheelScreen.Manager.SetUpScreen();
+                // The wheel spins again as soon as it stops, so the whole run measures a spin; the
+                // coins it won count as saved at once, as a server's answer would make them.
+                m.WheelScreen.Manager.SpinEnded += _ => rt.Scheduler.After(0, () =>
+                {
+                    Tavlora.Game.Core.GameManager.Instance.onlineManager?.SetConfirmedForDemo(Tavlora.Game.Core.GameManager.Instance.onlineManager.playerCoins);
+                    m.WheelScreen.Manager.TurnWheelForFree();
+                });
+                m.WheelScreen.Manager.TurnWheelForFree();
+            });
+        });
+        runtime.LoadScene(benchScene ?? first!);
+        using var host = RaylibHost.Open(runtime, new RunOptions
+        {
+            Width = width,
+            Height = width * 9 / 16,
+            MaxFrameRate = played ? 60 : 0,
+            FixedStep = played ? null : 1f / 60f,
+        });
+        if (host is null)
+            return 1;
+        // Past the first frames' font rasterising and the scene's set-up.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < (played ? 2 : 1))
+            host.RunFrame();
+        host.AlwaysDraw = !played;
         var process = Process.GetCurrentProcess();
+        process.Refresh();
         var cpu = process.TotalProcessorTime;
-        for (var i = 0; i < frames; i++)
+        var drawnBefore = host.Frames - host.SkippedFrames;
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        var limit = played ? seconds : seconds / 2;
+        while (clock.Elapsed.TotalSeconds < limit)
         {
             var start = Stopwatch.GetTimestamp();
             host.RunFrame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+        var wall = clock.Elapsed.TotalSeconds;
         process.Refresh();
-        var cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
-        Array.Sort(times);
-        Console.WriteLine(string.Format(inv, "{0,-7} {1,-12} {2,8:0.00} {3,10:0.00} {4,7:0.00} {5,13:0.00}",
-            screen, full ? "every frame" : "as shown", times.Average(), times[frames / 2], times[(int)(frames * 0.95)], cpuPerFrame));
+        var used = (process.TotalProcessorTime - cpu).TotalSeconds;
+        var drawn = host.Frames - host.SkippedFrames - drawnBefore;
+        times.Sort();
+        Console.WriteLine(string.Format(inv, "{0,-8} {1,-12} {2,9:0.0} {3,7:0.00} {4,14:0.00} {5,14:0.00}",
+            name, played ? "as played" : "every frame", drawn / wall, used / wall, used * 1000 / times.Count, times[(int)(times.Count * 0.95)]));
     }
 }
 return 0;

@@ -17,14 +17,17 @@ using Tavlora.Services.Realtime;
 //     rooms of 2 and 4 people, through the game's own online manager: the first device's search
 //     window runs out at once and it makes the room, the others then search and join it;
 //  2. how many public searches per second one server settles: searchers in the lobby asking for a
-//     random room again as soon as the last request was answered.
+//     random room again as soon as the last request was answered;
+//  3. players who search one four-player table at the same instant, through the game's own search:
+//     how many rooms they end in, how many of them full, how many players alone.
 //
-//   dotnet run -c Release --project bench/Tavlora.MatchmakingBench -- [--rounds 20] [--searchers 64] [--seconds 5]
+//   dotnet run -c Release --project bench/Tavlora.MatchmakingBench -- [--rounds 20] [--searchers 64] [--seconds 5] [--together 1000]
 
 var inv = CultureInfo.InvariantCulture;
 var rounds = Option("--rounds", 20, 1, 500);
 var searchers = Option("--searchers", 64, 1, 500);
 var seconds = Option("--seconds", 5, 1, 120);
+var together = Option("--together", 1000, 4, 2000);
 
 var dataDir = Path.Combine(Path.GetTempPath(), "tavlora-mmbench-" + Guid.NewGuid().ToString("N"));
 await using var server = await ServerHost.StartAsync(new ServerOptions
@@ -71,6 +74,26 @@ foreach (var people in new[] { 2, 4 })
     }
     Console.WriteLine(string.Format(inv, "{0} people: search to match started, joiners median {1:0.0} ms, p95 {2:0.0} ms; creator (its search window cut to nothing) median {3:0.0} ms ({4} rounds)",
         people, Percentile(joinerWait, 0.5), Percentile(joinerWait, 0.95), Percentile(creatorWait, 0.5), rounds));
+}
+
+// Searching together: every device starts its search in the same instant, before any answer.
+{
+    var crowd = new List<Device>();
+    for (var i = 0; i < together; i++)
+        crowd.Add(await Device.SignInAsync(server.BaseAddress, http, "together-" + i.ToString(inv)));
+    foreach (var d in crowd)
+        d.Run(() => d.ChooseTable(4, table: 2));
+    var clock = Stopwatch.StartNew();
+    foreach (var d in crowd)
+        d.Run(() => d.Online.StartPublicSearch());
+    // Within the search window, before any bot: every device in a room, and no room still filling.
+    Device.PumpUntil(crowd, () => crowd.All(d => d.Room.InRoom), "every searcher in a room");
+    var seated = clock.Elapsed.TotalMilliseconds;
+    var rooms = crowd.GroupBy(d => d.Room.CurrentRoom!.Name).Select(g => g.Count()).ToList();
+    Console.WriteLine(string.Format(inv, "{0} players searching one four-player table at once: {1} rooms, {2} full, {3} alone; all seated {4:0} ms after the searches went out",
+        together, rooms.Count, rooms.Count(n => n == 4), rooms.Count(n => n == 1), seated));
+    foreach (var d in crowd)
+        d.Dispose();
 }
 
 // Searches per second: every searcher asks again as soon as its last search was answered.

@@ -24,6 +24,10 @@ using System.Text.Json;
 // balancer that routes players to their room's server would. --warmup S runs the same load for S
 // seconds first and throws its figures away, so the measured window starts on a server that has settled
 // after taking thousands of connections at once.
+//
+// --matches 1 makes every room server-run: each room plays a Classic match on the server, its players
+// sending the intents their turns ask for (about one per player per second) beside the timed chat
+// events, and the time from an intent to the last device's event is measured too.
 
 var options = Options.Parse(args);
 if (options is null)
@@ -34,7 +38,7 @@ return await Coordinator.RunAsync(options);
 
 internal sealed record Options(
     Uri[] Servers, int Rooms, int Clients, int IntervalMs, int Seconds, int Processes, int[] ServerPids,
-    int? WorkerIndex, string Version, bool SpreadRooms = false, int Warmup = 0)
+    int? WorkerIndex, string Version, bool SpreadRooms = false, int Warmup = 0, bool Matches = false)
 {
     public static Options? Parse(string[] args)
     {
@@ -52,7 +56,7 @@ internal sealed record Options(
             else
                 return Fail("missing value for " + a);
         }
-        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version", "spread", "warmup"];
+        string[] known = ["server", "servers", "rooms", "clients", "interval-ms", "seconds", "processes", "server-pid", "worker", "version", "spread", "warmup", "matches"];
         foreach (var key in map.Keys)
         {
             if (!known.Contains(key))
@@ -83,7 +87,8 @@ internal sealed record Options(
                     "rooms" => true,
                     var other => throw new FormatException("--spread is players or rooms, not " + other),
                 },
-                Clamp(map, "warmup", 0, 0, 60));
+                Clamp(map, "warmup", 0, 0, 60),
+                Clamp(map, "matches", 0, 0, 1) == 1);
         }
         catch (FormatException e)
         {
@@ -111,7 +116,7 @@ internal sealed record Options(
     {
         yield return "--servers";
         yield return string.Join(',', Servers.Select(s => s.ToString()));
-        foreach (var (k, v) in new[] { ("rooms", Rooms), ("clients", Clients), ("interval-ms", IntervalMs), ("seconds", Seconds), ("processes", Processes), ("worker", index), ("warmup", Warmup) })
+        foreach (var (k, v) in new[] { ("rooms", Rooms), ("clients", Clients), ("interval-ms", IntervalMs), ("seconds", Seconds), ("processes", Processes), ("worker", index), ("warmup", Warmup), ("matches", Matches ? 1 : 0) })
         {
             yield return "--" + k;
             yield return v.ToString(CultureInfo.InvariantCulture);
@@ -194,9 +199,9 @@ internal sealed class Histogram
 }
 
 /// <summary>What one worker measured.</summary>
-internal sealed record WorkerResult(long Sent, long Expected, long Delivered, long Errors, long Disconnects, Histogram Latency, long[] SlowBySecond)
+internal sealed record WorkerResult(long Sent, long Expected, long Delivered, long Errors, long Disconnects, Histogram Latency, long[] SlowBySecond, long Intents = 0, Histogram? MatchLatency = null)
 {
-    public string Serialize() => string.Join('|', Sent, Expected, Delivered, Errors, Disconnects, Latency.Serialize(), string.Join(' ', SlowBySecond));
+    public string Serialize() => string.Join('|', Sent, Expected, Delivered, Errors, Disconnects, Latency.Serialize(), string.Join(' ', SlowBySecond), Intents, (MatchLatency ?? new Histogram()).Serialize());
 
     public static WorkerResult Deserialize(string line)
     {
@@ -204,7 +209,8 @@ internal sealed record WorkerResult(long Sent, long Expected, long Delivered, lo
         return new WorkerResult(long.Parse(p[0], CultureInfo.InvariantCulture), long.Parse(p[1], CultureInfo.InvariantCulture),
             long.Parse(p[2], CultureInfo.InvariantCulture), long.Parse(p[3], CultureInfo.InvariantCulture),
             long.Parse(p[4], CultureInfo.InvariantCulture), Histogram.Deserialize(p[5]),
-            p[6].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray());
+            p[6].Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray(),
+            long.Parse(p[7], CultureInfo.InvariantCulture), Histogram.Deserialize(p[8]));
     }
 }
 
@@ -283,9 +289,17 @@ internal static class Coordinator
         if (slow.Any(n => n > 0))
             Console.WriteLine($"over {Client.SlowMicros / 1000} ms, by second of the window: " +
                 string.Join(' ', slow.Select((n, i) => (n, i)).Where(x => x.n > 0).Select(x => $"{x.i}:{x.n}")));
+        var intents = results.Sum(r => r.Intents);
+        if (o.Matches)
+        {
+            var match = new Histogram();
+            foreach (var r in results)
+                match.Merge(r.MatchLatency!);
+            Console.WriteLine($"matches: {intents} intents, {match.Count} answered on every device; intent to the last device's event p50 {match.PercentileMs(0.50):F2} ms, p99 {match.PercentileMs(0.99):F2} ms, max {match.MaxMicros / 1000.0:F2} ms");
+        }
         if (sampler.HasFigures)
         {
-            var perEvent = delivered == 0 ? 0 : sampler.CpuSeconds / results.Sum(r => r.Sent) * 1e6;
+            var perEvent = delivered == 0 ? 0 : sampler.CpuSeconds / (results.Sum(r => r.Sent) + intents) * 1e6;
             Console.WriteLine($"server CPU {sampler.CpuSeconds / o.Seconds:F2} cores, {perEvent:F1} µs per relayed event (per event in), RSS peak {sampler.PeakRssMb:F0} MB");
         }
         if (clientSampler is { HasFigures: true })
@@ -369,7 +383,7 @@ internal static class Worker
                 try
                 {
                     var server = o.Servers[(o.SpreadRooms ? r : r * o.Clients + c) % o.Servers.Length];
-                    return await Client.ConnectAsync(server, o.Version, r, c);
+                    return await Client.ConnectAsync(server, o.Version, r, c, o.Matches);
                 }
                 finally
                 {
@@ -383,7 +397,7 @@ internal static class Worker
         foreach (var room in clients.GroupBy(c => c.Room))
         {
             var members = room.OrderBy(c => c.Seat).ToArray();
-            await members[0].CreateAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture), o.Clients);
+            await members[0].CreateAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture), o.Clients, o.Matches);
             await Task.WhenAll(members.Skip(1).Select(m => m.JoinAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture))));
         }
         foreach (var room in clients.GroupBy(c => c.Room))
@@ -432,7 +446,7 @@ internal static class Worker
         }
         foreach (var c in clients)
             c.Close();
-        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency, Client.SlowBySecond.ToArray());
+        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency, Client.SlowBySecond.ToArray(), clients.Sum(c => c.IntentsSent), MatchRoom.Latency);
     }
 }
 
@@ -451,6 +465,13 @@ internal sealed class Client
         Room = room;
         Seat = seat;
     }
+
+    private string playerId = "";
+    private byte[] chatTail = [];
+    private MatchPlayer? match;
+
+    /// <summary>Intents this client sent in a server-run room.</summary>
+    public long IntentsSent => match?.Sent ?? 0;
 
     public int Room { get; }
     public int Seat { get; }
@@ -479,12 +500,24 @@ internal sealed class Client
         Array.Clear(SlowBySecond);
     }
 
-    public static async Task<Client> ConnectAsync(Uri server, string version, int room, int seat)
+    public static async Task<Client> ConnectAsync(Uri server, string version, int room, int seat, bool matches = false)
     {
         var client = new Client(room, seat);
         var login = await Http.PostAsJsonAsync(new Uri(server, "/api/login/custom-id"), new { titleId = (string?)null, customId = "rb-" + Guid.NewGuid().ToString("N"), createAccount = true });
         login.EnsureSuccessStatusCode();
-        var ticket = (await login.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionTicket").GetString();
+        var session = await login.Content.ReadFromJsonAsync<JsonElement>();
+        var ticket = session.GetProperty("sessionTicket").GetString();
+        // A bare relay's stand-in sign-in names no player; only the match mode needs the id.
+        client.playerId = session.TryGetProperty("playerId", out var id) ? id.GetString() ?? "" : "";
+        client.chatTail = Encoding.UTF8.GetBytes(";" + client.playerId + "\"}");
+        if (matches)
+        {
+            // A server-run match takes bids: the player needs its admin-panel user and coins.
+            using var link = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/api/webapis/LinkBackendPlayer")) { Content = new FormUrlEncodedContent([]) };
+            link.Headers.Add("X-Session-Ticket", ticket);
+            (await Http.SendAsync(link)).EnsureSuccessStatusCode();
+            client.match = new MatchPlayer(client, MatchRoom.Of(room));
+        }
         using var tokenRequest = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/api/room-token")) { Content = JsonContent.Create(new { applicationId = "tavlora" }) };
         tokenRequest.Headers.Add("X-Session-Ticket", ticket);
         var tokenAnswer = await Http.SendAsync(tokenRequest);
@@ -502,17 +535,39 @@ internal sealed class Client
         return client;
     }
 
-    public async Task CreateAsync(string name, int maxPlayers)
+    public async Task CreateAsync(string name, int maxPlayers, bool matches = false)
     {
-        SendText(JsonSerializer.Serialize(new { op = "create", name, maxPlayers, isOpen = true, isVisible = false }));
+        if (matches)
+        {
+            var key = "Classic" + (maxPlayers == 2 ? "TwoPlayer" : "FourPlayer") + "10";
+            SendText(JsonSerializer.Serialize(new { op = "create", name, maxPlayers, isOpen = true, isVisible = false, props = new Dictionary<string, object> { ["m"] = key, ["sm"] = 1 }, lobbyProps = new[] { "m" } }));
+        }
+        else
+        {
+            SendText(JsonSerializer.Serialize(new { op = "create", name, maxPlayers, isOpen = true, isVisible = false }));
+        }
         await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        SendSeed();
     }
 
     public async Task JoinAsync(string name)
     {
         SendText(JsonSerializer.Serialize(new { op = "join", name }));
         await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        SendSeed();
     }
+
+    private void SendSeed()
+    {
+        if (match is not null)
+            SendText("{\"op\":\"ev\",\"c\":181,\"d\":\"" + Convert.ToHexStringLower(Guid.NewGuid().ToByteArray()) + "\"}");
+    }
+
+    /// <summary>The player's id, as the room names it.</summary>
+    public string PlayerId => playerId;
+
+    /// <summary>Sends an intent of a server-run match.</summary>
+    public bool SendIntent(ReadOnlySpan<byte> frame) => socket.SendText(frame);
 
     public Task WaitForRoomFullAsync(int players)
     {
@@ -552,15 +607,24 @@ internal sealed class Client
     /// <summary>Sends one timed event: the send time in hexadecimal ticks of the system-wide monotonic clock (16 characters).</summary>
     public void SendTimedEvent()
     {
-        Span<byte> frame = stackalloc byte[64];
-        var prefix = "{\"op\":\"ev\",\"c\":200,\"d\":\""u8;
+        Span<byte> frame = stackalloc byte[96];
+        // In a server-run room the timed event is a chat line, which carries its sender's id.
+        var prefix = match is null ? "{\"op\":\"ev\",\"c\":200,\"d\":\""u8 : "{\"op\":\"ev\",\"c\":175,\"d\":\""u8;
         prefix.CopyTo(frame);
         var at = prefix.Length;
         var now = (ulong)Stopwatch.GetTimestamp();
         for (var shift = 60; shift >= 0; shift -= 4)
             frame[at++] = (byte)"0123456789ABCDEF"[(int)((now >> shift) & 0xF)];
-        frame[at++] = (byte)'"';
-        frame[at++] = (byte)'}';
+        if (match is null)
+        {
+            frame[at++] = (byte)'"';
+            frame[at++] = (byte)'}';
+        }
+        else
+        {
+            chatTail.CopyTo(frame[at..]);
+            at += chatTail.Length;
+        }
         if (socket.SendText(frame[..at]))
             Sent++;
         else
@@ -591,6 +655,11 @@ internal sealed class Client
     private void Handle(ReadOnlySpan<byte> frame, long now)
     {
         // Events are nearly every frame: read their payload without building a document.
+        if (match is not null && frame.StartsWith("{\"op\":\"ev\""u8) && frame.IndexOf(",\"s\":0,"u8) > 0)
+        {
+            match.Take(frame, now);
+            return;
+        }
         if (frame.StartsWith("{\"op\":\"ev\""u8))
         {
             var at = frame.IndexOf("\"d\":\""u8);
@@ -691,6 +760,100 @@ internal static class Ticker
                 Thread.Sleep(1);
             foreach (var c in slots[ms % intervalMs])
                 c.SendTimedEvent();
+        }
+    }
+}
+
+/// <summary>The clients of one server-run room in this process: when an intent went out, and who has seen its answer.</summary>
+internal sealed class MatchRoom
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, MatchRoom> Rooms = new();
+    private static readonly Lock LatencyGate = new();
+    private long intentAt;
+    private int intentSeq;
+    private int answered;
+
+    /// <summary>Intent to the last device's event, for the rooms of this process.</summary>
+    public static Histogram Latency { get; } = new();
+
+    public static MatchRoom Of(int room) => Rooms.GetOrAdd(room, static _ => new MatchRoom());
+
+    public int Members { get; set; }
+
+    public int Seq => Volatile.Read(ref intentSeq);
+
+    public void Sent(long at)
+    {
+        lock (this)
+        {
+            intentAt = at;
+            intentSeq++;
+            answered = 0;
+        }
+    }
+
+    /// <summary>A member saw the first event after intent <paramref name="seq"/>; the last of them times it.</summary>
+    public void Answered(int seq, long now)
+    {
+        long micros;
+        lock (this)
+        {
+            if (seq != intentSeq || intentAt == 0 || ++answered < Members)
+                return;
+            micros = (now - intentAt) * 1_000_000 / Stopwatch.Frequency;
+            intentAt = 0;
+        }
+        lock (LatencyGate)
+            Latency.Add(micros);
+    }
+}
+
+/// <summary>Plays one client's seat of a server-run match: follows it through the rules and sends its intents about once a second.</summary>
+internal sealed class MatchPlayer(Client client, MatchRoom room)
+{
+    private Tavlora.Game.Multiplayer.ServerMatchFollower? follower;
+    private int seat = -1;
+    private int seenSeq;
+
+    public long Sent;
+
+    public void Take(ReadOnlySpan<byte> frame, long now)
+    {
+        var seq = room.Seq;
+        if (seq != seenSeq)
+        {
+            seenSeq = seq;
+            room.Answered(seq, now);
+        }
+        using var doc = JsonDocument.Parse(frame.ToArray());
+        var code = doc.RootElement.GetProperty("c").GetInt32();
+        var payload = doc.RootElement.GetProperty("d").GetString();
+        lock (this)
+        {
+            if (code == Tavlora.Contracts.Match.MatchWire.StartGame)
+            {
+                follower = Tavlora.Game.Multiplayer.ServerMatchFollower.From(payload, out _);
+                seat = follower is null ? -1 : follower.Start.Seats.ToList().IndexOf(client.PlayerId);
+                room.Members = follower?.Start.Seats.Count ?? 0;
+                return;
+            }
+            if (follower is null || follower.Apply(code, payload, out _) is null || follower.State.IsOver || follower.State.CurrentSeat != seat)
+                return;
+            var state = follower.State;
+            byte[]? intent = null;
+            if (code == Tavlora.Contracts.Match.MatchWire.Turn && state.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll)
+                intent = "{\"op\":\"ev\",\"c\":50,\"d\":null}"u8.ToArray();
+            else if (code == Tavlora.Contracts.Match.MatchWire.DiceRoll && state.Phase == Tavlora.Rules.MatchPhase.AwaitingMove && Tavlora.Rules.MatchRules.ForcedMove(state) is null)
+                intent = Encoding.UTF8.GetBytes("{\"op\":\"ev\",\"c\":51,\"d\":" + Tavlora.Rules.Bot.ChoosePawn(state).ToString(CultureInfo.InvariantCulture) + "}");
+            if (intent is null)
+                return;
+            // About one intent per player per second: the room's players take turns.
+            _ = Task.Delay(1000 / Math.Max(1, room.Members)).ContinueWith(_ =>
+            {
+                room.Sent(Stopwatch.GetTimestamp());
+                if (client.SendIntent(intent))
+                    Interlocked.Increment(ref Sent);
+            }, TaskScheduler.Default);
         }
     }
 }

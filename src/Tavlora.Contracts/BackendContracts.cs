@@ -11,6 +11,8 @@ public static partial class BackendRoutes
     public const string LoginWithCustomId = "/api/login/custom-id";
     public const string LoginWithEmail = "/api/login/email";
     public const string LoginWithSocial = "/api/login/social";
+    public const string LoginWithDeviceToken = "/api/login/device-token";
+    public const string SignOut = "/api/account/sign-out";
     public const string Register = "/api/register";
     public const string SendRecoveryEmail = "/api/account/recovery-email";
     public const string LinkSocial = "/api/account/link-social";
@@ -48,9 +50,19 @@ public sealed record LoginWithEmailRequest(string? TitleId, string? Email, strin
 
 public sealed record LoginWithSocialRequest(string? TitleId, string? AccessToken, bool CreateAccount);
 
-public sealed record RegisterRequest(string? TitleId, string? Email, string? Password, bool RequireBothUsernameAndEmail);
+/// <param name="InvitationCode">Optional: the code of the player whose invitation brought this one (their player id).</param>
+public sealed record RegisterRequest(string? TitleId, string? Email, string? Password, bool RequireBothUsernameAndEmail, string? InvitationCode = null);
 
-public sealed record LoginResponse(string PlayerId, bool NewlyCreated, string SessionTicket);
+/// <param name="DeviceToken">
+/// Given by the password sign-ins (e-mail and registration): the device keeps it in place of the password
+/// and signs in with it next time, until a sign-out, a password reset or its lifetime ends it.
+/// </param>
+public sealed record LoginResponse(string PlayerId, bool NewlyCreated, string SessionTicket, string? DeviceToken = null);
+
+public sealed record LoginWithDeviceTokenRequest(string? TitleId, string? DeviceToken);
+
+/// <summary>Ends the device token given (and the session of the ticket header, if any).</summary>
+public sealed record SignOutRequest(string? DeviceToken);
 
 public sealed record RecoveryEmailRequest(string? TitleId, string? Email);
 

@@ -54,6 +54,7 @@ public abstract record ClientMessage;
 [JsonDerivedType(typeof(ChannelMessageNotice), RealtimeWire.Ops.ChannelMessage)]
 [JsonDerivedType(typeof(StatusNotice), RealtimeWire.Ops.Status)]
 [JsonDerivedType(typeof(PrivateMessageNotice), RealtimeWire.Ops.PrivateMessage)]
+[JsonDerivedType(typeof(BalanceNotice), RealtimeWire.Ops.Balance)]
 public abstract record ServerMessage;
 
 // Both services, client to server.
@@ -266,3 +267,11 @@ public sealed record PrivateMessageNotice(
     [property: JsonPropertyName("sender")] string Sender,
     [property: JsonPropertyName("to")] string To,
     [property: JsonPropertyName("msg")] string Message) : ServerMessage;
+
+/// <summary>
+/// The signed-in player's coin balance changed (on this device or another); pushed on the chat connection.
+/// <see cref="Version"/> grows with every change, so an older notice arriving late is recognised.
+/// </summary>
+public sealed record BalanceNotice(
+    [property: JsonPropertyName("coins")] long Coins,
+    [property: JsonPropertyName("version")] long Version) : ServerMessage;

@@ -74,5 +74,6 @@ public static class RealtimeWire
         public const string AddFriends = "addFriends";
         public const string RemoveFriends = "removeFriends";
         public const string PrivateMessage = "pm";
+        public const string Balance = "balance";
     }
 }

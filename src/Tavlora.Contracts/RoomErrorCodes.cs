@@ -21,4 +21,7 @@ public static class RoomErrorCodes
 
     /// <summary>A search would have made a second waiting public room for the same account.</summary>
     public const int AlreadyWaiting = 14;
+
+    /// <summary>An intent of a server-run match that the match refuses; it counts as a violation.</summary>
+    public const int IntentRefused = 15;
 }

@@ -85,6 +85,9 @@ public sealed class CommandLineOptions
     /// <summary>Run as an automatic online client (headless) instead of the window.</summary>
     public bool Auto { get; set; }
 
+    /// <summary>A match record to check (its dice, commitment and places) instead of running.</summary>
+    public string? VerifyMatch { get; set; }
+
     /// <summary>The automatic client's room: "public", "private" or an eight-digit code.</summary>
     public string Room { get; set; } = "public";
 
@@ -195,11 +198,12 @@ public static class CommandLine
         new("--leave-after-turns", "N", "with --auto: leave the match once N turns have started", OptionScope.Auto, (o, v) => o.LeaveAfterTurns = ParseInt("--leave-after-turns", v, 1, 1_000_000)),
         new("--speed", "X", "with --auto: game seconds per real second, 0.1 to 20 (every device of a match the same)", OptionScope.Auto, (o, v) => o.Speed = ParseSpeed(v)),
         new("--timeout", "S", "with --auto: give up after S seconds (default 240)", OptionScope.Auto, (o, v) => o.TimeoutSeconds = ParseSeconds("--timeout", v, 86_400)),
+        new("--verify-match", "FILE", "check a saved match record: the dice commitment, every roll and the places replayed through the rules; exit 0 when it holds", OptionScope.Any, (o, v) => o.VerifyMatch = FullPath("--verify-match", v)),
         new("--help", null, "show this help", OptionScope.Any, (o, _) => o.Help = true),
     ];
 
     /// <summary>The one-line summary printed with every command-line error.</summary>
-    public const string UsageLine = "Usage: tavlora [options]   or   tavlora --simulate N [--players 2|4] [--mode MODE] [--seed S] [--trace FILE]   or   tavlora --auto --server URL [--room ROOM] [options]";
+    public const string UsageLine = "Usage: tavlora [options]   or   tavlora --simulate N [--players 2|4] [--mode MODE] [--seed S] [--trace FILE]   or   tavlora --auto --server URL [--room ROOM] [options]   or   tavlora --verify-match FILE";
 
     /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> with a message for the user.</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args)

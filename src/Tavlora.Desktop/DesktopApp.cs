@@ -39,6 +39,8 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        if (options.VerifyMatch is { } record)
+            return MatchVerifier.Run(record, Console.Out, Console.Error);
         // Bot-only simulation and automatic online clients run headless and never open a window.
         if (options.Simulate is not null)
             return MatchSimulator.Run(options.ToSimulation(), Console.Out);
@@ -99,6 +101,7 @@ public static class DesktopApp
         if (folderProblem is not null)
             runtime.ShowNotice(FolderNotice(options.DataDir ?? folders.Config), 12);
         // Timed automation runs (screenshots) never need the server; everything else gets one.
+        Game.Menu.GameMusic.Prepare();
         var online = OnlineServices.Start(runtime, options.Server, folders.Data, folders.Logs, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
         using var stop = new CancellationTokenSource();
         using var signals = StopSignals.Listen(stop, log);

@@ -75,9 +75,19 @@ public sealed class OnlineServices : IAsyncDisposable
                 {
                     var running = await ServerHost.StartUnlessRunningAsync(options, CancellationToken.None);
                     if (running is null)
+                    {
                         log.LogInformation("A server already answers at {Server}; playing against it", address);
+                    }
                     else
+                    {
                         log.LogInformation("Started the embedded server at {Server}", running.BaseAddress);
+                        // Without a mail server it writes e-mails to its outbox, which the player may be shown.
+                        if (string.IsNullOrWhiteSpace(options.SmtpHost))
+                        {
+                            var mailbox = new OutboxMailbox(Path.Combine(options.DataDir, "outbox"), address);
+                            runtime.MainThread.Post(() => runtime.Context.Run(() => GameServices.Current.LocalMailbox = mailbox));
+                        }
+                    }
                     return running;
                 }
                 catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or AggregateException)

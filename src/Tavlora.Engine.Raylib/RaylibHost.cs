@@ -57,6 +57,12 @@ public sealed class RunOptions
     /// <summary>Draws every frame in full instead of only the areas that changed.</summary>
     public bool RedrawAll { get; init; }
 
+    /// <summary>
+    /// Frames a second while the screen is at rest (nothing changed and no input for a moment); the
+    /// first change or input returns to <see cref="MaxFrameRate"/>. 0 keeps the full rate.
+    /// </summary>
+    public int IdleFrameRate { get; init; } = 20;
+
     /// <summary>Cancelled to end the run at the next frame without asking the game (a stop signal).</summary>
     public CancellationToken Stop { get; init; }
 
@@ -78,6 +84,7 @@ public sealed class RaylibHost : IDisposable
     private const int GlFuncAdd = 0x8006;
     private const int MaxPasteLength = 4096;
 
+
     private readonly GameRuntime runtime;
     private readonly RunOptions options;
     private readonly ILogger logger;
@@ -88,6 +95,12 @@ public sealed class RaylibHost : IDisposable
     private string? lastNotice;
     private RenderTexture2D super;
     private RenderTexture2D present;
+    private RenderTexture2D under;
+    private readonly List<RectF> underAreas = [];
+    private readonly List<RectF> drawn = [];
+    private Tavlora.Engine.UI.Graphic? underGraphic;
+    private int underFrom = -1;
+    private int laterFrames;
     private Vector2 lastPointer = new(float.NaN);
     private long frames;
     private long lastFrame;
@@ -96,6 +109,10 @@ public sealed class RaylibHost : IDisposable
     private float? fixedStep;
     private IReadOnlyList<(int Width, int Height)>? sizes;
     private bool buttonEvents;
+    private int frameRate;
+    private long frameStart;
+    private long lastActivity;
+    private long lastPresent;
 
     private RaylibHost(GameRuntime runtime, RunOptions options)
     {
@@ -168,7 +185,9 @@ public sealed class RaylibHost : IDisposable
         var automated = FrameLimit is not null;
         var refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         var cap = options.MaxFrameRate;
-        RL.SetTargetFPS(automated || cap <= 0 ? 0 : refresh > 0 ? Math.Min(refresh, cap) : cap);
+        // The host paces frames itself (sleeping, never spinning), so the library waits for nothing.
+        RL.SetTargetFPS(0);
+        frameRate = automated || cap <= 0 ? 0 : refresh > 0 ? Math.Min(refresh, cap) : cap;
         fixedStep = automated ? options.FixedStep ?? 1f / 60f : options.FixedStep;
         painter = new RaylibPainter(logger);
         damage = new FrameDamage(painter.MeasureText);
@@ -226,7 +245,9 @@ public sealed class RaylibHost : IDisposable
             }
             return Finish(0);
         }
-        FeedInput();
+        Pace();
+        if (FeedInput())
+            lastActivity = frameStart;
         var now = Stopwatch.GetTimestamp();
         if (fixedStep is { } step)
         {
@@ -272,6 +293,26 @@ public sealed class RaylibHost : IDisposable
         return Finish(0);
     }
 
+    /// <summary>
+    /// Waits for the frame's turn: at the frame cap while anything moves or the player acts, at the
+    /// idle rate once the screen has been still for a quarter of a second.
+    /// </summary>
+    private void Pace()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (frameRate > 0 && frameStart != 0 && !AlwaysDraw)
+        {
+            var idle = options.IdleFrameRate > 0 && Stopwatch.GetElapsedTime(lastActivity, now).TotalSeconds > 0.25;
+            var rate = idle ? Math.Min(frameRate, options.IdleFrameRate) : frameRate;
+            var due = frameStart + (long)(Stopwatch.Frequency / (double)rate);
+            var wait = Stopwatch.GetElapsedTime(now, due);
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+            now = Stopwatch.GetTimestamp();
+        }
+        frameStart = now;
+    }
+
     private bool Finish(int code)
     {
         ExitCode = code;
@@ -284,9 +325,11 @@ public sealed class RaylibHost : IDisposable
 
     // ---- input ----------------------------------------------------------------------------
 
-    private void FeedInput()
+    /// <summary>Moves the window's input into the runtime; answers whether there was any.</summary>
+    private bool FeedInput()
     {
         var input = runtime.Input;
+        var before = input.Pending;
         var fit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
         var pointer = fit.ToCanvas(RL.GetMousePosition());
         if (buttonEvents)
@@ -344,6 +387,7 @@ public sealed class RaylibHost : IDisposable
             if (RL.IsKeyPressedRepeat(k))
                 input.KeyDown(KeyMap.From(k), mods);
         }
+        return input.Pending != before || RL.IsWindowResized();
     }
 
     private static KeyModifiers Modifiers()
@@ -408,42 +452,67 @@ public sealed class RaylibHost : IDisposable
             areas = [canvas];
         if (areas.Count == 0 && !force)
         {
-            PresentToWindow(ww, wh);
+            // The window still shows the last picture: only the input is read. Now and then it is
+            // shown again, for a window system that lost it (uncovered without a compositor).
+            // Automated runs show every frame, so a frame count keeps giving the window system the
+            // time it had to follow a new window size.
+            if (FrameLimit is not null || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 0.5)
+                PresentToWindow(ww, wh);
+            else
+                RL.PollInputEvents();
             SkippedFrames++;
             return;
         }
+        lastActivity = frameStart;
         var p = painter!;
         p.BeginFrame(frames);
 
+        UpdateUnderCache(full);
         RL.BeginTextureMode(super);
         if (full)
             RL.ClearBackground(ToRl(options.Background));
         // Alpha accumulates as coverage, so the target stays opaque and filters down cleanly.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        foreach (var area in areas)
+        drawn.Clear();
+        foreach (var damaged in areas)
         {
+            var area = damaged;
+            var start = 0;
             if (!full)
             {
-                // Only the damaged area is cleared: the scissor bounds the clear as it bounds drawing.
-                Scissor(area, fit, sw, sh);
-                RL.ClearBackground(ToRl(options.Background));
-            }
-            RectF? scissor = null;
-            runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
-            {
-                if (!full && !Overlaps(damage.AreaOf(item.Graphic), area))
-                    return;
-                // Nothing shows outside the canvas: the bars stay clean when screens slide in.
-                var clip = DrawWalker.Intersect(item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas, area);
-                if (clip != scissor)
+                if (underFrom >= 0 && underAreas.Any(c => Contains(c, area)))
                 {
-                    Scissor(clip, fit, sw, sh);
-                    scissor = clip;
+                    // What lies under the moving part is as it was: copied back, not drawn again.
+                    Copy(super.Id, under.Id, area, fit, sw, sh, restore: true);
+                    start = underFrom;
                 }
-                p.Draw(item, toTarget);
-            }));
+                else
+                {
+                    // Only the damaged area is cleared: the scissor bounds the clear as it bounds drawing.
+                    Scissor(area, fit, sw, sh);
+                    RL.ClearBackground(ToRl(options.Background));
+                    if (underFrom > 0 && underAreas.Count < MaxUnderAreas)
+                    {
+                        // A little more than the area, so the next frames' areas of a turning or
+                        // pulsing part, which vary by a few pixels, still lie inside it.
+                        var kept = DrawWalker.Intersect(area.Inflate(16), canvas);
+                        Scissor(kept, fit, sw, sh);
+                        RL.ClearBackground(ToRl(options.Background));
+                        DrawArea(kept, 0, underFrom, full, fit, toTarget, canvas, sw, sh);
+                        RL.EndScissorMode();
+                        Copy(under.Id, super.Id, kept, fit, sw, sh, restore: false);
+                        underAreas.Add(kept);
+                        start = underFrom;
+                        // The rest is drawn over all of the kept area, which now holds only what lies under.
+                        area = kept;
+                        Scissor(area, fit, sw, sh);
+                    }
+                }
+            }
+            DrawArea(area, start, int.MaxValue, full, fit, toTarget, canvas, sw, sh);
             RL.EndScissorMode();
+            drawn.Add(area);
         }
         if (notice is not null)
             p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
@@ -455,7 +524,7 @@ public sealed class RaylibHost : IDisposable
         RL.BeginTextureMode(present);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
-        foreach (var area in areas)
+        foreach (var area in drawn)
         {
             if (!full)
                 Scissor(area.Inflate(2), windowFit, ww, wh);
@@ -469,13 +538,101 @@ public sealed class RaylibHost : IDisposable
         p.EndFrame();
     }
 
+    private const int MaxUnderAreas = 6;
+
+    /// <summary>
+    /// Keeps what lies under a part that changes frame after frame (a turning wheel, a moving
+    /// pawn): the first graphic that changed, in drawing order, and the areas of the target
+    /// copied into <see cref="under"/> with only the graphics before it drawn. While nothing
+    /// before that graphic changes, those areas are copied back instead of drawn again.
+    /// </summary>
+    private void UpdateUnderCache(bool full)
+    {
+        var d = damage!;
+        var keep = !full && underFrom >= 0 && underGraphic is not null && d.IndexOf(underGraphic) == underFrom && d.FirstChanged >= underFrom;
+        // When everything that changes has lain above the kept graphic for a few frames (a
+        // sparkle under the card stopped, the wheel still turns), more can be kept: start again there.
+        laterFrames = keep && d.FirstChanged > underFrom && d.FirstChanged != int.MaxValue ? laterFrames + 1 : 0;
+        if (keep && laterFrames < 3)
+            return;
+        laterFrames = 0;
+        underAreas.Clear();
+        underGraphic = null;
+        underFrom = -1;
+        if (full || d.FirstChanged is 0 or int.MaxValue || under.Id == 0)
+            return;
+        underFrom = d.FirstChanged;
+        var at = 0;
+        runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+        {
+            if (at++ == underFrom)
+                underGraphic = item.Graphic;
+        }));
+        if (underGraphic is null)
+            underFrom = -1;
+    }
+
+    /// <summary>Draws the graphics from drawing place <paramref name="from"/> up to (not with) <paramref name="to"/> that touch the area.</summary>
+    private void DrawArea(RectF area, int from, int to, bool full, CanvasFit fit, Matrix3x2 toTarget, RectF canvas, int sw, int sh)
+    {
+        var p = painter!;
+        var d = damage!;
+        RectF? scissor = null;
+        var index = 0;
+        runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+        {
+            var at = index++;
+            if (at < from || at >= to)
+                return;
+            if (!full && !Overlaps(d.AreaOf(item.Graphic), area))
+                return;
+            // Nothing shows outside the canvas: the bars stay clean when screens slide in.
+            var clip = DrawWalker.Intersect(item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas, area);
+            if (clip != scissor)
+            {
+                Scissor(clip, fit, sw, sh);
+                scissor = clip;
+            }
+            p.Draw(item, toTarget);
+        }));
+    }
+
+    /// <summary>Copies an area of the canvas between two targets of the same size; <paramref name="restore"/> binds <paramref name="to"/> again for drawing afterwards, else <paramref name="from"/>.</summary>
+    private static void Copy(uint to, uint from, RectF area, CanvasFit fit, int sw, int sh, bool restore)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x0, y0, x1, y1) = Pixels(area, fit, sw, sh);
+        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, to);
+        // The targets' rows run bottom up.
+        NativeGl.BlitFramebuffer(x0, sh - y1, x1, sh - y0, x0, sh - y1, x1, sh - y0, NativeGl.ColorBufferBit);
+        Rlgl.BindFramebuffer(NativeGl.Framebuffer, restore ? to : from);
+    }
+
+    private static bool Contains(RectF outer, RectF inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
     private void PresentToWindow(int ww, int wh)
     {
+        lastPresent = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.Custom);
-        RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
-        RL.EndBlendMode();
+        if (options.Multisample)
+        {
+            // A multisampled window cannot take a framebuffer copy: the picture is drawn as a quad.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+            RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+            RL.EndBlendMode();
+        }
+        else
+        {
+            // A framebuffer copy, not a textured quad: a software renderer copies rows instead of sampling each pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+            Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+            NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
+            Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        }
         RL.EndDrawing();
     }
 
@@ -500,11 +657,18 @@ public sealed class RaylibHost : IDisposable
 
     private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
     {
+        var (x0, y0, x1, y1) = Pixels(canvasClip, fit, targetW, targetH);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The target pixels (top-down) a canvas rectangle covers.</summary>
+    private static (int X0, int Y0, int X1, int Y1) Pixels(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
+    {
         var x0 = Math.Clamp((int)MathF.Floor(canvasClip.X * fit.Scale + fit.Offset.X), 0, targetW);
         var y0 = Math.Clamp((int)MathF.Floor(canvasClip.Y * fit.Scale + fit.Offset.Y), 0, targetH);
         var x1 = Math.Clamp((int)MathF.Ceiling(canvasClip.Right * fit.Scale + fit.Offset.X), 0, targetW);
         var y1 = Math.Clamp((int)MathF.Ceiling(canvasClip.Bottom * fit.Scale + fit.Offset.Y), 0, targetH);
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, y0, x1, y1);
     }
 
     /// <summary>Makes the render targets for a window size; answers true when they were made anew (so hold no picture).</summary>
@@ -526,6 +690,11 @@ public sealed class RaylibHost : IDisposable
         RL.SetTextureFilter(super.Texture, TextureFilter.Bilinear);
         present = RL.LoadRenderTexture(ww, wh);
         RL.SetTextureFilter(present.Texture, TextureFilter.Point);
+        under = RL.LoadRenderTexture(super.Texture.Width, super.Texture.Height);
+        if (!RL.IsRenderTextureValid(under))
+            under = default;
+        underAreas.Clear();
+        underFrom = -1;
         logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
         return true;
     }
@@ -536,8 +705,11 @@ public sealed class RaylibHost : IDisposable
             RL.UnloadRenderTexture(super);
         if (present.Id != 0)
             RL.UnloadRenderTexture(present);
+        if (under.Id != 0)
+            RL.UnloadRenderTexture(under);
         super = default;
         present = default;
+        under = default;
     }
 
     /// <summary>Writes the last presented frame as a PNG (through a temporary file, so a reader never sees half of one).</summary>

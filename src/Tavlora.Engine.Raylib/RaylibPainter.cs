@@ -20,6 +20,7 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
     private const float CurveTolerance = 0.2f;
 
     private readonly FontLibrary fonts;
+    private readonly Dictionary<Tavlora.Engine.Rendering.Pictures.Picture, Texture2D> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Vector2> outer = [];
     private readonly List<Vector2> inner = [];
     private float pixelScale = 1f;
@@ -88,6 +89,29 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(f);
         return true;
+    }
+
+    // ---- pictures -------------------------------------------------------------------------
+
+    /// <summary>Draws a decoded picture; its texture is made on first use and kept while the painter lives.</summary>
+    public void DrawPicture(Tavlora.Engine.Rendering.Pictures.Picture picture, RectF r, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (r.Width <= 0 || r.Height <= 0 || tint.A == 0)
+            return;
+        if (!pictures.TryGetValue(picture, out var texture))
+        {
+            fixed (byte* pixels = picture.Rgba)
+            {
+                var image = new Image { Data = pixels, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            }
+            // Mipmaps keep a large photo smooth in a small avatar.
+            Raylib_cs.Raylib.GenTextureMipmaps(&texture);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            pictures[picture] = texture;
+        }
+        Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, ToRl(tint));
     }
 
     // ---- shapes ---------------------------------------------------------------------------
@@ -414,5 +438,11 @@ public sealed unsafe class RaylibPainter : IPainter, IDisposable
 
     private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        fonts.Dispose();
+        foreach (var texture in pictures.Values)
+            Raylib_cs.Raylib.UnloadTexture(texture);
+        pictures.Clear();
+    }
 }

@@ -273,8 +273,12 @@ public static class ServerHost
         return app;
     }
 
-    /// <summary>"ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when it can again).</summary>
-    private static async Task<IResult> HealthAsync(IBackendStore store, CancellationToken ct)
+    /// <summary>
+    /// "ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when
+    /// it can again). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
+    /// against the sum of all entries), which reads the whole ledger and so is not part of every probe.
+    /// </summary>
+    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
         {
@@ -287,9 +291,16 @@ public static class ServerHost
                 // Still failing: reported below.
             }
         }
-        return store.WriteFailure is string reason
-            ? Results.Json(new { status = "unhealthy", reason }, statusCode: 503)
-            : Results.Ok(new { status = "ok" });
+        if (store.WriteFailure is string reason)
+            return Results.Json(new { status = "unhealthy", reason }, statusCode: 503);
+        if (http.Request.Query["detail"] != "1")
+            return Results.Ok(new { status = "ok" });
+        var check = await ledger.GetAsync(ct);
+        return Results.Ok(new
+        {
+            status = "ok",
+            detail = new { ledger = new { holds = check.Holds, balanceSum = check.BalanceSum, entrySum = check.EntrySum, users = check.Users, entries = check.Entries, usersOff = check.UsersOff } },
+        });
     }
 
     private static int FreeTcpPort()

@@ -28,6 +28,9 @@ public sealed partial class ServerOptions
         yield return Whole(nameof(StartingCoinsGuest), StartingCoinsGuest, 0, Balance);
         yield return Whole(nameof(StartingCoinsEmail), StartingCoinsEmail, 0, Balance);
         yield return Whole(nameof(StartingCoinsSocial), StartingCoinsSocial, 0, Balance);
+        yield return Whole(nameof(LinkGiftCoins), LinkGiftCoins, 0, Balance);
+        yield return Whole(nameof(InvitationReward), InvitationReward, 0, Balance);
+        yield return Whole(nameof(VideoRewardsPerHour), VideoRewardsPerHour, 0, 1_000_000);
         yield return Whole(nameof(MinimumTransfer), MinimumTransfer, 1, Balance);
         yield return Whole(nameof(TransferKeepAtLeast), TransferKeepAtLeast, 0, Balance);
         yield return Whole(nameof(PasswordHashIterations), PasswordHashIterations, 1000, 100_000_000);
@@ -50,6 +53,8 @@ public sealed partial class ServerOptions
         yield return Span(nameof(RoomTokenLifetime), RoomTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(AdminTokenLifetime), AdminTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(SocialTokenLifetime), SocialTokenLifetime, TimeSpan.FromMinutes(1), Year);
+        yield return Span(nameof(WheelFreeInterval), WheelFreeInterval, TimeSpan.FromSeconds(1), Year);
+        yield return Span(nameof(DeviceTokenLifetime), DeviceTokenLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(PasswordResetLifetime), PasswordResetLifetime, TimeSpan.FromMinutes(1), Year);
         yield return Span(nameof(PasswordAttemptWindow), PasswordAttemptWindow, TimeSpan.FromSeconds(1), Year);
         yield return Span(nameof(PasswordQueueTimeout), PasswordQueueTimeout, TimeSpan.FromMilliseconds(1), TimeSpan.FromMinutes(10));
@@ -60,6 +65,10 @@ public sealed partial class ServerOptions
         yield return Span(nameof(AuthTimeout), AuthTimeout, TimeSpan.FromMilliseconds(100), TimeSpan.FromHours(1));
         yield return Span(nameof(LobbyPushInterval), LobbyPushInterval, TimeSpan.FromMilliseconds(1), TimeSpan.FromMinutes(1));
         yield return Span(nameof(RoomStartTimeout), RoomStartTimeout, TimeSpan.FromMilliseconds(100), TimeSpan.FromHours(1));
+        yield return Seconds(nameof(MatchTurnSeconds), MatchTurnSeconds, 0.01, 3600);
+        yield return Seconds(nameof(MatchBotFillSeconds), MatchBotFillSeconds, 0, 3600);
+        yield return Seconds(nameof(MatchBotDelaySeconds), MatchBotDelaySeconds, 0, 3600);
+        yield return Seconds(nameof(MatchSeedWaitSeconds), MatchSeedWaitSeconds, 0, 60);
     }
 
     /// <summary>The first setting outside its range, as one line naming it; null when all are in range.</summary>
@@ -77,6 +86,9 @@ public sealed partial class ServerOptions
 
     private static (string, object, bool, string) Whole(string name, long value, long min, long max) =>
         (name, value, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"{min} to {max}"));
+
+    private static (string, object, bool, string) Seconds(string name, double value, double min, double max) =>
+        (name, value, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"{min} to {max} seconds"));
 
     private static (string, object, bool, string) Span(string name, TimeSpan value, TimeSpan min, TimeSpan max) =>
         (name, value, value >= min && value <= max, string.Create(CultureInfo.InvariantCulture, $"{min} to {max}"));

@@ -65,9 +65,13 @@ public sealed class EmailSignInTests(RealServer server)
         device.Click(device.Screens.RegisterButton);
         if (!valid)
         {
-            Assert.True(device.Screens.RegisterError.GameObject.ActiveSelf);
-            Assert.Equal("Password don't match or invalid input!", device.Screens.RegisterError.Value);
             device.RunFor(0.3);
+            // Each wrong field says what is wrong with it, beside it, instead of one line for the form.
+            var s = device.Screens;
+            var (e, p, r, n) = LoginScreens.RegistrationProblems(unique, password, repeated, nickname);
+            Assert.Equal((e, p, r, n), (s.FieldErrorOf(s.RegisterEmail), s.FieldErrorOf(s.RegisterPassword), s.FieldErrorOf(s.RegisterRepeat), s.FieldErrorOf(s.RegisterNickname)));
+            Assert.NotEqual(("", "", "", ""), (e, p, r, n));
+            Assert.False(s.RegisterError.GameObject.ActiveSelf);
             Assert.Null(device.Backend.SignedInPlayerId);
             Assert.False(install.Settings.HasKey(OnlineManager.PlayerIdSetting));
             if (normalized.Length > 0)
@@ -85,8 +89,10 @@ public sealed class EmailSignInTests(RealServer server)
         Assert.Equal(nickname, device.Session.nameMy);
         Assert.Equal(normalized, install.Settings.GetString(OnlineManager.EmailSetting));
         Assert.Equal(OnlineManager.EmailType, install.Settings.GetString(OnlineManager.LoggedTypeSetting));
-        // The password is in the credential store and nowhere else.
-        Assert.Equal(password, install.Credentials.Get(OnlineManager.PasswordCredential));
+        // No password is kept anywhere on the device: the credential store holds the backend's device token.
+        Assert.Null(install.Credentials.Get(OnlineManager.PasswordCredential));
+        Assert.NotEqual(password, install.Credentials.Get(OnlineManager.DeviceTokenCredential));
+        Assert.Matches("^[A-Za-z0-9_-]{20,}$", install.Credentials.Get(OnlineManager.DeviceTokenCredential) ?? "");
         Assert.False(install.Settings.HasKey("password"));
         Assert.DoesNotContain(device.Log, l => l.Contains(password, StringComparison.Ordinal));
         // The admin-panel registration ran beside it: its balance is read two seconds later.
@@ -149,17 +155,17 @@ public sealed class EmailSignInTests(RealServer server)
             Assert.Equal(id, again.Online.backendPlayerId);
         }
 
-        // With an account stored, whatever is typed is ignored.
-        install.Settings.SetInt(OnlineManager.AlreadyLoggedInSetting, 0);
+        // What the device holds is the token: typing a wrong password is refused like anywhere else.
+        install.Credentials.Delete(OnlineManager.DeviceTokenCredential);
         install.Settings.DeleteKey(OnlineManager.LoggedTypeSetting);
         using var typed = install.Start();
         typed.Frame();
         Assert.True(typed.Screens.Login.ActiveSelf);
-        typed.Type(typed.Screens.LoginEmail, NewAddress());
+        typed.Type(typed.Screens.LoginEmail, email);
         typed.Type(typed.Screens.LoginPassword, "wrong-password");
         typed.Click(typed.Screens.SignInButton);
-        typed.Until(() => typed.InMenu, "the sign-in with the stored account");
-        Assert.Equal(id, typed.Online.backendPlayerId);
+        typed.Until(() => typed.Screens.LoginError.GameObject.ActiveSelf, "the refusal of the wrong password");
+        Assert.False(typed.InMenu);
     }
 
     [Theory]

@@ -41,15 +41,16 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     /// <summary>
-    /// A public room of two tables' worth of people: one client searches with the game's long window
-    /// while the other's window runs out at once, so the second creates the room the first joins.
+    /// A public room of two people: the first searcher's join-or-create makes the room at once and
+    /// holds it through its search window (<paramref name="firstWindow"/> seconds), the second's search
+    /// is seated in it. Bots fill what is left once the first window and the bot wait are over.
     /// </summary>
-    private (AutoGameClient Joiner, AutoGameClient Creator) MeetInPublic(int players, params string[] joinerArgs)
+    private (AutoGameClient First, AutoGameClient Second) MeetInPublic(int players, string firstWindow, params string[] firstArgs)
     {
-        var joiner = Start("joiner", ["--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "60", .. joinerArgs]);
-        joiner.WaitForLine("Searching:");
-        var creator = Start("creator", "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "0.2");
-        return (joiner, creator);
+        var first = Start("first", ["--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", firstWindow, .. firstArgs]);
+        first.WaitForLine("Searching:");
+        var second = Start("second", "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--search-window", "0.2");
+        return (first, second);
     }
 
     private static string[] Places(AutoGameClient c) => c.WaitForLine("Places:").Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -80,7 +81,7 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void Two_people_meet_in_a_public_room_and_play_it_out_with_the_same_board_everywhere()
     {
-        var (a, b) = MeetInPublic(2);
+        var (a, b) = MeetInPublic(2, "60");
         var started = a.WaitForLine("Started:");
         Assert.Equal(started, b.WaitForLine("Started:"));
         Assert.DoesNotContain("_BOT", started, StringComparison.Ordinal);
@@ -99,7 +100,7 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void Two_people_in_a_four_player_public_room_are_joined_by_two_bots()
     {
-        var (a, b) = MeetInPublic(4);
+        var (a, b) = MeetInPublic(4, "15");
         var seats = a.WaitForLine("Started:").Split(' ');
         Assert.Equal(string.Join(' ', seats), b.WaitForLine("Started:"));
         Assert.Equal(["_BOT1", "_BOT2"], seats.Where(s => s.StartsWith("_BOT", StringComparison.Ordinal)).Order());
@@ -148,7 +149,7 @@ public sealed class OnlineMatchTests : IDisposable
     [Fact]
     public void An_opponent_leaving_mid_match_hands_the_win_to_the_one_who_stays()
     {
-        var (leaver, stayer) = MeetInPublic(2, "--leave-after-turns", "6");
+        var (leaver, stayer) = MeetInPublic(2, "60", "--leave-after-turns", "6");
         Assert.StartsWith("after turn", leaver.WaitForLine("Left:"), StringComparison.Ordinal);
         Assert.Equal([PlayerId(stayer)], Places(stayer));
         AllExitCleanly(leaver, stayer);

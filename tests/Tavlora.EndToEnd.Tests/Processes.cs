@@ -112,6 +112,9 @@ internal sealed class RunningProgram : IDisposable
 
     public void Kill() => process.Kill(entireProcessTree: true);
 
+    /// <summary>SIGKILL to the process alone, at once (finding a process tree reads every process of the machine first).</summary>
+    public void KillProcess() => process.Kill();
+
     public void Dispose()
     {
         if (!process.HasExited)
@@ -156,6 +159,9 @@ internal sealed class ServerUnderTest : IDisposable
     }
 
     public Uri Address { get; }
+
+    /// <summary>Ends the server at once, as kill -9 does: no shutdown of any kind.</summary>
+    public void Kill() => program.KillProcess();
 
     public void Dispose() => program.Dispose();
 }

@@ -26,6 +26,17 @@ public sealed class RealServer : IAsyncLifetime
 
     public IBackendStore Store => server!.Services.GetRequiredService<IBackendStore>();
 
+    /// <summary>The folder where the server writes e-mails it has no SMTP server for.</summary>
+    public string Outbox => Path.Combine(dataDir, "outbox");
+
+    /// <summary>Sets a player's password as the recovery link's page does, with a link made for the purpose.</summary>
+    public void ResetPassword(string playerId, string newPassword)
+    {
+        var link = Tavlora.Server.Backend.Secrets.NewToken();
+        Store.ReplaceTokenAsync(Tavlora.Server.Backend.Secrets.HashToken(link), "reset", playerId, DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeMilliseconds(), CancellationToken.None).GetAwaiter().GetResult();
+        Assert.True(server!.Services.GetRequiredService<Tavlora.Server.Backend.BackendService>().ResetPasswordAsync(link, newPassword, CancellationToken.None).GetAwaiter().GetResult());
+    }
+
     public async Task InitializeAsync()
     {
         server = await ServerHost.StartAsync(new ServerOptions

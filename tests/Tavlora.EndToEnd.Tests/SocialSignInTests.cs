@@ -63,9 +63,9 @@ public sealed class SocialSignInTests(RealServer server)
         var record = server.Record(id);
         Assert.Equal("Lee Linked", record[MyPlayerData.PlayerName]);
         Assert.Equal("fb", record[MyPlayerData.AvatarIndexKey]);
-        Assert.Equal((StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToFacebook).ToString(System.Globalization.CultureInfo.InvariantCulture), record[MyPlayerData.CoinsKey]);
-        // The gift goes to the record only; the balance shown stays the admin panel's.
-        Assert.Equal(StaticStrings.initCoinsCountGuest, device.Online.playerCoins);
+        // The server credits the gift, as a ledger entry, and the balance shown is the server's.
+        device.WaitForBalance(StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToFacebook);
+        Assert.Equal(StaticStrings.initCoinsCountGuest + StaticStrings.CoinsForLinkToFacebook, server.AdminUser(install.Settings.GetInt(OnlineManager.PlayerIdSetting))!.Coins);
         Assert.Same(device.Session.facebookAvatar, device.Session.avatarMy);
         Assert.Equal(OnlineManager.SocialType, install.Settings.GetString(OnlineManager.LoggedTypeSetting));
     }

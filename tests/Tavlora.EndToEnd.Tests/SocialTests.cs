@@ -119,20 +119,20 @@ public sealed class SocialTests(RealServer server) : IDisposable
     {
         var a = Player();
         var b = Player();
-        a.Do(() => a.Session.payoutCoins = 300);
+        a.Do(() => a.Session.payoutCoins = 500);
         a.Do(() => a.Online.ChallengeToPrivateRoom(Id(b)));
         var invitation = Menu(b).Invitation;
         Until(() => invitation.IsShown, "the invitation on B");
         Assert.Equal(a.Session.nameMy + " invite you to private room.", invitation.text!.Value);
-        Assert.Equal("300", invitation.payoutCoinsText!.Value);
+        Assert.Equal("500", invitation.payoutCoinsText!.Value);
         // The stake is the invitation's until it is accepted.
-        Assert.NotEqual(300, b.Session.payoutCoins);
+        Assert.NotEqual(500, b.Session.payoutCoins);
 
         b.Click(invitation.acceptButton!);
         Until(() => b.Room.InRoom && a.Room.InRoom && a.Room.CurrentRoom!.PlayerCount == 2, "both in one room");
         Assert.Equal(a.Room.CurrentRoom!.Name, b.Room.CurrentRoom!.Name);
         Assert.Equal(a.Session.privateRoomID, b.Room.CurrentRoom.Name);
-        Assert.Equal(300, b.Session.payoutCoins);
+        Assert.Equal(500, b.Session.payoutCoins);
         Assert.Equal(MyGameType.Private, b.Session.type);
         Assert.True(b.Session.JoinedByID);
     }
@@ -145,7 +145,7 @@ public sealed class SocialTests(RealServer server) : IDisposable
         b.Do(() => b.Room.CreateRoom("b-own-" + Guid.NewGuid().ToString("N")[..8], new RoomOptions { MaxPlayers = 2 }));
         Until(() => b.Room.InRoom, "B in a room of its own");
         var own = b.Room.CurrentRoom!.Name;
-        a.Do(() => a.Session.payoutCoins = 100);
+        a.Do(() => a.Session.payoutCoins = 10);
         a.Do(() => a.Online.ChallengeToPrivateRoom(Id(b)));
         var invitation = Menu(b).Invitation;
         Until(() => invitation.IsShown, "the invitation on B");
@@ -186,8 +186,9 @@ public sealed class SocialTests(RealServer server) : IDisposable
     {
         var a = Player();
         var b = Player();
-        var balance = b.Online.playerCoins;
-        a.Do(() => a.Session.payoutCoins = balance + 1);
+        // B holds less than the table's bid that A can pay.
+        b.Do(() => b.Online.playerCoins = 999);
+        a.Do(() => a.Session.payoutCoins = 1000);
         a.Do(() => a.Online.ChallengeToPrivateRoom(Id(b)));
         var invitation = Menu(b).Invitation;
         Until(() => invitation.IsShown, "the invitation on B");
@@ -203,7 +204,7 @@ public sealed class SocialTests(RealServer server) : IDisposable
     {
         var a = Player();
         var b = Player();
-        a.Do(() => a.Session.payoutCoins = 100);
+        a.Do(() => a.Session.payoutCoins = 10);
         a.Do(() => a.Online.ChallengeToPrivateRoom(Id(b)));
         var invitation = Menu(b).Invitation;
         Until(() => invitation.IsShown, "the invitation on B");

@@ -155,7 +155,7 @@ public static class Synth
         return data;
     }
 
-    private static float Osc(Wave wave, double phase) => wave switch
+    internal static float Osc(Wave wave, double phase) => wave switch
     {
         Wave.Square => Math.Sin(phase) >= 0 ? 0.6f : -0.6f,
         Wave.Triangle => (float)(2 / Math.PI * Math.Asin(Math.Sin(phase))),

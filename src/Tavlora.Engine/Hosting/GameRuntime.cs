@@ -100,6 +100,11 @@ public sealed class GameRuntime
     /// <summary>Network callbacks wait here until the next frame's service step.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
+    private Rendering.Pictures.PictureCache? pictures;
+
+    /// <summary>Downloaded pictures decoded into sprites, kept for the run.</summary>
+    public Rendering.Pictures.PictureCache Pictures => pictures ??= new Rendering.Pictures.PictureCache(MainThread);
+
     /// <summary>Game log lines kept in memory when <see cref="RuntimeOptions.RecordLog"/> is set.</summary>
     public List<string>? LogLines { get; }
 

@@ -15,7 +15,10 @@ namespace Tavlora.Engine.Rendering;
 /// </summary>
 public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IPainter
 {
-    private readonly record struct Seen(long Fingerprint, RectF Area, Graphic? Before);
+    private readonly record struct Seen(long Fingerprint, RectF Area, Graphic? Before, int Index)
+    {
+        public bool SameAs(Seen other) => Fingerprint == other.Fingerprint && Area == other.Area && ReferenceEquals(Before, other.Before);
+    }
 
     private Dictionary<Graphic, Seen> last = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Graphic, Seen> current = new(ReferenceEqualityComparer.Instance);
@@ -24,6 +27,8 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     private bool primed;
     private HashCode hash;
     private Vector2 min, max;
+    private Matrix3x2 world;
+    private float worldScale;
 
     /// <summary>The most separate areas answered; more are merged into their common bounds.</summary>
     public int MaxAreas { get; init; } = 4;
@@ -33,6 +38,16 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
 
     /// <summary>The canvas area a graphic covered in the last frame walked; empty for one not drawn.</summary>
     public RectF AreaOf(Graphic graphic) => last.TryGetValue(graphic, out var seen) ? seen.Area : default;
+
+    /// <summary>A graphic's place in the drawing order of the last frame walked; -1 for one not drawn.</summary>
+    public int IndexOf(Graphic graphic) => last.TryGetValue(graphic, out var seen) ? seen.Index : -1;
+
+    /// <summary>
+    /// The place in the drawing order of the first graphic whose drawing changed in the last
+    /// <see cref="Update"/>: everything drawn before it looks exactly as in the frame before.
+    /// 0 when a graphic went away or the frame is drawn whole; <see cref="int.MaxValue"/> when nothing changed.
+    /// </summary>
+    public int FirstChanged { get; private set; } = int.MaxValue;
 
     /// <summary>Forgets the last frame, so the next one is drawn whole.</summary>
     public void Reset() => primed = false;
@@ -48,43 +63,55 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         damage.Clear();
         current.Clear();
         Graphic? before = null;
+        var index = 0;
         DrawWalker.Walk(roots, item =>
         {
             hash = default;
             min = new Vector2(float.PositiveInfinity);
             max = new Vector2(float.NegativeInfinity);
+            world = item.World;
+            worldScale = MathF.Max(new Vector2(world.M11, world.M12).Length(), new Vector2(world.M21, world.M22).Length());
             hash.Add(item.World);
             hash.Add(item.LocalRect);
             hash.Add(item.Clip);
             item.Graphic.Draw(this, item.LocalRect);
-            var area = min.X <= max.X ? DrawWalker.Bounds(new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), item.World) : default;
+            var area = min.X <= max.X ? new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y) : default;
             if (item.Clip is { } clip)
                 area = DrawWalker.Intersect(area, clip);
             // A graphic drawn twice in one frame (never in practice) counts once, at its last place.
-            current[item.Graphic] = new Seen(hash.ToHashCode(), area, before);
+            current[item.Graphic] = new Seen(hash.ToHashCode(), area, before, index++);
             before = item.Graphic;
         });
         Full = !primed || surfaceSize != lastSurface;
+        FirstChanged = int.MaxValue;
         if (Full)
         {
             damage.Add(canvas);
+            FirstChanged = 0;
         }
         else
         {
             foreach (var (graphic, now) in current)
             {
                 if (!last.TryGetValue(graphic, out var was))
+                {
                     Add(now.Area);
-                else if (was != now)
+                    FirstChanged = Math.Min(FirstChanged, now.Index);
+                }
+                else if (!was.SameAs(now))
                 {
                     Add(was.Area);
                     Add(now.Area);
+                    FirstChanged = Math.Min(FirstChanged, now.Index);
                 }
             }
             foreach (var (graphic, was) in last)
             {
                 if (!current.ContainsKey(graphic))
+                {
                     Add(was.Area);
+                    FirstChanged = 0;
+                }
             }
             for (var i = 0; i < damage.Count; i++)
                 damage[i] = DrawWalker.Intersect(damage[i], canvas);
@@ -133,13 +160,26 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
 
     private void Cover(RectF r) => Cover(r.Min, r.Min + r.Size);
 
+    // Areas are gathered on the canvas, so a turning drawing covers the same area at every angle
+    // where its shapes do (a wheel's circles), and its damage stays in one place.
     private void Cover(Vector2 a, Vector2 b)
     {
-        min = Vector2.Min(min, Vector2.Min(a, b));
-        max = Vector2.Max(max, Vector2.Max(a, b));
+        var box = DrawWalker.Bounds(new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), world);
+        CoverCanvas(box.Min, box.Min + box.Size);
     }
 
-    private void CoverCircle(Vector2 c, float r) => Cover(c - new Vector2(r), c + new Vector2(r));
+    private void CoverCanvas(Vector2 a, Vector2 b)
+    {
+        min = Vector2.Min(min, a);
+        max = Vector2.Max(max, b);
+    }
+
+    private void CoverCircle(Vector2 c, float r)
+    {
+        var at = Vector2.Transform(c, world);
+        var reach = new Vector2(r * worldScale);
+        CoverCanvas(at - reach, at + reach);
+    }
 
     private void Add(int kind, RectF r, Color c)
     {
@@ -201,7 +241,8 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         foreach (var p in points)
         {
             hash.Add(p);
-            Cover(p, p);
+            var at = Vector2.Transform(p, world);
+            CoverCanvas(at, at);
         }
     }
 
@@ -227,4 +268,10 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => measure(text, size, bold);
+
+    public void DrawPicture(Pictures.Picture picture, RectF r, Color tint)
+    {
+        Add(12, r, tint);
+        hash.Add(picture);
+    }
 }

@@ -36,6 +36,11 @@ public interface IPainter
     void Text(string text, RectF r, float size, Color c, TextAlign align = TextAlign.Center, bool bold = false, bool wrap = false);
 
     Vector2 MeasureText(string text, float size, bool bold = false);
+
+    /// <summary>A decoded picture stretched over the rectangle, multiplied by <paramref name="tint"/>; painters without bitmaps draw nothing.</summary>
+    void DrawPicture(Pictures.Picture picture, RectF r, Color tint)
+    {
+    }
 }
 
 /// <summary>A picture made in code: it draws itself into a rectangle with a tint.</summary>

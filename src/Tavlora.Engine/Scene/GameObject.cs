@@ -37,6 +37,17 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Whether this object is <paramref name="ancestor"/> or lies anywhere under it.</summary>
+    public bool IsChildOf(GameObject ancestor)
+    {
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, ancestor))
+                return true;
+        }
+        return false;
+    }
+
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
 
     /// <summary>Shows or hides the object and its subtree, calling enable/disable hooks of the behaviours whose state changes.</summary>

@@ -53,6 +53,14 @@ public sealed class Image : Graphic
     /// <summary>Share of a radial fill shown, 0..1.</summary>
     public float FillAmount { get; set; } = 1f;
 
+    /// <summary>
+    /// Steps a radial fill is drawn in (0: as it is): a countdown ring that moves by whole steps
+    /// changes on screen a few times a second instead of every frame.
+    /// </summary>
+    public int FillSteps { get; set; }
+
+    private float ShownFill => FillSteps > 0 ? MathF.Ceiling(Math.Clamp(FillAmount, 0, 1) * FillSteps) / FillSteps : Math.Clamp(FillAmount, 0, 1);
+
     public Color? Outline { get; set; }
     public float OutlineThickness { get; set; } = 2;
 
@@ -75,7 +83,7 @@ public sealed class Image : Graphic
         switch (Shape)
         {
             case ImageShape.Circle when RadialFill:
-                painter.FillArc(c, 0, r, 0, 360 * Math.Clamp(FillAmount, 0, 1), tint);
+                painter.FillArc(c, 0, r, 0, 360 * ShownFill, tint);
                 break;
             case ImageShape.Circle:
                 painter.FillCircle(c, r, tint);
@@ -83,7 +91,7 @@ public sealed class Image : Graphic
                     painter.StrokeCircle(c, r - OutlineThickness / 2, OutlineThickness, oc);
                 break;
             case ImageShape.Ring:
-                painter.FillArc(c, r - RingThickness, r, 0, 360 * (RadialFill ? Math.Clamp(FillAmount, 0, 1) : 1f), tint);
+                painter.FillArc(c, r - RingThickness, r, 0, 360 * (RadialFill ? ShownFill : 1f), tint);
                 break;
             case ImageShape.RoundedRect:
                 painter.FillRoundedRect(rect, CornerRadius, tint);
@@ -129,11 +137,32 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// A line wider than its rectangle is drawn smaller until it fits (never below
+    /// <see cref="MinFontSize"/>), so a long name or message never runs over what lies beside it.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest size <see cref="ShrinkToFit"/> goes to; 0 means 60 % of <see cref="FontSize"/>.</summary>
+    public float MinFontSize { get; set; }
+
     public override void Draw(IPainter painter, RectF rect)
     {
         ArgumentNullException.ThrowIfNull(painter);
-        if (!string.IsNullOrEmpty(Value))
-            painter.Text(Value, rect, FontSize, Color, Align, Bold, Wrap);
+        if (string.IsNullOrEmpty(Value))
+            return;
+        painter.Text(Value, rect, ShrinkToFit && !Wrap ? FittedSize(painter, rect.Width) : FontSize, Color, Align, Bold, Wrap);
+    }
+
+    /// <summary>The font size this text is drawn at in a rectangle <paramref name="width"/> wide.</summary>
+    public float FittedSize(IPainter painter, float width)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        var wide = painter.MeasureText(Value, FontSize, Bold).X;
+        if (wide <= width || wide <= 0)
+            return FontSize;
+        var floor = MinFontSize > 0 ? MinFontSize : FontSize * 0.6f;
+        return MathF.Max(floor, MathF.Floor(FontSize * width / wide * 10) / 10);
     }
 }
 

@@ -88,6 +88,9 @@ public sealed class InputState
 
     internal IReadOnlyList<InputEvent> Queue => queue;
 
+    /// <summary>Events fed and not yet handled by a frame.</summary>
+    public int Pending => queue.Count;
+
     public void Feed(InputEvent e) => queue.Add(e);
 
     public void PointerMove(Vector2 p) => Feed(new InputEvent(InputEventKind.PointerMove, p));

@@ -115,6 +115,7 @@ public sealed class InputField : Selectable
             if (v == text)
                 return;
             text = v;
+            AllSelected = false;
             OnValueChanged.Invoke(text);
         }
     }
@@ -126,16 +127,35 @@ public sealed class InputField : Selectable
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>Enter was pressed in the field (before its edit ends).</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
+
+    /// <summary>Whether the whole text is selected (Ctrl+A): typing replaces it, Backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>
+    /// Whether Tab moves straight to the next field; a screen with a focus ring of its own turns this
+    /// off, so Tab ends the edit and moves its ring to the next control, buttons included.
+    /// </summary>
+    public bool TabToNextField { get; set; } = true;
+
+    /// <summary>Selects the whole text, as Ctrl+A does.</summary>
+    public void SelectAll() => AllSelected = text.Length > 0;
+
+    internal void Deselect() => AllSelected = false;
+
     /// <summary>What the field shows: dots for passwords.</summary>
     public string DisplayText => ContentType == InputContentType.Password ? new string('•', text.Length) : text;
 
     internal override void OnPointerClick() => Runtime.Ui.Focus(this);
 
-    internal void Append(string typed) => Text = text + typed;
+    internal void Append(string typed) => Text = AllSelected ? typed : text + typed;
 
     internal void Backspace()
     {
-        if (text.Length > 0)
+        if (AllSelected)
+            Text = "";
+        else if (text.Length > 0)
             Text = text[..^1];
     }
 

@@ -26,6 +26,12 @@ public sealed class UiEvents
 
     public InputField? Focused { get; private set; }
 
+    /// <summary>The field Enter was pressed in this frame (its edit ended and its form is to be sent), if any.</summary>
+    public InputField? SubmittedFrom { get; private set; }
+
+    /// <summary>The field Tab was pressed in this frame (its edit ended; the screen moves the focus on), if any.</summary>
+    public InputField? TabbedFrom { get; private set; }
+
     public void Focus(InputField? field)
     {
         if (ReferenceEquals(Focused, field))
@@ -33,6 +39,7 @@ public sealed class UiEvents
         if (Focused is { } old)
         {
             old.IsFocused = false;
+            old.Deselect();
             old.OnEndEdit.Invoke(old.Text);
         }
         Focused = field;
@@ -76,6 +83,8 @@ public sealed class UiEvents
     internal void ProcessInput()
     {
         var input = runtime.Input;
+        SubmittedFrom = null;
+        TabbedFrom = null;
         if (input.Queue.Count == 0)
             return;
         foreach (var e in input.Queue.ToArray())
@@ -144,16 +153,29 @@ public sealed class UiEvents
                             field.Backspace();
                             return;
                         case Key.Enter:
-                            // The edit ends, and the key still reaches the screen, which submits its form.
-                            Focus(null);
+                            // The edit ends, and the key still reaches the screen, which submits its form:
+                            // marked first, so the field's end-of-edit handlers see it too.
                             input.MarkPressed(e.Key);
+                            SubmittedFrom = field;
+                            field.OnSubmit.Invoke(field.Text);
+                            Focus(null);
                             return;
                         case Key.Escape:
                             // Only the edit ends: a second Esc goes back, so a player typing never loses the screen by one key.
                             Focus(null);
                             return;
                         case Key.Tab:
-                            FocusNext(field);
+                            if (field.TabToNextField)
+                            {
+                                FocusNext(field);
+                                return;
+                            }
+                            TabbedFrom = field;
+                            Focus(null);
+                            input.MarkPressed(e.Key);
+                            return;
+                        case Key.A when e.Modifiers.HasFlag(KeyModifiers.Control):
+                            field.SelectAll();
                             return;
                         case >= Key.D0 and <= Key.D9:
                         case >= Key.A and <= Key.Z:

@@ -11,7 +11,7 @@ namespace Tavlora.Game.Account;
 
 /// <summary>
 /// The player's sign-out: everything this device knew of the account is forgotten (every setting, the
-/// password and the admin token) and "LoginSplash" opens on the login screen. A guest is warned first,
+/// device token, which the backend ends too, and the admin token) and "LoginSplash" opens on the login screen. A guest is warned first,
 /// since the guest account and its coins cannot be reached again from this device.
 /// </summary>
 public static class AccountSignOut
@@ -61,6 +61,9 @@ public static class AccountSignOut
                 room.Disconnect();
             }
             services.Chat?.Disconnect();
+            // The backend ends the device token, so a copy of it signs in nowhere any more.
+            services.Backend?.SignOut(runtime.Credentials.Get(OnlineManager.DeviceTokenCredential), () => GameLog.Log("Device token ended"));
+            runtime.Credentials.Delete(OnlineManager.DeviceTokenCredential);
             services.AdminPanel?.SignOut();
             services.SocialSignIn?.SignOut();
             runtime.Settings.DeleteAll();

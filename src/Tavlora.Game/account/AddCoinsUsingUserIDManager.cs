@@ -56,17 +56,18 @@ public sealed class AddCoinsUsingUserIDManager : Behaviour
         AddCoinsPanel?.SetActive(false);
     }
 
-    /// <summary>The admin panel refused the transfer; the add panel says so and stays.</summary>
-    public void TransferFailed(AdminPanelError error)
+    /// <summary>The server refused the transfer (nothing moved); the add panel says so and stays.</summary>
+    public void TransferFailed(BackendError error)
     {
         ArgumentNullException.ThrowIfNull(error);
         if (errorLine is null)
             return;
-        errorLine.Value = error.HttpStatus switch
+        errorLine.Value = error.Code switch
         {
-            404 => "There is no player with this ID.",
-            409 => "Your balance does not cover this transfer.",
-            400 => "This transfer cannot be made.",
+            BackendErrorCodes.AccountNotFound => "There is no player with this ID.",
+            CoinErrors.NotEnoughCoins => "Your balance does not cover this transfer.",
+            CoinErrors.BalanceLimit => "That player cannot hold more coins.",
+            BackendErrorCodes.InvalidParameter => "This transfer cannot be made.",
             _ => "The coins could not be sent. Try again later.",
         };
         errorLine.GameObject.SetActive(true);
@@ -95,7 +96,7 @@ public sealed class AddCoinsUsingUserIDManager : Behaviour
         window.AddCoinsPanel = add;
 
         window.notEnoughCoinsPanel = Notice(overlay, "NotEnoughCoinsPanel", "Not enough coins", "You can send from 500 coins up to one coin less than your balance.", overlay.Destroy);
-        window.CoinsSentSuccessfullyPanel = Notice(overlay, "CoinsSentSuccessfullyPanel", "Coins sent", "The coins are on their way; your balance updates in a moment.", overlay.Destroy);
+        window.CoinsSentSuccessfullyPanel = Notice(overlay, "CoinsSentSuccessfullyPanel", "Coins sent", "The coins were sent. Your balance shows what is left.", overlay.Destroy);
         overlay.AddComponent<EscapeCloses>();
         return window;
     }

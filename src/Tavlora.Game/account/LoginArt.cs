@@ -227,6 +227,8 @@ public sealed class TextFieldView : Behaviour
         var width = text.Length == 0 ? 0 : p.MeasureText(text, FontSize).X;
         var shift = MathF.Max(0, width + 6 - r.Width);
         var line = r with { X = r.X - shift, Width = MathF.Max(r.Width, width + 6) };
+        if (Field.AllSelected)
+            p.FillRoundedRect(new RectF(line.X - 2, r.Center.Y - FontSize * 0.7f, width + 4, FontSize * 1.4f), 3, LoginArt.Gold.WithAlpha(0.35f));
         if (text.Length > 0)
             p.Text(text, line, FontSize, LoginArt.Ink, TextAlign.Left);
         if (Field.IsFocused && Runtime.Time % 1.0 < 0.6)

@@ -151,6 +151,12 @@ public sealed class LoginScreens : Behaviour
     public InputField RegisterRepeat { get; private set; } = null!;
     public InputField RegisterNickname { get; private set; } = null!;
     public InputField RegisterPhone { get; private set; } = null!;
+
+    /// <summary>On the reset card once the built-in server wrote the e-mail to a folder: opens its link.</summary>
+    public Button ResetOpenLink { get; private set; } = null!;
+
+    /// <summary>The invitation code of the friend who shared the game (their code from the share text).</summary>
+    public InputField RegisterInvitation { get; private set; } = null!;
     public Text RegisterHint { get; private set; } = null!;
     public Text RegisterError { get; private set; } = null!;
     public Button RegisterButton { get; private set; } = null!;
@@ -179,7 +185,61 @@ public sealed class LoginScreens : Behaviour
         BuildReset();
         BuildSplash();
         foreach (var card in new[] { Login, Registration, Reset, Splash })
+        {
+            // Tab from a field goes on to the card's buttons too, not only to the next field.
+            foreach (var field in card.GetComponentsInChildren<InputField>(includeInactive: true))
+                field.TabToNextField = false;
+            AddRing(card);
             card.SetActive(false);
+        }
+    }
+
+    /// <summary>The button the keyboard's ring is on (fields show their own frame), or null.</summary>
+    public Selectable? RingOn { get; private set; }
+
+    private double ringMovedAt;
+
+    private void AddRing(GameObject card)
+    {
+        var ring = new GameObject("FocusRing", card);
+        ring.Rect.Stretch();
+        var g = ring.AddComponent<CustomGraphic>();
+        g.RaycastTarget = false;
+        g.OnDraw = (p, _) =>
+        {
+            if (RingOn is not { } on || !on.GameObject.ActiveInHierarchy || !on.GameObject.IsChildOf(card))
+                return;
+            if (!System.Numerics.Matrix3x2.Invert(ring.Rect.WorldMatrix, out var toRing))
+                return;
+            var local = on.Rect.LocalRect;
+            var world = on.Rect.WorldMatrix * toRing;
+            var a = System.Numerics.Vector2.Transform(local.Min, world);
+            var b = System.Numerics.Vector2.Transform(local.Min + local.Size, world);
+            var r = new Engine.Core.RectF(MathF.Min(a.X, b.X) - 5, MathF.Min(a.Y, b.Y) - 5, MathF.Abs(b.X - a.X) + 10, MathF.Abs(b.Y - a.Y) + 10);
+            var pulse = Multiplayer.Screens.FocusPulse.At(Runtime.Time - ringMovedAt);
+            p.StrokeRoundedRect(r, MathF.Min(r.Height / 2, 20), 3, LoginArt.Gold.WithAlpha(pulse));
+        };
+    }
+
+    /// <summary>Tab: the next field or button of the card, in its order, wrapping.</summary>
+    private void TabOn(GameObject card)
+    {
+        var stops = card.GetComponentsInChildren<Selectable>().Where(x => x.Interactable && x.GameObject.ActiveInHierarchy).ToList();
+        if (stops.Count == 0)
+            return;
+        Selectable? from = Runtime.Ui.TabbedFrom ?? RingOn;
+        var at = from is null ? -1 : stops.IndexOf(from);
+        var next = stops[(at + 1) % stops.Count];
+        ringMovedAt = Runtime.Time;
+        if (next is InputField field)
+        {
+            RingOn = null;
+            Runtime.Ui.Focus(field);
+        }
+        else
+        {
+            RingOn = next;
+        }
     }
 
     private void BuildLogin()
@@ -226,7 +286,8 @@ public sealed class LoginScreens : Behaviour
         RegisterPassword = LoginArt.Field(Registration, "RegisterPassword", "PASSWORD", "At least 6 characters", new Vector2(0, -80), 380, InputContentType.Password, 128);
         RegisterRepeat = LoginArt.Field(Registration, "RegisterPass2", "REPEAT PASSWORD", "The same password again", new Vector2(0, -6), 380, InputContentType.Password, 128);
         RegisterNickname = LoginArt.Field(Registration, "RegisterNickname", "NICKNAME", "The name other players see", new Vector2(0, 68), 380, InputContentType.Standard, 24);
-        RegisterPhone = LoginArt.Field(Registration, "RegisterPhone", "PHONE (OPTIONAL)", "+1 555 0100", new Vector2(0, 142), 380, InputContentType.Standard, 32);
+        RegisterPhone = LoginArt.Field(Registration, "RegisterPhone", "PHONE (OPTIONAL)", "+1 555 0100", new Vector2(-98, 142), 184, InputContentType.Standard, 32);
+        RegisterInvitation = LoginArt.Field(Registration, "RegisterInvitation", "INVITED BY (OPTIONAL)", "Friend's code", new Vector2(98, 142), 184, InputContentType.Standard, 32);
         RegisterHint = Line(Registration, "InvalidInput", "Use a password of at least 6 characters.", new Vector2(0, 190), LoginArt.Muted);
         RegisterHint.GameObject.SetActive(true);
         RegisterError = Line(Registration, "ErrorTextReg", "", new Vector2(0, 190), LoginArt.ErrorRed);
@@ -234,6 +295,55 @@ public sealed class LoginScreens : Behaviour
         back.OnClick.AddListener(ShowLogin);
         RegisterButton = LoginArt.GoldButton(Registration, "RegisterButton", "Create account", new Vector2(78, 246), new Vector2(224, 52));
         AddBusyRow(Registration, new Vector2(0, 190), [back, RegisterButton], [RegisterHint.GameObject, RegisterError.GameObject]);
+        // Each field's error sits on its caption's line, at the right: the card never moves.
+        fieldErrors =
+        [
+            (RegisterEmail, FieldError(Registration, "RegisterEmailError", new Vector2(0, -154))),
+            (RegisterPassword, FieldError(Registration, "RegisterPasswordError", new Vector2(0, -80))),
+            (RegisterRepeat, FieldError(Registration, "RegisterPass2Error", new Vector2(0, -6))),
+            (RegisterNickname, FieldError(Registration, "RegisterNicknameError", new Vector2(0, 68))),
+        ];
+    }
+
+    private (InputField Field, Text Error)[] fieldErrors = [];
+
+    /// <summary>Set once the form was sent with a mistake: from then on each field says what is wrong with it, until it is right.</summary>
+    private bool registrationTried;
+
+    private static Text FieldError(GameObject card, string name, Vector2 fieldAt)
+    {
+        var t = Ui.Label(name, card, "", fieldAt + new Vector2(0, -34), new Vector2(380, 18), 12, LoginArt.ErrorRed, true, Tavlora.Engine.Rendering.TextAlign.Right);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>What is wrong with each field of the registration form, "" where nothing is.</summary>
+    public static (string Email, string Password, string Repeat, string Nickname) RegistrationProblems(string email, string password, string repeat, string nickname) =>
+        (OnlineManager.IsEmailAddress(email) ? "" : "Not an e-mail address",
+         password.Length >= 6 ? "" : "At least 6 characters",
+         string.Equals(password, repeat, StringComparison.Ordinal) ? "" : "Not the same password",
+         nickname.Length > 0 ? "" : "Choose a nickname");
+
+    /// <summary>The error beside a registration field ("" when none is shown).</summary>
+    public string FieldErrorOf(InputField field) => fieldErrors.FirstOrDefault(e => ReferenceEquals(e.Field, field)).Error?.Value ?? "";
+
+    private void ShowFieldErrors()
+    {
+        if (RegisterError.GameObject.ActiveSelf && RegisterError.Value == OnlineManager.InvalidRegistrationText)
+        {
+            // The one line for every mistake gives way to a word beside each field.
+            registrationTried = true;
+            RegisterError.GameObject.SetActive(false);
+        }
+        var (email, password, repeat, nickname) = registrationTried
+            ? RegistrationProblems(RegisterEmail.Text, RegisterPassword.Text, RegisterRepeat.Text, RegisterNickname.Text)
+            : ("", "", "", "");
+        string[] problems = [email, password, repeat, nickname];
+        for (var i = 0; i < fieldErrors.Length; i++)
+            fieldErrors[i].Error.Value = problems[i];
+        // The general hint under the form returns once the fields are right.
+        if (registrationTried && problems.All(p => p.Length == 0))
+            registrationTried = false;
     }
 
     private void BuildReset()
@@ -243,7 +353,11 @@ public sealed class LoginScreens : Behaviour
         var body = Ui.Label("Body", Reset, "Enter the e-mail you registered with. We will send you a link to choose a new password.", new Vector2(0, -104), new Vector2(380, 48), 15, LoginArt.Muted);
         body.Wrap = true;
         ResetEmail = LoginArt.Field(Reset, "ResetPasswordEmail", "E-MAIL", "you@example.com", new Vector2(0, -4), 380, InputContentType.Email, 128);
-        ResetInformation = Line(Reset, "ResetPasswordInformationText", "", new Vector2(0, 48), LoginArt.Success);
+        ResetInformation = Line(Reset, "ResetPasswordInformationText", "", new Vector2(0, 42), LoginArt.Success);
+        ResetInformation.Rect.SizeDelta = new Vector2(390, 40);
+        ResetInformation.Wrap = true;
+        ResetOpenLink = LoginArt.LinkButton(Reset, "OpenResetLink", "Open the link", new Vector2(0, 82), new Vector2(160, 28));
+        ResetOpenLink.GameObject.SetActive(false);
         var back = LoginArt.SecondaryButton(Reset, "BackButton", "Back", new Vector2(-118, 128), new Vector2(144, 52));
         back.OnClick.AddListener(ShowLogin);
         ResetButton = LoginArt.GoldButton(Reset, "ResetButton", "Send link", new Vector2(78, 128), new Vector2(224, 52));
@@ -295,6 +409,7 @@ public sealed class LoginScreens : Behaviour
         manager.registerPass2 = RegisterRepeat;
         manager.registerNickname = RegisterNickname;
         manager.registerPhone = RegisterPhone;
+        manager.registerInvitationCode = RegisterInvitation;
         manager.registerInvalidInput = RegisterHint.GameObject;
         manager.errorTextReg = RegisterError;
         manager.resetPasswordEmail = ResetEmail;
@@ -320,10 +435,15 @@ public sealed class LoginScreens : Behaviour
         ResetLink.OnClick.AddListener(() =>
         {
             ResetInformation.GameObject.SetActive(false);
+            // The address already typed to sign in is the one to reset.
+            if (LoginEmail.Text.Trim().Length > 0)
+                ResetEmail.Text = LoginEmail.Text.Trim();
             ShowCard(Reset);
         });
         RegisterButton.OnClick.AddListener(manager.RegisterNewAccountWithID);
         ResetButton.OnClick.AddListener(manager.resetPassword);
+        ResetOpenLink.OnClick.AddListener(manager.OpenLocalResetLink);
+        manager.resetOpenLinkButton = ResetOpenLink;
     }
 
     // ---- the screens' own actions -----------------------------------------------------------
@@ -407,13 +527,18 @@ public sealed class LoginScreens : Behaviour
 
     protected override void Update()
     {
+        ShowFieldErrors();
         var input = Runtime.Input;
         var card = ShownCard;
         if (card is null || Runtime.Roots.Any(r => r.Name == AccountSignOut.ConfirmName && !r.IsDestroyed) || DialogOpen())
             return;
-        if (input.WasPressed(Key.Tab) && Runtime.Ui.Focused is null)
-            Runtime.Ui.Focus(card.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.Interactable));
-        if (input.WasPressed(Key.Enter))
+        if (RingOn is { } on && (!on.GameObject.IsChildOf(card) || Runtime.Ui.Focused is not null))
+            RingOn = null;
+        if (input.WasPressed(Key.Tab))
+            TabOn(card);
+        if (input.WasPressed(Key.Enter) && Runtime.Ui.SubmittedFrom is null && RingOn is Button ringed && ringed.Interactable)
+            ringed.Click();
+        else if (input.WasPressed(Key.Enter))
             Submit(card);
         else if (input.WasPressed(Key.Escape))
             Back(card);

@@ -82,6 +82,8 @@ public sealed partial class OnlineManager
             return;
         UnbindChat();
         chatClient = chat;
+        // The balance is pushed on this connection.
+        FollowBalancePushes();
         chat.Connected += OnChatConnected;
         chat.Disconnected += OnChatDisconnected;
         chat.Subscribed += OnChatSubscribed;
@@ -219,6 +221,12 @@ public sealed partial class OnlineManager
             GameLog.Warn("Ignored a challenge that does not read \"" + InviteMarker + ";name;stake;code\" from " + sender);
             return;
         }
+        if (!IsTableBid(invitation.Stake))
+        {
+            // No table plays for it: an old or forged challenge, never a bid to take.
+            GameLog.Warn("Ignored a challenge at a bid no table has from " + sender);
+            return;
+        }
         if (Runtime.Settings.GetInt(StaticStrings.PrivateRoomKey, 0) != 0)
         {
             GameLog.Log("Invitations OFF");
@@ -307,6 +315,7 @@ public sealed partial class OnlineManager
     {
         if (InOwnPrivateRoom())
         {
+            // The room's bid was checked when the room was made.
             challengeFriend(friendId, Session.payoutCoins.ToString(CultureInfo.InvariantCulture) + ";" + Session.privateRoomID);
             return;
         }
@@ -315,6 +324,14 @@ public sealed partial class OnlineManager
             GameLog.Log("Challenge not sent: the room service is not connected");
             return;
         }
+        var stake = ChallengeStake(Session.payoutCoins);
+        if (Session.myPlayerData.GetCoins() < stake)
+        {
+            GameLog.Log("Challenge not sent: the balance does not cover the bid of " + stake.ToString(CultureInfo.InvariantCulture));
+            ShowNotEnoughCoinsDialog();
+            return;
+        }
+        Session.payoutCoins = stake;
         Session.type = MyGameType.Private;
         Session.JoinedByID = false;
         Session.privateRoomID = null;
@@ -327,7 +344,7 @@ public sealed partial class OnlineManager
     public void ChallengeAtTable(string friendId, string table)
     {
         var fields = (table ?? "").Split(';');
-        if (fields.Length < 1 || !int.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var fee))
+        if (fields.Length < 1 || !int.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var fee) || !IsTableBid(fee))
         {
             GameLog.Warn("Challenge not sent: the table \"" + table + "\" has no stake");
             return;
@@ -336,6 +353,24 @@ public sealed partial class OnlineManager
         if (fields.Length > 1 && int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var number))
             Session.tableNumber = number;
         ChallengeToPrivateRoom(friendId);
+    }
+
+    /// <summary>Whether <paramref name="bid"/> is the entry bid of one of the game's tables.</summary>
+    public static bool IsTableBid(int bid) => StaticStrings.bidValues2p.Contains(bid) || StaticStrings.bidValues4p.Contains(bid);
+
+    /// <summary>
+    /// The bid a challenge is played for: the table screen's choice when the session holds one, else
+    /// the lowest table's (the session's own default is no table at all).
+    /// </summary>
+    public static int ChallengeStake(int chosen) => IsTableBid(chosen) ? chosen : StaticStrings.bidValues2p.Min();
+
+    /// <summary>The menu's not-enough-coins dialog, as the table screen and the shops show it.</summary>
+    private static void ShowNotEnoughCoinsDialog()
+    {
+        if (Session.dialog?.GetComponent<Menu.MenuPanel>() is { } panel)
+            panel.Open();
+        else
+            Session.dialog?.SetActive(true);
     }
 
     private bool InOwnPrivateRoom() =>

@@ -179,30 +179,19 @@ public sealed partial class OnlineManager
 
     /// <summary>
     /// Back to "LoginSplash" after the room service dropped the device: a match in progress ends here as
-    /// leaving does, coin posts still waiting go out at once, and the stored sign-in stays so the player
+    /// leaving does (every coin change was applied by the server when it happened), and the stored sign-in stays so the player
     /// is signed in again.
     /// </summary>
     public void switchUser()
     {
         if (Runtime.FindObjectOfType<GameGUIController>() is { LeftMatch: false } match)
             match.LeaveGame(true);
-        FlushCoinPosts();
         LoginSplashNotice.Current.ConnectionWasLost = true;
         LeaveSession(Runtime);
         if (Runtime.HasScene(LoginSceneName))
             Runtime.LoadScene(LoginSceneName);
         else
             GameLog.Log("Scene is not registered: " + LoginSceneName);
-    }
-
-    /// <summary>Sends the balance now when posts are still waiting for their delay (they would die with the manager).</summary>
-    private void FlushCoinPosts()
-    {
-        if (PendingCoinPosts == 0 || GameServices.Current.AdminPanel is not { } admin)
-            return;
-        PendingCoinPosts = 0;
-        var id = Runtime.Settings.GetInt(PlayerIdSetting);
-        admin.PostCoinsSingleUser(id, playerCoins, answer => GameLog.Log(answer.Text), error => GameLog.Log("Coins post error: " + error));
     }
 
     /// <summary>What both ways out share: the manager and the connection-lost controller go, the session is reset.</summary>

@@ -26,11 +26,23 @@ public sealed partial class OnlineManager
     public static bool OwnsPack(string list, int index) => (list ?? "").Contains("'" + index.ToString(CultureInfo.InvariantCulture) + "'", StringComparison.Ordinal);
 
     /// <summary>
-    /// Moves <paramref name="coinsToAdd"/> coins from the signed-in player to admin-panel user
-    /// <paramref name="playerIdForCoinsAdding"/> at once; the balance read that follows shows the result.
+    /// Sends <paramref name="coinsToAdd"/> coins to admin-panel user <paramref name="playerIdForCoinsAdding"/>:
+    /// one ledger operation on the server (retried with the same key if its answer is lost), whose answer is
+    /// the balance shown. Without the server's coin service, the admin panel's transfer is used.
     /// </summary>
     public void AddCoinsUsingUserID(int playerIdForCoinsAdding, int coinsToAdd)
     {
+        var window = Runtime.FindObjectOfType<AddCoinsUsingUserIDManager>(true);
+        if (GameServices.Current.Coins is not null)
+        {
+            var key = NewOperationKey("transfer");
+            RunCoinOperation<CoinBalance>(
+                (ledger, ok, fail) => ledger.TransferCoins(playerIdForCoinsAdding, coinsToAdd, key, ok, fail),
+                b => b,
+                _ => window?.CoinsentMessagePanel(),
+                error => window?.TransferFailed(error));
+            return;
+        }
         if (GameServices.Current.AdminPanel is not { } admin)
         {
             GameLog.Log("Coin transfer error: no admin panel is configured");
@@ -43,13 +55,19 @@ public sealed partial class OnlineManager
             answer =>
             {
                 GameLog.Log(answer.Text);
-                Runtime.FindObjectOfType<AddCoinsUsingUserIDManager>(true)?.CoinsentMessagePanel();
+                window?.CoinsentMessagePanel();
                 GetUserDatabyId();
             },
             error =>
             {
                 GameLog.Log("Coin transfer error: " + error);
-                Runtime.FindObjectOfType<AddCoinsUsingUserIDManager>(true)?.TransferFailed(error);
+                window?.TransferFailed(new BackendError(error.HttpStatus switch
+                {
+                    404 => BackendErrorCodes.AccountNotFound,
+                    409 => CoinErrors.NotEnoughCoins,
+                    400 => BackendErrorCodes.InvalidParameter,
+                    _ => BackendErrorCodes.ServiceUnavailable,
+                }, error.Message, ""));
             });
     }
 }

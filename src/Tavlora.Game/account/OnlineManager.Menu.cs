@@ -16,7 +16,7 @@ public sealed partial class OnlineManager
     /// <summary>Device setting: 1 = sound effects on.</summary>
     public const string SoundSettingKey = "SoundSetting";
 
-    /// <summary>Seconds a public-room search waits before it creates a room of its own.</summary>
+    /// <summary>Seconds of a public search's window: the room it made waits this long for other searchers before the bot wait.</summary>
     public const float RoomSearchSeconds = Multiplayer.RoomSearchState.SearchWindowSeconds;
 
     private int? noticedCoins;
@@ -30,7 +30,7 @@ public sealed partial class OnlineManager
         set => Search.searchingStarted = value;
     }
 
-    /// <summary>Set when the search ran out of time: matchmaking then creates a room.</summary>
+    /// <summary>Set when the search window ran out: the room waits only the bot wait more.</summary>
     public bool searchingStopped
     {
         get => Search.searchingStopped;
@@ -44,32 +44,17 @@ public sealed partial class OnlineManager
         set => Search.timerRoomSearching = value;
     }
 
-    /// <summary>
-    /// The balance as the admin panel last reported it, or null before the first read. The menu shows this
-    /// figure, not <see cref="playerCoins"/>, so a change the panel refuses or never answers is never shown
-    /// as money the player has.
-    /// </summary>
+    /// <summary>The balance as the server last answered or pushed it, or null before the first answer.</summary>
     public int? ConfirmedCoins { get; private set; }
 
-    /// <summary>A coin change is on its way to the admin panel, or the panel has not yet confirmed the shown figure.</summary>
-    public bool CoinUpdatePending => PendingCoinPosts > 0 || ConfirmedCoins != playerCoins;
+    /// <summary>A coin operation of this device is waiting for the server's answer.</summary>
+    public bool CoinUpdatePending => PendingCoinPosts > 0;
 
-    /// <summary>The balance to show: the confirmed one once there is one.</summary>
+    /// <summary>The balance to show: the server's once there is one.</summary>
     public int DisplayedCoins => ConfirmedCoins ?? playerCoins;
 
-    /// <summary>
-    /// A coin change of the shops and rewards: the record's copy and the balance as <see cref="addCoinsRequest"/>
-    /// makes them, then posted to the admin panel, whose figure every balance read brings back. Without the post
-    /// the next read would undo a reward and give a bought pack away for nothing.
-    /// </summary>
-    public void ChangeCoinsAndPost(int change)
-    {
-        addCoinsRequest(change);
-        AddCoinsUsingUserIDSingle();
-    }
-
     /// <summary>Makes a figure the confirmed one without a read (the screenshot views, which have no admin panel).</summary>
-    public void SetConfirmedForDemo(int coins) => ConfirmedCoins = coins;
+    public void SetConfirmedForDemo(int coins) => playerCoins = (int)(ConfirmedCoins = coins);
 
     /// <summary>The menu's share of the once-a-frame duties.</summary>
     private void UpdateMenuDuties()

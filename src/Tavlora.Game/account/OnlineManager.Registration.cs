@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 
@@ -28,6 +29,13 @@ public sealed partial class OnlineManager
             // An address that takes the pattern this long to judge is no address.
             return false;
         }
+    }
+
+    /// <summary>An invitation code as typed: trimmed and upper-cased, null when empty.</summary>
+    public static string? InvitationCode(string? typed)
+    {
+        var code = (typed ?? "").Trim().ToUpperInvariant();
+        return code.Length == 0 ? null : code;
     }
 
     /// <summary>Checks the form, then registers at the backend and the admin panel side by side.</summary>
@@ -63,9 +71,8 @@ public sealed partial class OnlineManager
                 registerCanvas?.SetActive(false);
                 var settings = Runtime.Settings;
                 settings.SetString(NicknameSetting, sentName);
-                StoreEmailAccount(sentEmail, sentPassword);
+                StoreEmailAccount(sentEmail, result.DeviceToken);
                 settings.SetString(PhoneSetting, sentPhone);
-                settings.SetString(LoggedTypeSetting, EmailType);
                 GameManager.Instance.nameMy = sentName;
                 setInitNewAccountData(false);
                 SetDisplayNameToPlayerId(result.PlayerId);
@@ -82,8 +89,10 @@ public sealed partial class OnlineManager
             {
                 ShowBusy?.Invoke(null);
                 GameLog.Log("Error registering new account with email: " + error.Message + "\n" + error.Details);
-            });
+            },
+            InvitationCode(registerInvitationCode?.Text));
         PostDataNewPlayer(sentName, sentEmail, sentPassword, sentPhone);
+        password = "";
     }
 
     /// <summary>Only the admin-panel registration, with what the registration screen holds.</summary>
@@ -143,24 +152,56 @@ public sealed partial class OnlineManager
         var address = NormalizeEmail(resetPasswordEmail?.Text ?? "");
         if (Backend is not { } backend)
         {
-            ShowResetAnswer(ResetFailedText);
+            ShowResetAnswer(ResetFailedText, success: false);
             return;
         }
         ShowBusy?.Invoke("Sending the e-mail…");
-        backend.SendAccountRecoveryEmail(TitleId, address, () => ShowResetAnswer(ResetSentText), error =>
+        resetOpenLinkButton?.GameObject.SetActive(false);
+        backend.SendAccountRecoveryEmail(TitleId, address, () =>
+        {
+            // The server inside this program has no mail server: the mail is a file on this machine.
+            if (GameServices.Current.LocalMailbox is { } mailbox)
+            {
+                resetMailAddress = address;
+                ShowResetAnswer(LocalMailText(mailbox.Folder), success: true);
+                resetOpenLinkButton?.GameObject.SetActive(true);
+                return;
+            }
+            ShowResetAnswer(ResetSentText, success: true);
+        }, error =>
         {
             GameLog.Log("Password recovery error: " + error.Message);
-            ShowResetAnswer(ResetFailedText);
+            ShowResetAnswer(ResetFailedText, success: false);
         });
     }
 
-    private void ShowResetAnswer(string text)
+    /// <summary>What the reset screen says when the built-in server wrote the e-mail to a folder.</summary>
+    public static string LocalMailText(string folder) => "No mail server here: the e-mail was written to " + folder;
+
+    /// <summary>The reset screen's button once the built-in server wrote the e-mail: the link of that e-mail opens in the browser.</summary>
+    public Button? resetOpenLinkButton;
+
+    private string resetMailAddress = "";
+
+    /// <summary>Opens the reset link of the e-mail the built-in server just wrote (only its own reset page).</summary>
+    public void OpenLocalResetLink()
+    {
+        if (GameServices.Current.LocalMailbox?.LatestResetLink(resetMailAddress) is { } link)
+        {
+            Runtime.Platform.OpenUrl(link);
+            return;
+        }
+        GameLog.Log("No reset e-mail found in the local outbox");
+        ShowResetAnswer(ResetFailedText, success: false);
+    }
+
+    private void ShowResetAnswer(string text, bool success)
     {
         ShowBusy?.Invoke(null);
         if (resetPasswordInformationText is null)
             return;
         resetPasswordInformationText.Value = text;
-        resetPasswordInformationText.Color = text == ResetSentText ? LoginArt.Success : LoginArt.ErrorRed;
+        resetPasswordInformationText.Color = success ? LoginArt.Success : LoginArt.ErrorRed;
         resetPasswordInformationText.GameObject.SetActive(true);
     }
 }

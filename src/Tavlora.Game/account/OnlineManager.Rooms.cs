@@ -178,9 +178,23 @@ public sealed partial class OnlineManager
 
     // ---- public search ------------------------------------------------------------------------
 
+    // The search under way: asked for and not yet answered by a room; a cancel while the answer is on
+    // its way leaves the room it brings at once.
+    private bool publicSearchWanted;
+    private bool searchRequestOut;
+    private bool leaveRoomOnArrival;
+    private int searchGeneration;
+
+    /// <summary>A public search is under way: started, not cancelled, and its room not yet entered.</summary>
+    public bool PublicSearchRunning => publicSearchWanted || searchRequestOut;
+
     /// <summary>
     /// The table screen's start of a public match: the search window starts (continuing whatever time
-    /// it has left) and the first random join goes out. Session mode, type, bid and player count are set.
+    /// it has left) and at once asks the room service to seat the player in the oldest open room of
+    /// this table, or to make one when none has a seat, in one step: players who search the same table
+    /// at the same moment fill one room instead of each waiting alone. The window still runs as the
+    /// player sees it, and bots come only once it and the bot wait are over. Session mode, type, bid
+    /// and player count are set.
     /// </summary>
     public void StartPublicSearch()
     {
@@ -188,17 +202,20 @@ public sealed partial class OnlineManager
             room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeout;
         Search.searchingStarted = true;
         Search.searchingStopped = false;
+        publicSearchWanted = true;
+        leaveRoomOnArrival = false;
+        searchGeneration++;
         SearchRoomCall();
     }
 
-    /// <summary>Starts a random join unless the search window has run out.</summary>
+    /// <summary>Asks for a room of this table unless the search was cancelled meanwhile.</summary>
     public void SearchRoomCall()
     {
-        if (!Search.searchingStopped)
+        if (publicSearchWanted && !searchRequestOut)
             JoinRoomAndStartGame();
     }
 
-    /// <summary>Looks for an open public room of this table.</summary>
+    /// <summary>Joins an open public room of this table, or makes one.</summary>
     public void JoinRoomAndStartGame()
     {
         var expected = new Dictionary<string, object>(StringComparer.Ordinal)
@@ -208,26 +225,82 @@ public sealed partial class OnlineManager
         StartCoroutine(TryToJoinRandomRoom(expected));
     }
 
-    /// <summary>Waits for the lobby, then asks for a random open room of this key and size.</summary>
+    /// <summary>Waits for the lobby, then asks for an open room of this key and size, or a new one.</summary>
     public IEnumerator TryToJoinRandomRoom(IReadOnlyDictionary<string, object> expectedProperties)
     {
+        var generation = searchGeneration;
         while (!(isInLobby && isInMaster))
             yield return new WaitForSeconds(LobbyPollSeconds);
+        // A cancel, or a newer search, while this one waited for the lobby.
+        if (generation != searchGeneration || !publicSearchWanted || searchRequestOut)
+            yield break;
         SetStatusText("Creating New Room.");
-        Room?.JoinRandomRoom(expectedProperties, Session.requiredPlayers);
+        if (Room is { } room && room.JoinRandomOrCreateRoom(expectedProperties, Session.requiredPlayers, PublicRoomOptions()))
+        {
+            searchRequestOut = true;
+            publicSearchWanted = false;
+        }
+        else
+        {
+            Invoke(SearchRoomCall, RandomJoinRetrySeconds);
+        }
+    }
+
+    /// <summary>
+    /// Ends every search of this device: nothing more is asked for, a room a search entered is left,
+    /// and one still on its way is left as soon as it arrives. No bid has been taken before the match,
+    /// so nothing is owed. The window's countdown is left as it stands. Answers true when a room is
+    /// being left (a join elsewhere must wait until the device is back on the master server).
+    /// </summary>
+    public bool CancelPublicSearch()
+    {
+        var wasSearching = PublicSearchRunning || Search.searchingStarted;
+        publicSearchWanted = false;
+        searchGeneration++;
+        Search.searchingStarted = false;
+        Search.searchingStopped = false;
+        CancelPendingBotStart();
+        StopBotRoutines();
+        var leaving = false;
+        if (searchRequestOut)
+        {
+            leaveRoomOnArrival = true;
+            leaving = true;
+        }
+        else if (Room is { InRoom: true } room && !Session.gameSceneStarted && (wasSearching || Session.type != MyGameType.Private))
+        {
+            room.LeaveRoom();
+            leaving = true;
+        }
+        if (Room is { } service)
+            service.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
+        roomOwner = false;
+        Session.roomOwner = false;
+        return leaving;
+    }
+
+    /// <summary>The search found its room or its match: the window closes and starts full next time.</summary>
+    private void EndSearchWindow()
+    {
+        publicSearchWanted = false;
+        Search.searchingStarted = false;
+        Search.searchingStopped = false;
+        Search.timerRoomSearching = RoomSearchState.SearchWindowSeconds;
     }
 
     private void OnJoinRandomFailed(int code, string message)
     {
         _ = code;
         GameLog.Log("Random join failed: " + message);
-        if (!Search.searchingStopped)
+        searchRequestOut = false;
+        if (leaveRoomOnArrival)
         {
-            GameLog.Log("Searching not stopped yet!");
-            Invoke(JoinRoomAndStartGame, RandomJoinRetrySeconds);
+            leaveRoomOnArrival = false;
             return;
         }
-        StartCoroutine(TryToCreateGameAfterFailedToJoinRandom(PublicRoomOptions()));
+        // A refusal of the service (a room being left, a busy moment): ask again after a pause.
+        publicSearchWanted = true;
+        Invoke(SearchRoomCall, RandomJoinRetrySeconds);
     }
 
     /// <summary>The options of a new public room: its key listed, the pre-drawn bot values and the first seat.</summary>
@@ -244,14 +317,6 @@ public sealed partial class OnlineManager
             ["fp"] = Runtime.Random.Range(0, Session.requiredPlayers),
         },
     };
-
-    /// <summary>Waits for the lobby, then creates a public room.</summary>
-    public IEnumerator TryToCreateGameAfterFailedToJoinRandom(RoomOptions options)
-    {
-        while (!(isInLobby && isInMaster))
-            yield return new WaitForSeconds(LobbyPollSeconds);
-        Room?.CreateRoom(null, options);
-    }
 
     // ---- private rooms ------------------------------------------------------------------------
 
@@ -351,6 +416,14 @@ public sealed partial class OnlineManager
 
     private void OnJoinedRoom()
     {
+        searchRequestOut = false;
+        if (leaveRoomOnArrival)
+        {
+            // The search was cancelled while its answer was on the way.
+            leaveRoomOnArrival = false;
+            Room?.LeaveRoom();
+            return;
+        }
         if (Room?.CurrentRoom is not { } room)
             return;
         if (room.CustomProperties.TryGetValue("bt", out var bt) && bt is string values)
@@ -449,37 +522,29 @@ public sealed partial class OnlineManager
         ArgumentNullException.ThrowIfNull(data);
         Session.opponentsNames[index] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : UnnamedOpponent;
         GameLog.Log("Avatar index: " + avatarIndex.ToString(CultureInfo.InvariantCulture));
-        if (fbAvatar && data.TryGetValue(MyPlayerData.PlayerAvatarUrlKey, out var url) && url.Value.Length > 0)
+        // The picture the player chose: a downloaded one, else one of the profile's avatars.
+        var chosen = Menu.PlayerPicture.ChosenAvatar(data);
+        if ((fbAvatar || chosen is null) && data.TryGetValue(MyPlayerData.PlayerAvatarUrlKey, out var url) && url.Value.Length > 0)
+        {
             loadImageOpponent(url.Value, index, id);
-        else
-            PlayerJoined(index, id);
+            return;
+        }
+        Session.opponentsAvatars[index] = chosen;
+        PlayerJoined(index, id);
     }
 
     /// <summary>
-    /// Downloads an opponent's picture (off the main thread, answered on it) and then shows the seat.
-    /// The seat keeps the generated picture of its player while no decoded image is available.
+    /// Downloads an opponent's picture and decodes it (off the main thread, answered on it), then shows
+    /// the seat; a picture that cannot be had leaves the face generated for the player.
     /// </summary>
-    public void loadImageOpponent(string url, int index, string id)
-    {
-        if (GameServices.Current.SocialSignIn is not { } pictures)
+    public void loadImageOpponent(string url, int index, string id) =>
+        Menu.PlayerPicture.Download(Runtime, url, id, picture =>
         {
+            // The seat may have emptied (or been taken by another player) while the picture came.
+            if (index < Session.opponentsIDs.Count && string.Equals(Session.opponentsIDs[index], id, StringComparison.Ordinal))
+                Session.opponentsAvatars[index] = picture;
             PlayerJoined(index, id);
-            return;
-        }
-        pictures.LoadPicture(
-            url,
-            bytes =>
-            {
-                GameLog.Log("Opponent picture downloaded: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes");
-                Session.opponentsAvatars[index] = Match.MatchArt.AvatarFor(id);
-                PlayerJoined(index, id);
-            },
-            error =>
-            {
-                GameLog.Log("Opponent picture error: " + error);
-                PlayerJoined(index, id);
-            });
-    }
+        });
 
     /// <summary>Index of the first empty opponent seat, 0 when none is empty.</summary>
     public int GetFirstFreeSlot()
@@ -560,8 +625,15 @@ public sealed partial class OnlineManager
         CancelPendingBotStart();
         SetStatusText("New Room Created! Waiting for Players!");
         setCancelButton(true);
-        pendingBotStart = Invoke(StartGameWithBots, StaticStrings.WaitTimeUntilStartWithBots);
+        pendingBotStart = Invoke(StartGameWithBots, BotWaitSeconds);
     }
+
+    /// <summary>
+    /// Seconds until the bots come: the bot wait, after whatever is left of this device's search window
+    /// (the room a search made takes other searchers first, as the window promises).
+    /// </summary>
+    public static float BotWaitSeconds =>
+        StaticStrings.WaitTimeUntilStartWithBots + (Search.searchingStarted ? Math.Max(0, Search.timerRoomSearching) : 0);
 
     private void CancelPendingBotStart()
     {

@@ -22,8 +22,14 @@ public sealed partial class OnlineManager
     public const string PhoneSetting = "phone";
     public const string UsernameSetting = "Username";
 
-    /// <summary>Key of the account password in the credential store (never in the plain settings).</summary>
+    /// <summary>
+    /// Key under which earlier versions kept the account password in the credential store. Nothing is
+    /// written there any more: a password found there is read once, to trade it for a device token, and deleted.
+    /// </summary>
     public const string PasswordCredential = "password";
+
+    /// <summary>Key of the device token in the credential store: what the device signs in with instead of a password.</summary>
+    public const string DeviceTokenCredential = "device_token";
 
     // The login types, also written to the player's record.
     public const string GuestType = "Guest";
@@ -68,6 +74,9 @@ public sealed partial class OnlineManager
     public InputField? registerPass2;
     public InputField? registerNickname;
     public InputField? registerPhone;
+
+    /// <summary>The registration's optional invitation code (the inviter's player id, as the share text gives it).</summary>
+    public InputField? registerInvitationCode;
     public GameObject? registerInvalidInput;
     public Text? errorTextReg;
     public InputField? resetPasswordEmail;
@@ -92,9 +101,43 @@ public sealed partial class OnlineManager
 
     protected override void Start()
     {
-        // A returning e-mail player signs in by itself.
-        if (Runtime.Settings.GetInt(AlreadyLoggedInSetting) == 1)
-            LoginUserwithID();
+        // A returning e-mail player signs in by itself: with the device token, or once more with the
+        // password an earlier version stored, which is then traded for a token and forgotten.
+        if (storedSignInAsked)
+            return;
+        if (HasDeviceToken)
+            LoginWithDeviceToken();
+        else if (HasLegacyPassword)
+            MigrateLegacyPassword();
+    }
+
+    private bool HasDeviceToken => Runtime.Credentials.Get(DeviceTokenCredential) is { Length: > 0 };
+
+    private bool HasLegacyPassword => Runtime.Credentials.Get(PasswordCredential) is { Length: > 0 };
+
+    // The one sign-in with a password an earlier version stored: its stage 2 uses the same values.
+    private bool migratingLegacyPassword;
+
+    // A sign-in with what the device stores is out and not yet answered (start-up and the splash both ask).
+    private bool storedSignInAsked;
+
+    /// <summary>
+    /// A credential file of an earlier version holds the e-mail player's password: it is deleted at
+    /// once and used one last time to sign in, which leaves a device token in its place. Without a
+    /// stored e-mail account there is nothing to sign in with, and the splash shows the login screen.
+    /// </summary>
+    private void MigrateLegacyPassword()
+    {
+        var settings = Runtime.Settings;
+        var stored = Runtime.Credentials.Get(PasswordCredential) ?? "";
+        Runtime.Credentials.Delete(PasswordCredential);
+        if (stored.Length == 0 || !settings.HasKey(EmailSetting) || settings.GetString(LoggedTypeSetting) != EmailType)
+            return;
+        GameLog.Log("Stored password found: trading it for a device token");
+        migratingLegacyPassword = true;
+        storedSignInAsked = true;
+        (email, password) = (settings.GetString(EmailSetting), stored);
+        LoginPlayerUsingAdminPanelApi();
     }
 
     /// <summary>
@@ -112,10 +155,14 @@ public sealed partial class OnlineManager
             case SocialType:
                 LoginWithFacebook();
                 return true;
-            case EmailType when settings.HasKey(EmailSetting):
-                // Start-up already checks when the last balance read passed; otherwise check now.
-                if (settings.GetInt(AlreadyLoggedInSetting) != 1)
-                    LoginUserwithID();
+            case EmailType when storedSignInAsked:
+                // Start-up has already sent it; its answer is awaited.
+                return true;
+            case EmailType when HasDeviceToken:
+                LoginWithDeviceToken();
+                return true;
+            case EmailType when HasLegacyPassword:
+                MigrateLegacyPassword();
                 return true;
             default:
                 return false;
@@ -127,14 +174,12 @@ public sealed partial class OnlineManager
     /// <summary>Stage 1 of the e-mail sign-in: the admin panel checks the credentials, then the backend signs in.</summary>
     public void LoginUserwithID() => LoginPlayerUsingAdminPanelApi();
 
-    /// <summary>The credentials to sign in with: the stored account wins over the typed fields.</summary>
-    private (string Email, string Password) SignInCredentials()
-    {
-        var settings = Runtime.Settings;
-        if (settings.HasKey(EmailSetting))
-            return (settings.GetString(EmailSetting), Runtime.Credentials.Get(PasswordCredential) ?? "");
-        return (NormalizeEmail(loginEmail?.Text ?? ""), loginPassword?.Text ?? "");
-    }
+    /// <summary>
+    /// The credentials to sign in with: what the player typed (no password is kept on the device), or
+    /// during the one migration sign-in the address and password an earlier version stored.
+    /// </summary>
+    private (string Email, string Password) SignInCredentials() =>
+        migratingLegacyPassword ? (email, password) : (NormalizeEmail(loginEmail?.Text ?? ""), loginPassword?.Text ?? "");
 
     private void LoginPlayerUsingAdminPanelApi()
     {
@@ -158,8 +203,10 @@ public sealed partial class OnlineManager
             sentPassword,
             answer =>
             {
+                storedSignInAsked = false;
                 if (!answer.IsJsonObject)
                 {
+                    ForgetMigrationValues();
                     GameLog.Log("No data converted");
                     CredentialCheckUnanswered?.Invoke();
                     return;
@@ -167,6 +214,8 @@ public sealed partial class OnlineManager
                 loginStatus = answer.Status;
                 if (!answer.Status)
                 {
+                    ForgetMigrationValues();
+                    password = "";
                     ShowBusy?.Invoke(null);
                     ShowErrorText();
                     // A stored account that no longer opens is asked for again on the login screen.
@@ -176,16 +225,27 @@ public sealed partial class OnlineManager
                 var settings = Runtime.Settings;
                 settings.SetInt(PlayerIdSetting, answer.Id);
                 settings.SetInt(AlreadyLoggedInSetting, 1);
-                StoreEmailAccount(sentEmail, sentPassword);
+                settings.SetString(EmailSetting, sentEmail);
                 settings.SetString(LoggedTypeSetting, EmailType);
                 StartDelayedBalanceRead();
                 LoginWithEmailAccount();
             },
             error =>
             {
+                storedSignInAsked = false;
+                ForgetMigrationValues();
                 GameLog.Log("Credential check error: " + error);
                 CredentialCheckUnanswered?.Invoke();
             });
+    }
+
+    /// <summary>A migration sign-in that did not pass: what the player types next is what counts.</summary>
+    private void ForgetMigrationValues()
+    {
+        if (!migratingLegacyPassword)
+            return;
+        migratingLegacyPassword = false;
+        password = "";
     }
 
     /// <summary>Stage 2: the backend e-mail sign-in, refused unless the admin panel passed the credentials.</summary>
@@ -194,8 +254,10 @@ public sealed partial class OnlineManager
         showLoadingCanvas();
         loginInvalidEmailorPassword?.SetActive(false);
         (email, password) = SignInCredentials();
+        migratingLegacyPassword = false;
         if (!loginStatus)
         {
+            password = "";
             ShowLoginHideCanvas();
             return;
         }
@@ -206,6 +268,8 @@ public sealed partial class OnlineManager
         }
         SetSplashStatus("Signing in…");
         var (sentEmail, sentPassword) = (email, password);
+        // The password lives only as long as this request: never stored, never kept.
+        password = "";
         backend.LoginWithEmailAddress(
             TitleId,
             sentEmail,
@@ -214,8 +278,7 @@ public sealed partial class OnlineManager
             {
                 backendPlayerId = result.PlayerId;
                 loginCanvas?.SetActive(false);
-                StoreEmailAccount(sentEmail, sentPassword);
-                Runtime.Settings.SetString(LoggedTypeSetting, EmailType);
+                StoreEmailAccount(sentEmail, result.DeviceToken);
                 if (result.NewlyCreated)
                 {
                     setInitNewAccountData(false);
@@ -225,31 +288,98 @@ public sealed partial class OnlineManager
                 {
                     CheckIfFirstTitleLogin(result.PlayerId, false);
                 }
-                backend.GetUserData(
-                    result.PlayerId,
-                    data =>
-                    {
-                        var session = GameManager.Instance;
-                        if (data.TryGetValue(MyPlayerData.PlayerName, out var name))
-                            session.nameMy = name.Value;
-                        else
-                            session.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal) { [MyPlayerData.PlayerName] = session.nameMy ?? "" });
-                        GetRoomServiceToken();
-                    },
-                    error =>
-                    {
-                        GameLog.Log("Get player data error: " + error.Message);
-                        GetRoomServiceToken();
-                    });
+                ReadOwnNameThen(backend, result.PlayerId, GetRoomServiceToken);
             },
             error => SignInFailed("Error logging in player with custom ID: " + error.Message));
     }
 
-    private void StoreEmailAccount(string address, string secret)
+    /// <summary>Reads the player's own record: its "PlayerName" becomes the session's name (or the session's is written), then <paramref name="then"/>.</summary>
+    private static void ReadOwnNameThen(Platform.IGameBackend backend, string playerId, Action then) =>
+        backend.GetUserData(
+            playerId,
+            data =>
+            {
+                var session = GameManager.Instance;
+                if (data.TryGetValue(MyPlayerData.PlayerName, out var name))
+                    session.nameMy = name.Value;
+                else
+                    session.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal) { [MyPlayerData.PlayerName] = session.nameMy ?? "" });
+                then();
+            },
+            error =>
+            {
+                GameLog.Log("Get player data error: " + error.Message);
+                then();
+            });
+
+    /// <summary>Keeps what the next start signs in with: the address (to show) and the device token, never the password.</summary>
+    private void StoreEmailAccount(string address, string? deviceToken)
     {
-        Runtime.Settings.SetString(EmailSetting, address);
-        Runtime.Credentials.Set(PasswordCredential, secret);
+        var settings = Runtime.Settings;
+        settings.SetString(EmailSetting, address);
+        settings.SetString(LoggedTypeSetting, EmailType);
+        Runtime.Credentials.Delete(PasswordCredential);
+        if (deviceToken is { Length: > 0 })
+            Runtime.Credentials.Set(DeviceTokenCredential, deviceToken);
+        else
+            GameLog.Warn("The backend gave no device token: the next start asks for the password");
     }
+
+    // ---- device-token sign-in ---------------------------------------------------------------
+
+    /// <summary>
+    /// The returning e-mail player's sign-in with the device token of the last password sign-in. The
+    /// admin-panel user comes through the backend session, as a guest's does. A token the backend
+    /// refuses (a sign-out, a password reset, its age) is forgotten and the login screen asks, with the
+    /// address filled in; a backend that cannot be reached shows the connection-lost dialog.
+    /// </summary>
+    public void LoginWithDeviceToken()
+    {
+        var token = Runtime.Credentials.Get(DeviceTokenCredential) ?? "";
+        if (storedSignInAsked)
+            return;
+        if (token.Length == 0 || Backend is not { } backend)
+        {
+            ShowLoginHideCanvas();
+            return;
+        }
+        showLoadingCanvas();
+        SetSplashStatus("Signing in…");
+        storedSignInAsked = true;
+        backend.LoginWithDeviceToken(
+            TitleId,
+            token,
+            result =>
+            {
+                storedSignInAsked = false;
+                backendPlayerId = result.PlayerId;
+                loginStatus = true;
+                loginCanvas?.SetActive(false);
+                Runtime.Settings.SetString(LoggedTypeSetting, EmailType);
+                CheckIfFirstTitleLogin(result.PlayerId, false);
+                ReadOwnNameThen(backend, result.PlayerId, LinkAdminPanelThenToken);
+            },
+            error =>
+            {
+                storedSignInAsked = false;
+                if (error.Code is BackendErrorCodes.NotAuthenticated or BackendErrorCodes.AccountNotFound)
+                {
+                    GameLog.Log("Device token refused: signing in with the password again");
+                    Runtime.Credentials.Delete(DeviceTokenCredential);
+                    Runtime.Settings.SetInt(AlreadyLoggedInSetting, 0);
+                    if (loginEmail is not null && loginEmail.Text.Length == 0)
+                        loginEmail.Text = Runtime.Settings.GetString(EmailSetting);
+                    loginCanvas?.SetActive(true);
+                    ShowLoginHideCanvas();
+                    DeviceTokenRefused?.Invoke();
+                    return;
+                }
+                SignInFailed("Error signing in with the device token: " + error.Message);
+            });
+    }
+
+    /// <summary>Raised when the backend refused the stored device token and the login screen took over.</summary>
+    public event Action? DeviceTokenRefused;
 
     // ---- guest sign-in ----------------------------------------------------------------------
 

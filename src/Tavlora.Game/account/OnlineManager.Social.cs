@@ -124,7 +124,7 @@ public sealed partial class OnlineManager
         LinkAdminPanelThenToken();
     }
 
-    /// <summary>Links a social account to the signed-in player, with the link's coin gift written to the record.</summary>
+    /// <summary>Links a social account to the signed-in player; the server credits the link's coin gift once.</summary>
     public void LinkFacebookAccount()
     {
         if (GameServices.Current.SocialSignIn is not { } social || Backend is not { } backend)
@@ -148,9 +148,12 @@ public sealed partial class OnlineManager
                         [MyPlayerData.PlayerAvatarUrlKey] = session.avatarMyUrl ?? "",
                         [MyPlayerData.PlayerName] = session.nameMy ?? "",
                         [MyPlayerData.AvatarIndexKey] = "fb",
-                        [MyPlayerData.CoinsKey] = (session.myPlayerData.GetCoins() + StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture),
                     });
+                    // The server credited the link's gift; the balance read shows it.
+                    GetUserDatabyId();
                     session.avatarMy = session.facebookAvatar;
+                    // The server pays the link reward at the admin panel: the balance read brings it.
+                    GetUserDatabyId();
                     SocialAccountLinked?.Invoke();
                 }, error => SignInFailed("Error linking facebook account: " + error.Message + "\n" + error.Details));
             },

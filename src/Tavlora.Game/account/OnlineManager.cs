@@ -10,24 +10,21 @@ namespace Tavlora.Game.Account;
 
 /// <summary>
 /// The one object that talks to the hosted services for the whole run. It lives on an object that
-/// survives scene loads, holds the coin balance the game shows, posts coin changes and match reports
-/// to the admin panel, and receives the room-level events that matter in every scene.
+/// survives scene loads, holds the coin balance the server answered, sends the coin operations and the
+/// match reports, and receives the room-level events that matter in every scene.
 /// </summary>
 public sealed partial class OnlineManager : Behaviour
 {
-    /// <summary>Seconds between a coin change and its post: later changes ride along in the same post.</summary>
-    public const float CoinPostDelay = 7f;
-
     /// <summary>Seconds the delayed balance read waits after a sign-in or registration.</summary>
     public const float BalanceReadDelay = 2f;
 
     /// <summary>Device setting holding the admin-panel user id.</summary>
     public const string PlayerIdSetting = "PlayerID";
 
-    /// <summary>The coin balance as the admin panel last reported it (changed locally by the game between reads).</summary>
+    /// <summary>The coin balance as the server last answered or pushed it.</summary>
     public int playerCoins;
 
-    /// <summary>Set when a balance post was answered without error; the main menu clears it when it starts.</summary>
+    /// <summary>Set when every coin operation of this device has been answered; the main menu clears it when it starts.</summary>
     public bool CoinsUpdatedSuccessfully;
 
     /// <summary>The backend player id of the signed-in player (set by the sign-in).</summary>
@@ -45,7 +42,7 @@ public sealed partial class OnlineManager : Behaviour
     private int singleUserId;
     private IRoomService? boundRoom;
 
-    /// <summary>Balance posts still waiting for their delay or their answer.</summary>
+    /// <summary>Coin operations sent and not yet answered.</summary>
     public int PendingCoinPosts { get; private set; }
 
     /// <summary>
@@ -74,12 +71,13 @@ public sealed partial class OnlineManager : Behaviour
     {
         GameManager.Instance.onlineManager = this;
         singleUserId = Runtime.Settings.GetInt(PlayerIdSetting);
-        // Music and sounds are on at every start; the menu's switches last until the next one.
-        Runtime.Settings.SetInt("MusicSetting", 1);
+        // Sounds are on at every start; the Music switch is the player's choice and lasts (music is
+        // on until the player switches it off).
         Runtime.Settings.SetInt("SoundSetting", 1);
         // The composition root may hand the device its room service after the manager exists.
         GameServices.Current.RoomChanged += BindRoomService;
         BindRoomService();
+        FollowBalancePushes();
     }
 
     protected override void OnDestroy()
@@ -91,6 +89,7 @@ public sealed partial class OnlineManager : Behaviour
         boundRoom = null;
         BindRoomNotices(null);
         StopChat();
+        UnfollowBalancePushes();
         if (ReferenceEquals(GameManager.Instance.onlineManager, this))
             GameManager.Instance.onlineManager = null;
     }
@@ -138,6 +137,7 @@ public sealed partial class OnlineManager : Behaviour
         if (session.gameSceneStarted)
             return;
         session.gameSceneStarted = true;
+        EndSearchWindow();
         if (Runtime.HasScene(session.GameScene))
             Runtime.LoadScene(session.GameScene);
         else

@@ -18,6 +18,9 @@ public sealed class BoardKeyboard : Behaviour
         if (controller is null)
             return;
         var input = Runtime.Input;
+        // A dialog over the board has the keys.
+        if (Multiplayer.Screens.FocusGroup.AnyShown)
+            return;
         if ((input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) && controller.dice.Length > 0)
             controller.dice[0].button?.Click();
         for (var k = 0; k < PawnKeys.Length; k++)

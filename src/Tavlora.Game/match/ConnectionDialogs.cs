@@ -105,6 +105,7 @@ public static class ConnectivityDialogs
         {
             var button = GameSceneBuilder.MakeButton(card, "Button", buttonLabel, new System.Numerics.Vector2(0, 70), new System.Numerics.Vector2(170, 48), true, out _);
             button.OnClick.AddListener(onClick);
+            GameSceneBuilder.Keys(overlay, button, null);
         }
         overlay.SetActive(false);
         return overlay;

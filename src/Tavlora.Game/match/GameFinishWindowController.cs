@@ -48,8 +48,8 @@ public sealed class GameFinishWindowController : Behaviour
             PrizeMainObjects[1].SetActive(false);
         if (prizeText.Length > 1)
         {
-            prizeText[0].Value = firstPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            prizeText[1].Value = secondPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            prizeText[0].Value = Menu.PriceText.Counter(firstPlacePrize);
+            prizeText[1].Value = Menu.PriceText.Counter(secondPlacePrize);
         }
         Window?.SetActive(true);
         for (var i = 0; i < playersFinished.Count && i < AvatarsMain.Length; i++)

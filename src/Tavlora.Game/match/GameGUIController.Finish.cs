@@ -176,7 +176,7 @@ public sealed partial class GameGUIController
         }
         else if (Online?.CoinsUpdatedSuccessfully == true)
         {
-            coinsUpdationStatus.Value = "Data updated successfully!";
+            coinsUpdationStatus.Value = "Your coins are saved";
             ready = true;
         }
         else if (resultShownAt is { } shown && Runtime.Time - shown >= MatchSetup.Current.coinSaveGiveUpSeconds)

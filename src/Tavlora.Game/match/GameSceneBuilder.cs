@@ -9,6 +9,7 @@ using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
+using Tavlora.Game.Multiplayer.Screens;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Match;
@@ -86,6 +87,7 @@ public static class GameSceneBuilder
         var guiObject = new GameObject("GameGUIController", canvas);
         guiObject.Rect.SizeDelta = Vector2.Zero;
         var gui = guiObject.AddComponent<GameGUIController>();
+        Menu.GameMusic.Play(guiObject, Menu.GameMusic.Match);
         gui.myTurnSource = AudioSource.Attach(guiObject, "myTurn", LudoSounds.MyTurn);
         gui.oppoTurnSource = AudioSource.Attach(guiObject, "oppoTurn", LudoSounds.OpponentTurn);
         gui.WinSound = AudioSource.Attach(guiObject, "win", LudoSounds.Fanfare);
@@ -238,6 +240,8 @@ public static class GameSceneBuilder
         ring.RingThickness = 6;
         ring.RadialFill = true;
         ring.FillAmount = 1;
+        // Two degrees a step: smooth to the eye, and a dozen frames a second rather than every frame.
+        ring.FillSteps = 180;
         ring.RaycastTarget = false;
         var timer = timerObject.AddComponent<UpdatePlayerTimer>();
         timer.timer = ring;
@@ -250,6 +254,7 @@ public static class GameSceneBuilder
         var textW = CardWidth - 54 - 44 - 12;
         var textX = right ? avatarX - 44 - textW / 2 : avatarX + 44 + textW / 2;
         var name = Ui.Label("Name", card, "", new Vector2(textX, -10), new Vector2(textW, 28), 17, MatchArt.Ink, true, right ? TextAlign.Right : TextAlign.Left);
+        name.ShrinkToFit = true;
         var role = Ui.Label("Role", card, p == 0 ? "You" : "", name.GameObject.Rect.AnchoredPosition + new Vector2(0, 24), new Vector2(textW, 20), 14, MatchArt.Muted, false, right ? TextAlign.Right : TextAlign.Left);
         _ = role;
 
@@ -338,6 +343,8 @@ public static class GameSceneBuilder
             var note = Ui.Label("NoCoins", card, "Just for fun: no coins at stake", new Vector2(0, 8), new Vector2(CardWidth - 30, 50), 16, MatchArt.Ink, true);
             note.Wrap = true;
         }
+        if (session.offlineMode)
+            PracticeSpeed.Build(parent, gui, new Vector2(-CardX, 104), CardWidth);
     }
 
     private static GameObject PrizeRow(GameObject parent, string label, Color medal, Vector2 at, out Text amount)
@@ -429,6 +436,8 @@ public static class GameSceneBuilder
         });
         gui.LeaveConfirmWindow = overlay;
         gui.LeaveConfirmBody = body;
+        // Keys: the ring starts on Stay, Esc stays.
+        Keys(overlay, stay, () => stay.Click());
         overlay.SetActive(false);
         return (overlay, leave);
     }
@@ -465,6 +474,7 @@ public static class GameSceneBuilder
         info.FourPlayerWinsValue = values[6];
         var close = MakeButton(card, "Close", "CLOSE", new Vector2(0, 160), new Vector2(160, 44), true, out _);
         close.OnClick.AddListener(info.Hide);
+        Keys(overlay, close, info.Hide);
         overlay.SetActive(false);
         return info;
     }
@@ -543,6 +553,8 @@ public static class GameSceneBuilder
         gui.coinsUpdationStatus = status;
         gui.exitButton = exit;
         gui.shareButton = share;
+        // Keys: Enter leaves by EXIT, Esc too (the card has no other way back).
+        Keys(window, exit, () => exit.Click());
         window.SetActive(false);
 
         var controller = holder.AddComponent<GameFinishWindowController>();
@@ -585,6 +597,7 @@ public static class GameSceneBuilder
         gui.LeavingOverlay = overlay;
         gui.LeavingStatus = status;
         gui.LeavingAnywayButton = anyway.GameObject;
+        Keys(overlay, anyway, null);
         overlay.SetActive(false);
         return anyway;
     }
@@ -694,6 +707,15 @@ public static class GameSceneBuilder
 
 
     internal static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Keyboard use of a dialog: a focus ring over its buttons starting on <paramref name="first"/>, Enter, and Esc as <paramref name="back"/>.</summary>
+    internal static FocusGroup Keys(GameObject dialog, Selectable first, Action? back)
+    {
+        var keys = dialog.AddComponent<FocusGroup>();
+        keys.Initial = first;
+        keys.Back = back;
+        return keys;
+    }
 }
 
 /// <summary>Escape opens or closes the leave confirmation (M, on the sound button, mutes); the board itself takes Space, Enter and 1–4.</summary>
@@ -707,6 +729,9 @@ public sealed class MatchKeyboard : Behaviour
         if (gui is null)
             return;
         var input = Runtime.Input;
+        // A dialog shown (the leave confirmation itself among them) answers its own keys.
+        if (FocusGroup.AnyShown || FocusGroup.KeysTaken(Runtime))
+            return;
         if (input.WasPressed(Key.Escape) && leaveConfirm is not null && !gui.FinishWindowActive)
         {
             var open = !leaveConfirm.ActiveSelf;

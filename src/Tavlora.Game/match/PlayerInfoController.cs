@@ -126,13 +126,13 @@ public sealed class PlayerInfoController : Behaviour
         }
         // The local balance is the admin panel's figure; an opponent's is what its record says.
         if (!opponent)
-            Set(CurrentMoneyValue, data!.GetCoins().ToString(CultureInfo.InvariantCulture));
+            Set(CurrentMoneyValue, Menu.PriceText.Counter(data!.GetCoins()));
         else
-            Set(CurrentMoneyValue, record.TryGetValue(MyPlayerData.CoinsKey, out var c) && int.TryParse(c.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) ? coins.ToString(CultureInfo.InvariantCulture) : "-");
+            Set(CurrentMoneyValue, record.TryGetValue(MyPlayerData.CoinsKey, out var c) && int.TryParse(c.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) ? Menu.PriceText.Counter(coins) : "-");
         var two = data!.GetTwoPlayerWins();
         var four = data.GetFourPlayerWins();
         var played = Math.Max(0, data.GetPlayedGamesCount());
-        Set(TotalEarningsValue, data.GetTotalEarnings().ToString(CultureInfo.InvariantCulture));
+        Set(TotalEarningsValue, Menu.PriceText.Counter(data.GetTotalEarnings()));
         Set(GamesWonValue, (two + four).ToString(CultureInfo.InvariantCulture));
         Set(WinRateValue, played == 0 ? "0%" : ((two + four) * 100 / played).ToString(CultureInfo.InvariantCulture) + "%");
         Set(TwoPlayerWinsValue, two.ToString(CultureInfo.InvariantCulture));

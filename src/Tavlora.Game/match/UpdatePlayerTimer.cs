@@ -85,7 +85,9 @@ public sealed class UpdatePlayerTimer : Behaviour
         playerTime = session.playerTime;
         if (playerTime <= 0)
             playerTime = 0.001f;
-        var fill = Math.Clamp(Fill - DeltaTime / playerTime, 0f, 1f);
+        // A practice match may run faster; the player's own turn still has its seconds.
+        var elapsed = myTimer && session.offlineMode && Runtime.TimeScale > 1f ? DeltaTime / Runtime.TimeScale : DeltaTime;
+        var fill = Math.Clamp(Fill - elapsed / playerTime, 0f, 1f);
         SetFill(fill);
         if (fill < 0.25f && !timeSoundsStarted)
         {

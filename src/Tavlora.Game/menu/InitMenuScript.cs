@@ -156,7 +156,9 @@ public sealed class InitMenuScript : Behaviour
 
     protected override void Update()
     {
-        var enabled = GameManager.Instance.myPlayerData.GetCoins() > 0;
+        // Before the first read of this run the last balance the device saw stands in for it, so a
+        // returning player is not shown an empty purse (nor told to buy coins) for the moment it takes.
+        var enabled = BalanceKnown ? GameManager.Instance.myPlayerData.GetCoins() > 0 : LastKnownBalance > 0;
         if (OnlineMultiplayerBtn is not null)
             OnlineMultiplayerBtn.Interactable = enabled;
         if (refreshCoinsBtn is not null)
@@ -166,15 +168,32 @@ public sealed class InitMenuScript : Behaviour
         RefreshTimer(DeltaTime);
     }
 
-    /// <summary>
-    /// The balance as a plain number: the figure the admin panel last confirmed, so a change it refused or
-    /// has not answered yet is not shown as coins the player has (the pending line says so instead).
-    /// </summary>
+    /// <summary>The balance as a plain number: the figure the server last answered or pushed.</summary>
     private void ShowBalance()
     {
-        if (coinsText is not null)
-            coinsText.Value = (Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins()).ToString(CultureInfo.InvariantCulture);
+        if (Online?.ConfirmedCoins is { } confirmed && confirmed != LastKnownBalance)
+            Runtime.Settings.SetInt(LastKnownBalanceKey, confirmed);
+        if (coinsText is null)
+            return;
+        if (!BalanceKnown)
+        {
+            // Shown as not yet confirmed: the figure (or a dash) in a muted ink, the pending line under it says why.
+            coinsText.Value = LastKnownBalance is { } last ? PriceText.Counter(last) : "–";
+            coinsText.Color = coinsText.Color.WithAlpha(0.45f);
+            return;
+        }
+        coinsText.Color = coinsText.Color.WithAlpha(1f);
+        coinsText.Value = PriceText.Counter(Online?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins());
     }
+
+    /// <summary>Device setting: the balance the admin panel last confirmed on this device.</summary>
+    public const string LastKnownBalanceKey = "LastKnownBalance";
+
+    /// <summary>Whether this run has read the balance (always, where there is no admin panel to ask).</summary>
+    public bool BalanceKnown => Online is not { } online || online.ConfirmedCoins is not null || GameServices.Current.AdminPanel is null;
+
+    /// <summary>The balance last confirmed on this device, or null when none ever was.</summary>
+    public int? LastKnownBalance => Runtime.Settings.HasKey(LastKnownBalanceKey) ? Runtime.Settings.GetInt(LastKnownBalanceKey, 0) : null;
 
     /// <summary>
     /// The matchmaking line: "Searching Opponent..." with whole seconds, until the search gives up and
@@ -189,13 +208,28 @@ public sealed class InitMenuScript : Behaviour
             shownSearchLine = search.StatusLine ?? "";
             return;
         }
+        if (search.searchingStarted)
+            searchSeenAt = Runtime.Time;
+        else if (searchLineShown && Runtime.Time - searchSeenAt > SearchLineAfterSeconds)
+        {
+            // No search runs: what the last one said ("Creating new room!") is no longer true.
+            searchLineShown = false;
+            SetStatus("");
+        }
         if (search.StatusLine is not { } line || string.Equals(line, shownSearchLine, StringComparison.Ordinal))
             return;
         shownSearchLine = line;
+        searchLineShown = true;
+        searchSeenAt = Runtime.Time;
         SetStatus(line);
     }
 
+    /// <summary>Seconds the last line of a search stays once no search runs.</summary>
+    public const double SearchLineAfterSeconds = 2.5;
+
     private string? shownSearchLine;
+    private bool searchLineShown;
+    private double searchSeenAt;
 
     private void SetStatus(string text)
     {
@@ -204,8 +238,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     /// <summary>
-    /// Reads the balance every 15 seconds. A read is held back while a coin post is on its way: its answer
-    /// would otherwise put the old figure back into the balance that the post is about to send.
+    /// Reads the balance every 15 seconds (pushes on the chat connection bring changes sooner). A read while
+    /// an operation is on its way is skipped: the operation's answer brings the balance anyway.
     /// </summary>
     public void RefreshTimer(float dt)
     {
@@ -324,8 +358,8 @@ public sealed class InitMenuScript : Behaviour
     {
         if (CheatText.Length > 0 && typed == CheatText)
         {
-            // Posted like every other coin change, so the panel's figure carries it.
-            Online?.ChangeCoinsAndPost(CheatCoins);
+            // Coins change only through the server's operations: the text is taken, no coins are made.
+            Online?.addCoinsRequest(CheatCoins);
             HideWindow(changeDialog);
             return RenameOutcome.Cheat;
         }
@@ -382,10 +416,20 @@ public sealed class InitMenuScript : Behaviour
 
     public static string StorePage => StaticStrings.StorePageAddress + StaticStrings.AndroidPackageName;
 
+    /// <summary>
+    /// The share text with the player's invitation code (the player id): a friend who signs up with it
+    /// earns the player <see cref="StaticStrings.rewardCoinsForFriendInvite"/> coins, credited by the server.
+    /// </summary>
+    public static string InvitationText(string? invitationCode) =>
+        string.IsNullOrEmpty(invitationCode) ? ShareText : ShareText + "\n\n When you sign up, enter my invitation code: " + invitationCode;
+
+    /// <summary>The signed-in player's invitation code, or null before a sign-in.</summary>
+    public static string? OwnInvitationCode => GameManager.Instance.onlineManager?.backendPlayerId is { Length: > 0 } id ? id : null;
+
     /// <summary>On a desktop the share sheet is the clipboard, with a notice saying so.</summary>
     public void ShareGame()
     {
-        Runtime.Platform.SetClipboardText(ShareText);
+        Runtime.Platform.SetClipboardText(InvitationText(OwnInvitationCode));
         Notice?.Invoke("Invitation copied: paste it to a friend");
     }
 
@@ -425,10 +469,19 @@ public sealed class InitMenuScript : Behaviour
 
     // ---- rewarded video -----------------------------------------------------------------------
 
+    /// <summary>Where the video's outcome is told (the server's refusal, for one); null: nowhere.</summary>
+    public Text? videoNote;
+
+    // The clip being shown: the server pays each clip once.
+    private string? clipShown;
+
     public void ShowRewardedAd()
     {
         if (Ads is { } ads && ads.IsReady(RewardedPlacement))
+        {
+            clipShown = Online?.NewOperationKey("clip");
             ads.Show(RewardedPlacement, HandleShowResult);
+        }
     }
 
     public void HandleShowResult(ShowResult result)
@@ -437,8 +490,7 @@ public sealed class InitMenuScript : Behaviour
         {
             case ShowResult.Finished:
                 GameLog.Log("The ad was successfully shown.");
-                // Posted, so the next balance read does not take the reward back.
-                Online?.ChangeCoinsAndPost(StaticStrings.rewardForVideoAd);
+                ClaimVideoReward();
                 break;
             case ShowResult.Skipped:
                 GameLog.Log("The ad was skipped before reaching the end.");
@@ -447,6 +499,34 @@ public sealed class InitMenuScript : Behaviour
                 GameLog.Log("The ad failed to be shown.");
                 break;
         }
+    }
+
+    /// <summary>Asks the server to pay the clip just watched; it pays each clip once and only so many an hour.</summary>
+    private void ClaimVideoReward()
+    {
+        if (Online is not { } online)
+            return;
+        var clip = clipShown ?? online.NewOperationKey("clip");
+        clipShown = null;
+        SetVideoNote("");
+        online.RunCoinOperation<CoinBalance>(
+            (ledger, ok, fail) => ledger.RewardVideo(clip, clip, ok, fail),
+            b => b,
+            _ => SetVideoNote("+" + PriceText.Format(StaticStrings.rewardForVideoAd) + " coins added to your balance."),
+            error => SetVideoNote(error.Code switch
+            {
+                CoinErrors.VideoLimitReached => "That was the last paid video this hour. Come back later for more coins.",
+                CoinErrors.ClipAlreadyPaid => "This video was paid already.",
+                _ => "The reward could not be saved. Check your connection.",
+            }));
+    }
+
+    private void SetVideoNote(string text)
+    {
+        if (videoNote is null)
+            return;
+        videoNote.Value = text;
+        videoNote.GameObject.SetActive(text.Length > 0);
     }
 
     // ---- windows ------------------------------------------------------------------------------

@@ -87,15 +87,15 @@ public static class MenuArt
         p.FillCircleGradient(new Vector2(r.X + r.Width * 0.72f, r.Y + r.Height * 0.48f), r.Height * 0.7f, new Color(96, 110, 255, 60), new Color(96, 110, 255, 0));
         p.FillCircleGradient(new Vector2(r.X + r.Width * 0.08f, r.Y + r.Height * 0.95f), r.Height * 0.5f, new Color(255, 96, 180, 32), new Color(255, 96, 180, 0));
         p.FillCircleGradient(new Vector2(r.X + r.Width * 0.25f, r.Y + r.Height * 0.08f), r.Height * 0.38f, new Color(90, 200, 255, 24), new Color(90, 200, 255, 0));
-        // A faint track of squares along the bottom, the board's motif.
-        var size = 26f;
-        for (var i = 0; i < 60; i++)
+        // A faint track of whole squares along the bottom, the board's motif, centred on the canvas.
+        const float size = 26f;
+        const float gap = 6f;
+        var count = (int)((r.Width - 24 + gap) / (size + gap));
+        var x0 = r.X + ((r.Width - (count * (size + gap)) + gap) / 2);
+        for (var i = 0; i < count; i++)
         {
-            var x = r.X + 12 + i * (size + 6);
-            if (x > r.Right)
-                break;
             var colour = Palette.Cycle[i % 4];
-            p.FillRoundedRect(new RectF(x, r.Bottom - 20, size, size), 6, colour.WithAlpha(0.10f));
+            p.FillRoundedRect(new RectF(x0 + (i * (size + gap)), r.Bottom - size - 8, size, size), 6, colour.WithAlpha(0.10f));
         }
     }
 

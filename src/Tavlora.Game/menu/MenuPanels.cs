@@ -201,6 +201,7 @@ public sealed class MenuPanels
         cancel.OnClick.AddListener(panel.Close);
         editor.Hide = panel.Close;
         panel.Opened += editor.SetUp;
+        SocialLink.Build(card, panel, 206, h - 84, 270);
         return (panel, editor);
     }
 
@@ -216,11 +217,7 @@ public sealed class MenuPanels
         var cancel = PillButton(card, "Cancel", "Cancel", 32, 226, 160, 54, ButtonStyle.Quiet);
         ok.OnClick.AddListener(menu.changeUserName);
         cancel.OnClick.AddListener(panel.Close);
-        field.OnEndEdit.AddListener(_ =>
-        {
-            if (field.Runtime.Input.WasPressed(Key.Enter))
-                menu.changeUserName();
-        });
+        field.OnSubmit.AddListener(_ => menu.changeUserName());
         menu.changeDialog = panel.GameObject;
         menu.inputNewName = field;
         menu.tooShortText = tooShort.GameObject;
@@ -274,7 +271,9 @@ public sealed class MenuPanels
         });
         var reward = Label(card, "Reward", "", 140, 88, 380, 36, 26, MenuArt.Ink, bold: true);
         reward.GameObject.AddComponent<InviteRewardTextScript>();
-        Label(card, "How", "Copy the invitation and send it to a friend. Play together in a private room, or meet them at the tables.", 140, 126, 384, 80, 16, MenuArt.InkSoft, wrap: true);
+        Label(card, "How", "Send the invitation to a friend: when they sign up with your code, the coins are yours.", 140, 126, 384, 60, 16, MenuArt.InkSoft, wrap: true);
+        var code = Label(card, "Code", "", 140, 190, 384, 26, 15, MenuArt.Ink, bold: true);
+        panel.Opened += () => code.Value = InitMenuScript.OwnInvitationCode is { } own ? "Your code: " + own : "";
         var copy = PillButton(card, "Copy", "Copy invitation", 300, 256, 228, 54, ButtonStyle.Primary, 19);
         var room = PillButton(card, "Room", "Private room", 32, 256, 200, 54, ButtonStyle.Quiet, 19);
         copy.OnClick.AddListener(() =>
@@ -334,6 +333,8 @@ public sealed class FieldView : Behaviour
         var width = p.MeasureText(text, FontSize).X;
         var shift = MathF.Max(0, width + 4 - box.Width);
         var line = box with { X = box.X - shift, Width = MathF.Max(box.Width, width + 4) };
+        if (field.AllSelected)
+            p.FillRoundedRect(new RectF(line.X - 2, r.Center.Y - (FontSize * 0.7f), width + 4, FontSize * 1.4f), 3, MenuArt.Gold.WithAlpha(0.35f));
         p.Text(text, line, FontSize, MenuArt.Ink, TextAlign.Left);
         if (field.IsFocused && (Runtime.Time % 1.0) < 0.6)
         {

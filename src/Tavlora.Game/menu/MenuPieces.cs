@@ -42,13 +42,23 @@ public sealed class MenuEffect : Behaviour
             g.Enabled(true);
         // The "Menu_Effect" animation: a slow shimmer.
         Speed = Runtime.Random.Range(0.1f, 0.3f);
+        begunAt = Math.Floor(Runtime.Time * StepsPerSecond) / StepsPerSecond;
         Playing = true;
     }
 
+    /// <summary>Steps of the shimmer a second: a slow glint needs few, and each is a frame the window draws.</summary>
+    public const float StepsPerSecond = 8;
+
+    private double begunAt;
+
     protected override void Update()
     {
-        if (Playing)
-            Phase = (Phase + (DeltaTime * Speed)) % 1f;
+        // Under an open card the sparkles hold still, so the card's own motion is all that is drawn.
+        if (!Playing || MenuPanel.AnyOpen)
+            return;
+        // On one grid of the device's time, so all sparkles step in the same frames.
+        var t = Math.Floor(Runtime.Time * StepsPerSecond) / StepsPerSecond;
+        Phase = (float)((t - begunAt) * Speed % 1.0);
     }
 }
 

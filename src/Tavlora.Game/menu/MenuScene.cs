@@ -98,6 +98,7 @@ public static class MenuScene
         root.Rect.Stretch();
         root.AddComponent<CustomGraphic>().OnDraw = MenuArt.Backdrop;
         var clickSource = AudioSource.Attach(root, "MenuSounds", Click, 0.45f);
+        GameMusic.Play(root, GameMusic.Menu);
 
         var menu = root.AddComponent<InitMenuScript>();
         var title = BuildTitle(root);
@@ -120,6 +121,8 @@ public static class MenuScene
         var shop = ShopScreen.Build(root);
         menu.coinsTab = shop.CoinsTab.GameObject;
         var wheel = WheelScreen.Build(root);
+        // The made-up player of the screenshot views has no account at the server: its wheel turns for show.
+        wheel.Manager.WithoutServer = demo;
         var video = VideoAdPlayer.Build(root);
         menu.Ads = video;
 
@@ -183,6 +186,7 @@ public static class MenuScene
         menu.coinsText = balance;
         menu.dialog = panels.NotEnoughCoins.GameObject;
         shop.WatchVideo.OnClick.AddListener(menu.ShowRewardedAd);
+        menu.videoNote = shop.VideoNote;
         shop.OpenWheel.OnClick.AddListener(() =>
         {
             shop.Panel.Close();
@@ -398,7 +402,14 @@ public static class MenuScene
         var pendingRow = Node("Pending", card, 114, 90, 280, 20);
         pending = Label(pendingRow, "Line", "", 22, 0, 258, 20, 14, MenuArt.InkSoft, bold: true);
         var spin = Drawing(pendingRow, "Spinner", 0, 1, 18, 18, (_, _) => { });
-        spin.GetComponent<CustomGraphic>()!.OnDraw = (p, r) => MenuArt.Spinner(p, r.Center, r.Width / 2, spin.Runtime.Time, MenuArt.GoldDeep);
+        // Under an open card the spinner holds still: nobody sees it turn through the dim.
+        var spinAt = 0.0;
+        spin.GetComponent<CustomGraphic>()!.OnDraw = (p, r) =>
+        {
+            if (!MenuPanel.AnyOpen)
+                spinAt = spin.Runtime.Time;
+            MenuArt.Spinner(p, r.Center, r.Width / 2, spinAt, MenuArt.GoldDeep);
+        };
         pendingRow.SetActive(false);
         return card;
     }
@@ -421,7 +432,10 @@ public static class MenuScene
         var online = Tile(canvas, "PlayOnline", x0, y, w, h, "Play online", "Bid coins against real players, two or four at a table.", TileStyle.Gold,
             (p, c, rad, back) => MenuArt.GlobeIcon(p, c, rad, MenuArt.Navy, back));
         var onlineNote = Label(online.GameObject, "NoCoins", "Get coins in the shop to play", 16, h - 40, w - 32, 26, 15, new Color(150, 30, 30), bold: true, align: TextAlign.Center);
-        onlineNote.GameObject.AddComponent<ShowWhenDisabled>().Watched = online;
+        var noCoins = onlineNote.GameObject.AddComponent<ShowWhenDisabled>();
+        noCoins.Watched = online;
+        // The hint is for a balance that was read; before the first read nothing is said.
+        noCoins.When = () => menu.BalanceKnown;
         var privateRoom = Tile(canvas, "PrivateRoom", x0 + w + gap, y, w, h, "Private room", "Open a table for your friends and share its code.", TileStyle.White,
             (p, c, rad, back) => MenuArt.KeyIcon(p, c, rad, new Color(90, 60, 200), back));
         var practice = Tile(canvas, "Practice", x0 + (2 * (w + gap)), y, w, h, "Practice", "Play against bots on this device, for no coins.", TileStyle.Glass,
@@ -519,10 +533,13 @@ public sealed class ShowWhenDisabled : Behaviour
 {
     public Selectable? Watched { get; set; }
 
+    /// <summary>A further condition for showing it.</summary>
+    public Func<bool>? When { get; set; }
+
     protected override void Update()
     {
         if (GetComponent<Text>() is { } t && Watched is not null)
-            t.Color = t.Color.WithAlpha(Watched.Interactable ? 0f : 1f);
+            t.Color = t.Color.WithAlpha(!Watched.Interactable && When?.Invoke() != false ? 1f : 0f);
     }
 }
 
@@ -548,19 +565,13 @@ public sealed class PendingBalanceLine : Behaviour
         line.Value = text;
     }
 
-    /// <summary>What the line says: nothing when the shown balance is the confirmed one.</summary>
+    /// <summary>What the line says: only that the balance has not been read yet. Every change is the server's answer, so nothing waits to be saved.</summary>
     public static string PendingText(OnlineManager? online)
     {
         if (online is null)
             return "";
         if (online.ConfirmedCoins is null)
-            return GameServices.Current.AdminPanel is null ? "" : "Checking your balance…";
-        if (!online.CoinUpdatePending)
-            return "";
-        var change = online.playerCoins - online.ConfirmedCoins.Value;
-        if (change == 0)
-            return "Saving coins…";
-        var sign = change > 0 ? "+" : "−";
-        return sign + PriceText.Counter(Math.Abs(change)) + " coins saving…";
+            return GameServices.Current.AdminPanel is null && GameServices.Current.Coins is null ? "" : "Checking your balance…";
+        return "";
     }
 }

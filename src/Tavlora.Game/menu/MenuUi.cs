@@ -63,9 +63,29 @@ public sealed class MenuPanel : Behaviour
     /// <summary>Called each time the panel opens.</summary>
     public event Action? Opened;
 
+    private sealed class OpenPanels
+    {
+        public readonly HashSet<MenuPanel> Set = [];
+    }
+
+    /// <summary>Whether any card is open over the menu on this device (decorations under it rest).</summary>
+    public static bool AnyOpen => DeviceContext.Current.Find<OpenPanels>() is { } open && open.Set.Any(p => p.IsOpen && !p.IsDestroyed);
+
+    private void Track(bool open)
+    {
+        var set = DeviceContext.Current.Get(() => new OpenPanels()).Set;
+        if (open)
+            set.Add(this);
+        else
+            set.Remove(this);
+    }
+
+    protected override void OnDestroy() => Track(false);
+
     public void Open()
     {
         IsOpen = true;
+        Track(true);
         GameObject.SetActive(true);
         Rect.SetAsLastSibling();
         Runtime.Tweens.KillOwnedBy(GameObject);
@@ -80,6 +100,7 @@ public sealed class MenuPanel : Behaviour
         if (!IsOpen)
             return;
         IsOpen = false;
+        Track(false);
         Runtime.Tweens.KillOwnedBy(GameObject);
         Runtime.Tweens.Value(1f, 0.95f, 0.15f, v => Card.Rect.LocalScale = new Vector2(v), Ease.InQuad, owner: GameObject);
         Runtime.Tweens.Value(Opacity, 0f, 0.15f, v => Opacity = v, Ease.InQuad, owner: GameObject)
@@ -100,6 +121,7 @@ public sealed class MenuPanel : Behaviour
             return;
         }
         IsOpen = false;
+        Track(false);
         Runtime.Tweens.KillOwnedBy(GameObject);
         Opacity = 0;
         GameObject.SetActive(false);
@@ -189,6 +211,14 @@ public sealed class MenuFocus : Behaviour
             : input.WasPressed(Key.Left) || input.WasPressed(Key.Up) ? -1 : 0;
         if (focused is { } f && (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || f is Selectable { Interactable: false }))
             focused = null;
+        // A field being typed in is where the ring is, and its Tab comes back here.
+        if (Runtime.Ui.Focused is { } editing && editing.GameObject.IsChildOf(GameObject))
+        {
+            editing.TabToNextField = false;
+            Move(editing);
+        }
+        if (input.WasPressed(Key.Tab) && Runtime.Ui.TabbedFrom is { } from)
+            Move(from);
         // The list is gathered only when a key asks for it, not every frame.
         var stops = step != 0 ? Stops() : null;
         if (stops is { Count: > 0 })
@@ -196,19 +226,32 @@ public sealed class MenuFocus : Behaviour
             var at = focused is null ? -1 : stops.IndexOf(focused);
             if (at < 0 && step < 0)
                 at = 0;
-            focused = stops[(at + step + stops.Count) % stops.Count];
+            Move(stops[(at + step + stops.Count) % stops.Count]);
             keyboard = true;
             lastPointer = input.PointerPosition;
+            // A field reached by the keys takes the typing at once.
+            if (focused is InputField field)
+                Runtime.Ui.Focus(field);
         }
-        if (keyboard && focused is not null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)))
+        // Enter in a field is the field's own (it submits its form), not a press of the ring's control.
+        if (keyboard && focused is not null && Runtime.Ui.SubmittedFrom is null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)))
             Activate(focused);
         PlaceRing();
+    }
+
+    private double movedAt;
+
+    private void Move(Component? control)
+    {
+        if (!ReferenceEquals(control, focused))
+            movedAt = Runtime.Time;
+        focused = control;
     }
 
     /// <summary>Moves the ring to a control, as Tab would.</summary>
     public void FocusOn(Component control)
     {
-        focused = control;
+        Move(control);
         keyboard = true;
         lastPointer = Runtime.Input.PointerPosition;
         PlaceRing();
@@ -249,7 +292,7 @@ public sealed class MenuFocus : Behaviour
     private void DrawRing(IPainter p, RectF r)
     {
         var owner = ring?.Parent;
-        var pulse = 0.75f + (0.25f * MathF.Sin((float)Runtime.Time * 6f));
+        var pulse = Multiplayer.Screens.FocusPulse.At(Runtime.Time - movedAt);
         var colour = MenuArt.Gold.WithAlpha(pulse);
         var glow = new Color(255, 230, 140).WithAlpha(0.35f * pulse);
         if (owner?.GetComponent<Image>() is { Shape: ImageShape.Circle })

@@ -3,6 +3,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Menu;
 
@@ -16,12 +17,18 @@ public static class BoughtPacks
     /// <summary>The list with one more pack appended.</summary>
     public static string Append(string list, int index) => list + ";'" + index.ToString(CultureInfo.InvariantCulture) + "'";
 
-    public static void updateBoughtChats(int index) => Write(MyPlayerData.ChatsKey, BoughtPacks.Append(GameManager.Instance.myPlayerData.GetChats(), index));
-
-    public static void UpdateBoughtEmojis(int index) => Write(MyPlayerData.EmojiKey, BoughtPacks.Append(GameManager.Instance.myPlayerData.GetEmoji(), index));
-
-    private static void Write(string key, string value) =>
-        GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal) { [key] = value });
+    /// <summary>
+    /// Keeps the bought list the server answered in the session's copy of the record. The server wrote it
+    /// already, in the same step that took the price: the device never writes these lists itself.
+    /// </summary>
+    public static void Keep(PackKind kind, string list)
+    {
+        var data = GameManager.Instance.myPlayerData;
+        if (data.data is null)
+            return;
+        var key = kind == PackKind.Chat ? MyPlayerData.ChatsKey : MyPlayerData.EmojiKey;
+        data.data[key] = data.data.TryGetValue(key, out var old) ? old with { Value = list } : new UserDataRecord(list, DateTimeOffset.UnixEpoch, UserDataPermission.Public);
+    }
 }
 
 /// <summary>What buying a pack did.</summary>
@@ -30,6 +37,12 @@ public enum PurchaseOutcome
     Bought,
     NotEnoughCoins,
     AlreadyOwned,
+
+    /// <summary>Sent to the server; the entry shows "Owned" (or the refusal) when it answers.</summary>
+    Pending,
+
+    /// <summary>No server to buy from (or it could not be reached); nothing changed.</summary>
+    Unavailable,
 }
 
 /// <summary>Shared by the two kinds of shop entry: the price, the buy button and the purchase.</summary>
@@ -65,30 +78,79 @@ public abstract class ShopEntry : Behaviour
         }
     }
 
-    protected PurchaseOutcome Buy(Action<int> record)
+    /// <summary>A purchase sent to the server is waiting for its answer.</summary>
+    public bool Buying { get; private set; }
+
+    /// <summary>
+    /// Asks the server to buy the pack: the server takes its own price and adds the pack to the bought list in
+    /// one step, or refuses with nothing charged and nothing owned. The entry shows what the server answered.
+    /// </summary>
+    protected PurchaseOutcome Buy(PackKind kind)
     {
         if (Owned)
             return PurchaseOutcome.AlreadyOwned;
+        if (Buying)
+            return PurchaseOutcome.Pending;
         var session = GameManager.Instance;
         if (price > session.myPlayerData.GetCoins())
         {
-            // The menu's message dialog explains; nothing changes.
-            if (session.dialog is { } d)
-            {
-                if (d.GetComponent<MenuPanel>() is { } panel)
-                    panel.Open();
-                else
-                    d.SetActive(true);
-            }
+            ShowNotEnough();
             return PurchaseOutcome.NotEnoughCoins;
         }
-        if (session.onlineManager is { } online)
-            online.ChangeCoinsAndPost(-price);
-        record(index);
-        MarkOwned();
-        Bought?.Invoke(this);
-        return PurchaseOutcome.Bought;
+        if (session.onlineManager is not { } online || GameServices.Current.Coins is null)
+            return PurchaseOutcome.Unavailable;
+        Buying = true;
+        ShowButton("Buying…", interactable: false);
+        var key = online.NewOperationKey("pack");
+        online.RunCoinOperation<PackBought>(
+            (ledger, ok, fail) => ledger.BuyPack(kind, index, key, ok, fail),
+            bought => bought.Balance,
+            bought =>
+            {
+                Buying = false;
+                BoughtPacks.Keep(kind, bought.List);
+                MarkOwned();
+                Bought?.Invoke(this);
+            },
+            error =>
+            {
+                Buying = false;
+                if (error.Code == CoinErrors.AlreadyOwned)
+                {
+                    MarkOwned();
+                    return;
+                }
+                ShowButton("Buy", interactable: true);
+                if (error.Code == CoinErrors.NotEnoughCoins)
+                    ShowNotEnough();
+                else
+                    Failed?.Invoke(this, error);
+            });
+        return PurchaseOutcome.Pending;
     }
+
+    private void ShowButton(string text, bool interactable)
+    {
+        if (button is not null)
+            button.Interactable = interactable;
+        if (buttonText is not null)
+            buttonText.Value = text;
+    }
+
+    private static void ShowNotEnough()
+    {
+        // The menu's message dialog explains; nothing changes.
+        if (GameManager.Instance.dialog is { } d)
+        {
+            if (d.GetComponent<MenuPanel>() is { } panel)
+                panel.Open();
+            else
+                d.SetActive(true);
+        }
+    }
+
+    /// <summary>Called when the server could not be asked or refused for another reason (nothing was charged).</summary>
+    public event Action<ShopEntry, BackendError>? Failed;
 
     /// <summary>Called after a purchase (the shop plays its cue and flies the coins).</summary>
     public event Action<ShopEntry>? Bought;
@@ -120,9 +182,9 @@ public sealed class ChatShopController : ShopEntry
             MarkOwned();
     }
 
-    public PurchaseOutcome buyChat() => Buy(BoughtPacks.updateBoughtChats);
+    public PurchaseOutcome buyChat() => Buy(PackKind.Chat);
 
-    public PurchaseOutcome buyEmoji() => Buy(BoughtPacks.UpdateBoughtEmojis);
+    public PurchaseOutcome buyEmoji() => Buy(PackKind.Emoji);
 }
 
 /// <summary>One emoji pack in the shop: the pack's pictures, price and buy button.</summary>
@@ -159,7 +221,7 @@ public sealed class EmojiShopController : ShopEntry
             MarkOwned();
     }
 
-    public PurchaseOutcome buyEmoji() => Buy(BoughtPacks.UpdateBoughtEmojis);
+    public PurchaseOutcome buyEmoji() => Buy(PackKind.Emoji);
 }
 
 /// <summary>The chat shop's list: one entry per chat pack, in order.</summary>

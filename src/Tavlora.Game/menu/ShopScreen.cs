@@ -26,6 +26,9 @@ public sealed class ShopScreen
     public required Button OpenWheel { get; init; }
     public required UpdateCoinsFrameValue Counter { get; init; }
 
+    /// <summary>Under the video offer: what the server answered to the last video watched.</summary>
+    public required Text VideoNote { get; init; }
+
     /// <summary>Called after any purchase.</summary>
     public event Action<ShopEntry>? Bought;
 
@@ -117,6 +120,8 @@ public sealed class ShopScreen
                 var t = text.AddComponent<Text>();
                 t.FontSize = 12;
                 t.Color = MenuArt.Ink;
+                // A long line ("I know you have it in you!") gets smaller rather than wider than its bubble.
+                t.ShrinkToFit = true;
                 bubbles[k] = bubble;
             }
             c.bubbles = bubbles;
@@ -144,7 +149,8 @@ public sealed class ShopScreen
             c.emojiTemplate = (host, sprite) =>
             {
                 var k = n++;
-                var go = Node("Emoji" + k, host, 2 + (k % 6 * 49), k / 6 * 54, 46, 46);
+                // Six a row, centred in the card with room to its edges.
+                var go = Node("Emoji" + k, host, 10 + (k % 6 * 47), k / 6 * 52, 42, 42);
                 var img = go.AddComponent<Image>();
                 img.Sprite = sprite;
                 img.RaycastTarget = false;
@@ -167,8 +173,10 @@ public sealed class ShopScreen
         var rewardRow = Node("Reward", video, 260, 88, 370, 40);
         Drawing(rewardRow, "Coin", 0, 4, 32, 32, (p, r) => MenuArt.Coin(p, r));
         Label(rewardRow, "Amount", "+" + PriceText.Format(StaticStrings.rewardForVideoAd) + " coins", 42, 0, 300, 40, 24, MenuArt.GoldDeep, bold: true);
-        Label(video, "How", "Watch it to the end and the coins are yours.", 260, 132, 370, 24, 15, MenuArt.InkSoft);
+        Label(video, "How", "Watch to the end. Up to 6 videos an hour.", 260, 132, 370, 24, 15, MenuArt.InkSoft);
         var watch = PillButton(video, "Watch", "Watch video", 260, 180, 220, 56, ButtonStyle.Primary, 20);
+        var videoNote = Label(video, "Note", "", 260, 238, 370, 20, 14, MenuArt.GoldDeep, bold: true, wrap: true);
+        videoNote.GameObject.SetActive(false);
         var wheelOffer = Card(pages[2], "WheelOffer", 150, 322, 652, 120, new Color(238, 234, 255), 20, 6).GameObject;
         Drawing(wheelOffer, "Wheel", 30, 18, 84, 84, (p, r) =>
         {
@@ -197,6 +205,7 @@ public sealed class ShopScreen
             WatchVideo = watch,
             OpenWheel = openWheel,
             Counter = counter,
+            VideoNote = videoNote,
         };
         tabs.Selected += screen.Select;
         for (var i = 0; i < 3; i++)

@@ -104,7 +104,8 @@ public sealed class VideoAdPlayer : Behaviour, IRewardedAds
         var blocker = go.AddComponent<Button>();
         blocker.Interactable = false;
         blocker.FadeWhenDisabled = false;
-        var skip = PillButton(go, "Skip", "Skip", 1100, 28, 152, 46, ButtonStyle.Outline, 18);
+        // Inside the clip's frame, at its top right corner.
+        var skip = PillButton(go, "Skip", "Skip", 1018, 68, 152, 46, ButtonStyle.Outline, 18);
         skip.OnClick.AddListener(player.Skip);
         player.SkipButton = skip;
         var caption = skip.GameObject.FindChild("Label")!.GetComponent<Text>()!;

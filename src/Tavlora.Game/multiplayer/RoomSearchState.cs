@@ -21,7 +21,7 @@ public sealed class RoomSearchState
     /// <summary>A search window is running.</summary>
     public bool searchingStarted;
 
-    /// <summary>The window has run out: the next failed random join creates a room.</summary>
+    /// <summary>The window has run out: a room the search made now takes bots after the bot wait.</summary>
     public bool searchingStopped;
 
     /// <summary>The table screen's "N Players Online" text.</summary>
@@ -31,8 +31,8 @@ public sealed class RoomSearchState
     public int lastUpdatedCoins;
 
     /// <summary>
-    /// One frame of the search window: counts down while a search runs and, when it runs out, stops
-    /// searching so the next failed join creates a room. Answers the status text to show, or null.
+    /// One frame of the search window: counts down while a search runs and, when it runs out, marks it
+    /// stopped (the bots may come after the bot wait). Answers the status text to show, or null.
     /// </summary>
     public string? Tick(float deltaTime)
     {

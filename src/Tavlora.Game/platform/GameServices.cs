@@ -33,5 +33,17 @@ public sealed class GameServices
     public IChatService? Chat { get; set; }
     public IGameBackend? Backend { get; set; }
     public IAdminPanel? AdminPanel { get; set; }
+
+    private ICoinLedger? coins;
+
+    /// <summary>The server's coin operations; by default the backend's, when it offers them.</summary>
+    public ICoinLedger? Coins
+    {
+        get => coins ?? Backend as ICoinLedger;
+        set => coins = value;
+    }
     public ISocialSignIn? SocialSignIn { get; set; }
+
+    /// <summary>Where the server inside this program writes its e-mails; null when the server is elsewhere or mails for real.</summary>
+    public ILocalMailbox? LocalMailbox { get; set; }
 }

@@ -9,10 +9,14 @@ public sealed record BackendError(string Code, string Message, string Details)
 /// <summary>Answer of the three sign-in kinds.</summary>
 /// <param name="PlayerId">The backend player id of the account signed in.</param>
 /// <param name="NewlyCreated">The account was created by this sign-in.</param>
-public sealed record BackendLoginResult(string PlayerId, bool NewlyCreated);
+/// <param name="DeviceToken">
+/// After a password sign-in: the token the device keeps in place of the password, to sign in with next
+/// time (<see cref="IGameBackend.LoginWithDeviceToken"/>) until a sign-out or a password reset ends it.
+/// </param>
+public sealed record BackendLoginResult(string PlayerId, bool NewlyCreated, string? DeviceToken = null);
 
-/// <summary>Answer of a registration with e-mail and password.</summary>
-public sealed record BackendRegisterResult(string PlayerId);
+/// <summary>Answer of a registration with e-mail and password, with its device token.</summary>
+public sealed record BackendRegisterResult(string PlayerId, string? DeviceToken = null);
 
 /// <summary>Who may read a user-data entry: everyone signed in (public) or only the owner (private).</summary>
 public enum UserDataPermission
@@ -49,8 +53,17 @@ public interface IGameBackend
     /// <summary>Sign in with an access token of the social sign-in provider; creates the account when asked.</summary>
     void LoginWithSocialAccount(string titleId, string accessToken, bool createAccount, Action<BackendLoginResult> onSuccess, Action<BackendError> onError);
 
-    /// <summary>Create an e-mail account and sign it in.</summary>
-    void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError);
+    /// <summary>Sign in again with the device token of an earlier password sign-in; refused once it was ended.</summary>
+    void LoginWithDeviceToken(string titleId, string deviceToken, Action<BackendLoginResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>
+    /// Create an e-mail account and sign it in; <paramref name="invitationCode"/>, when given, names the
+    /// player who invited this one (the backend credits the inviter).
+    /// </summary>
+    void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError, string? invitationCode = null);
+
+    /// <summary>Ends the device token and this sign-in's session at the backend; answers once done or failed.</summary>
+    void SignOut(string? deviceToken, Action onDone);
 
     /// <summary>Link a social account to the signed-in account; with <paramref name="forceLink"/> a link to another account moves here.</summary>
     void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError);

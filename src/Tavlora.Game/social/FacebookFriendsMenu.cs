@@ -42,6 +42,9 @@ public sealed class FacebookFriendsMenu : Behaviour
     /// <summary>The entries, in the order of the backend's friends list.</summary>
     public List<FriendEntry> friendsObjects = [];
 
+    // Friends removed while the list is shown: they stay out of it whatever the filter or a late name says.
+    private readonly HashSet<string> removedIds = new(StringComparer.Ordinal);
+
     /// <summary>The game's avatar pictures.</summary>
     public IReadOnlyList<Sprite> playersAvatars = [];
 
@@ -76,6 +79,7 @@ public sealed class FacebookFriendsMenu : Behaviour
         ArgumentNullException.ThrowIfNull(names);
         _ = facebookIds;
         ClearEntries();
+        removedIds.Clear();
         ShowPanel?.Invoke(true);
         if (ShowPanel is null)
             friendsMenu?.SetActive(true);
@@ -119,6 +123,8 @@ public sealed class FacebookFriendsMenu : Behaviour
         if (i < 0 || i >= friendsObjects.Count || friendsObjects[i].IsDestroyed)
             return;
         var entry = friendsObjects[i];
+        if (entry.friendId is { } friend && removedIds.Contains(friend))
+            return;
         entry.GameObject.SetActive(true);
         if (entry.nameText is not null)
             entry.nameText.Value = text ?? "";
@@ -183,7 +189,10 @@ public sealed class FacebookFriendsMenu : Behaviour
         Changed();
     }
 
-    /// <summary>Shows the named entries whose name holds the filter text, ignoring case.</summary>
+    /// <summary>
+    /// Shows the named entries of the current list whose name holds the filter text, ignoring case; a
+    /// friend removed meanwhile is no longer on the list and never comes back through the filter.
+    /// </summary>
     public void FilterFriends()
     {
         var filter = (filterInputField?.Text ?? "").ToLowerInvariant();
@@ -192,7 +201,8 @@ public sealed class FacebookFriendsMenu : Behaviour
             if (entry.IsDestroyed)
                 continue;
             var name = entry.ShownName;
-            entry.GameObject.SetActive(name.Length > 0 && name.ToLowerInvariant().Contains(filter, StringComparison.Ordinal));
+            var current = entry.friendId is not { } friend || !removedIds.Contains(friend);
+            entry.GameObject.SetActive(current && name.Length > 0 && name.ToLowerInvariant().Contains(filter, StringComparison.Ordinal));
         }
         Changed();
     }
@@ -233,6 +243,8 @@ public sealed class FacebookFriendsMenu : Behaviour
         backend.RemoveFriend(id, () =>
         {
             GameLog.Log("Removed friend successfully");
+            removedIds.Add(id);
+            GameManager.Instance.friendsIDForStatus.Remove(id);
             if (!entry.IsDestroyed)
                 entry.GameObject.SetActive(false);
             Changed();
@@ -273,20 +285,15 @@ public sealed class FacebookFriendsMenu : Behaviour
         }, error => GameLog.Log("Friend picture error: " + error.Message));
     }
 
-    /// <summary>
-    /// A social-account picture: the download is checked to be a picture, and the entry then shows
-    /// the picture made for the friend's id (pictures from outside are not decoded here).
-    /// </summary>
+    /// <summary>A downloaded picture (decoded off the main thread); the friend's generated face when it cannot be had.</summary>
     public void loadImage(string url, Image image, string id)
     {
         ArgumentNullException.ThrowIfNull(image);
-        if (GameServices.Current.SocialSignIn is not { } pictures)
-            return;
-        pictures.LoadPicture(url, bytes =>
+        Menu.PlayerPicture.Download(image.Runtime, url, id, picture =>
         {
-            if (!image.IsDestroyed && bytes.Length > 0)
-                image.Sprite = Match.MatchArt.AvatarFor(id);
-        }, error => GameLog.Log("Friend picture error: " + error));
+            if (!image.IsDestroyed)
+                image.Sprite = picture;
+        });
     }
 
     private void Changed()

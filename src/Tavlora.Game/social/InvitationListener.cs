@@ -92,12 +92,21 @@ public sealed class InvitationListener : ChoiceDialog
         if (a != "accepted")
             return;
         var session = GameManager.Instance;
+        // Every search ends first: a public search left running would later make a hidden room of
+        // its own, and its room would keep the next searcher of that table from meeting anyone.
+        var leavingSearchRoom = session.onlineManager is { IsDestroyed: false } online && online.CancelPublicSearch();
         session.type = MyGameType.Private;
         session.JoinedByID = true;
         if (GameServices.Current.Room is { InRoom: true } current)
         {
             leftRoom = true;
             current.LeaveRoom();
+            return;
+        }
+        if (leavingSearchRoom)
+        {
+            // The search's room is on its way and is left as it arrives; the join follows on the master server.
+            leftRoom = true;
             return;
         }
         JoinRoom(a);

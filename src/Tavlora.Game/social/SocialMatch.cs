@@ -119,7 +119,8 @@ public static class SocialMatch
         ArgumentNullException.ThrowIfNull(gui);
         ArgumentNullException.ThrowIfNull(info);
         var card = info.window?.FindChild("Card") ?? info.GameObject;
-        var add = GameSceneBuilder.MakeButton(card, "AddFriendButton", "ADD FRIEND", new Vector2(-150, -74), new Vector2(130, 36), false, out var addLabel);
+        // Beside CLOSE at the foot of the card, clear of the statistics.
+        var add = GameSceneBuilder.MakeButton(card, "AddFriendButton", "ADD FRIEND", new Vector2(-150, 160), new Vector2(130, 44), false, out var addLabel);
         addLabel.FontSize = 13;
         add.OnClick.AddListener(gui.AddFriendButtonClick);
         info.addFriendButton = add.GameObject;
@@ -184,6 +185,7 @@ public static class SocialMatch
         reject.OnClick.AddListener(() => dialog.hideDialog("rejected"));
         accept.OnClick.AddListener(dialog.accept);
         ok.OnClick.AddListener(() => dialog.hideDialog("ok"));
+        GameSceneBuilder.Keys(holder, accept, () => dialog.hideDialog(ok.GameObject.ActiveSelf ? "ok" : "rejected"));
         holder.SetActive(false);
         return dialog;
     }

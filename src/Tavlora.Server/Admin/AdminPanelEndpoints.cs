@@ -136,18 +136,18 @@ internal static partial class AdminPanelEndpoints
     /// <summary>The user linked to a backend player, made at first contact with the starting balance of the player's kind.</summary>
     private static async Task<AdminUserRow> UserOfPlayerAsync(Ctx c, string playerId)
     {
-        if (await c.Store.FindAdminUserByBackendPlayerAsync(playerId, c.Ct) is AdminUserRow linked)
-            return linked;
-        var player = await c.Store.GetPlayerAsync(playerId, c.Ct) ?? throw new Refusal(401, "Unauthorized: unknown player");
-        var (kind, coins) = player.SocialId is not null ? ("social", c.Options.StartingCoinsSocial)
-            : player.Email is not null ? ("email", c.Options.StartingCoinsEmail)
-            : ("guest", c.Options.StartingCoinsGuest);
-        var fresh = new AdminUserRow(0, "", null, null, "", playerId, kind, coins, 0);
-        var made = await c.Store.TryCreateAdminUserAsync(fresh, "backend player " + playerId, c.Now, c.Ct);
-        if (made is not null)
-            LogNewUser(c.Log, made.Id, kind, coins);
-        // A simultaneous first contact may have made it; then that one is the player's user.
-        return made ?? await c.Store.FindAdminUserByBackendPlayerAsync(playerId, c.Ct) ?? throw new Refusal(409, "Try again");
+        try
+        {
+            return await c.Http.RequestServices.GetRequiredService<CoinService>().UserOfPlayerAsync(playerId, c.Ct);
+        }
+        catch (BackendFault f) when (f.Code == BackendErrorCodes.NotAuthenticated)
+        {
+            throw new Refusal(401, "Unauthorized: unknown player");
+        }
+        catch (BackendFault)
+        {
+            throw new Refusal(409, "Try again");
+        }
     }
 
     private static void Authorize(AdminUserRow caller, long named, string field)
@@ -230,9 +230,21 @@ internal static partial class AdminPanelEndpoints
             var coins = Number(f, "Coins", 0, int.MaxValue);
             var caller = await CallerAsync(c);
             Authorize(caller, id, "ID");
-            await c.Store.SetBalanceAsync(id, coins, "balance posted by the game", "game", c.Now, c.Ct);
+            // The ledger keeps the balance: a post no longer sets it. An equal figure is answered as before; any
+            // other (a late post of an old figure, or a made-up one) is refused with the ledger's balance.
+            if (coins != caller.Coins)
+                return Results.Json(new { ID = caller.Id, Coins = caller.Coins }, Exact, statusCode: 409);
             return Results.Text("Coins of user " + id + " set to " + coins, "text/plain; charset=utf-8");
         });
+    }
+
+    // The coins and the report of a server-run match are the server's: a device may not post them.
+    private static async Task RefuseDuringServerMatchAsync(Ctx c, AdminUserRow caller)
+    {
+        if (c.Options.MatchesOnly)
+            throw new Refusal(409, "Every match is settled and reported by the server");
+        if (caller.BackendPlayerId is { } player && c.Store is Storage.IMatchStore matches && await matches.IsInRunningMatchAsync(player, c.Ct))
+            throw new Refusal(409, "A match under way is settled by the server: balances and reports are not posted during it");
     }
 
     private static Task<IResult> PostCoinsUserAsync(HttpContext http, IBackendStore store, ServerOptions options, TimeProvider time, AccountLinker linker, BackendService backend, ILoggerFactory logs)
@@ -252,6 +264,12 @@ internal static partial class AdminPanelEndpoints
             if (to == from)
                 throw new Refusal(400, "Coins cannot be sent to yourself");
             var outcome = await c.Store.TransferAsync(from, to, coins, c.Options.TransferKeepAtLeast, "user " + from, c.Now, c.Ct);
+            if (outcome == TransferOutcome.Done)
+            {
+                var push = c.Http.RequestServices.GetRequiredService<BalancePush>();
+                push.Changed(from);
+                push.Changed(to);
+            }
             return outcome switch
             {
                 TransferOutcome.Done => Results.Text("Sent " + coins + " coins from user " + from + " to user " + to, "text/plain; charset=utf-8"),
@@ -271,6 +289,7 @@ internal static partial class AdminPanelEndpoints
             // The game reports every match it leaves, a second one in a run with empty texts: empty is allowed.
             var game = new GameRow(0, 0, Field(f, "GameName", 100), Field(f, "Amount", 40), Field(f, "Commission", 40), Field(f, "Status", 40), c.Now);
             var caller = await CallerAsync(c);
+            await RefuseDuringServerMatchAsync(c, caller);
             await c.Store.AddGameAsync(game with { UserId = caller.Id }, c.Ct);
             return Results.Text("Game recorded", "text/plain; charset=utf-8");
         });

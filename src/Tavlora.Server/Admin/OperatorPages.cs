@@ -12,7 +12,8 @@ namespace Tavlora.Server.Admin;
 
 /// <summary>
 /// The operators' web pages under /admin: sign-in, players with search, one player's balance and its
-/// changes, balance adjustments with a reason (kept as coin changes naming the operator), match reports.
+/// ledger (newest first), balance adjustments with a note (ledger entries of reason operator naming the
+/// operator), the whole-store check of the ledger, match reports.
 /// </summary>
 internal static partial class OperatorPages
 {
@@ -20,6 +21,7 @@ internal static partial class OperatorPages
     private const string SessionCookie = "tavlora-op";
     private static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(12);
     private const int PageSize = 25;
+    private const int LedgerPageSize = 100;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -34,6 +36,17 @@ internal static partial class OperatorPages
         app.MapGet("/admin/players/{id:long}", PlayerAsync);
         app.MapPost("/admin/players/{id:long}/adjust", AdjustAsync);
         app.MapGet("/admin/games", GamesAsync);
+        app.MapGet("/admin/matches/{id}/record", MatchRecordAsync);
+    }
+
+    // The record of a settled server-run match, to save and check with "tavlora --verify-match".
+    private static async Task<IResult> MatchRecordAsync(HttpContext ctx, IBackendStore store, TimeProvider time, string id)
+    {
+        if (await OperatorAsync(ctx, store, time) is null)
+            return ToLogin();
+        if (id.Length > 64 || store is not IMatchStore matches || await matches.GetMatchRecordAsync(id, ctx.RequestAborted) is not { } record)
+            return Results.NotFound();
+        return Results.File(System.Text.Encoding.UTF8.GetBytes(record.ToJson()), "application/json", "match-" + id + ".json");
     }
 
     private static long Now(TimeProvider t) => t.GetUtcNow().ToUnixTimeMilliseconds();
@@ -150,7 +163,7 @@ internal static partial class OperatorPages
 
     // ---- players
 
-    private static async Task<IResult> PlayersAsync(HttpContext ctx, IBackendStore store, TimeProvider time, string? q, int? page)
+    private static async Task<IResult> PlayersAsync(HttpContext ctx, IBackendStore store, TimeProvider time, LedgerCheckCache ledger, string? q, int? page)
     {
         if (await OperatorAsync(ctx, store, time) is not string op)
             return ToLogin();
@@ -171,22 +184,25 @@ internal static partial class OperatorPages
             [nameof(PlayersPage.Users)] = users.Take(PageSize).ToList(),
             [nameof(PlayersPage.Page)] = p,
             [nameof(PlayersPage.HasMore)] = users.Count > PageSize,
+            [nameof(PlayersPage.Ledger)] = await ledger.RefreshAsync(ctx.RequestAborted),
         });
     }
 
-    private static async Task<IResult> PlayerAsync(HttpContext ctx, IBackendStore store, TimeProvider time, long id, string? done, string? error)
+    private static async Task<IResult> PlayerAsync(HttpContext ctx, IBackendStore store, TimeProvider time, long id, string? done, string? error, long? before)
     {
         if (await OperatorAsync(ctx, store, time) is not string op)
             return ToLogin();
         var user = await store.GetAdminUserAsync(id, ctx.RequestAborted);
         if (user is null)
             return await NotFound(ctx, op, id);
+        var entries = await store.ListLedgerAsync(id, LedgerPageSize + 1, before, ctx.RequestAborted);
         return await PageRenderer.PageAsync<PlayerPage>(ctx, 200, new()
         {
             [nameof(PlayerPage.Operator)] = op,
             [nameof(PlayerPage.Csrf)] = Csrf.Issue(ctx),
             [nameof(PlayerPage.User)] = user,
-            [nameof(PlayerPage.Changes)] = await store.ListCoinChangesAsync(id, 100, ctx.RequestAborted),
+            [nameof(PlayerPage.Entries)] = entries.Take(LedgerPageSize).ToList(),
+            [nameof(PlayerPage.OlderFrom)] = entries.Count > LedgerPageSize ? entries[LedgerPageSize - 1].Id : null,
             [nameof(PlayerPage.Games)] = await store.ListGamesAsync(id, 20, 0, ctx.RequestAborted),
             [nameof(PlayerPage.Totals)] = await store.GetGameTotalsAsync(id, ctx.RequestAborted),
             [nameof(PlayerPage.Done)] = done == "1",

@@ -20,10 +20,19 @@ internal static class BackendEndpoints
         Anonymous<LoginWithEmailRequest, LoginResponse>(app, BackendRoutes.LoginWithEmail, (s, r, ctx, ct) => s.LoginWithEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
         Anonymous<LoginWithSocialRequest, LoginResponse>(app, BackendRoutes.LoginWithSocial, (s, r, _, ct) => s.LoginWithSocialAsync(r, ct));
         Anonymous<RegisterRequest, LoginResponse>(app, BackendRoutes.Register, (s, r, ctx, ct) => s.RegisterAsync(r, ctx.Connection.RemoteIpAddress, ct));
+        Anonymous<LoginWithDeviceTokenRequest, LoginResponse>(app, BackendRoutes.LoginWithDeviceToken, (s, r, _, ct) => s.LoginWithDeviceTokenAsync(r, ct));
+        // A sign-out proves itself by the secrets it ends; an expired session must still be able to end its device token.
+        Anonymous<SignOutRequest, OkResponse>(app, BackendRoutes.SignOut, (s, r, ctx, ct) => s.SignOutAsync(r, ctx.Request.Headers[BackendRoutes.SessionTicketHeader].ToString(), ct));
         // Recovery is asked for from the sign-in screen, before there is a session.
         Anonymous<RecoveryEmailRequest, OkResponse>(app, BackendRoutes.SendRecoveryEmail, (s, r, ctx, ct) => s.SendRecoveryEmailAsync(r, ctx.Connection.RemoteIpAddress, ct));
 
-        SignedIn<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, (s, p, r, ct) => s.LinkSocialAsync(p, r, ct));
+        Coins<LinkSocialRequest, OkResponse>(app, BackendRoutes.LinkSocial, async (c, p, r, ct) =>
+        {
+            // The coins' holder first, with the starting balance of the account as it was before the link.
+            await c.UserOfPlayerAsync(p, ct);
+            // Linking pays its gift once per player and once per social account, as a ledger entry of its own.
+            return await c.Backend.LinkSocialAsync(p, r, ct);
+        });
         SignedIn<DisplayNameRequest, DisplayNameResponse>(app, BackendRoutes.UpdateDisplayName, (s, p, r, ct) => s.UpdateDisplayNameAsync(p, r, ct));
         SignedIn<GetUserDataRequest, GetUserDataResponse>(app, BackendRoutes.GetUserData, (s, p, r, ct) => s.GetUserDataAsync(p, r, ct));
         SignedIn<UpdateUserDataRequest, OkResponse>(app, BackendRoutes.UpdateUserData, (s, p, r, ct) => s.UpdateUserDataAsync(p, r, ct));
@@ -32,6 +41,14 @@ internal static class BackendEndpoints
         SignedIn<FriendRequest, OkResponse>(app, BackendRoutes.RemoveFriend, (s, p, r, ct) => s.RemoveFriendAsync(p, r, ct));
         SignedIn<RoomTokenRequest, RoomTokenResponse>(app, BackendRoutes.RoomServiceToken, (s, p, r, ct) => s.IssueRoomTokenAsync(p, r, ct));
         SignedIn<ServerTimeRequest, ServerTimeResponse>(app, BackendRoutes.ServerTime, (s, _, _, _) => Task.FromResult(s.ServerTime()));
+
+        Coins<CoinBalanceRequest, CoinsResponse>(app, BackendRoutes.CoinBalance, (c, p, _, ct) => c.BalanceAsync(p, ct));
+        Coins<BuyPackRequest, BuyPackResponse>(app, BackendRoutes.BuyPack, (c, p, r, ct) => c.BuyPackAsync(p, r, ct));
+        Coins<WheelStateRequest, WheelStateResponse>(app, BackendRoutes.WheelState, (c, p, _, ct) => c.WheelAsync(p, ct));
+        Coins<SpinWheelRequest, SpinWheelResponse>(app, BackendRoutes.SpinWheel, (c, p, r, ct) => c.SpinAsync(p, r, ct));
+        Coins<VideoRewardRequest, CoinsResponse>(app, BackendRoutes.VideoReward, (c, p, r, ct) => c.VideoAsync(p, r, ct));
+        Coins<TransferCoinsRequest, CoinsResponse>(app, BackendRoutes.TransferCoins, (c, p, r, ct) => c.TransferAsync(p, r, ct));
+        Coins<MatchCoinsRequest, CoinsResponse>(app, BackendRoutes.MatchCoins, (c, p, r, ct) => c.MatchAsync(p, r, ct));
 
         app.MapGet(BackendRoutes.ResetPasswordPage, ResetPageAsync);
         app.MapPost(BackendRoutes.ResetPasswordPage, ResetPostAsync);
@@ -45,6 +62,10 @@ internal static class BackendEndpoints
 
     private static void SignedIn<TReq, TRes>(IEndpointRouteBuilder app, string route, Func<BackendService, string, TReq, CancellationToken, Task<TRes>> body) =>
         app.MapPost(route, (Func<HttpContext, Task<IResult>>)(ctx => HandleAsync(ctx, true, async (s, player, ctx2) => await body(s, player!, await ReadAsync<TReq>(ctx2), ctx2.RequestAborted))));
+
+    private static void Coins<TReq, TRes>(IEndpointRouteBuilder app, string route, Func<CoinService, string, TReq, CancellationToken, Task<TRes>> body) =>
+        app.MapPost(route, (Func<HttpContext, Task<IResult>>)(ctx => HandleAsync(ctx, true, async (_, player, ctx2) =>
+            await body(ctx2.RequestServices.GetRequiredService<CoinService>(), player!, await ReadAsync<TReq>(ctx2), ctx2.RequestAborted))));
 
     private static async Task<IResult> HandleAsync<TRes>(HttpContext ctx, bool needsSession, Func<BackendService, string?, HttpContext, Task<TRes>> body)
     {

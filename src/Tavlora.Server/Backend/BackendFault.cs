@@ -40,7 +40,8 @@ public sealed class BackendFault : Exception
         BackendErrorCodes.InvalidParameter => 400,
         BackendErrorCodes.AccountNotFound or BackendErrorCodes.FriendNotFound => 404,
         BackendErrorCodes.InvalidEmailOrPassword or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated => 401,
-        TooManyRequests => 429,
+        TooManyRequests or CoinErrorCodes.VideoLimitReached => 429,
+        CoinErrorCodes.NotEnoughCoins or CoinErrorCodes.AlreadyOwned or CoinErrorCodes.BalanceLimit or CoinErrorCodes.ClipAlreadyPaid or CoinErrorCodes.KeyReused => 409,
         BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed or BackendErrorCodes.UsersAlreadyFriends => 409,
         _ => 503,
     };

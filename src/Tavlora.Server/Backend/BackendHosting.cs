@@ -41,6 +41,9 @@ public static partial class BackendHosting
         services.AddSingleton<BackendService>();
         services.AddSingleton<IRoomTokenVerifier>(sp => sp.GetRequiredService<BackendService>());
         services.AddSingleton<OperatorSetup>();
+        services.AddSingleton<LedgerCheckCache>();
+        services.AddSingleton<BalancePush>();
+        services.AddSingleton<CoinService>();
         services.AddHostedService<BackendStartup>();
         services.AddHostedService<ExpiredRowsSweeper>();
         // After the store's start-up, whose schema the key ring lives in: the framework loads the ring in a hosted service of its own.

@@ -18,6 +18,7 @@ public sealed partial class BackendService(
     PasswordGate passwords,
     PublicAddress publicAddress,
     TimeProvider time,
+    BalancePush push,
     ILogger<BackendService> log) : IRoomTokenVerifier, IDisposable
 {
     // Recovery mails: per address asked for, and per client asking.
@@ -27,11 +28,16 @@ public sealed partial class BackendService(
     internal const string SessionKind = "session";
     internal const string RoomKind = "room";
     internal const string ResetKind = "reset";
+    internal const string DeviceKind = "device";
+    internal const string RewardKind = "reward";
     private const int MaxKeysPerUpdate = 50;
     private const int MaxKeyLength = 100;
     private const int MaxValueLength = 10_000;
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Record keys a player cannot write itself: the server keeps them (the bought chat and emoji packs).</summary>
+    public static readonly IReadOnlySet<string> ServerOwnedKeys = new HashSet<string>(StringComparer.Ordinal) { "Chats", "Emoji" };
 
     public async Task<LoginResponse> LoginWithCustomIdAsync(LoginWithCustomIdRequest r, CancellationToken ct)
     {
@@ -74,7 +80,7 @@ public sealed partial class BackendService(
         }
         await linker.LinkByEmailAsync(email!, password, ct);
         LogSignIn(log, "e-mail", player.Id, false);
-        return new LoginResponse(player.Id, false, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+        return await SignedInWithDeviceTokenAsync(player.Id, false, ct);
     }
 
     public async Task<LoginResponse> LoginWithSocialAsync(LoginWithSocialRequest r, CancellationToken ct)
@@ -108,7 +114,93 @@ public sealed partial class BackendService(
             throw new BackendFault(BackendErrorCodes.EmailAddressNotAvailable, "Email address already exists");
         await linker.LinkByEmailAsync(email, password, ct);
         LogSignIn(log, "registration", player.Id, true);
-        return new LoginResponse(player.Id, true, await IssueAsync(SessionKind, player.Id, options.SessionLifetime, ct));
+        await CreditInviterAsync(r.InvitationCode, player.Id, ct);
+        return await SignedInWithDeviceTokenAsync(player.Id, true, ct);
+    }
+
+    /// <summary>
+    /// A device's sign-in with the device token of an earlier password sign-in: a new session, the same
+    /// token. Refused once a sign-out, a password reset or the token's lifetime has ended it.
+    /// </summary>
+    public async Task<LoginResponse> LoginWithDeviceTokenAsync(LoginWithDeviceTokenRequest r, CancellationToken ct)
+    {
+        CheckTitle(r.TitleId);
+        var token = r.DeviceToken ?? "";
+        var playerId = token.Length is > 0 and <= 200 ? await store.GetTokenSubjectAsync(Secrets.HashToken(token), DeviceKind, Now, ct) : null;
+        if (playerId is null || await store.GetPlayerAsync(playerId, ct) is null)
+            throw new BackendFault(BackendErrorCodes.NotAuthenticated, "The device token is not valid any more; sign in with the password");
+        LogSignIn(log, "device token", playerId, false);
+        return new LoginResponse(playerId, false, await IssueAsync(SessionKind, playerId, options.SessionLifetime, ct), token);
+    }
+
+    /// <summary>Ends the device token and the session ticket the device holds; unknown ones are simply gone already.</summary>
+    public async Task<OkResponse> SignOutAsync(SignOutRequest r, string? sessionTicket, CancellationToken ct)
+    {
+        if (r.DeviceToken is { Length: > 0 and <= 200 } device && await store.GetTokenSubjectAsync(Secrets.HashToken(device), DeviceKind, Now, ct) is not null)
+            await store.DeleteTokenAsync(Secrets.HashToken(device), ct);
+        if (sessionTicket is { Length: > 0 and <= 200 } ticket && await store.GetTokenSubjectAsync(Secrets.HashToken(ticket), SessionKind, Now, ct) is not null)
+            await store.DeleteTokenAsync(Secrets.HashToken(ticket), ct);
+        return new OkResponse(true);
+    }
+
+    private async Task<LoginResponse> SignedInWithDeviceTokenAsync(string playerId, bool created, CancellationToken ct) =>
+        new(playerId, created, await IssueAsync(SessionKind, playerId, options.SessionLifetime, ct), await IssueAsync(DeviceKind, playerId, options.DeviceTokenLifetime, ct));
+
+    /// <summary>
+    /// The invitation reward: the inviter named by <paramref name="invitationCode"/> (a player id) gets
+    /// <see cref="ServerOptions.InvitationReward"/> coins for <paramref name="newPlayerId"/>, who was
+    /// created in this very call, so each new player pays out once. An unknown code, or one naming a
+    /// player without a balance yet, pays nothing and does not hold up the sign-up.
+    /// </summary>
+    private async Task CreditInviterAsync(string? invitationCode, string newPlayerId, CancellationToken ct)
+    {
+        var code = (invitationCode ?? "").Trim().ToUpperInvariant();
+        if (code.Length is 0 or > 64 || code == newPlayerId)
+            return;
+        if (await store.GetPlayerAsync(code, ct) is null || await store.FindAdminUserByBackendPlayerAsync(code, ct) is not AdminUserRow inviter)
+        {
+            LogInvitation(log, newPlayerId, null);
+            return;
+        }
+        await CreditInvitationRewardAsync(inviter.Id, newPlayerId, ct);
+        LogInvitation(log, newPlayerId, code);
+    }
+
+    /// <summary>
+    /// The link gift, a ledger entry paid the first time this player links a social account and the
+    /// first time this social account is linked at all: moving one social account from account to
+    /// account with a forced link pays once. A marker in the token table (kept for good) remembers the
+    /// social account; the ledger's key, the player.
+    /// </summary>
+    private async Task CreditSocialLinkRewardOnceAsync(string playerId, string socialId, CancellationToken ct)
+    {
+        var bySocial = Secrets.HashToken("social-link-reward:social:" + socialId);
+        if (await store.GetTokenSubjectAsync(bySocial, RewardKind, Now, ct) is not null)
+            return;
+        if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is not AdminUserRow user)
+            return;
+        var key = "link-gift:" + user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (await CreditRewardAsync(user.Id, options.LinkGiftCoins, LedgerReasons.LinkGift, "social link", key, ct))
+            await store.PutTokenAsync(bySocial, RewardKind, playerId, DateTimeOffset.MaxValue.ToUnixTimeMilliseconds(), ct);
+    }
+
+    /// <summary>The invitation reward's credit, once per new player (its key), with the new player as its reference.</summary>
+    private Task<bool> CreditInvitationRewardAsync(long inviterUserId, string newPlayerId, CancellationToken ct) =>
+        CreditRewardAsync(inviterUserId, options.InvitationReward, LedgerReasons.Invitation, newPlayerId, "invitation:" + newPlayerId, ct);
+
+    /// <summary>
+    /// A reward as one ledger operation under <paramref name="key"/>, so it is paid at most once whatever
+    /// retries or races come; the player's devices are told the new balance. True when it was paid now.
+    /// </summary>
+    private async Task<bool> CreditRewardAsync(long userId, long coins, string reason, string reference, string key, CancellationToken ct)
+    {
+        if (coins <= 0)
+            return false;
+        var result = await store.ApplyLedgerAsync(new LedgerOperation(key, [new LedgerDelta(userId, coins, reason, reference)], "server"), Now, ct);
+        if (result.Outcome != LedgerOutcome.Applied)
+            return false;
+        push.Changed(userId);
+        return true;
     }
 
     public async Task<OkResponse> SendRecoveryEmailAsync(RecoveryEmailRequest r, IPAddress? client, CancellationToken ct)
@@ -143,6 +235,8 @@ public sealed partial class BackendService(
         // Like a sign-out on every device: sessions, room tokens and the admin-panel tokens of the player end.
         await store.DeleteTokensOfSubjectAsync(SessionKind, playerId, ct);
         await store.DeleteTokensOfSubjectAsync(RoomKind, playerId, ct);
+        // No device keeps signing in with what the old password gave it.
+        await store.DeleteTokensOfSubjectAsync(DeviceKind, playerId, ct);
         var player = await store.GetPlayerAsync(playerId, ct);
         var users = new List<AdminUserRow>();
         if (await store.FindAdminUserByBackendPlayerAsync(playerId, ct) is AdminUserRow linked)
@@ -165,6 +259,8 @@ public sealed partial class BackendService(
     {
         var identity = await VerifySocialAsync(r.AccessToken, ct);
         var outcome = await store.LinkSocialAsync(playerId, identity.SocialId, r.ForceLink, ct);
+        if (outcome == LinkOutcome.Linked)
+            await CreditSocialLinkRewardOnceAsync(playerId, identity.SocialId, ct);
         return outcome switch
         {
             LinkOutcome.Linked => new OkResponse(true),
@@ -213,9 +309,26 @@ public sealed partial class BackendService(
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is missing");
             if (value.Length > MaxValueLength)
                 throw new BackendFault(BackendErrorCodes.InvalidParameter, "The value of \"" + key + "\" is longer than " + MaxValueLength + " characters");
+            if (options.MatchesOnly && ServerOptions.MatchStatisticsKeys.Contains(key))
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" is written by the server from the matches it settles");
             entries[key] = value;
         }
-        await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
+        // The bought-pack lists change only by a purchase on the server. A write of what they already hold is
+        // accepted: a new record's empty list is written, an existing one left out (so that it never overwrites
+        // a purchase made meanwhile); any other value is refused.
+        var stored = entries.Keys.Any(ServerOwnedKeys.Contains) ? await store.GetUserDataAsync(playerId, ct) : [];
+        foreach (var key in ServerOwnedKeys)
+        {
+            if (!entries.TryGetValue(key, out var value))
+                continue;
+            var held = stored.FirstOrDefault(d => d.Key == key);
+            if (value != (held?.Value ?? ""))
+                throw new BackendFault(BackendErrorCodes.InvalidParameter, "\"" + key + "\" changes only by buying a pack in the shop");
+            if (held is not null)
+                entries.Remove(key);
+        }
+        if (entries.Count > 0)
+            await store.UpdateUserDataAsync(playerId, entries, permission, Now, ct);
         return new OkResponse(true);
     }
 
@@ -340,6 +453,9 @@ public sealed partial class BackendService(
         recoveryPerEmail.Dispose();
         recoveryPerClient.Dispose();
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "New player {PlayerId} signed up with an invitation; inviter credited: {Inviter}")]
+    private static partial void LogInvitation(ILogger logger, string playerId, string? inviter);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Backend sign-in by {Kind}: player {PlayerId}, created {Created}")]
     private static partial void LogSignIn(ILogger logger, string kind, string playerId, bool created);

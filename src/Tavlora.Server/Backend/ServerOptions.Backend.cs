@@ -21,6 +21,15 @@ public sealed partial class ServerOptions
     /// <summary>Coins a transfer must leave with the sender (the game allows sending only less than the balance).</summary>
     public long TransferKeepAtLeast { get; set; } = 1;
 
+    /// <summary>Coins credited the first time a player links a social account (once per player and once per social account).</summary>
+    public long LinkGiftCoins { get; set; } = 15000;
+
+    /// <summary>Rewarded videos paid per player within any hour.</summary>
+    public int VideoRewardsPerHour { get; set; } = 6;
+
+    /// <summary>Time between free spins of the wheel (the first spin of a new player is free).</summary>
+    public TimeSpan WheelFreeInterval { get; set; } = CoinTables.WheelFreeInterval;
+
     /// <summary>Name of the operator created at start when no operator exists yet (with <see cref="OperatorPassword"/>).</summary>
     public string? OperatorName { get; set; }
 
@@ -45,6 +54,12 @@ public sealed partial class ServerOptions
     public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How long a device token of a password sign-in lets the device sign in again without the password.</summary>
+    public TimeSpan DeviceTokenLifetime { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>Coins credited to the inviter when a new player signs up with the inviter's invitation code.</summary>
+    public long InvitationReward { get; set; } = 250;
 
     /// <summary>
     /// Address used in links of e-mails and in picture addresses, e.g. "https://play.example.org". Never

@@ -48,6 +48,8 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
         presence = Presence(UserId);
         self = CreateObserver<IChatConnectionObserver>(this);
         await presence.Attach(ConnectionId, self);
+        // The player's balance is pushed on this connection from now on.
+        await Grains.GetGrain<Backend.IWalletGrain>(UserId).Remember(AppId);
     }
 
     protected override async Task OnClosed()
@@ -57,6 +59,7 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
             await Channel(channel).Unsubscribe(ConnectionId);
         }
         await presence.Detach(ConnectionId);
+        await Grains.GetGrain<Backend.IWalletGrain>(UserId).Forget(AppId);
         Logger.LogInformation("Chat connection {Connection} of {Player} closed", ConnectionId, UserId);
     }
 

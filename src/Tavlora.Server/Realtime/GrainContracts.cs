@@ -144,16 +144,22 @@ public interface IRoomGrain : IGrainWithStringKey
     /// this is the first of its searchers to arrive. Either way the room tells the lobby the seat is settled.
     /// </summary>
     Task<JoinResult> TakeSeat(CreateRoomRequest? createAs, JoinRoomRequest join);
-    Task Leave(int actor);
+    /// <summary>A member leaves; <paramref name="lost"/> when its connection ended rather than it asking to leave.</summary>
+    Task Leave(int actor, bool lost);
 
     /// <summary>
     /// Relays an event of a member connected to another process (members in the room's own process
     /// hand theirs to the room's relay); <paramref name="content"/> is null, an int or a string.
     /// </summary>
-    Task RaiseEvent(int actor, int code, object? content);
+    /// <remarks>In a server-run room the event is an intent of the match: the answer is its refusal, or null.</remarks>
+    Task<string?> RaiseEvent(int actor, int code, object? content);
 
     Task<string?> SetProperties(int actor, string changesJson);
-    Task SetFlags(int actor, bool? isOpen, bool? isVisible);
+    /// <summary>Sets flags; the answer is the refusal (a server-run room's flags are the server's), or null.</summary>
+    Task<string?> SetFlags(int actor, bool? isOpen, bool? isVisible);
+
+    /// <summary>The room's match has started (or is filling with bots): the room closes.</summary>
+    Task CloseForMatch();
 
     /// <summary>
     /// The server at <paramref name="node"/> has gone: the members connected through it leave, and the room

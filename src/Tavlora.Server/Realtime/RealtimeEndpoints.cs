@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Tavlora.Server.Backend;
+using Tavlora.Server.Realtime.Match;
 
 namespace Tavlora.Server.Realtime;
 
@@ -23,7 +24,8 @@ public static class RealtimeEndpoints
         .AddSingleton<RealtimeNode>()
         .AddSingleton<ClusterNodes>()
         .AddSingleton<RealtimeGateway>()
-        .AddHostedService(provider => provider.GetRequiredService<ClusterNodes>());
+        .AddHostedService(provider => provider.GetRequiredService<ClusterNodes>())
+        .AddMatchServices();
 
     public static void MapRealtimeEndpoints(this WebApplication app)
     {
@@ -32,6 +34,7 @@ public static class RealtimeEndpoints
         app.Lifetime.ApplicationStopped.Register(gateway.Dispose);
         app.Map(RealtimeWire.RoomPath, context => Accept(context, gateway, RealtimeService.Room));
         app.Map(RealtimeWire.ChatPath, context => Accept(context, gateway, RealtimeService.Chat));
+        app.MapMatchEndpoints();
     }
 
     private static async Task Accept(HttpContext context, RealtimeGateway gateway, RealtimeService service)

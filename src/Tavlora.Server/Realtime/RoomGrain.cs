@@ -1,3 +1,6 @@
+using Tavlora.Contracts.Match;
+using Tavlora.Server.Realtime.Match;
+
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
@@ -14,7 +17,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly ILogger<RoomGrain> logger;
     private readonly RealtimeNode node;
     private readonly ClusterNodes cluster;
+    private readonly MatchServices matches;
     private RoomRelay? relay;
+    // The match of a server-run room; it lives beside the relay, and with it when the room is parked.
+    private MatchHost? match;
     private readonly List<Member> members = [];
     private readonly Dictionary<string, object> properties = new(StringComparer.Ordinal);
     // Tells the room of every server that goes while it exists.
@@ -39,11 +45,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     // one of the two: a room that a search could take would otherwise stay unlisted until it changes.
     private static readonly TimeSpan ListingRefresh = TimeSpan.FromSeconds(2);
 
-    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster)
+    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster, MatchServices matches)
     {
         this.logger = logger;
         this.node = node;
         this.cluster = cluster;
+        this.matches = matches;
     }
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
@@ -58,6 +65,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             }
             (relay, lobbyKeys, lobbyKey, name, created, maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, everCreated, clusterWatch) =
                 (parked.Relay, parked.LobbyKeys, parked.LobbyKey, parked.Name, true, parked.MaxPlayers, parked.IsOpen, parked.IsVisible, parked.Master, parked.NextActor, parked.SeatsTaken, true, parked.ClusterWatch);
+            match = relay.Match;
             logger.LogInformation("Room {Room} taken up again with {Players} players", name, members.Count);
             // The lobby may have gone with the server that died; the room lists itself again.
             await Relist();
@@ -95,6 +103,20 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return new JoinResult(RoomErrorCodes.RoomNameTaken, "A room named \"" + request.Name + "\" already exists.", 0, null);
         }
         var props = RealtimeJson.ReadProperties(request.PropertiesJson);
+        MatchTable? table = null;
+        if (matches.Options.MatchesOnly && !props.ContainsKey(MatchWire.ServerRunKey))
+        {
+            return new JoinResult(RoomErrorCodes.InvalidArgument, "This server runs every match: a room is made with \"sm\":1.", 0, null);
+        }
+        if (props.TryGetValue(MatchWire.ServerRunKey, out var serverRun) && serverRun is not null)
+        {
+            string? problem;
+            (table, problem) = serverRun is 1 ? MatchTable.Of(props, request.MaxPlayers) : (null, "\"sm\" is 1 for a server-run room.");
+            if (problem is not null)
+            {
+                return new JoinResult(RoomErrorCodes.InvalidArgument, problem, 0, null);
+            }
+        }
         created = true;
         var self = this.AsReference<IRoomGrain>();
         clusterWatch ??= cluster.WhenAnyGone(gone => self.NodeGone(gone).Ignore());
@@ -115,6 +137,17 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
                 properties[key] = value;
             }
         }
+        match = null;
+        if (table is not null)
+        {
+            var self2 = this.AsReference<IRoomGrain>();
+            match = new MatchHost(matches, relay, name, table, () => self2.CloseForMatch().Ignore());
+            relay.Match = match;
+            matches.Register(match);
+            // Published before anyone else can join: the commitment comes before every device seed.
+            properties[MatchWire.CommitmentKey] = match.Commitment;
+            properties[MatchWire.MatchIdKey] = match.MatchId;
+        }
         var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, request.Node, creating: true);
         logger.LogInformation("Room {Room} created by {Player}, max {MaxPlayers}", name, request.UserId, maxPlayers);
         await PublishSummary();
@@ -128,7 +161,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             ScheduleIdleCheck();
             return new JoinResult(RoomErrorCodes.RoomNotFound, "Room \"" + RoomNameOfKey() + "\" does not exist.", 0, null);
         }
-        if (!isOpen)
+        if (!isOpen || match is { TakesPlayers: false })
         {
             return new JoinResult(RoomErrorCodes.RoomClosed, "Room \"" + name + "\" is closed.", 0, null);
         }
@@ -158,7 +191,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         return result;
     }
 
-    public async Task Leave(int actor)
+    public async Task Leave(int actor, bool lost)
     {
         var leaving = members.Find(m => m.Actor == actor);
         if (leaving is null)
@@ -167,9 +200,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         }
         members.Remove(leaving);
         relay?.Remove(actor);
+        match?.Left(actor, lost);
         if (members.Count == 0)
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);
+            match?.RoomClosed();
+            match = null;
             await Forget();
             return;
         }
@@ -199,13 +235,28 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         ScheduleIdleCheck();
     }
 
-    public Task RaiseEvent(int actor, int code, object? content)
+    public Task<string?> RaiseEvent(int actor, int code, object? content)
     {
+        if (match is not null)
+        {
+            return Task.FromResult(members.Exists(m => m.Actor == actor) ? match.Intent(actor, code, content as int?, content as string) : null);
+        }
         if (RoomValues.IsValidEventContent(content))
         {
             relay?.Event(actor, code, content);
         }
-        return Task.CompletedTask;
+        return Task.FromResult<string?>(null);
+    }
+
+    public async Task CloseForMatch()
+    {
+        if (!created || !isOpen)
+        {
+            return;
+        }
+        isOpen = false;
+        SendToAll(RealtimeJson.Write(new FlagsNotice(isOpen, isVisible)));
+        await PublishSummary();
     }
 
     public async Task NodeGone(string node)
@@ -220,7 +271,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         foreach (var gone in members.Where(m => m.Node == node).ToList())
         {
             logger.LogWarning("Player {Player} left room {Room}: its server {Node} has gone", gone.UserId, name, node);
-            await ToLobby(() => Leave(gone.Actor), node);
+            await ToLobby(() => Leave(gone.Actor, lost: true), node);
         }
         await Relist();
     }
@@ -298,6 +349,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
             return "Not in this room.";
         }
         var changes = RealtimeJson.ReadProperties(changesJson);
+        if (match is not null && changes.Keys.FirstOrDefault(MatchWire.ServerKeys.Contains) is { } serverKey)
+        {
+            return "\"" + serverKey + "\" is set by the server in a server-run room.";
+        }
         var merged = new Dictionary<string, object?>(properties.ToDictionary(p => p.Key, p => (object?)p.Value), StringComparer.Ordinal);
         foreach (var (key, value) in changes)
         {
@@ -328,16 +383,21 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         return null;
     }
 
-    public async Task SetFlags(int actor, bool? open, bool? visible)
+    public async Task<string?> SetFlags(int actor, bool? open, bool? visible)
     {
         if (members.Find(m => m.Actor == actor) is null)
         {
-            return;
+            return null;
+        }
+        if (match is not null)
+        {
+            return "The server opens and closes a server-run room.";
         }
         isOpen = open ?? isOpen;
         isVisible = visible ?? isVisible;
         SendToAll(RealtimeJson.Write(new FlagsNotice(isOpen, isVisible)));
         await PublishSummary();
+        return null;
     }
 
     private JoinResult Enter(string userId, IRoomConnectionObserver observer, long memberKey, string connectionId, string memberNode, bool creating)
@@ -367,9 +427,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         {
             // The relay queues the joined frame itself, in the room's order.
             relay!.AddLocal(actor, local, memberKey, joinedFrame);
+            match?.Joined(actor, userId);
             return new JoinResult(0, "", actor, null, cluster.Local);
         }
         relay!.AddRemote(actor, observer, memberKey);
+        match?.Joined(actor, userId);
         return new JoinResult(0, "", actor, joinedFrame, cluster.Local);
     }
 

@@ -65,6 +65,57 @@ internal sealed class RoomRelay
         writer = new Utf8JsonWriter(scratch);
     }
 
+    /// <summary>The match of a server-run room; its intents go there instead of to the other members.</summary>
+    public Match.MatchHost? Match { get; set; }
+
+    /// <summary>A match event for every member: sender 0, written once, the same bytes to each.</summary>
+    public void ServerEvent(int code, string payload)
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return;
+            }
+            writer.Reset();
+            scratch.ResetWrittenCount();
+            WriteEvent(writer, code, Contracts.Match.MatchWire.ServerActor, payload);
+            writer.Flush();
+            var frame = SharedFrame.Copy(scratch.WrittenSpan);
+            try
+            {
+                Fan(new OutgoingFrame(frame), null, except: -1);
+            }
+            finally
+            {
+                frame.Release();
+            }
+        }
+    }
+
+    /// <summary>A frame for one member alone (a refusal of the match).</summary>
+    public void SendTo(int actor, byte[] frame)
+    {
+        lock (gate)
+        {
+            foreach (var member in members)
+            {
+                if (member.Actor != actor)
+                {
+                    continue;
+                }
+                if (member.Session is { } session)
+                {
+                    session.RoomBytes(member.MemberKey, new OutgoingFrame(frame));
+                }
+                else
+                {
+                    member.Observer!.RoomFrame(member.MemberKey, ++member.Seq, Encoding.UTF8.GetString(frame)).Ignore();
+                }
+            }
+        }
+    }
+
     /// <summary>
     /// Adds a member whose connection is in this process; its joined frame is queued first, in the
     /// room's order, so nothing of the room reaches it before that frame and nothing it missed after.

@@ -1,4 +1,7 @@
 using System.Net.WebSockets;
+using System.Text.Json;
+using Tavlora.Contracts.Match;
+using Tavlora.Server.Realtime.Match;
 
 namespace Tavlora.Server.Realtime;
 
@@ -193,7 +196,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
                 relay = null;
                 memberKey = 0;
             }
-            await leaving.Leave(leavingActor);
+            await leaving.Leave(leavingActor, lost: true);
         }
         await lobby.PlayerDisconnected(ConnectionId);
         Logger.LogInformation("Connection {Connection} of {Player} closed", ConnectionId, UserId);
@@ -614,7 +617,7 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         }
         try
         {
-            await leaving.Leave(leavingActor);
+            await leaving.Leave(leavingActor, lost: false);
         }
         finally
         {
@@ -659,11 +662,18 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
             SendError(RoomErrorCodes.InvalidArgument, SetFlagsNeeds);
             return;
         }
-        await room.SetFlags(actor, request.IsOpen, request.IsVisible);
+        if (await room.SetFlags(actor, request.IsOpen, request.IsVisible) is { } refused)
+        {
+            SendError(RoomErrorCodes.InvalidOperation, refused);
+        }
     }
 
     protected override bool TryTakeRaw(ReadOnlySpan<byte> frame)
     {
+        if (relay?.Match is { } match)
+        {
+            return TryTakeIntent(match, frame);
+        }
         // Only for a room of this process: its relay takes the bytes, no message, no grain call.
         if (relay is not { } local || !RoomRelay.TryWriteEvent(frame, actor, out var notice, out var code))
         {
@@ -683,26 +693,98 @@ internal sealed class RoomSession : WebSocketSession, IRoomConnectionObserver
         return true;
     }
 
-    private Task RaiseEvent(RaiseEventRequest request)
+    // The intents of nearly every frame of a match, a roll or a move, straight from the bytes: no message,
+    // no grain call. Anything else takes the general path.
+    private bool TryTakeIntent(MatchHost match, ReadOnlySpan<byte> frame)
+    {
+        if (!RealtimeJson.TryScanFrequent(frame, readText: false, out var scanned) || scanned.IsPing)
+        {
+            return false;
+        }
+        if (scanned.Code is MatchWire.SendChatMessage or MatchWire.SendChatEmojiMessage)
+        {
+            return TryRelayChat(frame, scanned);
+        }
+        if (scanned.Code is not (MatchWire.DiceRoll or MatchWire.PawnMove) || scanned.ContentKind == JsonTokenType.String)
+        {
+            return false;
+        }
+        if (TakeMessage() && match.Intent(actor, scanned.Code, scanned.ContentKind == JsonTokenType.Number ? scanned.Number : null, null) is { } refused)
+        {
+            RefuseIntent(refused);
+        }
+        return true;
+    }
+
+    private byte[]? userIdUtf8;
+
+    // A chat line or emoji of a server-run room whose sender id (after its last ";") is the sender's own
+    // goes to the others from its bytes, as in a relayed room; anything else takes the general path.
+    private bool TryRelayChat(ReadOnlySpan<byte> frame, FrequentFrame scanned)
+    {
+        if (scanned.ContentKind != JsonTokenType.String || scanned.TextEscaped || relay is not { } local)
+        {
+            return false;
+        }
+        var text = frame.Slice(scanned.TextStart, scanned.TextLength);
+        var cut = text.LastIndexOf((byte)';');
+        userIdUtf8 ??= System.Text.Encoding.UTF8.GetBytes(UserId);
+        if (cut < 0 || !text[(cut + 1)..].SequenceEqual(userIdUtf8) || !RoomRelay.TryWriteEvent(frame, actor, out var notice))
+        {
+            return false;
+        }
+        try
+        {
+            if (TakeMessage())
+            {
+                local.EventFrame(actor, notice, scanned.Code);
+            }
+        }
+        finally
+        {
+            notice.Release();
+        }
+        return true;
+    }
+
+    private void RefuseIntent(string refused)
+    {
+        Logger.LogInformation("Intent of {Player} on connection {Connection} refused: {Reason}", UserId, ConnectionId, refused);
+        Violation(RoomErrorCodes.IntentRefused, refused);
+    }
+
+    private async Task RaiseEvent(RaiseEventRequest request)
     {
         if (request.Code is not { } code || code is < 0 or > 255)
         {
             Violation(RoomErrorCodes.InvalidArgument, EventNeeds);
-            return Task.CompletedTask;
+            return;
         }
         if (room is null)
         {
             // Sending outside a room has no effect, as the game expects; the client is told why.
             SendError(RoomErrorCodes.InvalidOperation, "Not in a room; event dropped.");
-            return Task.CompletedTask;
+            return;
         }
+        string? refused;
         if (relay is { } local)
         {
-            // The hot path: straight to the room's relay in this process, no grain call.
-            local.Event(actor, code, request.Content);
-            return Task.CompletedTask;
+            if (local.Match is not { } match)
+            {
+                // The hot path: straight to the room's relay in this process, no grain call.
+                local.Event(actor, code, request.Content);
+                return;
+            }
+            refused = match.Intent(actor, code, request.Content as int?, request.Content as string);
         }
-        return room.RaiseEvent(actor, code, request.Content);
+        else
+        {
+            refused = await room.RaiseEvent(actor, code, request.Content);
+        }
+        if (refused is not null)
+        {
+            RefuseIntent(refused);
+        }
     }
 
     private void CreateFailed(int code, string message) => Send(new CreateFailedNotice(code, message));

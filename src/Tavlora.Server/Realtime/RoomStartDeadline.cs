@@ -23,7 +23,8 @@ public sealed partial class RoomGrain
     private const string MatchKeyProperty = "m";
     private IGrainTimer? startDeadline;
 
-    private bool AwaitsStart => created && relay is { MatchStarted: false } && members.Count >= maxPlayers && lobbyKeys.Contains(MatchKeyProperty);
+    // A server-run room has started once its match takes no more players; any other once a start event was relayed.
+    private bool AwaitsStart => created && (match is null ? relay is { MatchStarted: false } : match.TakesPlayers) && members.Count >= maxPlayers && lobbyKeys.Contains(MatchKeyProperty);
 
     // After every change of the room: the deadline runs while the room is full and has not started.
     private void WatchStart()
@@ -71,6 +72,8 @@ public sealed partial class RoomGrain
         relay!.Dismiss(RealtimeJson.Write(new ErrorNotice(RoomErrorCodes.MatchNotStarted,
             "The room was full but its match did not start within " + timeout.TotalSeconds + " s; the room is closed, search again.")));
         members.Clear();
+        match?.RoomClosed();
+        match = null;
         await Forget();
     }
 }

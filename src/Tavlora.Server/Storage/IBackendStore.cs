@@ -11,8 +11,6 @@ public sealed record FriendRow(string PlayerId, string DisplayName, string? Soci
 /// <summary>An admin-panel user. Kind: "email", "guest" or "social" (how the user first became known).</summary>
 public sealed record AdminUserRow(long Id, string FullName, string? Email, string? PasswordHash, string Phone, string? BackendPlayerId, string Kind, long Coins, long CreatedMs);
 
-/// <summary>One change of a balance, the audit trail of coins.</summary>
-public sealed record CoinChangeRow(long Id, long UserId, long Delta, long BalanceAfter, string Reason, string Actor, long AtMs);
 
 public sealed record GameRow(long Id, long UserId, string GameName, string Amount, string Commission, string Status, long AtMs);
 
@@ -40,6 +38,9 @@ public enum TransferOutcome
 
     /// <summary>The receiver's balance would pass <see cref="IBackendStore.MaxBalance"/>.</summary>
     ReceiverFull,
+
+    /// <summary>The idempotency key was used for another change.</summary>
+    KeyConflict,
 }
 
 /// <summary>
@@ -47,7 +48,7 @@ public enum TransferOutcome
 /// on SQLite and PostgreSQL with the same SQL; every multi-row change runs in one transaction. Secrets
 /// arrive here already hashed: the store never sees a password or a token in the clear.
 /// </summary>
-public interface IBackendStore : IAsyncDisposable
+public partial interface IBackendStore : IAsyncDisposable
 {
     /// <summary>The largest balance a user can hold; every change that would pass it (or go below zero) is refused.</summary>
     const long MaxBalance = int.MaxValue;
@@ -118,7 +119,7 @@ public interface IBackendStore : IAsyncDisposable
     Task ReplaceTokenAsync(string tokenHash, string kind, string subject, long expiresMs, CancellationToken ct);
 
     // Admin-panel users and coins.
-    /// <summary>Adds a user with its starting balance (recorded as the first change); null when the e-mail or backend player is taken.</summary>
+    /// <summary>Adds a user with its starting balance (its first ledger entry, reason sign-up); null when the e-mail or backend player is taken.</summary>
     Task<AdminUserRow?> TryCreateAdminUserAsync(AdminUserRow user, string actor, long nowMs, CancellationToken ct);
 
     Task<AdminUserRow?> GetAdminUserAsync(long id, CancellationToken ct);
@@ -130,16 +131,23 @@ public interface IBackendStore : IAsyncDisposable
 
     Task SetAdminUserPasswordAsync(long userId, string passwordHash, CancellationToken ct);
 
-    /// <summary>Sets a whole balance and records the change; false for an unknown user.</summary>
-    Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct);
+    /// <summary>Sets a whole balance as an operator's change (one ledger entry of the difference, reference <paramref name="note"/>); false for an unknown user.</summary>
+    Task<bool> SetBalanceAsync(long userId, long coins, string note, string actor, long nowMs, CancellationToken ct);
 
-    /// <summary>Adds <paramref name="delta"/> unless the balance would leave 0..<see cref="MaxBalance"/>; the new balance, or null (unknown user or out of range).</summary>
-    Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// An operator's change: adds <paramref name="delta"/> as one ledger entry (reason operator, reference
+    /// <paramref name="note"/>) unless the balance would leave 0..<see cref="MaxBalance"/>; the new balance, or
+    /// null (unknown user or out of range).
+    /// </summary>
+    Task<long?> AdjustBalanceAsync(long userId, long delta, string note, string actor, long nowMs, CancellationToken ct);
 
-    /// <summary>Moves coins atomically; the sender must keep at least <paramref name="keepAtLeast"/> coins.</summary>
-    Task<TransferOutcome> TransferAsync(long fromId, long toId, long amount, long keepAtLeast, string actor, long nowMs, CancellationToken ct);
-
-    Task<IReadOnlyList<CoinChangeRow>> ListCoinChangesAsync(long userId, int limit, CancellationToken ct);
+    /// <summary>
+    /// Moves coins atomically as two ledger entries of reason transfer; the sender must keep at least
+    /// <paramref name="keepAtLeast"/> coins. With an <paramref name="idempotencyKey"/> a repeat of the same
+    /// transfer is answered <see cref="TransferOutcome.Done"/> without moving coins again; without one every
+    /// call is a transfer of its own.
+    /// </summary>
+    Task<TransferOutcome> TransferAsync(long fromId, long toId, long amount, long keepAtLeast, string actor, long nowMs, CancellationToken ct, string? idempotencyKey = null);
 
     /// <summary>Users whose name, e-mail, backend player id or id matches the text, newest first.</summary>
     Task<IReadOnlyList<AdminUserRow>> SearchAdminUsersAsync(string? text, int limit, int offset, CancellationToken ct);

@@ -18,8 +18,8 @@ public static class SchemaMigrations
             applied_ms BIGINT NOT NULL)
         """;
 
-    /// <summary>Every step, with the dialect's auto-numbered key column filled in.</summary>
-    public static IReadOnlyList<SchemaMigration> All(string identityColumn) =>
+    /// <summary>Every step, with the dialect's auto-numbered key column filled in; <paramref name="nowMs"/> stamps rows a step makes.</summary>
+    public static IReadOnlyList<SchemaMigration> All(string identityColumn, long nowMs = 0) =>
     [
         new(1, "first schema", V1(identityColumn)),
         new(2, "expiry indexes, key ring and write probe",
@@ -50,10 +50,95 @@ public static class SchemaMigrations
             """,
             "CREATE INDEX IF NOT EXISTS friends_by_friend ON friends (friend_id)",
         ]),
+        new(4, "coin ledger", Ledger(identityColumn, nowMs)),
+        new(5, "server-run matches: reports, seats and event logs", MatchTables),
+    ];
+
+    /// <summary>
+    /// Server-run matches: one row per match (its report and, once settled, its record), one per seat
+    /// (bid, place, prize) and its event log, in the order the events were sent.
+    /// </summary>
+    private static readonly string[] MatchTables =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS matches (
+            id TEXT PRIMARY KEY,
+            room TEXT NOT NULL,
+            node TEXT NOT NULL,
+            mode TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            bid BIGINT NOT NULL,
+            status TEXT NOT NULL,
+            commitment TEXT NOT NULL,
+            server_seed TEXT NOT NULL,
+            first_seat INTEGER NOT NULL,
+            turns INTEGER NOT NULL,
+            started_ms BIGINT NOT NULL,
+            ended_ms BIGINT,
+            end_reason TEXT,
+            record TEXT)
+        """,
+        "CREATE INDEX IF NOT EXISTS matches_status ON matches (status)",
+        """
+        CREATE TABLE IF NOT EXISTS match_seats (
+            match_id TEXT NOT NULL REFERENCES matches(id),
+            seat INTEGER NOT NULL,
+            player_id TEXT NOT NULL,
+            user_id BIGINT,
+            device_seed TEXT NOT NULL,
+            bid BIGINT NOT NULL,
+            place INTEGER,
+            prize BIGINT NOT NULL,
+            PRIMARY KEY (match_id, seat))
+        """,
+        "CREATE INDEX IF NOT EXISTS match_seats_player ON match_seats (player_id)",
+        """
+        CREATE TABLE IF NOT EXISTS match_events (
+            match_id TEXT NOT NULL REFERENCES matches(id),
+            seq INTEGER NOT NULL,
+            code INTEGER NOT NULL,
+            payload TEXT,
+            PRIMARY KEY (match_id, seq))
+        """,
     ];
 
     /// <summary>The newest version a database reaches at start.</summary>
     public static int Latest => All("").Max(m => m.Version);
+
+    /// <summary>
+    /// The coin ledger: one entry per change of a balance, the operations that made them (by idempotency key),
+    /// and the wheel's last free spin. Every balance held before becomes one opening entry, so the ledger's
+    /// sum equals the balances from the first moment.
+    /// </summary>
+    private static string[] Ledger(string identityColumn, long nowMs) =>
+    [
+        $"""
+        CREATE TABLE ledger (
+            id {identityColumn},
+            user_id BIGINT NOT NULL REFERENCES admin_users(id),
+            amount BIGINT NOT NULL,
+            balance_after BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            reference TEXT NOT NULL,
+            idempotency_key TEXT NOT NULL,
+            actor TEXT NOT NULL,
+            at_ms BIGINT NOT NULL)
+        """,
+        "CREATE INDEX ledger_user ON ledger (user_id, id)",
+        "CREATE INDEX ledger_key ON ledger (idempotency_key)",
+        """
+        CREATE TABLE ledger_operations (
+            idempotency_key TEXT PRIMARY KEY,
+            fingerprint TEXT NOT NULL,
+            result TEXT NOT NULL,
+            at_ms BIGINT NOT NULL)
+        """,
+        "ALTER TABLE admin_users ADD COLUMN last_free_spin_ms BIGINT",
+        $"""
+        INSERT INTO ledger (user_id, amount, balance_after, reason, reference, idempotency_key, actor, at_ms)
+        SELECT id, coins, coins, 'opening', '', 'opening:' || CAST(id AS TEXT), 'upgrade', {nowMs} FROM admin_users ORDER BY id
+        """,
+    ];
 
     /// <summary>The schema as the first release created it (kept verbatim: upgrades start from it).</summary>
     public static string[] V1(string identityColumn) =>

@@ -8,7 +8,7 @@ namespace Tavlora.Server.Storage;
 /// differences (identity columns, row locks) come from the dialect. Ids of admin-panel users and rows of
 /// history come from the database; everything else is text chosen by the services.
 /// </summary>
-public abstract class SqlBackendStore : IBackendStore
+public abstract partial class SqlBackendStore : IBackendStore
 {
     /// <summary>Column type of an auto-numbered primary key.</summary>
     protected abstract string IdentityColumn { get; }
@@ -82,7 +82,8 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await ExecAsync(c, null, SchemaMigrations.VersionTable, ct);
         var applied = (await ManyAsync(c, null, "SELECT version FROM schema_version", r => Convert.ToInt32(r.GetValue(0)), ct)).ToHashSet();
-        foreach (var step in SchemaMigrations.All(IdentityColumn).OrderBy(m => m.Version))
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var step in SchemaMigrations.All(IdentityColumn, now).OrderBy(m => m.Version))
         {
             if (applied.Contains(step.Version))
                 continue;
@@ -90,7 +91,7 @@ public abstract class SqlBackendStore : IBackendStore
             foreach (var sql in step.Statements)
                 await ExecAsync(c, tx, sql, ct);
             await ExecAsync(c, tx, "INSERT INTO schema_version (version, name, applied_ms) VALUES (@v, @n, @t)", ct,
-                ("@v", step.Version), ("@n", step.Name), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+                ("@v", step.Version), ("@n", step.Name), ("@t", now));
             await tx.CommitAsync(ct);
         }
     }
@@ -333,7 +334,7 @@ public abstract class SqlBackendStore : IBackendStore
             if (id is null)
                 return null;
             var newId = Convert.ToInt64(id);
-            await AddChangeAsync(c, tx, newId, u.Coins, u.Coins, "starting balance", actor, nowMs, default);
+            await AddEntryAsync(c, tx, newId, u.Coins, u.Coins, LedgerReasons.SignUp, "", "sign-up:" + newId.ToString(System.Globalization.CultureInfo.InvariantCulture), actor, nowMs);
             return u with { Id = newId, CreatedMs = nowMs };
         }, ct);
     }
@@ -367,81 +368,6 @@ public abstract class SqlBackendStore : IBackendStore
             return 0;
         }, ct);
     }
-
-    public async Task<bool> SetBalanceAsync(long userId, long coins, string reason, string actor, long nowMs, CancellationToken ct)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(coins);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(coins, IBackendStore.MaxBalance);
-        return await WriteAsync(async (c, tx) =>
-        {
-            var before = await ScalarAsync(c, tx, $"SELECT coins FROM admin_users WHERE id = @id{LockRows}", default, ("@id", userId));
-            if (before is null)
-                return false;
-            await ExecAsync(c, tx, "UPDATE admin_users SET coins = @c WHERE id = @id", default, ("@c", coins), ("@id", userId));
-            await AddChangeAsync(c, tx, userId, coins - Convert.ToInt64(before), coins, reason, actor, nowMs, default);
-            return true;
-        }, ct);
-    }
-
-    public async Task<long?> AdjustBalanceAsync(long userId, long delta, string reason, string actor, long nowMs, CancellationToken ct)
-    {
-        // Beyond the balance range no delta can succeed; refusing it here also keeps the SQL sum far from 64-bit overflow.
-        if (delta is < -IBackendStore.MaxBalance or > IBackendStore.MaxBalance)
-            return null;
-        return await WriteAsync<long?>(async (c, tx) =>
-        {
-            var after = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @d WHERE id = @id AND coins + @d >= 0 AND coins + @d <= @max RETURNING coins", default,
-                ("@d", delta), ("@id", userId), ("@max", IBackendStore.MaxBalance));
-            if (after is null)
-                return null;
-            var balance = Convert.ToInt64(after);
-            await AddChangeAsync(c, tx, userId, delta, balance, reason, actor, nowMs, default);
-            return balance;
-        }, ct);
-    }
-
-    // Thrown inside a transfer to undo the sender's part; answered as an outcome.
-    private sealed class ReceiverFullException : Exception;
-
-    public async Task<TransferOutcome> TransferAsync(long fromId, long toId, long amount, long keepAtLeast, string actor, long nowMs, CancellationToken ct)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(amount, IBackendStore.MaxBalance);
-        if (fromId == toId)
-            throw new ArgumentException("A transfer needs two users.", nameof(toId));
-        try
-        {
-            return await WriteAsync(async (c, tx) =>
-            {
-                // Lock both rows in id order so two opposite transfers cannot deadlock.
-                var present = await ManyAsync(c, tx, $"SELECT id FROM admin_users WHERE id IN (@a, @b) ORDER BY id{LockRows}", r => r.GetInt64(0), default, ("@a", fromId), ("@b", toId));
-                if (!present.Contains(fromId))
-                    return TransferOutcome.UnknownSender;
-                if (!present.Contains(toId))
-                    return TransferOutcome.UnknownReceiver;
-                var fromAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins - @n WHERE id = @id AND coins - @n >= @keep RETURNING coins", default,
-                    ("@n", amount), ("@id", fromId), ("@keep", keepAtLeast));
-                if (fromAfter is null)
-                    return TransferOutcome.NotEnoughCoins;
-                var toAfter = await ScalarAsync(c, tx, "UPDATE admin_users SET coins = coins + @n WHERE id = @id AND coins + @n <= @max RETURNING coins", default,
-                    ("@n", amount), ("@id", toId), ("@max", IBackendStore.MaxBalance));
-                if (toAfter is null)
-                    throw new ReceiverFullException();
-                await AddChangeAsync(c, tx, fromId, -amount, Convert.ToInt64(fromAfter), "sent to user " + toId, actor, nowMs, default);
-                await AddChangeAsync(c, tx, toId, amount, Convert.ToInt64(toAfter), "received from user " + fromId, actor, nowMs, default);
-                return TransferOutcome.Done;
-            }, ct);
-        }
-        catch (ReceiverFullException)
-        {
-            return TransferOutcome.ReceiverFull;
-        }
-    }
-
-    public Task<IReadOnlyList<CoinChangeRow>> ListCoinChangesAsync(long userId, int limit, CancellationToken ct) =>
-        ManyAsync("SELECT id, user_id, delta, balance_after, reason, actor, at_ms FROM coin_changes WHERE user_id = @u ORDER BY id DESC LIMIT @l",
-            r => new CoinChangeRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetString(5), r.GetInt64(6)), ct,
-            ("@u", userId), ("@l", limit));
 
     public Task<IReadOnlyList<AdminUserRow>> SearchAdminUsersAsync(string? text, int limit, int offset, CancellationToken ct)
     {
@@ -587,11 +513,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     // ---- helpers
 
-    private static async Task AddChangeAsync(DbConnection c, DbTransaction tx, long userId, long delta, long after, string reason, string actor, long nowMs, CancellationToken ct) =>
-        await ExecAsync(c, tx, "INSERT INTO coin_changes (user_id, delta, balance_after, reason, actor, at_ms) VALUES (@u, @d, @b, @r, @a, @t)", ct,
-            ("@u", userId), ("@d", delta), ("@b", after), ("@r", reason), ("@a", actor), ("@t", nowMs));
-
-    private static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    private protected static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
     // Prepared commands of long-lived connections (the SQLite writer), by SQL text: preparing a statement
     // costs more than running these small ones, and the writer runs the same few all day.
@@ -653,33 +575,33 @@ public abstract class SqlBackendStore : IBackendStore
         return await use.Command.ExecuteNonQueryAsync(ct);
     }
 
-    private static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    private protected static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         await using var use = Command(c, tx, sql, args);
         var v = await use.Command.ExecuteScalarAsync(ct);
         return v is DBNull ? null : v;
     }
 
-    private async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
+    private protected async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
         await using var c = await OpenAsync(ct);
         return await OneAsync(c, null, sql, read, ct, args);
     }
 
-    private static async Task<T?> OneAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
+    private protected static async Task<T?> OneAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
         await using var use = Command(c, tx, sql, args);
         await using var r = await use.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? read(r) : default;
     }
 
-    private async Task<IReadOnlyList<T>> ManyAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
+    private protected async Task<IReadOnlyList<T>> ManyAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
         await using var c = await OpenAsync(ct);
         return await ManyAsync(c, null, sql, read, ct, args);
     }
 
-    private static async Task<IReadOnlyList<T>> ManyAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
+    private protected static async Task<IReadOnlyList<T>> ManyAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
         await using var use = Command(c, tx, sql, args);
         await using var r = await use.Command.ExecuteReaderAsync(ct);

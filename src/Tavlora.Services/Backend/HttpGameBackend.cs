@@ -42,8 +42,19 @@ public sealed partial class HttpGameBackend : IGameBackend
     public void LoginWithSocialAccount(string titleId, string accessToken, bool createAccount, Action<BackendLoginResult> onSuccess, Action<BackendError> onError) =>
         Login(BackendRoutes.LoginWithSocial, new LoginWithSocialRequest(titleId, accessToken, createAccount), onSuccess, onError);
 
-    public void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError) =>
-        Login(BackendRoutes.Register, new RegisterRequest(titleId, email, password, requireBothUsernameAndEmail), r => onSuccess(new BackendRegisterResult(r.PlayerId)), onError);
+    public void LoginWithDeviceToken(string titleId, string deviceToken, Action<BackendLoginResult> onSuccess, Action<BackendError> onError) =>
+        Login(BackendRoutes.LoginWithDeviceToken, new LoginWithDeviceTokenRequest(titleId, deviceToken), onSuccess, onError);
+
+    public void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError, string? invitationCode = null) =>
+        Login(BackendRoutes.Register, new RegisterRequest(titleId, email, password, requireBothUsernameAndEmail, invitationCode), r => onSuccess(new BackendRegisterResult(r.PlayerId, r.DeviceToken)), onError);
+
+    public void SignOut(string? deviceToken, Action onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        Send<SignOutRequest, OkResponse>(BackendRoutes.SignOut, new SignOutRequest(deviceToken), _ => onDone(), _ => onDone());
+        ticket = null;
+        playerId = null;
+    }
 
     public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) =>
         Send<LinkSocialRequest, OkResponse>(BackendRoutes.LinkSocial, new LinkSocialRequest(accessToken, forceLink), _ => onSuccess(), onError);
@@ -91,7 +102,7 @@ public sealed partial class HttpGameBackend : IGameBackend
             // Applied on the main thread, just before the game learns of the sign-in.
             ticket = r.SessionTicket;
             playerId = r.PlayerId;
-            onSuccess(new BackendLoginResult(r.PlayerId, r.NewlyCreated));
+            onSuccess(new BackendLoginResult(r.PlayerId, r.NewlyCreated, r.DeviceToken));
         }, onError);
 
     private void Send<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError)

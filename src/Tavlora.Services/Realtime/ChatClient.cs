@@ -7,7 +7,7 @@ namespace Tavlora.Services.Realtime;
 /// The chat service over a WebSocket. Every notice is posted to the main-thread queue; without a queue
 /// of the host's the client keeps its own, drained by <see cref="Service"/>, the once-a-frame call.
 /// </summary>
-public sealed class ChatClient : IChatService
+public sealed class ChatClient : IChatService, IBalanceFeed
 {
     private readonly MainThreadQueue queue;
     private RealtimeConnection? connection;
@@ -35,6 +35,9 @@ public sealed class ChatClient : IChatService
     public event Action<string, IReadOnlyList<string>, IReadOnlyList<string>>? ChannelMessagesReceived;
     public event Action<string, string, string>? PrivateMessageReceived;
     public event Action<string, int, bool, string?>? StatusUpdated;
+
+    /// <summary>The signed-in player's balance changed on the server (by this device or another).</summary>
+    public event Action<CoinBalance>? BalancePushed;
 
     public bool Connect(ServiceConnectSettings settings, ServiceAuthValues auth)
     {
@@ -166,6 +169,9 @@ public sealed class ChatClient : IChatService
                 }
             case StatusNotice status:
                 StatusUpdated?.Invoke(status.User ?? "", status.Status, status.Message is not null, status.Message);
+                break;
+            case BalanceNotice balance:
+                BalancePushed?.Invoke(new CoinBalance(balance.Coins, balance.Version));
                 break;
         }
     }

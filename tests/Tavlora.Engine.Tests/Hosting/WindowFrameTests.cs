@@ -156,6 +156,48 @@ public class FrameDamageTests
         Assert.True(areas.Count <= 4);
         Assert.All(dots, d => Assert.Contains(areas, a => a.Contains(DrawWalker.Bounds(d.Rect.LocalRect, d.Rect.WorldMatrix).Center)));
     }
+
+    [Fact]
+    public void The_first_changed_graphic_is_the_earliest_in_drawing_order_and_a_removal_or_a_whole_frame_starts_at_zero()
+    {
+        var (rt, pawn, label) = Scene();
+        var damage = NewDamage();
+        Update(damage, rt);
+        Assert.Equal(0, damage.FirstChanged);
+        Update(damage, rt);
+        Assert.Equal(int.MaxValue, damage.FirstChanged);
+        label.Value = "Go";
+        pawn.Rect.AnchoredPosition += new Vector2(0, 10);
+        Update(damage, rt);
+        Assert.Equal(damage.IndexOf(pawn.GetComponent<Graphic>()!), damage.FirstChanged);
+        Assert.Equal(2, damage.FirstChanged);
+        label.Value = "Now";
+        Update(damage, rt);
+        Assert.Equal(3, damage.FirstChanged);
+        rt.Context.Run(() => pawn.SetActive(false));
+        Update(damage, rt);
+        Assert.Equal(0, damage.FirstChanged);
+    }
+
+    [Fact]
+    public void A_turning_circle_keeps_one_area_at_every_angle()
+    {
+        var rt = new GameRuntime();
+        GameObject wheel = null!;
+        rt.Context.Run(() => wheel = Ui.Panel("wheel", null, Vector2.Zero, new Vector2(400, 400), Color.White, ImageShape.Circle));
+        var damage = NewDamage();
+        Update(damage, rt);
+        var graphic = wheel.GetComponent<Graphic>()!;
+        var upright = damage.AreaOf(graphic);
+        foreach (var angle in new[] { 10f, 45f, 80f })
+        {
+            wheel.Rect.Rotation = angle;
+            Update(damage, rt);
+            var turned = damage.AreaOf(graphic);
+            Assert.Equal(upright.Width, turned.Width, 1);
+            Assert.Equal(upright.Center.X, turned.Center.X, 1);
+        }
+    }
 }
 
 public class CloseRequestTests

@@ -25,28 +25,32 @@ public sealed class LoginKeyboardTests
     }
 
     [Fact]
-    public void Tab_walks_the_fields_of_the_shown_card_only_and_wraps()
+    public void Tab_walks_the_fields_and_buttons_of_the_shown_card_only_and_wraps()
     {
         var s = Screens;
         Assert.True(s.Login.ActiveSelf);
-        var seen = new List<InputField?>();
-        for (var i = 0; i < 3; i++)
+        var seen = new List<Selectable?>();
+        for (var i = 0; i < 8; i++)
         {
             Press(Key.Tab);
-            seen.Add(runtime.Ui.Focused);
+            seen.Add((Selectable?)runtime.Ui.Focused ?? s.RingOn);
         }
-        Assert.Equal([s.LoginEmail, s.LoginPassword, s.LoginEmail], seen);
+        Assert.Equal([s.GuestButton, s.LoginEmail, s.LoginPassword, s.SignInButton, s.SocialButton, s.RegisterLink, s.ResetLink, s.GuestButton], seen);
 
+        // Enter on a button the ring is on presses that button: the link opens its card.
         runtime.Ui.Focus(null);
-        runtime.Ui.TapObject(s.RegisterLink.GameObject);
-        runtime.Step(0.02f);
-        var fields = new List<InputField?>();
-        for (var i = 0; i < 6; i++)
+        while (s.RingOn != s.RegisterLink)
+            Press(Key.Tab);
+        Press(Key.Enter);
+        Assert.True(s.Registration.ActiveSelf);
+        var fields = new List<Selectable?>();
+        for (var i = 0; i < 7; i++)
         {
             Press(Key.Tab);
-            fields.Add(runtime.Ui.Focused);
+            fields.Add((Selectable?)runtime.Ui.Focused ?? s.RingOn);
         }
-        Assert.Equal([s.RegisterEmail, s.RegisterPassword, s.RegisterRepeat, s.RegisterNickname, s.RegisterPhone, s.RegisterEmail], fields);
+        Assert.Equal([s.RegisterEmail, s.RegisterPassword, s.RegisterRepeat, s.RegisterNickname, s.RegisterPhone, s.RegisterInvitation], fields.Take(6));
+        Assert.IsType<Button>(fields[6]);
     }
 
     [Fact]

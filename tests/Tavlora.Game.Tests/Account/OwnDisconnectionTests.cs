@@ -28,9 +28,9 @@ public sealed class OwnDisconnectionTests
         Assert.Null(dropped.Session.onlineManager);
         Assert.Null(dropped.Session.avatarMy);
         Assert.True(dropped.Run(() => LoginSplashNotice.Current.ConnectionWasLost));
-        // The report of the match and the balance went out at once, not after a delay the manager would not live to see.
+        // The report of the match went out at once; the bid was the server's from the start, so nothing was left to send.
         Assert.Contains(dropped.Admin.Sent, s => s.Operation == "PostGame");
-        Assert.Contains(dropped.Admin.Sent, s => s.Operation == "PostCoinsSingleUser");
+        Assert.Equal(MatchRig.StartCoins - 200, rig.AdminWorld.PeekCoins(dropped.AdminUserId));
         // The other device sees the seat leave and wins.
         rig.Run(0.5);
         Assert.True(other.Gui.FinishWindowActive);

@@ -114,12 +114,12 @@ public sealed class FinishTests
     }
 
     [Fact]
-    public void A_failing_coin_post_keeps_the_wait_but_offers_a_way_out_after_a_while()
+    public void A_failing_coin_operation_keeps_the_wait_but_offers_a_way_out_after_a_while()
     {
         var rig = new MatchRig();
         var devices = rig.Meet(2, bid: Bid, prize: "390");
         foreach (var x in devices)
-            x.Admin.Fault = op => op == "PostCoinsSingleUser" ? new AdminPanelError(503, "Service Unavailable") : null;
+            x.Backend.Fault = op => op == "MatchCoins" ? new BackendError(BackendErrorCodes.ServiceUnavailable, "Service Unavailable", "") : null;
         rig.LoadAll(devices);
         rig.Run(0.2);
         FinishInOrder(rig, devices, 0);

@@ -150,8 +150,8 @@ public sealed class LeaveTests
         Assert.Equal(gamesPlayed + 1, d.Runtime.Settings.GetInt("GamesPlayed", 1));
         Assert.Equal(new Tavlora.Game.Platform.InMemory.InMemoryAdminWorld.GameReport(d.AdminUserId, "2Players Game", "200", "10", "Complete"), rig.AdminWorld.Games.Single());
         Assert.Equal("", d.Online.GameModeName);
-        Assert.Equal("GameScene", d.Runtime.ActiveScene);
-        rig.Run(9);
+        // The bid was taken by the server when the match began: nothing is left to save.
+        rig.Run(1.5);
         Assert.Equal("MenuScene", d.Runtime.ActiveScene);
         Assert.Equal(MatchRig.StartCoins - 200, rig.AdminWorld.PeekCoins(d.AdminUserId));
         Assert.Equal(1, d.Session.readyPlayersCount);

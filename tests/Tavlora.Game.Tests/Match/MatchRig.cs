@@ -17,6 +17,7 @@ public sealed class MatchDevice
     public required GameRuntime Runtime { get; init; }
     public required InMemoryRoomService Room { get; init; }
     public required InMemoryAdminPanel Admin { get; init; }
+    public InMemoryGameBackend Backend { get; init; } = null!;
     public required string PlayerId { get; init; }
     public required int AdminUserId { get; init; }
     public OnlineManager Online { get; set; } = null!;
@@ -92,7 +93,7 @@ public sealed class MatchRig
         rt.Context.Run(() => admin.LinkBackendPlayer(a => userId = a.Id, e => throw new InvalidOperationException(e.ToString())));
         Pump();
         rt.Settings.SetInt(OnlineManager.PlayerIdSetting, userId);
-        var device = new MatchDevice { Runtime = rt, Room = room, Admin = admin, PlayerId = playerId!, AdminUserId = userId };
+        var device = new MatchDevice { Runtime = rt, Room = room, Admin = admin, Backend = backend, PlayerId = playerId!, AdminUserId = userId };
         device.Online = OnlineManager.Create(rt);
         device.Run(() =>
         {

@@ -65,19 +65,18 @@ public sealed class OnlineManagerTests
     }
 
     [Fact]
-    public void Coin_changes_within_the_delay_ride_along_in_each_post()
+    public void A_matchs_bid_and_prize_are_applied_by_the_server_at_once_and_nothing_is_posted()
     {
         var rig = new MatchRig();
         var d = rig.AddDevice();
-        d.Run(() => d.Online.ChangeCoinsWithAdminPanel(-100));
-        rig.Run(3);
-        d.Run(() => d.Online.ChangeCoinsWithAdminPanel(-50));
-        rig.Run(4.5);
-        // The first post, sent 7 s after its change, already carries the second change.
-        Assert.Equal(MatchRig.StartCoins - 150, rig.AdminWorld.PeekCoins(d.AdminUserId));
-        Assert.Equal(new[] { "4850" }, d.Admin.Sent.Where(s => s.Operation == "PostCoinsSingleUser").Select(s => s.Fields["Coins"]));
-        rig.Run(3);
-        Assert.Equal(new[] { "4850", "4850" }, d.Admin.Sent.Where(s => s.Operation == "PostCoinsSingleUser").Select(s => s.Fields["Coins"]));
-        Assert.Equal(MatchRig.StartCoins - 150, d.Online.playerCoins);
+        d.Run(() => d.Online.ChangeCoinsWithAdminPanel(-200));
+        rig.Pump();
+        Assert.Equal(MatchRig.StartCoins - 200, rig.AdminWorld.PeekCoins(d.AdminUserId));
+        d.Run(() => d.Online.ChangeCoinsWithAdminPanel(390));
+        rig.Pump();
+        Assert.Equal((MatchRig.StartCoins + 190, (long?)(MatchRig.StartCoins + 190)), (d.Online.playerCoins, rig.AdminWorld.PeekCoins(d.AdminUserId)));
+        rig.Run(8);
+        Assert.DoesNotContain(d.Admin.Sent, s => s.Operation == "PostCoinsSingleUser");
+        Assert.True(d.Online.CoinsUpdatedSuccessfully);
     }
 }

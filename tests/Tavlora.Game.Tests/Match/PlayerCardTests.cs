@@ -40,7 +40,7 @@ public sealed class PlayerCardTests
 
             d.Run(() => d.Gui.PlayersAvatarsButton[0].Click());
             var (name, id, coins, _) = Shown(card);
-            Assert.Equal((d.Session.nameMy!, "ID " + d.AdminUserId, d.Online.playerCoins.ToString(System.Globalization.CultureInfo.InvariantCulture)), (name, id, coins));
+            Assert.Equal((d.Session.nameMy!, "ID " + d.AdminUserId, Tavlora.Game.Menu.PriceText.Counter(d.Online.playerCoins)), (name, id, coins));
             Assert.DoesNotContain(Values(card), v => v is "Error" or "-");
         }
         // Seat 0's player is the opponent on the other device, not that device's own player.
@@ -60,7 +60,7 @@ public sealed class PlayerCardTests
         var (name, id, coins, played) = Shown(Card(d));
         Assert.Equal("Bot 0", name);
         Assert.Equal("", id);
-        Assert.InRange(int.Parse(coins, System.Globalization.CultureInfo.InvariantCulture), 100, 999900);
+        Assert.InRange(int.Parse(coins.Replace(" ", "", StringComparison.Ordinal), System.Globalization.CultureInfo.InvariantCulture), 100, 999900);
         Assert.InRange(int.Parse(played, System.Globalization.CultureInfo.InvariantCulture), 500, 999);
         Assert.DoesNotContain(Values(Card(d)), v => v is "Error" or "-");
     }

@@ -83,7 +83,7 @@ public sealed class SetupTests
     }
 
     [Fact]
-    public void Setup_takes_the_bid_counts_the_game_and_posts_the_balance_seven_seconds_later()
+    public void Setup_takes_the_bid_at_the_server_at_once_and_counts_the_game()
     {
         var rig = new MatchRig();
         var devices = rig.Meet(2, bid: 200);
@@ -93,12 +93,10 @@ public sealed class SetupTests
         var record = rig.BackendWorld.PeekUserData(d.PlayerId)!;
         Assert.Equal("4800", record[MyPlayerData.CoinsKey].Value);
         Assert.Equal("1", record[MyPlayerData.GamesPlayedKey].Value);
-        rig.Run(6.5);
-        Assert.Equal(MatchRig.StartCoins, rig.AdminWorld.PeekCoins(d.AdminUserId));
-        Assert.False(d.Online.CoinsUpdatedSuccessfully);
-        rig.Run(1);
+        // The server took the bid when the match began: nothing waits to be posted.
         Assert.Equal(MatchRig.StartCoins - 200, rig.AdminWorld.PeekCoins(d.AdminUserId));
         Assert.True(d.Online.CoinsUpdatedSuccessfully);
+        Assert.DoesNotContain(d.Admin.Sent, s => s.Operation == "PostCoinsSingleUser");
     }
 
     [Theory]

@@ -17,7 +17,8 @@ public sealed class MenuRig
 {
     public const int StartCoins = 5000;
 
-    public MenuRig(int coins = StartCoins, DateTime? now = null, bool loadMenu = true)
+    /// <param name="spunBefore">The player took the wheel's free spin just now (a new player's first spin is free).</param>
+    public MenuRig(int coins = StartCoins, DateTime? now = null, bool loadMenu = true, bool readBalance = true, bool spunBefore = true)
     {
         Host = new HeadlessHost(0.05f);
         Calendar = new FixedWallClock(now ?? new DateTime(2026, 3, 14, 10, 0, 0, DateTimeKind.Local));
@@ -40,6 +41,8 @@ public sealed class MenuRig
         Run(() => Admin.LinkBackendPlayer(a => userId = a.Id, e => throw new InvalidOperationException(e.ToString())));
         Pump();
         AdminUserId = userId;
+        if (spunBefore)
+            AdminWorld.TookFreeSpin(userId, BackendWorld.Clock());
         Runtime.Settings.SetInt(OnlineManager.PlayerIdSetting, userId);
         Online = OnlineManager.Create(Runtime);
         Run(() =>
@@ -50,7 +53,8 @@ public sealed class MenuRig
             Backend.UpdateUserData(record, UserDataPermission.Public, () => { }, e => throw new InvalidOperationException(e.ToString()));
             Session.myPlayerData = new MyPlayerData(
                 record.ToDictionary(kv => kv.Key, kv => new UserDataRecord(kv.Value, DateTimeOffset.UnixEpoch, UserDataPermission.Public)), true);
-            Online.GetUserDatabyId();
+            if (readBalance)
+                Online.GetUserDatabyId();
         });
         Pump();
         if (loadMenu)
@@ -118,11 +122,16 @@ public sealed class MenuRig
         }
     }
 
-    public int BalanceReads => Admin.Sent.Count(s => s.Operation == "GetSingleUserById");
+    /// <summary>Balance reads of the game, at the server's ledger or the admin panel.</summary>
+    public int BalanceReads => Backend.Calls.Count(c => c == nameof(InMemoryGameBackend.GetBalance)) + Admin.Sent.Count(s => s.Operation == "GetSingleUserById");
 
+    /// <summary>Whole balances the game posted (it posts none now: the server keeps the balance).</summary>
     public IEnumerable<string> CoinPosts => Admin.Sent.Where(s => s.Operation == "PostCoinsSingleUser").Select(s => s.Fields["Coins"]);
 
-    /// <summary>Sets the balance at the admin panel and reads it, as if the player had this many coins.</summary>
+    /// <summary>The player's balance at the server.</summary>
+    public long ServerCoins => AdminWorld.PeekCoins(AdminUserId) ?? -1;
+
+    /// <summary>Sets the balance at the server and reads it, as if the player had this many coins.</summary>
     public void SetCoins(int coins)
     {
         AdminWorld.SetCoins(AdminUserId, coins);

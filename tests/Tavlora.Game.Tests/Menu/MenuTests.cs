@@ -2,9 +2,11 @@ using Tavlora.Engine.Audio;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
+using Tavlora.Game.Match.Wheel;
 using Tavlora.Game.Menu;
 using Tavlora.Game.Multiplayer.Screens;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Platform.InMemory;
 
 namespace Tavlora.Game.Tests.Menu;
 
@@ -59,8 +61,12 @@ public sealed class MenuTests
         Assert.False(wheel.IsFreeTurnAvailable);
         Assert.Equal(paidSpin, wheel.PaidTurnButton!.Interactable);
         rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump();
         Assert.Equal(paidSpin, wheel.IsSpinning);
-        Assert.Equal(paidSpin ? coins - 300 : coins, rig.Online.playerCoins);
+        // The server charged the cost and paid the sector it drew in the same step.
+        var prize = paidSpin ? WheelScreen.Layout[wheel.FinalSectorIndex].Coins : 0;
+        Assert.Equal(paidSpin ? coins - 300 + prize : coins, rig.Online.playerCoins);
+        Assert.Equal(rig.Online.playerCoins, rig.ServerCoins);
     }
 
     [Fact]
@@ -85,6 +91,37 @@ public sealed class MenuTests
             Assert.Equal("Searching Opponent...  " + (14 - k) + " Seconds!", seen[k]);
         Assert.Equal("No Rooms found! Creating new room!", seen[15]);
         Assert.Equal((false, true, OnlineManager.RoomSearchSeconds), rig.Run(() => (rig.Online.searchingStarted, rig.Online.searchingStopped, rig.Online.timerRoomSearching)));
+        // With no search running the line goes, and does not come back.
+        rig.Run(InitMenuScript.SearchLineAfterSeconds + 0.2);
+        Assert.Equal("", rig.Menu.Menu.statusText!.Value);
+        rig.Run(8);
+        Assert.Equal("", rig.Menu.Menu.statusText!.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Before_the_first_read_the_menu_shows_the_last_known_balance_unconfirmed_and_never_the_shop_hint(bool seenBefore)
+    {
+        var rig = new MenuRig(loadMenu: false, readBalance: false);
+        rig.Admin.Fault = op => op == "GetSingleUserById" ? new AdminPanelError(503, "Service Unavailable") : null;
+        if (seenBefore)
+            rig.Runtime.Settings.SetInt(InitMenuScript.LastKnownBalanceKey, 4000);
+        rig.LoadMenu();
+        Assert.False(rig.Run(() => rig.Menu.Menu.BalanceKnown));
+        Assert.Equal(seenBefore ? "4 000" : "–", rig.Menu.Balance.Value);
+        Assert.True(rig.Menu.Balance.Color.A < 255);
+        Assert.Equal(seenBefore, rig.Menu.PlayOnline.Interactable);
+        Assert.Equal(0, rig.Menu.PlayOnline.GameObject.FindChild("NoCoins")!.GetComponent<Text>()!.Color.A);
+        Assert.Equal("Checking your balance…", rig.Menu.PendingLine.Value);
+
+        rig.Admin.Fault = null;
+        rig.Run(rig.Online.GetUserDatabyId);
+        rig.Pump();
+        Assert.True(rig.Run(() => rig.Menu.Menu.BalanceKnown));
+        Assert.Equal("5 000", rig.Menu.Balance.Value);
+        Assert.Equal(255, rig.Menu.Balance.Color.A);
+        Assert.Equal(5000, rig.Runtime.Settings.GetInt(InitMenuScript.LastKnownBalanceKey, 0));
     }
 
     [Fact]
@@ -141,57 +178,77 @@ public sealed class MenuTests
     [InlineData("", "Trick:PutGoldX", false)]
     [InlineData("Trick:PutGoldX", "Trick:PutGoldX", true)]
     [InlineData("Trick:PutGoldX", "trick:putgoldx", false)]
-    public void The_cheat_text_credits_a_million_only_when_the_build_configures_it(string setting, string typed, bool credits)
+    public void The_cheat_text_is_taken_when_the_build_configures_it_but_makes_no_coins(string setting, string typed, bool taken)
     {
         var rig = new MenuRig();
         rig.Menu.Menu.CheatText = setting;
-        rig.Run(() => rig.Menu.Menu.Rename(typed));
+        var outcome = rig.Run(() => rig.Menu.Menu.Rename(typed));
         rig.Pump();
-        Assert.Equal(credits ? MenuRig.StartCoins + InitMenuScript.CheatCoins : MenuRig.StartCoins, rig.Online.playerCoins);
-        Assert.Equal(credits ? "Ann" : typed, rig.BackendWorld.PeekUserData(rig.PlayerId)![MyPlayerData.PlayerName].Value);
-        if (credits)
-        {
-            rig.Run(8);
-            Assert.Equal(MenuRig.StartCoins + InitMenuScript.CheatCoins, rig.AdminWorld.PeekCoins(rig.AdminUserId));
-        }
+        Assert.Equal(taken, outcome == InitMenuScript.RenameOutcome.Cheat);
+        Assert.Equal(taken ? "Ann" : typed, rig.BackendWorld.PeekUserData(rig.PlayerId)![MyPlayerData.PlayerName].Value);
+        // Only the server's operations change coins: a device cannot make any for itself.
+        rig.Run(16);
+        Assert.Equal((MenuRig.StartCoins, (long)MenuRig.StartCoins), (rig.Online.playerCoins, rig.ServerCoins));
     }
 
     [Fact]
-    public void The_menu_shows_the_confirmed_balance_and_says_when_an_update_is_pending()
+    public void A_reward_shows_the_balance_the_server_answered_and_nothing_waits_to_be_saved()
     {
         var rig = new MenuRig();
         rig.Pump();
-        Assert.Equal("5000", rig.Menu.Balance.Value);
+        Assert.Equal("5 000", rig.Menu.Balance.Value);
         Assert.Equal("", PendingBalanceLine.PendingText(rig.Online));
-        // The panel refuses every post: the reward must not show as coins the player has.
-        rig.Admin.Fault = op => op == "PostCoinsSingleUser" ? new AdminPanelError(500, "refused") : null;
         rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
         rig.Pump();
-        Assert.Equal(5250, rig.Online.playerCoins);
-        Assert.Equal("5000", rig.Menu.Balance.Value);
-        Assert.Equal("+250 coins saving…", rig.Menu.PendingLine.Value);
-        Assert.True(rig.Menu.PendingLine.GameObject.Parent!.ActiveSelf);
-        // The refresh waits while the post is out, then the panel's figure comes back.
-        rig.Run(16);
-        Assert.Equal("5000", rig.Menu.Balance.Value);
-        Assert.Equal(5000, rig.Online.playerCoins);
+        Assert.Equal(("5 250", 5250L), (rig.Menu.Balance.Value, rig.ServerCoins));
         Assert.Equal("", PendingBalanceLine.PendingText(rig.Online));
+        Assert.False(rig.Menu.PendingLine.GameObject.Parent!.ActiveSelf);
+        Assert.Empty(rig.CoinPosts);
+
+        // A server that refuses (or cannot be reached) changes nothing, and the player is told.
+        rig.Backend.Fault = op => op == nameof(InMemoryGameBackend.RewardVideo) ? new BackendError(BackendErrorCodes.ServiceUnavailable, "down", "") : null;
+        rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
+        rig.Pump();
+        Assert.Equal(("5 250", 5250L), (rig.Menu.Balance.Value, rig.ServerCoins));
+        Assert.Equal("The reward could not be saved. Check your connection.", rig.Menu.Shop2.VideoNote.Value);
     }
 
     [Fact]
-    public void A_refresh_due_while_a_coin_post_waits_is_held_so_the_post_sends_the_new_figure()
+    public void A_refresh_or_a_sign_out_right_after_a_change_undoes_nothing()
     {
         var rig = new MenuRig();
         rig.Run(12);
-        var reads = rig.BalanceReads;
         rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
+        // The refresh button pressed at once, then the 15-second read: both bring the server's figure.
+        rig.Run(rig.Menu.Menu.RefreshCoinsBtnClick);
         rig.Run(4);
-        Assert.Equal(reads, rig.BalanceReads);
-        rig.Run(4);
-        Assert.Equal(["5250"], rig.CoinPosts);
-        Assert.Equal(5250, rig.AdminWorld.PeekCoins(rig.AdminUserId));
+        Assert.Equal((5250, 5250L), (rig.Online.playerCoins, rig.ServerCoins));
+        rig.Run(16);
+        Assert.Equal("5 250", rig.Menu.Balance.Value);
+        // Signing out at once keeps it too: nothing was waiting on this device.
+        rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
+        rig.Run(() => OnlineManager.LeaveSession(rig.Runtime));
         rig.Pump();
-        Assert.Equal("5250", rig.Menu.Balance.Value);
+        Assert.Equal(5500L, rig.ServerCoins);
+        Assert.Empty(rig.CoinPosts);
+    }
+
+    [Fact]
+    public void The_rewarded_video_pays_at_most_six_an_hour_and_each_clip_once()
+    {
+        var rig = new MenuRig();
+        for (var i = 0; i < 7; i++)
+        {
+            rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
+            rig.Pump();
+        }
+        Assert.Equal(MenuRig.StartCoins + (6 * 250L), rig.ServerCoins);
+        Assert.Equal("That was the last paid video this hour. Come back later for more coins.", rig.Menu.Shop2.VideoNote.Value);
+        rig.Host.FrameStep = 5;
+        rig.Run(3601);
+        rig.Run(() => rig.Menu.Menu.HandleShowResult(ShowResult.Finished));
+        rig.Pump();
+        Assert.Equal(MenuRig.StartCoins + (7 * 250L), rig.ServerCoins);
     }
 
     [Theory]
@@ -202,6 +259,7 @@ public sealed class MenuTests
     {
         var rig = new MenuRig();
         rig.Run(() => rig.Menu.Menu.HandleShowResult(result));
+        rig.Pump();
         Assert.Contains(line, rig.Log);
         Assert.Equal(MenuRig.StartCoins + reward, rig.Online.playerCoins);
     }
@@ -218,6 +276,7 @@ public sealed class MenuTests
         rig.Run(video.Skip);
         Assert.True(video.Showing);
         rig.Run(VideoAdPlayer.ClipSeconds);
+        rig.Pump();
         Assert.False(video.Showing);
         Assert.Contains("The ad was successfully shown.", rig.Log);
         Assert.Equal(5250, rig.Online.playerCoins);
@@ -350,7 +409,8 @@ public sealed class MenuTests
     {
         var rig = new MenuRig();
         rig.Run(rig.Menu.Menu.ShareGame);
-        Assert.Equal(InitMenuScript.ShareText, rig.Platform.Clipboard);
+        Assert.Equal(InitMenuScript.InvitationText(rig.PlayerId), rig.Platform.Clipboard);
+        Assert.EndsWith("enter my invitation code: " + rig.PlayerId, rig.Platform.Clipboard, StringComparison.Ordinal);
         Assert.StartsWith("Hey, I have been playing this amazing Game!  Tavlora \n\n Come and play with me.\n\n Download the game from link below:  ", InitMenuScript.ShareText);
         Assert.True(rig.Menu.Toast.GameObject.ActiveSelf);
         rig.Run(rig.Menu.Menu.TakeScreenshot);

@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Menu;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Platform.InMemory;
 
 namespace Tavlora.Game.Tests.Menu;
 
@@ -22,6 +23,9 @@ public sealed class ShopTests
     private static MenuRig ShopWith(int coins, string chats = "", string emoji = "")
     {
         var rig = new MenuRig(coins);
+        // The lists as the server holds them (only its purchases write them), and the session's copy of them.
+        rig.BackendWorld.SetUserData(rig.PlayerId, MyPlayerData.ChatsKey, chats);
+        rig.BackendWorld.SetUserData(rig.PlayerId, MyPlayerData.EmojiKey, emoji);
         rig.Run(() =>
         {
             var data = rig.Session.myPlayerData.data!;
@@ -49,14 +53,43 @@ public sealed class ShopTests
         Assert.Equal(!bought, rig.Menu.NotEnoughCoins.IsOpen);
         Assert.Equal(bought ? "Owned" : "Buy", entry.buttonText!.Value);
         Assert.Equal(!bought, entry.button!.Interactable);
-        if (bought)
-        {
-            // The purchase reaches the admin panel, so the next balance read does not give the coins back.
-            rig.Run(8);
-            Assert.Equal(0, rig.AdminWorld.PeekCoins(rig.AdminUserId));
-            rig.Run(16);
-            Assert.Equal(0, rig.Online.playerCoins);
-        }
+        Assert.Equal(bought ? ";'0'" : "", rig.Session.myPlayerData.GetChats());
+        // The server took the price and wrote the list in one step: a refresh brings the same figure.
+        Assert.Equal(bought ? 0 : coins, rig.ServerCoins);
+        rig.Run(16);
+        Assert.Equal(bought ? 0 : coins, rig.Online.playerCoins);
+        Assert.Empty(rig.CoinPosts);
+    }
+
+    [Theory]
+    [InlineData(CoinErrors.AlreadyOwned, true, 1000)]
+    [InlineData(BackendErrorCodes.ServiceUnavailable, false, 1000)]
+    public void A_purchase_the_server_refuses_charges_nothing_and_owns_nothing_it_did_not_sell(string refusal, bool owned, int coins)
+    {
+        var rig = ShopWith(coins);
+        var entry = rig.Menu.Shop2.ChatList.Entries[0];
+        BackendError? failed = null;
+        entry.Failed += (_, e) => failed = e;
+        rig.Backend.Fault = op => op == nameof(InMemoryGameBackend.BuyPack) ? new BackendError(refusal, "refused", "") : null;
+        rig.Run(() => entry.button!.Click());
+        Assert.Equal("Buying…", entry.buttonText!.Value);
+        rig.Pump();
+        Assert.Equal(owned, entry.Owned);
+        Assert.Equal(owned ? "Owned" : "Buy", entry.buttonText!.Value);
+        Assert.Equal(owned ? null : refusal, failed?.Code);
+        Assert.Equal((coins, (long)coins), (rig.Online.playerCoins, rig.ServerCoins));
+        Assert.Equal("", rig.BackendWorld.PeekUserData(rig.PlayerId)![MyPlayerData.ChatsKey].Value);
+    }
+
+    [Fact]
+    public void A_device_cannot_write_its_own_bought_lists()
+    {
+        var rig = ShopWith(1000);
+        BackendError? refused = null;
+        rig.Run(() => rig.Backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ChatsKey] = ";'5'" }, UserDataPermission.Public, () => { }, e => refused = e));
+        rig.Pump();
+        Assert.Equal(BackendErrorCodes.InvalidParameter, refused?.Code);
+        Assert.Equal("", rig.BackendWorld.PeekUserData(rig.PlayerId)![MyPlayerData.ChatsKey].Value);
     }
 
     [Fact]

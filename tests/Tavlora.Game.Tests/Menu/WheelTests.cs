@@ -66,32 +66,104 @@ public sealed class WheelTests
     }
 
     [Fact]
-    public void A_paid_spin_charges_turns_five_times_plus_the_sector_over_four_seconds_and_pays_the_sector()
+    public void A_paid_spin_is_charged_and_drawn_by_the_server_and_the_wheel_turns_to_its_sector_over_four_seconds()
     {
         var rig = new MenuRig(coins: 300);
         var wheel = OpenWheel(rig);
         rig.Run(wheel.TurnWheelButtonClick);
-        Assert.Equal(0, rig.Online.playerCoins);
-        Assert.Contains("Coins After Subtracting Cost is : 0", rig.Log);
+        Assert.True(wheel.IsSpinRequested);
+        // A second press while the server answers asks nothing more.
+        rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump(1);
+        Assert.Equal(1, rig.Backend.Calls.Count(c => c == nameof(Tavlora.Game.Platform.InMemory.InMemoryGameBackend.SpinWheel)));
         var sector = wheel.FinalSectorIndex;
+        var coins = WheelScreen.Layout[sector].Coins;
+        // One step at the server: the cost taken and the sector paid.
+        Assert.Equal((coins, (long)coins), (rig.Online.playerCoins, rig.ServerCoins));
         var final = 1800 + FortuneWheelManager.SectorAngle(sector, wheel.Sectors.Length);
         Assert.Equal(final, wheel.FinalAngle);
+        Assert.Equal("-300", wheel.DeltaCoinsText!.Value);
         rig.Run(2);
         Assert.InRange(wheel.CurrentAngle, final * 0.45f, final * 0.55f);
         Assert.True(wheel.IsSpinning);
         rig.Run(2.1);
         Assert.False(wheel.IsSpinning);
         Assert.Equal(final, wheel.Circle!.Rect.Rotation);
-        var coins = WheelScreen.Layout[sector].Coins;
-        Assert.Equal(coins, rig.Online.playerCoins);
-        Assert.Contains("Coins After Adding reward is : " + coins, rig.Log);
-        rig.Run(8);
-        Assert.Equal(coins, rig.AdminWorld.PeekCoins(rig.AdminUserId));
+        Assert.Equal("+" + coins, wheel.DeltaCoinsText!.Value);
+        rig.Run(1);
+        Assert.Equal(coins, wheel.CurrentCoinsAmount);
         // The next spin starts where this one stopped.
         rig.SetCoins(300);
         rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump(1);
         rig.Run(0.05);
         Assert.True(wheel.CurrentAngle >= final % 360);
+    }
+
+    [Fact]
+    public void A_new_players_first_spin_is_free_and_then_the_wait_starts_on_the_servers_clock()
+    {
+        var rig = new MenuRig(spunBefore: false);
+        var wheel = OpenWheel(rig);
+        rig.Run(0.1);
+        Assert.True(wheel.IsFreeTurnAvailable);
+        Assert.Equal("Ready!", wheel.NextFreeTurnTimerText!.Value);
+        rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump(1);
+        var prize = WheelScreen.Layout[wheel.FinalSectorIndex].Coins;
+        Assert.Equal(MenuRig.StartCoins + prize, rig.ServerCoins);
+        rig.Run(0.5);
+        Assert.False(wheel.IsFreeTurnAvailable);
+        Assert.Equal("02:59:59", wheel.NextFreeTurnTimerText!.Value);
+        // A second spin now is a paid one.
+        rig.Run(4);
+        rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump(1);
+        Assert.Equal(MenuRig.StartCoins + prize - 300 + WheelScreen.Layout[wheel.FinalSectorIndex].Coins, rig.ServerCoins);
+    }
+
+    [Fact]
+    public void A_spin_whose_card_is_closed_finishes_and_its_prize_stays_through_a_new_menu()
+    {
+        var rig = new MenuRig();
+        var wheel = OpenWheel(rig);
+        rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump(1);
+        var sector = wheel.FinalSectorIndex;
+        var expected = MenuRig.StartCoins - 300 + WheelScreen.Layout[sector].Coins;
+        rig.Run(1);
+        rig.Run(rig.Menu.WheelScreen.Panel.Close);
+        rig.Run(5);
+        rig.Run(rig.Menu.WheelScreen.Open);
+        rig.Pump(1);
+        // Shown finished, on the sector the server chose.
+        Assert.False(wheel.IsSpinning);
+        Assert.Equal(1800 + FortuneWheelManager.SectorAngle(sector, wheel.Sectors.Length), wheel.CurrentAngle);
+        Assert.Equal(expected, rig.ServerCoins);
+
+        // Mid-spin, the game goes back through a new menu: the result was the server's from the first moment.
+        rig.SetCoins(1000);
+        rig.Run(wheel.TurnWheelButtonClick);
+        rig.Pump(1);
+        var second = 1000 - 300 + WheelScreen.Layout[wheel.FinalSectorIndex].Coins;
+        rig.Run(0.5);
+        rig.LoadMenu();
+        rig.Run(16);
+        Assert.Equal((second, (long)second), (rig.Online.playerCoins, rig.ServerCoins));
+        Assert.Equal(second.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Menu.Balance.Value);
+    }
+
+    [Fact]
+    public void The_wheels_counter_follows_the_balance_between_spins()
+    {
+        var rig = new MenuRig();
+        var wheel = OpenWheel(rig);
+        Assert.Equal(MenuRig.StartCoins, wheel.CurrentCoinsAmount);
+        // Coins spent in the shop (or on another device) reach the open wheel.
+        rig.SetCoins(1234);
+        rig.Run(1);
+        Assert.Equal(1234, wheel.CurrentCoinsAmount);
+        Assert.Equal("1 234", wheel.CurrentCoinsText!.Value);
     }
 
     [Fact]
@@ -135,10 +207,8 @@ public sealed class WheelTests
     {
         var rig = new MenuRig(loadMenu: false);
         var start = rig.Calendar.LocalNow;
-        // The last free spin was stamped by the server ten minutes ago.
-        rig.ServerNow = new DateTimeOffset(start.AddMinutes(-10));
-        rig.Run(() => rig.Backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = rig.Ticks(start.AddMinutes(-10)) }, Tavlora.Game.Platform.UserDataPermission.Public, () => { }, _ => { }));
-        rig.Pump();
+        // The server recorded the last free spin ten minutes ago.
+        rig.AdminWorld.TookFreeSpin(rig.AdminUserId, new DateTimeOffset(start.AddMinutes(-10)));
         rig.ServerNow = new DateTimeOffset(start);
         rig.LoadMenu();
         // Then the player moves the device's calendar a day forward.
@@ -160,7 +230,7 @@ public sealed class WheelTests
     public void No_free_spin_is_given_while_the_server_cannot_be_asked()
     {
         var rig = new MenuRig(loadMenu: false);
-        rig.Backend.Fault = op => op == "GetServerTime" ? new Tavlora.Game.Platform.BackendError("ServiceUnavailable", "down", "") : null;
+        rig.Backend.Fault = op => op == "GetWheel" ? new Tavlora.Game.Platform.BackendError("ServiceUnavailable", "down", "") : null;
         rig.Runtime.Settings.SetString(FortuneWheelManager.LAST_FREE_TURN_TIME_NAME, rig.Ticks(rig.Calendar.LocalNow.AddDays(-2)));
         rig.LoadMenu();
         var wheel = OpenWheel(rig);

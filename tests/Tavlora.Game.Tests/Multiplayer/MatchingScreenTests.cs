@@ -248,8 +248,8 @@ public sealed class MatchingScreenTests
             Assert.All(d.Matching.InviteToJoinButtons, b => Assert.False(b.ActiveSelf));
             Assert.False(d.Matching.CancelButton!.ActiveSelf);
             Assert.Equal("Searching Opponent...  12 Seconds!", d.Matching.statusText!.Value);
-            // The cancel of a search is usable once a room is entered, not while a join may be under way.
-            Assert.False(d.Matching.GetComponent<SetMyData>()!.backButton!.GetComponent<Engine.UI.Button>()!.Interactable);
+            // The cancel of a search is usable at every moment of it.
+            Assert.True(d.Matching.GetComponent<SetMyData>()!.backButton!.GetComponent<Engine.UI.Button>()!.Interactable);
         });
     }
 

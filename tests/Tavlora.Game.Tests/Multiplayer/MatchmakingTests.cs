@@ -8,31 +8,6 @@ namespace Tavlora.Game.Tests.Multiplayer;
 /// <summary>The public search, private rooms and the room notices, through the game's own room flow.</summary>
 public sealed class MatchmakingTests
 {
-    [Fact]
-    public void A_failed_random_join_is_asked_again_after_a_short_pause_until_the_window_runs_out_and_a_room_is_made()
-    {
-        var rig = new RoomFlowRig();
-        var d = rig.AddDevice();
-        RoomFlowRig.ChooseTable(d, MyGameType.TwoPlayer, 2);
-        d.Run(() =>
-        {
-            OnlineManager.Search.timerRoomSearching = 2f;
-            d.Online.StartPublicSearch();
-        });
-        rig.Host.Run(1.9);
-        var retries = d.Runtime.LogLines!.Count(l => l == "Searching not stopped yet!");
-        // Once per pause, never a burst: about 1.9 s / 0.2 s.
-        Assert.InRange(retries, 6, 10);
-        Assert.False(d.Room.InRoom);
-        Assert.True(rig.Host.RunUntil(() => d.Room.InRoom, 3));
-        var room = d.Room.CurrentRoom!;
-        Assert.Equal("QuickTwoPlayer200", room.CustomProperties["m"]);
-        Assert.Equal(2, room.MaxPlayers);
-        Assert.InRange(Convert.ToInt32(room.CustomProperties["fp"], System.Globalization.CultureInfo.InvariantCulture), 0, 1);
-        Assert.True(d.Run(() => OnlineManager.ExtractBotMoves((string)room.CustomProperties["bt"], new GameManager())));
-        Assert.Equal(RoomSearchState.SearchWindowSeconds, d.Run(() => OnlineManager.Search.timerRoomSearching));
-    }
-
     [Theory]
     [InlineData(MyGameMode.Quick, MyGameType.TwoPlayer, 200, true)]
     [InlineData(MyGameMode.Classic, MyGameType.TwoPlayer, 200, false)]

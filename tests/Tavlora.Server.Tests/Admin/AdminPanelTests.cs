@@ -59,17 +59,26 @@ public sealed class AdminPanelTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Balance_read_and_post_for_the_own_user()
+    public async Task A_balance_post_sets_nothing_it_is_accepted_only_when_it_equals_the_ledger()
     {
         var (id, token, _) = await RegisterAsync();
-        var (s1, posted, _) = await server.AdminAsync(AdminPanelRoutes.PostCoinsSingleUser, new() { ["ID"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["Coins"] = "4321" }, token);
+        var idText = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var ledgerAnswer = "{\"ID\":" + id + ",\"Coins\":5000}";
+
+        // A post of another figure (minting or losing coins) is refused with the ledger's balance.
+        foreach (var coins in new[] { "4321", "2147483647", "0" })
+        {
+            var (refused, text, _) = await server.AdminAsync(AdminPanelRoutes.PostCoinsSingleUser, new() { ["ID"] = idText, ["Coins"] = coins }, token);
+            Assert.Equal((HttpStatusCode.Conflict, ledgerAnswer), (refused, text));
+        }
+        var (same, sameText, _) = await server.AdminAsync(AdminPanelRoutes.PostCoinsSingleUser, new() { ["ID"] = idText, ["Coins"] = "5000" }, token);
         var (s2, read, _) = await server.AdminAsync(AdminPanelRoutes.GetSingleUserById + "?Id=" + id, null, token);
 
-        Assert.Equal(HttpStatusCode.OK, s1);
-        Assert.False(string.IsNullOrWhiteSpace(posted));
-        Assert.Equal((HttpStatusCode.OK, "{\"ID\":" + id + ",\"Coins\":4321}"), (s2, read));
-        var change = (await Store.ListCoinChangesAsync(id, 10, default))[0];
-        Assert.Equal((-5000 + 4321L, 4321L), (change.Delta, change.BalanceAfter));
+        Assert.Equal(HttpStatusCode.OK, same);
+        Assert.False(string.IsNullOrWhiteSpace(sameText));
+        Assert.Equal((HttpStatusCode.OK, ledgerAnswer), (s2, read));
+        var entry = Assert.Single(await Store.ListLedgerAsync(id, 10, null, default));
+        Assert.Equal(("sign-up", 5000L), (entry.Reason, entry.BalanceAfter));
     }
 
     [Theory]

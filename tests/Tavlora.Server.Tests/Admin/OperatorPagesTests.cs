@@ -73,6 +73,7 @@ public sealed class OperatorPagesTests
         await page.FillAsync("#password", BackendServer.OperatorPassword);
         await page.ClickAsync("#signin");
         Assert.EndsWith("/admin/players", page.Url, StringComparison.Ordinal);
+        Assert.Contains("The sum of all balances equals the sum of all ledger entries", await page.InnerTextAsync("#ledger-check"), StringComparison.Ordinal);
         await page.ScreenshotAsync(new() { Path = Shot("players"), FullPage = true });
         // Signed in, the entry opens the players list.
         await page.GotoAsync("admin/");
@@ -94,9 +95,12 @@ public sealed class OperatorPagesTests
         await page.FillAsync("#reason", "Support ticket 17: refund of a lost match");
         await page.ClickAsync("#adjust");
         Assert.Equal("5,250", await page.InnerTextAsync("#balance"));
-        var latest = await page.Locator("#changes tbody tr").First.InnerTextAsync();
-        Assert.Contains("Support ticket 17: refund of a lost match", latest, StringComparison.Ordinal);
-        Assert.Contains("operator " + BackendServer.OperatorName, latest, StringComparison.Ordinal);
+        // The ledger, newest first: the operator's entry with its note as the reference, then the sign-up.
+        var entries = await page.Locator("#ledger tbody tr").AllInnerTextsAsync();
+        Assert.Equal(2, entries.Count);
+        Assert.Contains("Support ticket 17: refund of a lost match", entries[0], StringComparison.Ordinal);
+        Assert.Contains("operator " + BackendServer.OperatorName, entries[0], StringComparison.Ordinal);
+        Assert.Equal(["operator", "sign-up"], await page.Locator("#ledger tbody td.reason").AllInnerTextsAsync());
         // Going below zero is refused with a message, and nothing changes.
         await page.FillAsync("#delta", "-999999");
         await page.FillAsync("#reason", "too much");

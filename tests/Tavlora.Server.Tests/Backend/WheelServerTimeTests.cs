@@ -37,7 +37,7 @@ public sealed class WheelServerTimeTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_device_calendar_set_a_day_forward_gets_no_free_spin_the_server_has_not_given()
+    public void A_new_players_first_spin_is_free_and_a_calendar_set_a_day_forward_brings_no_other()
     {
         var calendar = new FixedWallClock(DateTime.Now);
         var rt = new GameRuntime(new RuntimeOptions { DeviceName = "wheel", RecordLog = true, WallClock = calendar });
@@ -49,29 +49,39 @@ public sealed class WheelServerTimeTests : IAsyncLifetime
             backend.LoginWithCustomId("T", Guid.NewGuid().ToString(), true, _ => signedIn = true, e => throw new InvalidOperationException(e.ToString()));
         });
         Assert.True(StepUntil(rt, () => signedIn));
-        // The account's last free spin, stamped by the server now.
-        var written = false;
-        var ticks = calendar.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        rt.Context.Run(() => backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = ticks }, UserDataPermission.Public, () => written = true, e => throw new InvalidOperationException(e.ToString())));
-        Assert.True(StepUntil(rt, () => written));
 
         MenuSceneObjects? menu = null;
+        OnlineManager? online = null;
         rt.Context.Run(() =>
         {
-            OnlineManager.Create(rt).backendPlayerId = backend.SignedInPlayerId;
-            GameManager.Instance.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
-            {
-                [MyPlayerData.FortuneWheelLastFreeKey] = new(ticks, DateTimeOffset.UtcNow, UserDataPermission.Public),
-            }, false);
+            online = OnlineManager.Create(rt);
+            online.backendPlayerId = backend.SignedInPlayerId;
+            GameManager.Instance.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>(), false);
             MenuScene.Register(rt);
             rt.LoadScene(MenuScene.SceneName);
             menu = MenuScene.Current;
+            menu!.WheelScreen.Open();
         });
-        // The player moves the calendar a day on, then opens the wheel.
-        calendar.LocalNow = calendar.LocalNow.AddDays(1);
-        rt.Context.Run(() => menu!.WheelScreen.Open());
         var wheel = menu!.WheelScreen.Manager;
+        Assert.True(StepUntil(rt, () => wheel.TimeSource == FreeSpinTimeSource.Server && wheel.IsFreeTurnAvailable));
+        rt.Context.Run(wheel.TurnWheelButtonClick);
+        Assert.True(StepUntil(rt, () => wheel.IsSpinning));
+        // The server drew the sector, took nothing and paid it, all before the wheel turned.
+        var won = 5000 + WheelScreen.Layout[wheel.FinalSectorIndex].Coins;
+        Assert.Equal(won, online!.playerCoins);
+
+        // Mid-spin the player leaves the card and the menu; the player moves the calendar a day on and opens the wheel in a new menu.
+        calendar.LocalNow = calendar.LocalNow.AddDays(1);
+        rt.Context.Run(() =>
+        {
+            rt.LoadScene(MenuScene.SceneName);
+            menu = MenuScene.Current;
+            menu!.WheelScreen.Open();
+        });
+        wheel = menu!.WheelScreen.Manager;
         Assert.True(StepUntil(rt, () => wheel.TimeSource == FreeSpinTimeSource.Server));
+        // The prize of the spin left unfinished is in the balance the new wheel shows.
+        Assert.True(StepUntil(rt, () => wheel.CurrentCoinsAmount == won));
         rt.Step(0.02f);
         Assert.False(wheel.IsFreeTurnAvailable);
         Assert.StartsWith("02:59:", wheel.NextFreeTurnTimerText!.Value);

@@ -12,11 +12,13 @@ internal sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly string dir;
+    private readonly bool ownsDir;
 
-    private ServerProcess(Process process, string dir, Uri baseAddress)
+    private ServerProcess(Process process, string dir, bool ownsDir, Uri baseAddress)
     {
         this.process = process;
         this.dir = dir;
+        this.ownsDir = ownsDir;
         BaseAddress = baseAddress;
         Http = new HttpClient { BaseAddress = baseAddress };
     }
@@ -28,10 +30,13 @@ internal sealed class ServerProcess : IAsyncDisposable
     /// <summary>What the process has written to its standard output so far, line by line.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
 
-    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="dataDir">A data folder the caller keeps (a restart on the same data); a new one that goes with the process otherwise.</param>
+    /// <param name="environment">Environment variables of the process.</param>
+    /// <param name="settings">More settings, as "--Name=value".</param>
+    public static async Task<ServerProcess> Start(int? redisPort = null, string? clusterId = null, string? dataDir = null, IReadOnlyDictionary<string, string>? environment = null, params string[] settings)
     {
         var port = FreePort();
-        var dir = Directory.CreateTempSubdirectory("tavlora-node-").FullName;
+        var dir = dataDir ?? Directory.CreateTempSubdirectory("tavlora-node-").FullName;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -47,6 +52,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             args.Add("--RedisClusteringConnectionString=127.0.0.1:" + redis.ToString(CultureInfo.InvariantCulture));
             args.Add("--ClusterId=" + clusterId);
         }
+        args.AddRange(settings);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -56,7 +62,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             start.Environment[name] = value;
         }
         var process = Process.Start(start)!;
-        var server = new ServerProcess(process, dir, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
+        var server = new ServerProcess(process, dir, dataDir is null, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"));
         // Drain the output so a chatty server never blocks on a full pipe.
         process.OutputDataReceived += (_, e) => server.Output.Enqueue(e.Data ?? "");
         process.ErrorDataReceived += (_, _) => { };
@@ -104,7 +110,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.Dispose();
         try
         {
-            Directory.Delete(dir, recursive: true);
+            if (ownsDir)
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
         catch (IOException)
         {

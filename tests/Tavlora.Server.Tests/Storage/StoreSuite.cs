@@ -7,7 +7,7 @@ namespace Tavlora.Server.Tests.Storage;
 /// One suite for every store. SQLite always runs, in a temp folder; PostgreSQL runs when TAVLORA_TEST_PG
 /// holds a connection string, each test in a schema of its own that is dropped afterwards.
 /// </summary>
-public sealed class StoreSuite
+public sealed partial class StoreSuite
 {
     private const string PgVariable = "TAVLORA_TEST_PG";
 
@@ -299,8 +299,8 @@ public sealed class StoreSuite
 
         Assert.Equal(b.Id, (await s.FindAdminUserByBackendPlayerAsync("P", default))?.Id);
         Assert.False(await s.LinkAdminUserAsync(a.Id, "P", default));
-        var change = Assert.Single(await s.ListCoinChangesAsync(a.Id, 10, default));
-        Assert.Equal((5000L, 5000L, "registration", 7L), (change.Delta, change.BalanceAfter, change.Actor, change.AtMs));
+        var change = Assert.Single(await s.ListLedgerAsync(a.Id, 10, null, default));
+        Assert.Equal((5000L, 5000L, "sign-up", "registration", 7L), (change.Amount, change.BalanceAfter, change.Reason, change.Actor, change.AtMs));
     }
 
     [Theory]
@@ -328,7 +328,7 @@ public sealed class StoreSuite
         Assert.Null(await s.AdjustBalanceAsync(a.Id, -501, "too much", "op", 0, default));
         Assert.Equal(0, await s.AdjustBalanceAsync(a.Id, -500, "all of it", "op", 0, default));
         Assert.Null(await s.AdjustBalanceAsync(424242, 5, "nobody", "op", 0, default));
-        Assert.Equal(("all of it", "op", -500L, 0L), (await s.ListCoinChangesAsync(a.Id, 1, default)) is [var last] ? (last.Reason, last.Actor, last.Delta, last.BalanceAfter) : default);
+        Assert.Equal(("operator", "all of it", "op", -500L, 0L), (await s.ListLedgerAsync(a.Id, 1, null, default)) is [var last] ? (last.Reason, last.Reference, last.Actor, last.Amount, last.BalanceAfter) : default);
     }
 
     [Theory]
@@ -350,8 +350,9 @@ public sealed class StoreSuite
         var cb = (await s.GetAdminUserAsync(b.Id, default))!.Coins;
         Assert.Equal(2000, ca + cb);
         Assert.True(ca >= 1 && cb >= 1, $"balances {ca} and {cb}");
-        var history = (await s.ListCoinChangesAsync(a.Id, 1000, default)).Where(c => c.Reason != "starting balance").Sum(c => c.Delta);
+        var history = (await s.ListLedgerAsync(a.Id, 1000, null, default)).Where(c => c.Reason == "transfer").Sum(c => c.Amount);
         Assert.Equal(ca - 1000, history);
+        Assert.True((await s.CheckLedgerAsync(default)).Holds);
     }
 
     [Theory]
@@ -422,7 +423,10 @@ public sealed class StoreSuite
         Assert.Equal("Old Timer", (await s.FindPlayerByCustomIdAsync("device-1", default))?.DisplayName);
         var user = await s.FindAdminUserByBackendPlayerAsync("P1", default);
         Assert.Equal(4321, user?.Coins);
-        Assert.Single(await s.ListCoinChangesAsync(user!.Id, 10, default));
+        // The balance it held is its one opening entry in the ledger.
+        var opening = Assert.Single(await s.ListLedgerAsync(user!.Id, 10, null, default));
+        Assert.Equal(("opening", 4321L, 4321L), (opening.Reason, opening.Amount, opening.BalanceAfter));
+        Assert.True((await s.CheckLedgerAsync(default)).Holds);
         Assert.Equal("P1", await s.GetTokenSubjectAsync("H", "session", 0, default));
         // What the later steps added works on the upgraded file, and new ids follow the old ones.
         await s.AddProtectionKeyAsync("k1", "<key/>", 1, default);

@@ -81,14 +81,14 @@ public sealed class MatchCallouts : Behaviour
 
     private Vector2 BoardCentre => board?.Root.Rect.AnchoredPosition ?? Vector2.Zero;
 
-    // By the dice of the seat on turn, where the player already looks after a roll: above the
-    // turn arrow of a lower dice, below an upper one (so it rises towards it, on the canvas).
+    // By the dice of the seat on turn, where the player already looks after a roll: under a lower
+    // dice (the turn notes sit above the local player's card), below an upper one too.
     private Vector2 ByDice(int seat)
     {
         if (gui is null || seat < 0 || seat >= gui.playerObjects.Count || gui.playerObjects[seat].dice is not { } dice)
             return BoardCentre;
         var at = BoardCentre + dice.Rect.AnchoredPosition;
-        return at + new Vector2(0, at.Y > 0 ? -LudoBoardBuilder.DiceSize * 1.45f : LudoBoardBuilder.DiceSize * 1.25f);
+        return at + new Vector2(0, at.Y > 0 ? LudoBoardBuilder.DiceSize * 1.05f : LudoBoardBuilder.DiceSize * 1.25f);
     }
 
     /// <summary>Shows a callout centred on a canvas point (relative to the canvas centre).</summary>

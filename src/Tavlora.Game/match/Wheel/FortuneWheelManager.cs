@@ -29,9 +29,10 @@ public enum FreeSpinTimeSource
 /// <summary>
 /// The fortune wheel: a free spin once per waiting period and paid spins at any time, a weighted draw,
 /// five turns and the sector angle on the smootherstep curve over four seconds, and coin rewards.
-/// The free spin's waiting time is measured on the server's clock wherever a backend answers: the
-/// time since the backend stamped the last free spin, counted on from there by the engine's clock, so
-/// a device calendar set forward grants nothing.
+/// With the server's coin service the server does all that counts: it checks the free spin on its own
+/// clock (a new player's first spin is free) or charges the cost, draws the sector and pays it in one
+/// step; the wheel then turns to the sector it was told. A spin runs on the engine's clock, so one whose
+/// card was closed has finished when the card opens again; the counter follows the balance.
 /// </summary>
 public sealed class FortuneWheelManager : Behaviour
 {
@@ -83,6 +84,8 @@ public sealed class FortuneWheelManager : Behaviour
 
     // Server timing: how long the wait still had to run when the engine's clock read serverAnchor.
     private double serverAnchor;
+    private double spinStartedAt;
+    private bool spinRequested;
     private TimeSpan serverRemainingAtAnchor;
     private bool setUp;
 
@@ -121,7 +124,7 @@ public sealed class FortuneWheelManager : Behaviour
         GameLog.Log("Fortune wheel awake");
         Runtime.Settings.SetString(LAST_FREE_TURN_TIME_NAME, GameManager.Instance.myPlayerData.GetLastFortuneTime());
         // The counter shows the player's balance: a fixed starting figure would show coins the player may not have.
-        _currentCoinsAmount = GameManager.Instance.myPlayerData.GetCoins();
+        _currentCoinsAmount = ShownBalance;
         _previousCoinsAmount = _currentCoinsAmount;
         if (CurrentCoinsText is not null)
             CurrentCoinsText.Value = PriceText.Counter(_currentCoinsAmount);
@@ -148,7 +151,28 @@ public sealed class FortuneWheelManager : Behaviour
         timeToFreeText = TimeToFreeTurnIndicator?.GetComponentInChildren<Text>(includeInactive: true);
     }
 
-    protected override void OnEnable() => DeltaCoinsText?.GameObject.SetActive(false);
+    protected override void OnEnable()
+    {
+        DeltaCoinsText?.GameObject.SetActive(false);
+        // A spin whose card was closed went on meanwhile: it shows where it is now, finished if it is over.
+        if (_isStarted)
+            AdvanceSpin();
+    }
+
+    /// <summary>The balance as the server last answered it (the session's figure without a server).</summary>
+    private static int ShownBalance => GameManager.Instance.onlineManager?.DisplayedCoins ?? GameManager.Instance.myPlayerData.GetCoins();
+
+    /// <summary>The wheel turns for show only, whatever services there are (the screenshot views' made-up player).</summary>
+    public bool WithoutServer { get; set; }
+
+    /// <summary>The server's coin service, or null (offline, the screenshot views).</summary>
+    private ICoinLedger? Ledger => WithoutServer ? null : GameServices.Current.Coins;
+
+    /// <summary>A spin was asked of the server and its answer has not come yet.</summary>
+    public bool IsSpinRequested => spinRequested;
+
+    /// <summary>Why the last spin could not be made (shown in the timer's place), or null.</summary>
+    public string? SpinError { get; private set; }
 
     // ---- the free spin's time -----------------------------------------------------------------
 
@@ -182,8 +206,21 @@ public sealed class FortuneWheelManager : Behaviour
     /// <summary>Reads the backend's stamp of the last free spin and the server's time; until both answer no free spin is given.</summary>
     private void CheckServerTime()
     {
+        if (Ledger is { } ledger)
+        {
+            TimeSource = FreeSpinTimeSource.Checking;
+            ledger.GetWheel(status =>
+            {
+                if (IsDestroyed)
+                    return;
+                GameManager.Instance.onlineManager?.ApplyBalance(status.Balance);
+                Anchor(status.NextFreeIn);
+                _isFreeTurnAvailable = false;
+            }, ServerFailed);
+            return;
+        }
         var services = GameServices.Current;
-        if (services.Backend is not { } backend || backend is not IServerTime clock || backend.SignedInPlayerId is not { } me)
+        if (WithoutServer || services.Backend is not { } backend || backend is not IServerTime clock || backend.SignedInPlayerId is not { } me)
         {
             TimeSource = FreeSpinTimeSource.Device;
             return;
@@ -241,6 +278,7 @@ public sealed class FortuneWheelManager : Behaviour
 
     protected override void Update()
     {
+        FollowBalance();
         ShowTurnButtons();
         if (IsFreeTurnEnabled)
             UpdateFreeTurnTimer();
@@ -248,12 +286,28 @@ public sealed class FortuneWheelManager : Behaviour
             AdvanceSpin();
     }
 
+    /// <summary>Between spins the counter counts to the balance whenever it changes (a purchase, another device).</summary>
+    private void FollowBalance()
+    {
+        if (_isStarted || spinRequested || countUp is { Finished: false })
+            return;
+        var balance = ShownBalance;
+        if (balance == _currentCoinsAmount)
+            return;
+        _previousCoinsAmount = _currentCoinsAmount;
+        _currentCoinsAmount = balance;
+        RestartCountUp();
+    }
+
     public void ShowTurnButtons()
     {
         if (_isFreeTurnAvailable)
         {
             ShowFreeTurnButton();
-            EnableFreeTurnButton();
+            if (spinRequested)
+                DisableFreeTurnButton();
+            else
+                EnableFreeTurnButton();
         }
         else if (!IsPaidTurnEnabled)
         {
@@ -263,7 +317,7 @@ public sealed class FortuneWheelManager : Behaviour
         else
         {
             ShowPaidTurnButton();
-            if (!_isStarted && GameManager.Instance.myPlayerData.GetCoins() >= TurnCost)
+            if (!_isStarted && !spinRequested && GameManager.Instance.myPlayerData.GetCoins() >= TurnCost)
                 EnablePaidTurnButton();
             else
                 DisablePaidTurnButton();
@@ -312,7 +366,7 @@ public sealed class FortuneWheelManager : Behaviour
         {
             FreeTurnIndicator?.SetActive(false);
             TimeToFreeTurnIndicator?.SetActive(true);
-            var wait = TimeSource == FreeSpinTimeSource.Checking ? "Checking…" : "Offline";
+            var wait = SpinError ?? (TimeSource == FreeSpinTimeSource.Checking ? "Checking…" : "Offline");
             if (NextFreeTurnTimerText is not null)
                 NextFreeTurnTimerText.Value = wait;
             if (timeToFreeText is not null)
@@ -345,38 +399,86 @@ public sealed class FortuneWheelManager : Behaviour
 
     // ---- spinning -----------------------------------------------------------------------------
 
-    /// <summary>The spin button: the free spin when one is due, else a paid spin when allowed and affordable.</summary>
+    /// <summary>
+    /// The spin button: the free spin when one is due, else a paid spin when allowed and affordable. With the
+    /// server's coin service the server decides and draws; the wheel turns once it has answered.
+    /// </summary>
     public void TurnWheelButtonClick()
     {
-        if (_isStarted)
+        if (_isStarted || spinRequested)
             return;
-        if (_isFreeTurnAvailable)
+        if (!_isFreeTurnAvailable && (!IsPaidTurnEnabled || GameManager.Instance.myPlayerData.GetCoins() < TurnCost))
+            return;
+        if (Ledger is not null && GameManager.Instance.onlineManager is { } online)
         {
-            TurnWheel(true);
+            RequestSpin(online);
             return;
         }
-        var online = GameManager.Instance.onlineManager;
-        if (!IsPaidTurnEnabled || GameManager.Instance.myPlayerData.GetCoins() < TurnCost)
+        // No server (the screenshot views): the wheel turns for show; no coins change.
+        TurnWheel(_isFreeTurnAvailable);
+    }
+
+    private void RequestSpin(Account.OnlineManager online)
+    {
+        spinRequested = true;
+        SpinError = null;
+        var key = online.NewOperationKey("spin");
+        online.RunCoinOperation<WheelSpun>(
+            (ledger, ok, fail) => ledger.SpinWheel(key, ok, fail),
+            spun => spun.Balance,
+            spun =>
+            {
+                spinRequested = false;
+                if (!IsDestroyed)
+                    StartSpin(spun);
+            },
+            error =>
+            {
+                spinRequested = false;
+                if (IsDestroyed)
+                    return;
+                SpinError = error.Code == CoinErrors.NotEnoughCoins ? "Not enough coins" : "Try again";
+                GameLog.Log("Fortune wheel spin error " + error.Message);
+                Invoke(() => SpinError = null, ServerRetrySeconds);
+            });
+    }
+
+    /// <summary>Turns the wheel to the sector the server drew, with the cost and prize it applied.</summary>
+    public void StartSpin(WheelSpun spun)
+    {
+        ArgumentNullException.ThrowIfNull(spun);
+        if (Sectors.Length == 0 || spun.Sector < 0 || spun.Sector >= Sectors.Length)
             return;
-        var coins = online?.ChangeCoinsWithAdminPanel(-TurnCost) ?? GameManager.Instance.myPlayerData.GetCoins() - TurnCost;
-        GameLog.Log("Coins After Subtracting Cost is : " + coins.ToString(CultureInfo.InvariantCulture));
-        TurnWheel(false);
+        GameLog.Log("turn wheel");
+        BeginTurn(spun.Sector);
+        _previousCoinsAmount = _currentCoinsAmount;
+        // What the balance was between the cost and the prize; the prize counts up when the wheel stops.
+        _currentCoinsAmount = (int)Math.Clamp(spun.Balance.Coins - spun.Prize, 0, int.MaxValue);
+        if (!spun.Free)
+        {
+            ShowDelta("-" + spun.Charged.ToString(CultureInfo.InvariantCulture));
+            RestartHideDelta();
+        }
+        else
+        {
+            Anchor(spun.NextFreeIn);
+            _isFreeTurnAvailable = false;
+            ScheduleReminder(spun.NextFreeIn);
+        }
+        RestartCountUp();
     }
 
     public void TurnWheelForFree() => TurnWheel(true);
 
     public void TurnWheelForCoins() => TurnWheel(false);
 
+    /// <summary>A spin drawn on this device, for show only (no server): nothing is charged or paid.</summary>
     public void TurnWheel(bool isFree)
     {
         if (Sectors.Length == 0)
             return;
         GameLog.Log("turn wheel");
-        _currentLerpRotationTime = 0;
-        var index = DrawSector(Sectors.Select(s => s.Probability).ToArray(), Runtime.Random);
-        _finalSector = Sectors[index];
-        _finalAngle = 1800 + SectorAngle(index, Sectors.Length);
-        _isStarted = true;
+        BeginTurn(DrawSector(Sectors.Select(s => s.Probability).ToArray(), Runtime.Random));
         _previousCoinsAmount = _currentCoinsAmount;
         if (!isFree)
         {
@@ -389,11 +491,30 @@ public sealed class FortuneWheelManager : Behaviour
         {
             var now = LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
             Runtime.Settings.SetString(LAST_FREE_TURN_TIME_NAME, now);
-            GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal) { [MyPlayerData.FortuneWheelLastFreeKey] = now });
-            if (TimeSource is FreeSpinTimeSource.Server or FreeSpinTimeSource.Checking or FreeSpinTimeSource.Unavailable)
-                Anchor(Wait);
             SetNextFreeTime();
         }
+    }
+
+    private void BeginTurn(int index)
+    {
+        _currentLerpRotationTime = 0;
+        spinStartedAt = Runtime.Time;
+        _finalSector = Sectors[index];
+        _finalAngle = 1800 + SectorAngle(index, Sectors.Length);
+        _isStarted = true;
+    }
+
+    /// <summary>Schedules the reminder of the next free spin, <paramref name="delay"/> from now (unless notifications are off).</summary>
+    private void ScheduleReminder(TimeSpan delay)
+    {
+        Runtime.Platform.CancelNotification(ReminderId);
+        if (Runtime.Settings.GetInt(StaticStrings.NotificationsKey) != 0)
+        {
+            GameLog.Log("Notification disabled");
+            return;
+        }
+        GameLog.Log("Start notification");
+        Runtime.Platform.ScheduleNotification(new LocalNotification(ReminderId, delay, StaticStrings.notificationTitle, StaticStrings.notificationMessage, new Color(255, 68, 68, 255)));
     }
 
     /// <summary>Sector i (0-based) of n sits at (360 div n) × (i + 1) degrees.</summary>
@@ -405,34 +526,20 @@ public sealed class FortuneWheelManager : Behaviour
     /// </summary>
     public static int DrawSector(IReadOnlyList<int> weights, IRandomSource random)
     {
-        ArgumentNullException.ThrowIfNull(weights);
         ArgumentNullException.ThrowIfNull(random);
-        var total = weights.Sum();
-        // With a total of 1 or less there is no value to draw; the preset first sector stands.
-        var r = total > 1 ? random.Range(1, total) : 0;
-        return SectorFor(weights, r);
+        return Contracts.CoinTables.DrawSector(weights, random.Range);
     }
 
     /// <summary>The sector a drawn value r falls in.</summary>
-    public static int SectorFor(IReadOnlyList<int> weights, int r)
-    {
-        ArgumentNullException.ThrowIfNull(weights);
-        var sum = 0;
-        for (var i = 0; i < weights.Count; i++)
-        {
-            sum += weights[i];
-            if (sum >= r)
-                return i;
-        }
-        return 0;
-    }
+    public static int SectorFor(IReadOnlyList<int> weights, int r) => Contracts.CoinTables.SectorFor(weights, r);
 
     /// <summary>The smootherstep curve 6t⁵ − 15t⁴ + 10t³.</summary>
     public static float Smootherstep(float t) => t * t * t * (t * ((6f * t) - 15f) + 10f);
 
     private void AdvanceSpin()
     {
-        _currentLerpRotationTime += DeltaTime;
+        // The engine's clock, not the frames this card saw: a spin goes on while its card is closed.
+        _currentLerpRotationTime = (float)(Runtime.Time - spinStartedAt);
         if (_currentLerpRotationTime > SpinSeconds || CurrentAngle == _finalAngle)
         {
             _isStarted = false;
@@ -456,16 +563,17 @@ public sealed class FortuneWheelManager : Behaviour
             Circle.Rect.Rotation = CurrentAngle;
     }
 
-    /// <summary>Credits the coins of the sector the wheel stopped on.</summary>
+    /// <summary>
+    /// Shows the coins of the sector the wheel stopped on. The server credited them when it drew the sector
+    /// (without a server nothing is credited): this is the count-up and the pop-up only.
+    /// </summary>
     public void RewardCoins(int awardCoins)
     {
         _previousCoinsAmount = _currentCoinsAmount;
         _currentCoinsAmount += awardCoins;
         ShowDelta("+" + awardCoins.ToString(CultureInfo.InvariantCulture));
         RestartCountUp();
-        var online = GameManager.Instance.onlineManager;
-        var coins = online?.ChangeCoinsWithAdminPanel(awardCoins) ?? GameManager.Instance.myPlayerData.GetCoins() + awardCoins;
-        GameLog.Log("Coins After Adding reward is : " + coins.ToString(CultureInfo.InvariantCulture));
+        GameLog.Log("Coins After Adding reward is : " + _currentCoinsAmount.ToString(CultureInfo.InvariantCulture));
         Rewarded?.Invoke(awardCoins);
     }
 

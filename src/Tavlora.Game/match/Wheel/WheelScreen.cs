@@ -17,14 +17,11 @@ namespace Tavlora.Game.Match.Wheel;
 /// </summary>
 public sealed class WheelScreen
 {
-    /// <summary>The wheel's sectors on this screen: coins and weights, in wheel order.</summary>
-    public static readonly IReadOnlyList<(int Coins, int Weight)> Layout =
-    [
-        (100, 220), (250, 150), (50, 250), (500, 80), (150, 180), (1000, 40), (200, 160), (2500, 10),
-    ];
+    /// <summary>The wheel's sectors on this screen: coins and weights, in wheel order (the server draws from the same table).</summary>
+    public static IReadOnlyList<(int Coins, int Weight)> Layout => Contracts.CoinTables.WheelSectors;
 
     /// <summary>Hours between free spins on this screen.</summary>
-    public const int FreeSpinHours = 3;
+    public static readonly int FreeSpinHours = (int)Contracts.CoinTables.WheelFreeInterval.TotalHours;
 
     public required MenuPanel Panel { get; init; }
     public required FortuneWheelManager Manager { get; init; }
@@ -51,7 +48,7 @@ public sealed class WheelScreen
         wheelGo.SetActive(false);
         manager.TimerMaxHours = FreeSpinHours;
         manager.TimerMaxSeconds = 0;
-        manager.TurnCost = 300;
+        manager.TurnCost = Contracts.CoinTables.WheelTurnCost;
 
         const float radius = 270;
         var centre = new Vector2(320, 334);

@@ -57,6 +57,9 @@ public sealed class ControlAvatars : Behaviour
     public GameObject[] OppoAvatar = [];
     public Image[] OppoAvatarImage = [];
 
+    /// <summary>The name under each opponent's picture.</summary>
+    public Text[] OppoNames = [];
+
     /// <summary>Invitation buttons in the empty seats of a private room the player created.</summary>
     public GameObject[] InviteToJoinButtons = [];
 
@@ -230,6 +233,8 @@ public sealed class ControlAvatars : Behaviour
         ScreenUi.Pop(OppoAvatar[index]);
         if (index < OppoAvatarImage.Length)
             OppoAvatarImage[index].Sprite = Session.opponentsAvatars[index] ?? MatchArt.AvatarFor(id);
+        if (index < OppoNames.Length)
+            OppoNames[index].Value = index < Session.opponentsNames.Count && !string.IsNullOrEmpty(Session.opponentsNames[index]) ? Session.opponentsNames[index] : "Player";
     }
 
     /// <summary>The screen side of an emptied seat: the picture goes, the invitation comes back for the room's creator.</summary>
@@ -292,22 +297,31 @@ public sealed class ControlAvatars : Behaviour
     }
 
     /// <summary>
-    /// The cancel of a public search: the connection is kept long again, the room is left, the session
-    /// forgets the room, and the screen closes. The search window's countdown is left as it stands.
+    /// The cancel of a public search, at any moment of it: the search stops, the room it entered (or
+    /// is still entering) is left, the connection is kept long again, the session forgets the room, and
+    /// the screen closes. Nothing was charged: the bid is taken only when the match begins. The search
+    /// window's countdown is left as it stands.
     /// </summary>
     public void CancelSearch()
     {
-        if (Room is { } room)
+        if (Session.onlineManager is { IsDestroyed: false } online)
+        {
+            online.CancelPublicSearch();
+        }
+        else if (Room is { } room)
         {
             room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
             room.LeaveRoom();
         }
-        if (Session.onlineManager is { } online)
-            online.roomOwner = false;
         Session.roomOwner = false;
         Session.resetAllData();
         Close();
     }
+
+    /// <summary>A public search is on this screen and may be cancelled: searching, or waiting in its room.</summary>
+    private static bool PublicSearchShown(bool inRoom) =>
+        Session.type != MyGameType.Private && !Session.gameSceneStarted &&
+        (inRoom || RoomSearchState.Current.searchingStarted || Session.onlineManager is { PublicSearchRunning: true });
 
     /// <summary>The timed cancel: the control goes, and three seconds later the room is left if nobody has arrived.</summary>
     public void cancelMatching()
@@ -390,7 +404,7 @@ public sealed class ControlAvatars : Behaviour
         if (shareButton is not null)
             shareButton.Interactable = RoomIDText is { } t && IsCode(t.Value);
         if (SetMyData.BackButtonOf(this) is { } back)
-            back.Interactable = inRoom;
+            back.Interactable = inRoom || PublicSearchShown(inRoom);
         if (CancelButton?.GetComponent<Button>() is { } cancel)
             cancel.Interactable = inRoom;
         if (inRoom && session.type != MyGameType.Private && !timedCancelPending && longTimeMessage is { ActiveSelf: false } && Runtime.Time - waitingSince >= LongWaitSeconds)
@@ -424,14 +438,15 @@ public sealed class ControlAvatars : Behaviour
             return;
         var session = Session;
         var search = RoomSearchState.Current;
-        if (!inRoom && search.searchingStarted && session.type != MyGameType.Private)
+        var seated = Math.Min(session.requiredPlayers, 1 + others + session.opponentsIDs.Count(id => id.StartsWith("_BOT", StringComparison.Ordinal)));
+        // The window counts down as long as it runs: the room the search made takes other searchers meanwhile.
+        if (search.searchingStarted && session.type != MyGameType.Private && (!inRoom || seated < session.requiredPlayers))
         {
             statusText.Value = "Searching Opponent...  " + ((int)search.timerRoomSearching).ToString(CultureInfo.InvariantCulture) + " Seconds!";
             return;
         }
         if (!inRoom)
             return;
-        var seated = Math.Min(session.requiredPlayers, 1 + others + session.opponentsIDs.Count(id => id.StartsWith("_BOT", StringComparison.Ordinal)));
         if (CreatingPrivateRoom)
         {
             statusText.Value = others == 0 ? "Share the code: friends enter it under Private room" : "Start when everyone is in - " + (others + 1).ToString(CultureInfo.InvariantCulture) + " players";

@@ -124,7 +124,7 @@ public sealed class GameConfigrationController : Behaviour
     {
         Online?.OnLobbyStatisticsUpdate();
         if (CoinsText1 is not null)
-            CoinsText1.Value = Coins.ToString(CultureInfo.InvariantCulture);
+            CoinsText1.Value = Menu.PriceText.Counter(Coins);
         if (PlayersToggles.Length > 0 && PlayersToggles[0].IsOn && Kind != TableKind.Private)
             maxPlayersSelected = 2;
         if (ColorToggles.Length > 0 && ColorToggles[0].IsOn && string.IsNullOrEmpty(selectedColor))
@@ -229,7 +229,7 @@ public sealed class GameConfigrationController : Behaviour
         if (OnlinePlayersText is not null)
             OnlinePlayersText.Value = RoomSearchState.Current.countPlayersOnline;
         if (CoinsText1 is not null)
-            CoinsText1.Value = Coins.ToString(CultureInfo.InvariantCulture);
+            CoinsText1.Value = Menu.PriceText.Counter(Coins);
         RefreshCoverage();
     }
 
@@ -248,8 +248,8 @@ public sealed class GameConfigrationController : Behaviour
             CreateRoomButton.Interactable = covered;
         if (reasonText is not null)
         {
-            reasonText.Value = covered ? "" : "Not enough coins: this table needs " + ShownBid.ToString(CultureInfo.InvariantCulture) +
-                ", you have " + Coins.ToString(CultureInfo.InvariantCulture) + ".";
+            reasonText.Value = covered ? "" : "Not enough coins: this table needs " + Menu.PriceText.Counter(ShownBid) +
+                ", you have " + Menu.PriceText.Counter(Coins) + ".";
         }
     }
 
@@ -340,7 +340,7 @@ public sealed class GameConfigrationController : Behaviour
             return;
         }
         if (prizeText is not null)
-            prizeText.Value = prize.ToString(CultureInfo.InvariantCulture);
+            prizeText.Value = Menu.PriceText.Counter(prize);
         prizeAmount = prize.ToString(CultureInfo.InvariantCulture);
         Session.payoutCoins = bid;
         Values.GameModeName = name;

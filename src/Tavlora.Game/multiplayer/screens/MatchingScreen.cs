@@ -75,6 +75,7 @@ public static class MatchingScreen
         var places = new GameObject[3];
         var avatars = new GameObject[3];
         var images = new Image[3];
+        var names = new Text[3];
         var invites = new GameObject[3];
         var bars = new GameObject[3];
         for (var i = 0; i < 3; i++)
@@ -112,7 +113,10 @@ public static class MatchingScreen
             image.Color = Color.White;
             image.RaycastTarget = false;
             images[i] = image;
-            Label(avatar, "Ready", "Ready", -28, 112, 160, 28, 17, Color.White, bold: true, align: TextAlign.Center);
+            // The player's own name under the picture they chose.
+            var nameLabel = Label(avatar, "Name", "", -28, 112, 160, 28, 17, Color.White, bold: true, align: TextAlign.Center);
+            nameLabel.ShrinkToFit = true;
+            names[i] = nameLabel;
             avatars[i] = avatar;
             var invite = PillButton(place, "InviteToJoin", "+  Invite", 25, 116, 110, 36, ButtonStyle.Glass, 16);
             invite.OnClick.AddListener(() =>
@@ -127,6 +131,7 @@ public static class MatchingScreen
         screen.SeatPlaces = places;
         screen.OppoAvatar = avatars;
         screen.OppoAvatarImage = images;
+        screen.OppoNames = names;
         screen.InviteToJoinButtons = invites;
         screen.OppoProgressBar = bars;
 
@@ -149,8 +154,7 @@ public static class MatchingScreen
     {
         var c = r.Center;
         var search = RoomSearchState.Current;
-        var room = Platform.GameServices.Current.Room;
-        var searching = search.searchingStarted && room is not { InRoom: true } && GameManager.Instance.type != MyGameType.Private;
+        var searching = search.searchingStarted && GameManager.Instance.type != MyGameType.Private && !GameManager.Instance.gameSceneStarted;
         // The countdown ring drains over the search window; in a room a spinner shows the wait.
         if (searching)
         {
@@ -225,7 +229,7 @@ public static class MatchingScreen
         Label(card, "PrizeLabel", "Winner takes", 200, 262, 150, 24, 15, ScreenArt.InkSoft, bold: true, align: TextAlign.Center);
         Drawing(card, "Stakes", 30, 288, 320, 50, (p, r) =>
         {
-            TableScreen.CoinAmount(p, new RectF(r.X, r.Y, 150, r.Height), session.payoutCoins.ToString(CultureInfo.InvariantCulture), 30, ScreenArt.Ink);
+            TableScreen.CoinAmount(p, new RectF(r.X, r.Y, 150, r.Height), Menu.PriceText.Counter(session.payoutCoins), 30, ScreenArt.Ink);
             TableScreen.CoinAmount(p, new RectF(r.X + 170, r.Y, 150, r.Height), GameConfigrationController.prizeAmount, 30, ScreenArt.GoldDeep);
         });
 

@@ -281,9 +281,10 @@ public sealed class Caption : Component
 }
 
 /// <summary>
-/// Keyboard use of one screen: Tab and the arrows move a visible focus ring over its buttons and
-/// toggles, Enter or Space activates the one in focus, Esc runs the screen's back action. Only the
-/// most recently shown group on the canvas listens, so a dialog takes the keys from the screen under it.
+/// Keyboard use of one screen or dialog: Tab and the arrows move a visible focus ring over its
+/// buttons, toggles and fields, Enter or Space activates the one in focus (a field takes the typing),
+/// Enter in a field submits, Esc runs the screen's back action. Only the most recently shown group on
+/// the canvas listens, so a dialog takes the keys from the screen under it.
 /// </summary>
 public sealed class FocusGroup : Behaviour
 {
@@ -293,15 +294,21 @@ public sealed class FocusGroup : Behaviour
 
         /// <summary>The frame whose keys a group has already used: one group acts on a key.</summary>
         public long HandledFrame = -1;
+
+        public readonly HashSet<FocusGroup> Shown = [];
     }
 
     private static Order Groups => DeviceContext.Current.Get(() => new Order());
 
     private long shownAt;
     private Selectable? focused;
+    private double movedAt;
 
     /// <summary>What Esc does on this screen (close, back, cancel).</summary>
     public Action? Back { get; set; }
+
+    /// <summary>What Enter in one of the group's fields does; else the <see cref="Initial"/> stop is activated.</summary>
+    public Action? Submit { get; set; }
 
     /// <summary>The stop first focused when the screen opens; else the first usable one.</summary>
     public Selectable? Initial { get; set; }
@@ -309,26 +316,48 @@ public sealed class FocusGroup : Behaviour
     /// <summary>The selectable in focus, if any.</summary>
     public Selectable? Focused => focused;
 
+    /// <summary>Whether any group is shown on this device (a dialog over the board: the board leaves the keys alone).</summary>
+    public static bool AnyShown => DeviceContext.Current.Find<Order>() is { } o && o.Shown.Any(g => g.IsActiveAndEnabled);
+
+    /// <summary>Whether a group has already acted on this frame's keys.</summary>
+    public static bool KeysTaken(Engine.Hosting.GameRuntime runtime) => DeviceContext.Current.Find<Order>() is { } o && o.HandledFrame == runtime.FrameCount;
+
     /// <summary>Puts the focus ring on <paramref name="stop"/>, as the arrows would.</summary>
-    public void FocusOn(Selectable? stop) => focused = stop;
+    public void FocusOn(Selectable? stop) => Move(stop);
+
+    private void Move(Selectable? stop)
+    {
+        if (!ReferenceEquals(stop, focused))
+            movedAt = Runtime.Time;
+        focused = stop;
+    }
 
     protected override void OnEnable()
     {
         shownAt = ++Groups.Next;
+        Groups.Shown.Add(this);
         focused = null;
         EnsureRing();
     }
 
-    private bool IsTopmost() =>
-        !Runtime.AllObjects().Select(o => o.GetComponent<FocusGroup>()).OfType<FocusGroup>()
-            .Any(g => !ReferenceEquals(g, this) && g.IsActiveAndEnabled && g.shownAt > shownAt);
+    protected override void OnDisable() => Groups.Shown.Remove(this);
+
+    protected override void OnDestroy() => Groups.Shown.Remove(this);
+
+    private bool IsTopmost() => !Groups.Shown.Any(g => !ReferenceEquals(g, this) && g.IsActiveAndEnabled && g.shownAt > shownAt);
 
     private List<Selectable> Stops() =>
-        [.. GameObject.GetComponentsInChildren<Selectable>().Where(s => s.Interactable && !ReferenceEquals(s.GameObject, GameObject))];
+        [.. GameObject.GetComponentsInChildren<Selectable>().Where(s => s.Interactable && s.GameObject.ActiveInHierarchy && !ReferenceEquals(s.GameObject, GameObject))];
 
     protected override void Update()
     {
         var input = Runtime.Input;
+        // A field being typed in is where the ring is.
+        if (Runtime.Ui.Focused is { } editing && editing.GameObject.IsChildOf(GameObject))
+        {
+            editing.TabToNextField = false;
+            Move(editing);
+        }
         var keys = new[] { Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space, Key.Escape };
         if (!keys.Any(input.WasPressed) || Groups.HandledFrame == Runtime.FrameCount || !IsTopmost())
             return;
@@ -338,9 +367,20 @@ public sealed class FocusGroup : Behaviour
             Back?.Invoke();
             return;
         }
+        // Enter in a field: the edit has just ended, and the form is sent.
+        if (input.WasPressed(Key.Enter) && Runtime.Ui.SubmittedFrom is { } field && field.GameObject.IsChildOf(GameObject))
+        {
+            if (Submit is not null)
+                Submit();
+            else if (Initial is { Interactable: true } main && main.GameObject.ActiveInHierarchy)
+                Activate(main);
+            return;
+        }
         var stops = Stops();
         if (stops.Count == 0)
             return;
+        if (input.WasPressed(Key.Tab) && Runtime.Ui.TabbedFrom is { } from && stops.Contains(from))
+            focused = from;
         if (focused is null || !stops.Contains(focused))
         {
             if (input.WasPressed(Key.Enter) && Initial is { Interactable: true } first && first.GameObject.ActiveInHierarchy)
@@ -349,7 +389,7 @@ public sealed class FocusGroup : Behaviour
                 return;
             }
             if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.Tab) || AnyArrow(input))
-                focused = Initial is { } i && stops.Contains(i) ? i : stops[0];
+                Land(Initial is { } i && stops.Contains(i) ? i : stops[0]);
             return;
         }
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space))
@@ -359,11 +399,19 @@ public sealed class FocusGroup : Behaviour
         }
         if (input.WasPressed(Key.Tab))
         {
-            focused = stops[(stops.IndexOf(focused) + 1) % stops.Count];
+            Land(stops[(stops.IndexOf(focused) + 1) % stops.Count]);
             return;
         }
         var dir = input.WasPressed(Key.Left) ? new Vector2(-1, 0) : input.WasPressed(Key.Right) ? new Vector2(1, 0) : input.WasPressed(Key.Up) ? new Vector2(0, -1) : new Vector2(0, 1);
-        focused = Nearest(stops, focused, dir) ?? focused;
+        Land(Nearest(stops, focused, dir) ?? focused);
+    }
+
+    /// <summary>Moves the ring; a field reached by the keys takes the typing at once.</summary>
+    private void Land(Selectable stop)
+    {
+        Move(stop);
+        if (stop is InputField f)
+            Runtime.Ui.Focus(f);
     }
 
     private static bool AnyArrow(Tavlora.Engine.UI.InputState input) =>
@@ -434,10 +482,19 @@ public sealed class FocusGroup : Behaviour
         var a = Vector2.Transform(local.Min, world);
         var b = Vector2.Transform(local.Min + local.Size, world);
         var r = new RectF(MathF.Min(a.X, b.X) - 5, MathF.Min(a.Y, b.Y) - 5, MathF.Abs(b.X - a.X) + 10, MathF.Abs(b.Y - a.Y) + 10);
-        var pulse = 0.75f + (0.25f * MathF.Sin((float)Runtime.Time * 6));
+        var pulse = FocusPulse.At(Runtime.Time - movedAt);
         var round = r.Width > r.Height * 1.6f ? Math.Min(18, r.Height / 2) : Math.Min(r.Width, r.Height) / 2;
         p.StrokeRoundedRect(r, round, 3, ScreenArt.Focus.WithAlpha(pulse));
     }
+}
+
+/// <summary>The brightness of a focus ring: it pulses for a moment after it moves, then holds still (a still screen draws nothing).</summary>
+public static class FocusPulse
+{
+    public const double Seconds = 1.5;
+
+    public static float At(double sinceMoved) =>
+        sinceMoved >= Seconds ? 1f : 0.75f + (0.25f * MathF.Cos((float)sinceMoved * 6f));
 }
 
 /// <summary>A short notice that rises at the foot of the screen and fades after two seconds.</summary>

@@ -83,6 +83,8 @@ public static class ScreensPreview
                 matching.StagedOthers = 1;
                 matching.setCancelButton();
                 session.opponentsIDs[0] = "friend-lena";
+                session.opponentsNames[0] = "Lena";
+                session.opponentsAvatars[0] = Menu.MenuArt.Avatars[7];
                 matching.PlayerJoined(0, "friend-lena");
                 break;
             case "JoinFailed":

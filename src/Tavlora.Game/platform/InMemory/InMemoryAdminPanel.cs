@@ -28,7 +28,13 @@ public sealed class InMemoryAdminWorld
     private int nextId = 1;
 
     /// <param name="backend">The backend whose players <see cref="InMemoryAdminPanel.LinkBackendPlayer"/> links; null when not used.</param>
-    public InMemoryAdminWorld(InMemoryBackendWorld? backend = null) => Backend = backend;
+    public InMemoryAdminWorld(InMemoryBackendWorld? backend = null)
+    {
+        Backend = backend;
+        // The backend's coin operations move these balances, as the hosted backend's move the panel's.
+        if (backend is not null)
+            backend.Admin = this;
+    }
 
     internal InMemoryBackendWorld? Backend { get; }
 
@@ -48,13 +54,70 @@ public sealed class InMemoryAdminWorld
     public long? PeekCoins(int id) => users.TryGetValue(id, out var u) ? u.Coins : null;
 
     /// <summary>Sets a user's balance, as an operator would.</summary>
-    public void SetCoins(int id, long coins) => users[id].Coins = coins;
+    public void SetCoins(int id, long coins) => Move(users[id], coins - users[id].Coins);
+
+    /// <summary>Grows with every change of any balance: a balance's version.</summary>
+    internal long Version { get; private set; }
+
+    /// <summary>The version of each user's balance (the change that made it).</summary>
+    internal readonly Dictionary<int, long> versions = [];
+
+    /// <summary>Called after every change of a balance, with the user.</summary>
+    internal event Action<int>? BalanceChanged;
+
+    /// <summary>Moves a balance as one ledger entry would.</summary>
+    internal void Move(User user, long delta)
+    {
+        user.Coins += delta;
+        versions[user.Id] = ++Version;
+        BalanceChanged?.Invoke(user.Id);
+    }
+
+    internal long VersionOf(int id) => versions.TryGetValue(id, out var v) ? v : 0;
+
+    /// <summary>The answers of coin operations by their scoped key: a repeat gets the first answer.</summary>
+    internal readonly Dictionary<string, object> coinOperations = new(StringComparer.Ordinal);
+
+    /// <summary>When each user last took the wheel's free spin.</summary>
+    internal readonly Dictionary<int, DateTimeOffset> lastFreeSpin = [];
+
+    /// <summary>Rewarded videos paid, by user: when and for which clip.</summary>
+    internal readonly Dictionary<int, List<(DateTimeOffset At, string Clip)>> videos = [];
+
+    /// <summary>Records that a user took the wheel's free spin at <paramref name="at"/> (as a player who has spun before).</summary>
+    public void TookFreeSpin(int userId, DateTimeOffset at) => lastFreeSpin[userId] = at;
+
+    /// <summary>Rewarded videos paid per user within an hour.</summary>
+    public int VideoRewardsPerHour { get; set; } = 6;
+
+    /// <summary>Time between free spins; a new player's first spin is free.</summary>
+    public TimeSpan WheelFreeInterval { get; set; } = Contracts.CoinTables.WheelFreeInterval;
+
+    /// <summary>The wheel's draws: r from 1 to total − 1.</summary>
+    public Random WheelRandom { get; set; } = new(1);
 
     internal User Create()
     {
         var u = new User { Id = nextId++ };
         users[u.Id] = u;
         return u;
+    }
+
+    /// <summary>The user holding a backend player's coins, linked (or made with the starting balance of its kind) at first contact.</summary>
+    internal User UserOfPlayer(string playerId)
+    {
+        var user = users.Values.FirstOrDefault(u => u.BackendPlayerId == playerId);
+        if (user is not null)
+            return user;
+        var email = Backend?.PeekEmail(playerId);
+        user = email is null ? null : users.Values.FirstOrDefault(u => u.BackendPlayerId is null && string.Equals(u.Email, email, StringComparison.OrdinalIgnoreCase));
+        if (user is null)
+        {
+            user = Create();
+            user.Coins = Backend?.IsSocial(playerId) == true ? StartingCoinsSocial : StartingCoins;
+        }
+        user.BackendPlayerId = playerId;
+        return user;
     }
 }
 
@@ -127,8 +190,10 @@ public sealed class InMemoryAdminPanel : IAdminPanel
             var user = Authorize(id);
             if (coins < 0)
                 throw Refuse(400, "Coins must not be negative");
-            user.Coins = coins;
-            return new AdminTextAnswer("Balance of user " + Num(id) + " is " + Num(coins));
+            // The ledger keeps the balance: a post of another figure is refused with it.
+            if (coins != user.Coins)
+                throw Refuse(409, "{\"ID\":" + Num(id) + ",\"Coins\":" + Num(user.Coins) + "}");
+            return new AdminTextAnswer("Coins of user " + Num(id) + " set to " + Num(coins));
         });
 
     public void PostCoinsUser(int removeFrom, int addTo, int coins, Action<AdminTextAnswer> onAnswer, Action<AdminPanelError> onError) =>
@@ -143,8 +208,8 @@ public sealed class InMemoryAdminPanel : IAdminPanel
                 throw Refuse(400, "A transfer is at least " + Num(world.MinimumTransfer) + " coins");
             if (coins >= from.Coins)
                 throw Refuse(409, "Not enough coins: a transfer must leave the sender at least 1 coin");
-            from.Coins -= coins;
-            to.Coins += coins;
+            world.Move(from, -coins);
+            world.Move(to, coins);
             return new AdminTextAnswer("Sent " + Num(coins) + " coins from user " + Num(from.Id) + " to user " + Num(to.Id));
         });
 
@@ -160,18 +225,7 @@ public sealed class InMemoryAdminPanel : IAdminPanel
         Run(nameof(LinkBackendPlayer), Fields(), onAnswer, onError, () =>
         {
             var playerId = backend?.SignedInPlayerId ?? throw Refuse(401, "Sign in at the game backend first");
-            var user = world.users.Values.FirstOrDefault(u => u.BackendPlayerId == playerId);
-            if (user is null)
-            {
-                var email = world.Backend?.PeekEmail(playerId);
-                user = email is null ? null : world.users.Values.FirstOrDefault(u => u.BackendPlayerId is null && string.Equals(u.Email, email, StringComparison.OrdinalIgnoreCase));
-                if (user is null)
-                {
-                    user = world.Create();
-                    user.Coins = world.Backend?.IsSocial(playerId) == true ? world.StartingCoinsSocial : world.StartingCoins;
-                }
-                user.BackendPlayerId = playerId;
-            }
+            var user = world.UserOfPlayer(playerId);
             signedIn = user.Id;
             return new AdminStatusAnswer("{\"Status\":true,\"ID\":" + Num(user.Id) + "}", true, true, user.Id);
         });

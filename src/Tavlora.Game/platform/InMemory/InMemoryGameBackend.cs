@@ -1,4 +1,5 @@
 using Tavlora.Engine.Core;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Platform.InMemory;
 
@@ -25,8 +26,32 @@ public sealed class InMemoryBackendWorld
     internal readonly Dictionary<string, (string SocialId, string Name)> socialTokens = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, HashSet<string>> socialFriends = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, string> roomTokens = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, string> deviceTokens = new(StringComparer.Ordinal);
+
+    /// <summary>Invitation codes given at registration, in order: (new player, code).</summary>
+    public List<(string PlayerId, string Code)> Invitations { get; } = [];
+
+    /// <summary>Whether a device token still signs in; for assertions.</summary>
+    public bool IsDeviceTokenLive(string token) => deviceTokens.ContainsKey(token);
+
+    /// <summary>Ends every device token of a player, as a password reset does.</summary>
+    public void EndDeviceTokens(string playerId)
+    {
+        foreach (var token in deviceTokens.Where(t => t.Value == playerId).Select(t => t.Key).ToList())
+            deviceTokens.Remove(token);
+    }
+
+    internal string IssueDeviceToken(string playerId)
+    {
+        var token = "dt-" + nextToken++ + "-" + Guid.NewGuid().ToString("N");
+        deviceTokens[token] = playerId;
+        return token;
+    }
     private int nextPlayer = 1;
     private int nextToken = 1;
+
+    /// <summary>The admin panel whose balances the coin operations move (set when one is made on this world).</summary>
+    public InMemoryAdminWorld? Admin { get; internal set; }
 
     /// <summary>Time stamp of data writes; tests may replace it.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UnixEpoch;
@@ -57,6 +82,10 @@ public sealed class InMemoryBackendWorld
     /// <summary>The stored record of a player (all entries), or null for an unknown id; for assertions.</summary>
     public IReadOnlyDictionary<string, UserDataRecord>? PeekUserData(string playerId) =>
         accounts.TryGetValue(playerId, out var a) ? a.Data : null;
+
+    /// <summary>Puts an entry into a player's record as the server itself writes it (no rule of the client applies).</summary>
+    public void SetUserData(string playerId, string key, string value) =>
+        accounts[playerId].Data[key] = new UserDataRecord(value, Clock(), UserDataPermission.Public);
 
     /// <summary>The title display name of a player, or null for an unknown id; for assertions.</summary>
     public string? PeekDisplayName(string playerId) => accounts.TryGetValue(playerId, out var a) ? a.DisplayName : null;
@@ -104,6 +133,9 @@ public sealed partial class InMemoryGameBackend : IGameBackend
     /// <summary>When set, asked before every operation (by its method name); a non-null error fails the call.</summary>
     public Func<string, BackendError?>? Fault { get; set; }
 
+    /// <summary>Every operation as called, by its method name, for assertions on what the game asked.</summary>
+    public List<string> Calls { get; } = [];
+
     public string? SignedInPlayerId => signedIn;
 
     /// <summary>The social id linked to the signed-in account, if any.</summary>
@@ -135,8 +167,25 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             if (account is null || account.Password != password)
                 throw Fail(BackendErrorCodes.InvalidEmailOrPassword, "Invalid email address or password");
             signedIn = account.PlayerId;
-            return new BackendLoginResult(account.PlayerId, false);
+            return new BackendLoginResult(account.PlayerId, false, world.IssueDeviceToken(account.PlayerId));
         });
+
+    public void LoginWithDeviceToken(string titleId, string deviceToken, Action<BackendLoginResult> onSuccess, Action<BackendError> onError) =>
+        Run(nameof(LoginWithDeviceToken), onSuccess, onError, () =>
+        {
+            if (!world.deviceTokens.TryGetValue(deviceToken ?? "", out var player))
+                throw Fail(BackendErrorCodes.NotAuthenticated, "The device token is not valid any more; sign in with the password");
+            signedIn = player;
+            return new BackendLoginResult(player, false, deviceToken);
+        });
+
+    public void SignOut(string? deviceToken, Action onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        world.deviceTokens.Remove(deviceToken ?? "");
+        signedIn = null;
+        queue.Post(onDone);
+    }
 
     public void LoginWithSocialAccount(string titleId, string accessToken, bool createAccount, Action<BackendLoginResult> onSuccess, Action<BackendError> onError) =>
         Run(nameof(LoginWithSocialAccount), onSuccess, onError, () =>
@@ -157,7 +206,7 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             return new BackendLoginResult(account.PlayerId, created);
         });
 
-    public void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError) =>
+    public void RegisterUser(string titleId, string email, string password, bool requireBothUsernameAndEmail, Action<BackendRegisterResult> onSuccess, Action<BackendError> onError, string? invitationCode = null) =>
         Run(nameof(RegisterUser), onSuccess, onError, () =>
         {
             var normal = (email ?? "").Trim();
@@ -171,7 +220,9 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             account.Email = normal;
             account.Password = password;
             signedIn = account.PlayerId;
-            return new BackendRegisterResult(account.PlayerId);
+            if (!string.IsNullOrWhiteSpace(invitationCode))
+                world.Invitations.Add((account.PlayerId, invitationCode.Trim()));
+            return new BackendRegisterResult(account.PlayerId, world.IssueDeviceToken(account.PlayerId));
         });
 
     public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) =>
@@ -234,6 +285,21 @@ public sealed partial class InMemoryGameBackend : IGameBackend
             {
                 if (string.IsNullOrEmpty(key) || value is null)
                     throw Fail(BackendErrorCodes.InvalidParameter, "Keys must be non-empty and values present");
+            }
+            // Where the world keeps coins, the bought-pack lists are the purchases' (as on the server): a
+            // write of what they hold is left out, any other refused.
+            if (world.Admin is not null)
+            {
+                foreach (var key in new[] { MyPlayerData.ChatsKey, MyPlayerData.EmojiKey })
+                {
+                    if (!snapshot.TryGetValue(key, out var value))
+                        continue;
+                    var present = me.Data.TryGetValue(key, out var held);
+                    if (value != (present ? held!.Value : ""))
+                        throw Fail(BackendErrorCodes.InvalidParameter, "\"" + key + "\" changes only by buying a pack in the shop");
+                    if (present)
+                        snapshot.Remove(key);
+                }
             }
             var now = world.Clock();
             foreach (var (key, value) in snapshot)
@@ -305,6 +371,7 @@ public sealed partial class InMemoryGameBackend : IGameBackend
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
         // The work happens now (as the hosted backend would receive it at once); the answer waits for the pump.
+        Calls.Add(operation);
         if (Fault?.Invoke(operation) is BackendError injected)
         {
             queue.Post(() => onError(injected));
