@@ -48,7 +48,12 @@ public sealed class GameDiceController : Behaviour
             return;
         var value = Runtime.Random.Range(1, 7);
         if (!controller.RollForLocalPlayer(value))
+        {
+            // A runner elsewhere rolls: the dice waits for its answer.
+            if (!controller.RunsMatch && button is not null)
+                button.Interactable = false;
             return;
+        }
         Gui?.PauseTimers();
         if (button is not null)
             button.Interactable = false;

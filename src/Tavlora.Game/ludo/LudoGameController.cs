@@ -43,6 +43,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>What the board is now, as the rules hold it.</summary>
     public MatchState? State => Match?.State;
 
+    /// <summary>
+    /// Who runs the match when this device does not (a server-run match): null while the scene applies
+    /// its own player's actions, plays the bots and the countdown and passes the turns.
+    /// </summary>
+    public IMatchRunner? Runner { get; set; }
+
+    /// <summary>This device decides what happens next in the match (no runner elsewhere).</summary>
+    public bool RunsMatch => Runner is null;
+
     /// <summary>The move being shown: what the rules made of it, and which arrivals show and conclude it.</summary>
     public MoveUnderWay? MoveUnderWay { get; set; }
 
@@ -128,6 +137,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public void BotTurn(bool first)
     {
         _ = first;
+        // A match run elsewhere plays its bots there.
+        if (!RunsMatch)
+            return;
         if (Draws() is not { } draws || State is not { } state)
         {
             GameLog.Log("Bot turn without pre-drawn values");
@@ -152,6 +164,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public bool RollForLocalPlayer(int value)
     {
         var seat = CurrentSeat;
+        if (Runner is { } runner)
+        {
+            // The runner rolls; its roll comes back to be followed.
+            if (Match?.Refusal(new RollAction(seat, 1)) is null)
+                runner.Roll(seat);
+            return false;
+        }
         if (Perform(new RollAction(seat, value)) is null)
             return false;
         SendEvent(EnumGame.DiceRoll, Payload.Join(value, seat));
@@ -166,7 +185,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     public IReadOnlyList<MatchEvent>? TimeOutForLocalPlayer(int seat)
     {
-        if (State is not { } state || state.CurrentSeat != seat)
+        // A match run elsewhere runs its countdowns there.
+        if (!RunsMatch || State is not { } state || state.CurrentSeat != seat)
             return null;
         var rolling = state.Phase == MatchPhase.AwaitingRoll && state.TimeOuts(seat) < MatchRules.MaxTimeOuts;
         var value = rolling ? Runtime.Random.Range(1, 7) : (int?)null;
@@ -237,6 +257,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         Observer?.OnCandidates(seat, state.Offered);
         if (state.IsBot(seat))
         {
+            if (!RunsMatch)
+                return;
             if (Bot.ThinksBeforeMove(state) && Draws() is { } draws)
                 StartCoroutine(BotMove(draws.MoveDelay(state)));
             else
@@ -281,6 +303,53 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         Session.playerObjects[moved.Seat].pawns[moved.Pawn].Show(events, concludedHere: true);
     }
 
+    /// <summary>
+    /// Follows an action of the match's runner (or of a replay): applies it through the rules and shows
+    /// it, as this device's own actions are shown. Answers the events, or null (with a warning) when the
+    /// rules refuse it and nothing changes.
+    /// </summary>
+    public IReadOnlyList<MatchEvent>? Follow(MatchAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Perform(action) is not { } events)
+            return null;
+        switch (action)
+        {
+            case RollAction roll:
+                gUIController?.PauseTimers();
+                steps = roll.Value;
+                Observer?.OnRoll(roll.Seat, roll.Value);
+                Session.playerObjects[roll.Seat].dice?.RollDiceStart(roll.Value);
+                break;
+            case MoveAction move:
+                ShowFollowedMove(events);
+                break;
+            case TimeOutAction timeOut:
+                if (events.OfType<DiceRolled>().FirstOrDefault() is { } rolled)
+                {
+                    Observer?.OnRoll(rolled.Seat, rolled.Value);
+                    Session.playerObjects[timeOut.Seat].dice?.RollDiceStart(rolled.Value);
+                }
+                if (events.Any(e => e is PawnMoved))
+                    ShowFollowedMove(events);
+                else
+                    gUIController?.ShowOutcome(events);
+                break;
+            default:
+                gUIController?.ShowOutcome(events);
+                break;
+        }
+        return events;
+    }
+
+    private void ShowFollowedMove(IReadOnlyList<MatchEvent> events)
+    {
+        var moved = events.OfType<PawnMoved>().First();
+        steps = moved.Roll;
+        Observer?.OnMove(moved.Seat, moved.Pawn, moved.Roll);
+        Session.playerObjects[moved.Seat].pawns[moved.Pawn].Show(events, concludedHere: false);
+    }
+
     public void Unhighlight()
     {
         foreach (var pawn in AllPawns)
@@ -290,6 +359,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Asks for the turn's end a second from now, if that turn is still the one being played then.</summary>
     public void sendFinishTurnWithDelay()
     {
+        // A match run elsewhere passes its turns there; its next action passes them here.
+        if (!RunsMatch)
+            return;
         var turn = State?.TurnNumber;
         Invoke(() =>
         {

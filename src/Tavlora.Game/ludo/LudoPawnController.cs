@@ -100,6 +100,13 @@ public sealed class LudoPawnController : Behaviour
     {
         GameLog.Log("Make move button");
         var controller = ludoController!;
+        if (controller.Runner is { } runner)
+        {
+            // The runner moves the pawn; its move comes back to be followed.
+            controller.Unhighlight();
+            runner.Move(playerIndex, index);
+            return;
+        }
         if (controller.Perform(new MoveAction(playerIndex, index)) is { } events)
             controller.ShowLocalMove(events);
     }

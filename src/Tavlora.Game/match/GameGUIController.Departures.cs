@@ -24,6 +24,9 @@ public sealed partial class GameGUIController
     public void QueueDeparture(string id)
     {
         GameLog.Log("Player disconnected: " + id);
+        // A match run elsewhere applies its leaves there; they arrive as actions to follow.
+        if (Board is { RunsMatch: false })
+            return;
         // Whatever the player sent before leaving is replayed first, wherever it still waits.
         StartCoroutine(TakeOutWhenShared(id));
     }
