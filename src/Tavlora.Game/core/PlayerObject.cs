@@ -14,7 +14,6 @@ public sealed class PlayerObject
     public GameDiceController? dice;
     public LudoPawnController[] pawns = [];
     public GameObject? homeLockObjects;
-    public bool canEnterHome;
     public string name;
     public Sprite? avatar;
     public string id;
@@ -28,7 +27,6 @@ public sealed class PlayerObject
     /// <summary>Why the profile request failed, or null while it has not (yet) failed.</summary>
     public string? dataError;
     public bool isBot;
-    public int finishedPawns;
 
     public PlayerObject(string name, string id, Sprite? avatar)
     {

@@ -46,17 +46,20 @@ public sealed class GameDiceController : Behaviour
     {
         if (!isMyDice || controller is null)
             return;
-        controller.nextShotPossible = false;
+        var value = Runtime.Random.Range(1, 7);
+        if (!controller.RollForLocalPlayer(value))
+        {
+            // A runner elsewhere rolls: the dice waits for its answer.
+            if (!controller.RunsMatch && button is not null)
+                button.Interactable = false;
+            return;
+        }
         Gui?.PauseTimers();
         if (button is not null)
             button.Interactable = false;
         GameLog.Log("Roll Dice");
         arrowObject?.SetActive(false);
-        var value = Runtime.Random.Range(1, 7);
         RollDiceStart(value);
-        var seat = Gui?.GetCurrentPlayerIndex() ?? Session.myPlayerIndex;
-        controller.SendEvent(EnumGame.DiceRoll, Payload.Join(value, seat));
-        controller.Observer?.OnRoll(seat, value);
         GameLog.Log("Value: " + value);
     }
 
@@ -77,12 +80,11 @@ public sealed class GameDiceController : Behaviour
         }
     }
 
-    /// <summary>A bot's roll with a value drawn in advance; no event, every device rolls it.</summary>
+    /// <summary>Shows a bot's roll (already applied, with a value drawn in advance); no event, every device rolls it.</summary>
     public void RollDiceBot(int value)
     {
         if (controller is null)
             return;
-        controller.nextShotPossible = false;
         Gui?.PauseTimers();
         GameLog.Log("Roll Dice bot");
         steps = value;
@@ -102,9 +104,7 @@ public sealed class GameDiceController : Behaviour
         }
         diceAnim?.SetActive(false);
         Gui?.restartTimer();
-        if (isMyDice)
-            controller?.HighlightPawnsToMove(player, steps);
-        if (Session.currentPlayer is { isBot: true })
+        if (isMyDice || Session.currentPlayer is { isBot: true })
             controller?.HighlightPawnsToMove(player, steps);
     }
 

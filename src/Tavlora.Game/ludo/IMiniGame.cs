@@ -36,8 +36,11 @@ public interface IBoardHost
     /// <summary>Ends the current seat's turn and starts the next one.</summary>
     void SendFinishTurn();
 
-    /// <summary>The current seat has brought home all the pawns it needs.</summary>
-    void FinishedGame();
+    /// <summary>
+    /// Shows what a move decided beyond the board once its walks have landed: finishes, places, the
+    /// next turn, the end of the match (events the rules returned with the move).
+    /// </summary>
+    void ShowOutcome(IReadOnlyList<Tavlora.Rules.MatchEvent> events);
 
     /// <summary>Played when the local player gets the dice.</summary>
     Engine.Audio.AudioSource? MyTurnSound { get; }

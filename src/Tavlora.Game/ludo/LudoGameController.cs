@@ -10,9 +10,10 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Ludo;
 
 /// <summary>
-/// The board controller: one step of a turn — choosing movable pawns after a roll, moving at once
-/// when the choice is forced, ending the turn when nothing can move or after a third six, bot
-/// pacing, and the in-game room events that keep the other devices in step.
+/// The board controller: holds the match (<see cref="MatchModel"/>) and shows each step of a turn —
+/// the pawns the rules offer after a roll, a forced move made at once, a turn that ends when nothing
+/// can move or after a third six, bot pacing — and sends the in-game room events that keep the other
+/// devices in step. Every roll and move goes through the match first; the animations only show it.
 /// </summary>
 public sealed class LudoGameController : Behaviour, IMiniGame
 {
@@ -23,20 +24,33 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public LudoPawnController[] Pawns2 = [];
     public LudoPawnController[] Pawns3 = [];
     public LudoPawnController[] Pawns4 = [];
+
+    /// <summary>The roll being shown (the dice face and a move's walk).</summary>
     public int steps = 5;
-    public bool nextShotPossible;
-    public int SixStepsCount;
-    public int botCounter;
+
+    /// <summary>The local player's pawns waiting for a tap, as the rules offered them.</summary>
     public List<LudoPawnController> botPawns = [];
 
     private IRoomService? room;
     private int walksInFlight;
 
+    // The move a countdown expiry made with the roll it made: shown once that roll's dice has landed.
+    private IReadOnlyList<MatchEvent>? moveAfterRoll;
+
+    /// <summary>The match this board shows; null before the scene has set one up.</summary>
+    public MatchModel? Match { get; set; }
+
+    /// <summary>What the board is now, as the rules hold it.</summary>
+    public MatchState? State => Match?.State;
+
     /// <summary>
-    /// The next roll is made on the local player's behalf (its countdown ran out): its move selection
-    /// moves a pawn for the player. It belongs to that one roll, whatever the roll finds.
+    /// Who runs the match when this device does not (a server-run match): null while the scene applies
+    /// its own player's actions, plays the bots and the countdown and passes the turns.
     /// </summary>
-    public bool RollMadeForPlayer { get; set; }
+    public IMatchRunner? Runner { get; set; }
+
+    /// <summary>This device decides what happens next in the match (no runner elsewhere).</summary>
+    public bool RunsMatch => Runner is null;
 
     /// <summary>The move being shown: what the rules made of it, and which arrivals show and conclude it.</summary>
     public MoveUnderWay? MoveUnderWay { get; set; }
@@ -75,11 +89,37 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private IEnumerable<LudoPawnController> AllPawns => Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4);
 
+    private int CurrentSeat => State?.CurrentSeat ?? gUIController?.GetCurrentPlayerIndex() ?? -1;
+
+    /// <summary>The values bots play from: the session's pre-drawn dice and waits.</summary>
+    private static BotDraws? Draws()
+    {
+        var values = Session.botDiceValues;
+        var delays = Session.botDelays;
+        return delays.Count == 0 || values.Count < delays.Count || values.Any(v => v is < 1 or > 6) ? null : new BotDraws(values, [.. delays.Select(d => (double)d)]);
+    }
+
+    // ---- the one way the board changes ------------------------------------------------------
+
+    /// <summary>
+    /// Applies an action to the match; its events, or null (with a warning) when the rules refuse it
+    /// or there is no match.
+    /// </summary>
+    public IReadOnlyList<MatchEvent>? Perform(MatchAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Match is null)
+            return null;
+        var events = Match.TryApply(action, out var reason);
+        if (events is null)
+            GameLog.Warn("The rules refused " + action + ": " + reason);
+        return events;
+    }
+
     // ---- IMiniGame ----------------------------------------------------------------------------
 
     public void setMyTurn()
     {
-        SixStepsCount = 0;
         Session.diceShot = false;
         if (dice.Length > 0)
             dice[0].EnableShot();
@@ -87,157 +127,227 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setOpponentTurn()
     {
-        SixStepsCount = 0;
         Session.diceShot = false;
         if (dice.Length > 0)
             dice[0].DisableShot();
         Unhighlight();
     }
 
-    /// <summary>Schedules a bot's roll after the next pre-drawn delay.</summary>
+    /// <summary>Schedules a bot's roll after its next pre-drawn wait.</summary>
     public void BotTurn(bool first)
     {
-        if (first)
-            SixStepsCount = 0;
-        var delays = Session.botDelays;
-        if (delays.Count == 0)
+        _ = first;
+        // A match run elsewhere plays its bots there.
+        if (!RunsMatch)
+            return;
+        if (Draws() is not { } draws || State is not { } state)
         {
             GameLog.Log("Bot turn without pre-drawn values");
             return;
         }
-        Invoke(RollDiceWithDelay, delays[(botCounter + 1) % delays.Count]);
-        botCounter++;
+        Invoke(RollDiceWithDelay, (float)draws.RollDelay(state));
     }
 
+    /// <summary>The bot to play rolls its pre-drawn value; every device rolls it, without an event.</summary>
     public void RollDiceWithDelay()
     {
-        var values = Session.botDiceValues;
-        var n = Session.botDelays.Count;
-        if (n == 0 || values.Count < n || Session.currentPlayer?.dice is not { } d)
+        if (Draws() is not { } draws || State is not { Phase: MatchPhase.AwaitingRoll } state || !state.IsBot(state.CurrentSeat))
             return;
-        d.RollDiceBot(values[(botCounter + 1) % n]);
+        var seat = state.CurrentSeat;
+        var value = draws.RollValue(state);
+        if (Perform(new RollAction(seat, value)) is null)
+            return;
+        Session.playerObjects[seat].dice?.RollDiceBot(value);
+    }
+
+    /// <summary>The local player rolls <paramref name="value"/> (a tap on its dice): applied, sent to the room, shown.</summary>
+    public bool RollForLocalPlayer(int value)
+    {
+        var seat = CurrentSeat;
+        if (Runner is { } runner)
+        {
+            // The runner rolls; its roll comes back to be followed.
+            if (Match?.Refusal(new RollAction(seat, 1)) is null)
+                runner.Roll(seat);
+            return false;
+        }
+        if (Perform(new RollAction(seat, value)) is null)
+            return false;
+        SendEvent(EnumGame.DiceRoll, Payload.Join(value, seat));
+        Observer?.OnRoll(seat, value);
+        return true;
+    }
+
+    /// <summary>
+    /// The local player's countdown ran out: the rules play it (a roll made for it and its
+    /// highest-numbered movable pawn, or that pawn with the roll it has). The roll and the move go to
+    /// the room as if made by hand. Answers the events, or null when no countdown was running.
+    /// </summary>
+    public IReadOnlyList<MatchEvent>? TimeOutForLocalPlayer(int seat)
+    {
+        // A match run elsewhere runs its countdowns there.
+        if (!RunsMatch || State is not { } state || state.CurrentSeat != seat)
+            return null;
+        var rolling = state.Phase == MatchPhase.AwaitingRoll && state.TimeOuts(seat) < MatchRules.MaxTimeOuts;
+        var value = rolling ? Runtime.Random.Range(1, 7) : (int?)null;
+        if (Perform(new TimeOutAction(seat, value)) is not { } events)
+            return null;
+        if (events.Any(e => e is SeatLeft))
+            return events;
+        var moved = events.TakeWhile(e => e is not PawnMoved).Count();
+        var move = moved < events.Count ? events.Skip(moved).ToList() : null;
+        if (value is { } v)
+        {
+            SendEvent(EnumGame.DiceRoll, Payload.Join(v, seat));
+            Observer?.OnRoll(seat, v);
+            gUIController?.PauseTimers();
+            moveAfterRoll = move;
+            Session.playerObjects[seat].dice?.RollDiceStart(v);
+        }
+        else if (move is not null)
+        {
+            GameLog.Log("Time ran out: moving the last movable pawn with the roll made");
+            ShowLocalMove(move);
+        }
+        return events;
     }
 
     // ---- move selection ---------------------------------------------------------------------
 
+    /// <summary>The roll's dice has landed where this device plays the seat: shows what the rules offer, or ends the turn.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
         _ = player;
         botPawns = [];
         gUIController?.restartTimer();
         this.steps = steps;
-        var auto = RollMadeForPlayer;
-        RollMadeForPlayer = false;
-        if (steps == 6)
-        {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                // A third six moves nothing: the turn passes.
-                nextShotPossible = false;
-                Announce(BoardMoment.NoMove);
-                if (GameGui is not null)
-                    sendFinishTurnWithDelay();
-                return;
-            }
-        }
-        else
-        {
-            nextShotPossible = false;
-            SixStepsCount = 0;
-        }
-        var current = Session.currentPlayer;
-        if (current is null)
+        if (State is not { } state)
             return;
-        // The rules say which pawns may move; this board only shows them.
-        var board = BoardRules.Current();
-        var seat = Session.playerObjects.IndexOf(current);
-        if (board is not null && seat >= 0)
+        var seat = state.CurrentSeat;
+        var current = Session.playerObjects[seat];
+        if (moveAfterRoll is { } timedOut)
         {
-            foreach (var p in MatchRules.LegalMoves(board, seat, steps))
-            {
-                current.pawns[p].Highlight(true);
-                botPawns.Add(current.pawns[p]);
-            }
-        }
-        Observer?.OnCandidates(gUIController?.GetCurrentPlayerIndex() ?? -1, botPawns.Select(p => p.index).ToList());
-        var c = botPawns.Count;
-        var last = c > 0 ? botPawns[^1] : null;
-        if (c >= 1 && auto)
-        {
+            moveAfterRoll = null;
             GameLog.Log(steps == 6 ? "Dice shows 6 and we are making bot move now!" : "Dice shows 6 and we are making bot move without 6 now!");
-            last!.MakeMove();
+            ShowLocalMove(timedOut);
             return;
         }
-        if (c == 2 && last!.pawnInJoint is not null)
+        if (state.Phase == MatchPhase.TurnOver)
         {
-            var mover = !last.mainInJoint ? last : last.pawnInJoint;
-            if (current.isBot)
+            // A third six moves nothing; neither does a roll no pawn can take. The turn passes.
+            var thirdSix = state.SixesInRow == 3;
+            if (!thirdSix)
+                Observer?.OnCandidates(seat, []);
+            Announce(BoardMoment.NoMove);
+            if (GameGui is not null)
             {
-                StartCoroutine(movePawn(mover, false));
+                if (!thirdSix)
+                    gUIController?.PauseTimers();
+                sendFinishTurnWithDelay();
             }
+            return;
+        }
+        if (state.Phase != MatchPhase.AwaitingMove)
+            return;
+        foreach (var p in state.Offered)
+        {
+            current.pawns[p].Highlight(true);
+            botPawns.Add(current.pawns[p]);
+        }
+        Observer?.OnCandidates(seat, state.Offered);
+        if (state.IsBot(seat))
+        {
+            if (!RunsMatch)
+                return;
+            if (Bot.ThinksBeforeMove(state) && Draws() is { } draws)
+                StartCoroutine(BotMove(draws.MoveDelay(state)));
             else
-            {
-                mover.MakeMove();
-            }
+                BotMoveNow();
             return;
         }
-        if (c == 1)
+        if (MatchRules.ForcedMove(state) is { } forced)
         {
-            if (current.isBot)
-            {
-                StartCoroutine(movePawn(last!, false));
-            }
-            else
-            {
-                GameLog.Log("When only one pawn is on board: This is called");
-                last!.MakeMove();
-            }
-            return;
-        }
-        if (c >= 2)
-        {
-            if (current.isBot)
-            {
-                var best = botPawns[0];
-                var bestScore = int.MinValue;
-                foreach (var pawn in botPawns)
-                {
-                    var score = Bot.Score(board!, seat, pawn.index, steps);
-                    if (score > bestScore)
-                    {
-                        bestScore = score;
-                        best = pawn;
-                    }
-                }
-                StartCoroutine(movePawn(best, true));
-            }
-            return;
-        }
-        Announce(BoardMoment.NoMove);
-        if (GameGui is not null)
-        {
-            GameLog.Log("game controller call finish turn");
-            gUIController?.PauseTimers();
-            sendFinishTurnWithDelay();
+            GameLog.Log("When only one pawn is on board: This is called");
+            current.pawns[forced].MakeMove();
         }
     }
 
-    /// <summary>
-    /// The local player's countdown ran out after its roll, with pawns still to choose from: the
-    /// highest-numbered of them moves with that roll. False when no choice waits.
-    /// </summary>
-    public bool MoveLastChoiceForTimeOut()
+    private IEnumerator BotMove(double delay)
     {
-        if (Session.currentPlayer is not { isBot: false } seat)
-            return false;
-        var waiting = seat.pawns.Where(p => p.button is { Interactable: true }).ToList();
-        if (waiting.Count == 0)
-            return false;
-        GameLog.Log("Time ran out: moving the last movable pawn with the roll made");
-        waiting[^1].MakeMove();
-        return true;
+        yield return new WaitForSeconds((float)delay);
+        BotMoveNow();
+    }
+
+    private void BotMoveNow()
+    {
+        if (State is not { Phase: MatchPhase.AwaitingMove } state || !state.IsBot(state.CurrentSeat))
+            return;
+        Session.playerObjects[state.CurrentSeat].pawns[Bot.ChoosePawn(state)].MakeMovePC();
+    }
+
+    /// <summary>
+    /// A move of the local player's seat (a tap, a forced move, or one the countdown made), already
+    /// applied: sent to the room, then shown.
+    /// </summary>
+    internal void ShowLocalMove(IReadOnlyList<MatchEvent> events)
+    {
+        if (events.FirstOrDefault(e => e is PawnMoved) is not PawnMoved moved)
+            return;
+        var offered = events.OfType<MovesOffered>().FirstOrDefault();
+        if (offered is not null)
+            Observer?.OnCandidates(moved.Seat, offered.Pawns);
+        SendEvent(EnumGame.PawnMove, Payload.Join(moved.Pawn, moved.Seat, moved.Roll));
+        Observer?.OnMove(moved.Seat, moved.Pawn, moved.Roll);
+        Session.diceShot = true;
+        steps = moved.Roll;
+        Session.playerObjects[moved.Seat].pawns[moved.Pawn].Show(events, concludedHere: true);
+    }
+
+    /// <summary>
+    /// Follows an action of the match's runner (or of a replay): applies it through the rules and shows
+    /// it, as this device's own actions are shown. Answers the events, or null (with a warning) when the
+    /// rules refuse it and nothing changes.
+    /// </summary>
+    public IReadOnlyList<MatchEvent>? Follow(MatchAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (Perform(action) is not { } events)
+            return null;
+        switch (action)
+        {
+            case RollAction roll:
+                gUIController?.PauseTimers();
+                steps = roll.Value;
+                Observer?.OnRoll(roll.Seat, roll.Value);
+                Session.playerObjects[roll.Seat].dice?.RollDiceStart(roll.Value);
+                break;
+            case MoveAction move:
+                ShowFollowedMove(events);
+                break;
+            case TimeOutAction timeOut:
+                if (events.OfType<DiceRolled>().FirstOrDefault() is { } rolled)
+                {
+                    Observer?.OnRoll(rolled.Seat, rolled.Value);
+                    Session.playerObjects[timeOut.Seat].dice?.RollDiceStart(rolled.Value);
+                }
+                if (events.Any(e => e is PawnMoved))
+                    ShowFollowedMove(events);
+                else
+                    gUIController?.ShowOutcome(events);
+                break;
+            default:
+                gUIController?.ShowOutcome(events);
+                break;
+        }
+        return events;
+    }
+
+    private void ShowFollowedMove(IReadOnlyList<MatchEvent> events)
+    {
+        var moved = events.OfType<PawnMoved>().First();
+        steps = moved.Roll;
+        Observer?.OnMove(moved.Seat, moved.Pawn, moved.Roll);
+        Session.playerObjects[moved.Seat].pawns[moved.Pawn].Show(events, concludedHere: false);
     }
 
     public void Unhighlight()
@@ -246,21 +356,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             pawn.Highlight(false);
     }
 
-    /// <summary>Moves a pawn unannounced, after the next pre-drawn bot delay when asked.</summary>
-    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    /// <summary>Asks for the turn's end a second from now, if that turn is still the one being played then.</summary>
+    public void sendFinishTurnWithDelay()
     {
-        ArgumentNullException.ThrowIfNull(pawn);
-        if (delay)
+        // A match run elsewhere passes its turns there; its next action passes them here.
+        if (!RunsMatch)
+            return;
+        var turn = State?.TurnNumber;
+        Invoke(() =>
         {
-            var delays = Session.botDelays;
-            if (delays.Count > 0)
-                yield return new WaitForSeconds(delays[(botCounter + 1) % delays.Count]);
-            botCounter++;
-        }
-        pawn.MakeMovePC();
+            if (State?.TurnNumber == turn)
+                gUIController?.SendFinishTurn();
+        }, 1.0f);
     }
-
-    public void sendFinishTurnWithDelay() => Invoke(() => gUIController?.SendFinishTurn(), 1.0f);
 
     // ---- room events ------------------------------------------------------------------------
 
@@ -269,8 +377,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>
     /// Replays another device's roll or move. A peer may send anything, so every field is checked
     /// first: the seat must be one played by a person on another device, the pawn one of its four,
-    /// the value a whole number from 1 to 6, and a move must keep the pawn on its path. Anything else
-    /// is ignored with a warning.
+    /// the value a whole number from 1 to 6; then the rules must allow it on this board. Anything
+    /// else is ignored with a warning.
     /// </summary>
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
@@ -289,12 +397,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                         Ignore(eventcode, content, senderid, "no such roll");
                         return;
                     }
-                    if (RuleRefusal(seat, new RollAction(seat, value), pendingRoll: null) is { } rollRefused)
+                    if (Match is null)
+                        return;
+                    if (Match.TryApply(new RollAction(seat, value), out var rollRefused) is null)
                     {
-                        Ignore(eventcode, content, senderid, rollRefused);
+                        Ignore(eventcode, content, senderid, rollRefused ?? "refused");
                         return;
                     }
-                    receivedRoll = (seat, value, TurnMark);
                     gUIController?.PauseTimers();
                     steps = value;
                     Observer?.OnRoll(seat, value);
@@ -313,56 +422,23 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                         Ignore(eventcode, content, senderid, "no such pawn or roll");
                         return;
                     }
-                    var mover = Session.playerObjects[seat].pawns[pawn];
-                    var rolled = receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark ? r.Value : (int?)null;
-                    if (rolled is null)
+                    if (Match is null)
+                        return;
+                    if (Match.TryApply(new MoveAction(seat, pawn, value), out var moveRefused) is not { } events)
                     {
-                        Ignore(eventcode, content, senderid, "the seat has not rolled this turn");
+                        Ignore(eventcode, content, senderid, moveRefused ?? "refused");
                         return;
                     }
-                    if (RuleRefusal(seat, new MoveAction(seat, pawn, value), rolled) is { } moveRefused)
-                    {
-                        Ignore(eventcode, content, senderid, moveRefused);
-                        return;
-                    }
-                    // The roll is used up: another move needs another roll.
-                    receivedRoll = null;
                     steps = value;
-                    mover.MakeMovePC();
+                    Observer?.OnMove(seat, pawn, value);
+                    Session.playerObjects[seat].pawns[pawn].Show(events, concludedHere: false);
                     break;
                 }
             case EnumGame.PawnRemove:
-                {
-                    if (Payload.Split(content, 2) is not [var seat, var pawn])
-                    {
-                        Ignore(eventcode, content, senderid, "it is not \"seat;pawn\"");
-                        return;
-                    }
-                    if (!IsRemoteSeat(seat) || pawn < 0 || pawn >= Session.playerObjects[seat].pawns.Length)
-                    {
-                        Ignore(eventcode, content, senderid, "no such pawn");
-                        return;
-                    }
-                    Session.playerObjects[seat].pawns[pawn].GoToInitPosition(false);
-                    break;
-                }
+                // Pawns go home only as the rules send them (a capture, a leave).
+                Ignore(eventcode, content, senderid, "no device sends pawn removals");
+                break;
         }
-    }
-
-    // The last roll received from another device's seat, and the turn it came in.
-    private (int Seat, int Value, int Turn)? receivedRoll;
-
-    private int TurnMark => gUIController?.TurnsStarted ?? 0;
-
-    /// <summary>
-    /// Why the rules refuse a peer's roll or move on this board, or null when they allow it: the seat
-    /// must be the one to play, a move must be one of the pawns its roll lets move, with that roll.
-    /// </summary>
-    private string? RuleRefusal(int seat, MatchAction action, int? pendingRoll)
-    {
-        if (action is RollAction && receivedRoll is { } r && r.Seat == seat && r.Turn == TurnMark)
-            return BoardRules.AlreadyRolled(r.Value);
-        return BoardRules.Refusal(gUIController?.GetCurrentPlayerIndex() ?? seat, action, pendingRoll);
     }
 
     /// <summary>A seat played by a person on another device: the only seats whose rolls and moves arrive as events.</summary>
@@ -377,27 +453,18 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             + " from actor " + sender.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + " (" + Payload.Describe(content) + "): " + why);
 
-    // ---- frozen board -----------------------------------------------------------------------
+    // ---- home locks ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Opens every seat's home lock when no seat still playing could move any pawn with any roll
-    /// from 1 to 6: nobody has captured and every pawn that can still move waits before a locked
-    /// home stretch, so without this the match could never end. The match controller calls it as
-    /// each turn begins, before the roll; it reads only the board, so every device opens the locks
-    /// at the same turn. Answers whether it opened them.
+    /// Every home lock opened because no seat still playing could move (the rules open them as a turn
+    /// begins on a frozen board): the locks disappear.
     /// </summary>
-    public bool OpenHomeLocksIfFrozen()
+    public void ShowHomeLocksOpened()
     {
-        if (!Session.needToKillOpponentToEnterHome || BoardRules.Current() is not { } board || !MatchRules.BoardIsFrozen(board))
-            return false;
         foreach (var seat in Session.playerObjects)
-        {
-            seat.canEnterHome = true;
             seat.homeLockObjects?.SetActive(false);
-        }
         GameLog.Log("No seat can move any pawn: every home lock opens");
         Observer?.OnHomeLocksOpened();
-        return true;
     }
 
     internal void Announce(BoardMoment kind, System.Numerics.Vector2? square = null, Color? colour = null) =>
@@ -421,10 +488,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     private readonly Queue<Action> afterSettled = new();
 
     /// <summary>
-    /// Runs <paramref name="action"/> once every walk under way has arrived (at once when none is).
-    /// A seat's finish is recorded there: the other devices learn of it from the room, and their
-    /// event gate holds that notice until their board is at rest, so every device has the same
-    /// board and the same finished seats when the move settles.
+    /// Runs <paramref name="action"/> once every walk under way has arrived (at once when none is):
+    /// what a move decided beyond the board (a finish, the next turn) is shown after the walk.
     /// </summary>
     internal void WhenSettled(Action action)
     {

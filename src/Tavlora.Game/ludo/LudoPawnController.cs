@@ -13,7 +13,8 @@ namespace Tavlora.Game.Ludo;
 /// <summary>
 /// One pawn on the board: its walk square by square and what it shows when it arrives. Which moves
 /// it may make and what a move does (captures, joints, splits on protected places, home, another roll)
-/// are the rules' answers (<see cref="BoardRules"/>); the pawn shows them.
+/// are the rules' answers (the board's <see cref="MatchModel"/>), applied before the walk starts; the
+/// pawn shows them. Its square and joint fields are what it draws, never what the rules read.
 /// </summary>
 public sealed class LudoPawnController : Behaviour
 {
@@ -90,47 +91,54 @@ public sealed class LudoPawnController : Behaviour
 
     /// <summary>Whether the rules let the pawn move <paramref name="steps"/> on the board as it stands, without highlighting.</summary>
     public bool CanMove(int steps) =>
-        BoardRules.Current() is { } board && MatchRules.CanMove(board, playerIndex, index, steps);
+        ludoController?.State is { } board && MatchRules.CanMove(board, playerIndex, index, steps);
 
     // ---- moves ------------------------------------------------------------------------------
 
-    /// <summary>A move of the local player: announced to the room, then carried out.</summary>
+    /// <summary>A move of the local player (a tap, or a forced move): applied, announced to the room, then shown.</summary>
     public void MakeMove()
     {
         GameLog.Log("Make move button");
         var controller = ludoController!;
-        var seat = Gui?.GetCurrentPlayerIndex() ?? playerIndex;
-        controller.SendEvent(EnumGame.PawnMove, Payload.Join(index, seat, controller.steps));
-        controller.Observer?.OnMove(seat, index, controller.steps);
-        Session.diceShot = true;
-        Carry(controller, concludedHere: true);
+        if (controller.Runner is { } runner)
+        {
+            // The runner moves the pawn; its move comes back to be followed.
+            controller.Unhighlight();
+            runner.Move(playerIndex, index);
+            return;
+        }
+        if (controller.Perform(new MoveAction(playerIndex, index)) is { } events)
+            controller.ShowLocalMove(events);
     }
 
-    /// <summary>A move not announced: a bot's, or the replay of another device's.</summary>
+    /// <summary>A bot's move, which every device makes itself: applied and shown, not announced.</summary>
     public void MakeMovePC()
     {
         var controller = ludoController!;
-        controller.Observer?.OnMove(Gui?.GetCurrentPlayerIndex() ?? playerIndex, index, controller.steps);
-        Carry(controller, concludedHere: false);
+        if (controller.Perform(new MoveAction(playerIndex, index)) is not { } events)
+            return;
+        controller.Observer?.OnMove(playerIndex, index, events.OfType<PawnMoved>().First().Roll);
+        Show(events, concludedHere: false);
     }
 
+    /// <summary>
+    /// Shows a move the rules have already applied (<paramref name="events"/>, from its
+    /// <see cref="PawnMoved"/> on): the walk, and at its arrivals what the rules decided.
+    /// </summary>
     /// <param name="concludedHere">
-    /// This device decides how the turn goes on after the move: its own player's move (a peer's move
-    /// is concluded by the peer, whose turn end arrives as an event).
+    /// This device goes on with the turn after the move: its own player's move (a peer's move is
+    /// concluded by the peer, whose turn end arrives as an event).
     /// </param>
-    private void Carry(LudoGameController controller, bool concludedHere)
+    internal void Show(IReadOnlyList<MatchEvent> events, bool concludedHere)
     {
-        // What the move does is the rules' answer on the board as it stands; the walk only shows it.
-        var rolled = controller.steps;
+        var controller = ludoController!;
+        var moved = events.OfType<PawnMoved>().First();
+        var outcome = events.SkipWhile(e => e is not PawnMoved).ToList();
         var joint = pawnInJoint;
         var settler = joint is not null && !mainInJoint ? joint : this;
-        var outcome = BoardRules.Outcome(playerIndex, index, rolled);
-        if (outcome is null)
-            GameLog.Warn("The rules refused a move the board carried out: seat " + playerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", pawn " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", roll " + rolled.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var split = outcome?.Events.Any(e => e is JointSplit) == true;
+        var split = outcome.Any(e => e is JointSplit);
         controller.MoveUnderWay = new MoveUnderWay(outcome, settler, split && joint is not null ? (settler == this ? joint : this) : settler, concludedHere);
-        if (joint is not null)
-            controller.steps /= 2;
+        controller.steps = joint is not null ? moved.Roll / 2 : moved.Roll;
         Gui?.PauseTimers();
         controller.Unhighlight();
         if (!isOnBoard)
@@ -267,35 +275,26 @@ public sealed class LudoPawnController : Behaviour
         if (move is null || move.Concluder != this)
             return;
         controller.MoveUnderWay = null;
-        var current = Session.currentPlayer;
-        var bot = current is { isBot: true };
-        if ((move.ConcludedHere || bot) && current is not null && move.Outcome is { } outcome)
+        var outcome = move.Outcome;
+        var bot = controller.State?.IsBot(playerIndex) == true;
+        if (outcome.Any(e => e is SeatFinished))
         {
-            current.finishedPawns += outcome.Events.Count(e => e is PawnReachedHome);
-            if (outcome.Events.Any(e => e is SeatFinished f && f.Seat == playerIndex))
+            // The rules finished the seat (and may have passed the turn or ended the match): shown once every walk has landed.
+            var gui = Gui;
+            var rest = outcome.SkipWhile(e => e is not MoveSettled).ToList();
+            controller.WhenSettled(() => gui?.ShowOutcome(rest));
+            return;
+        }
+        if ((move.ConcludedHere && Session.diceShot) || bot)
+        {
+            if (!outcome.Any(e => e is RollAgain))
             {
-                var gui = Gui;
-                controller.WhenSettled(() => gui?.FinishedGame());
+                GameLog.Log("move finished call finish turn");
+                CheckTurnDelay();
                 return;
             }
-            controller.nextShotPossible = outcome.Events.Any(e => e is RollAgain);
-            if ((move.ConcludedHere && Session.diceShot) || bot)
-            {
-                if (!controller.nextShotPossible)
-                {
-                    GameLog.Log("move finished call finish turn");
-                    CheckTurnDelay();
-                    return;
-                }
-                controller.Announce(BoardMoment.RollAgain);
-                current.dice?.EnableShot();
-            }
-        }
-        else if (move.Outcome is null && (move.ConcludedHere || bot))
-        {
-            // A move the rules refused changes nothing on the board but still ends the turn.
-            CheckTurnDelay();
-            return;
+            controller.Announce(BoardMoment.RollAgain);
+            Session.playerObjects[playerIndex].dice?.EnableShot();
         }
         Gui?.restartTimer();
     }
@@ -306,10 +305,9 @@ public sealed class LudoPawnController : Behaviour
     /// </summary>
     private void ShowSquareOutcome(MoveUnderWay move, LudoPathObjectController s, LudoGameController controller)
     {
-        if (move.Outcome is not { } outcome)
-            return;
+        var outcome = move.Outcome;
         var seats = Session.playerObjects;
-        foreach (var e in outcome.Events)
+        foreach (var e in outcome)
         {
             switch (e)
             {
@@ -335,9 +333,7 @@ public sealed class LudoPawnController : Behaviour
                     if (victim.currentPosition < 0)
                         break;
                     controller.Announce(BoardMoment.Captured, s.Rect.AnchoredPosition, (victim.pawnTop?.GetComponent<Engine.UI.Graphic>())?.Color);
-                    var mine = seats[captured.BySeat];
-                    mine.canEnterHome = true;
-                    mine.homeLockObjects?.SetActive(false);
+                    seats[captured.BySeat].homeLockObjects?.SetActive(false);
                     victim.GoToInitPosition(false);
                     s.RemovePawn(victim);
                     break;
@@ -351,7 +347,7 @@ public sealed class LudoPawnController : Behaviour
         pawnTopMultiple?.SetActive(joined);
     }
 
-    public void CheckTurnDelay() => Invoke(() => Gui?.SendFinishTurn(), 1.0f);
+    public void CheckTurnDelay() => ludoController?.sendFinishTurnWithDelay();
 
     // ---- spreading --------------------------------------------------------------------------
 
@@ -409,7 +405,7 @@ public sealed class LudoPawnController : Behaviour
 
     /// <summary>What a bot's choice scores moving this pawn with <paramref name="steps"/> (the rules' bot scoring).</summary>
     public int GetMoveScore(int steps) =>
-        BoardRules.Current() is { } board ? Bot.Score(board, playerIndex, index, steps) : int.MinValue;
+        ludoController?.State is { } board ? Bot.Score(board, playerIndex, index, steps) : int.MinValue;
 }
 
 /// <summary>Text payloads: decimal fields joined by ";".</summary>

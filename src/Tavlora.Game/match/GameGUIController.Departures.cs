@@ -24,6 +24,9 @@ public sealed partial class GameGUIController
     public void QueueDeparture(string id)
     {
         GameLog.Log("Player disconnected: " + id);
+        // A match run elsewhere applies its leaves there; they arrive as actions to follow.
+        if (Board is { RunsMatch: false })
+            return;
         // Whatever the player sent before leaving is replayed first, wherever it still waits.
         StartCoroutine(TakeOutWhenShared(id));
     }
@@ -67,9 +70,9 @@ public sealed partial class GameGUIController
     /// </summary>
     private bool ChangesTheBoard(int seat)
     {
-        if (Avatar(playerObjects[seat]) is { } avatar && (avatar.finished || !avatar.Active))
+        if (Match is not { } match || !match.Plays(seat))
             return false;
-        return ActivePlayersInRoom - 1 >= 2;
+        return match.State.PlayingCount - 1 >= 2;
     }
 
     /// <summary>The current turn ends: the seats that left during it are taken out before the next one starts.</summary>
@@ -88,6 +91,5 @@ public sealed partial class GameGUIController
         var seat = GetPlayerPosition(id);
         if (seat >= 0)
             setPlayerDisconnected(seat);
-        CheckPlayersIfShouldFinishGame();
     }
 }

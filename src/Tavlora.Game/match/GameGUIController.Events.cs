@@ -86,7 +86,8 @@ public sealed partial class GameGUIController
                     Ignore(eventcode, content, senderid, "it names no player of another device");
                     return;
                 }
-                SetFinishGame(finisher, false);
+                // The rules finished that seat with its move here; the notice only confirms it.
+                GameLog.Log("Finish of " + finisher + " confirmed");
                 break;
         }
     }
@@ -109,16 +110,12 @@ public sealed partial class GameGUIController
 
     private void OnNextPlayerTurn(int seat)
     {
-        if (seat < 0 || seat >= playerObjects.Count || FinishWindowActive || seat != currentPlayerIndex)
-            return;
-        var avatar = Avatar(playerObjects[seat]);
-        if (avatar is not null && !avatar.Active && !avatar.finished)
+        if (seat < 0 || seat >= playerObjects.Count || FinishWindowActive || Match?.State is not { Phase: Rules.MatchPhase.TurnOver } state || state.CurrentSeat != seat)
             return;
         TakeOutAtTurnEnd();
         if (FinishWindowActive)
             return;
-        setCurrentPlayerIndex(seat);
-        SetTurn();
+        PassTurn(seat);
     }
 
     private void OnAddFriend(string request)

@@ -11,69 +11,87 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
 public sealed partial class GameGUIController
 {
-    /// <summary>The board's report that the current seat has brought its pawns home.</summary>
-    public void FinishedGame()
+    /// <summary>
+    /// Shows a seat the rules have finished with its place (1 is first); for the local player, also
+    /// tells the room and pays the place.
+    /// </summary>
+    private void ShowFinish(int s, int place)
     {
-        if (Session.currentPlayer is not { } seat)
+        if (s < 0 || s >= playerObjects.Count)
             return;
-        SetFinishGame(seat.id, string.Equals(seat.id, myId, StringComparison.Ordinal));
-    }
-
-    /// <summary>Records a finish, pays the local player for first or second place and moves the turn on.</summary>
-    public void SetFinishGame(string id, bool me)
-    {
-        if (me && iFinished)
-            return;
-        var s = GetPlayerPosition(id);
-        if (s < 0)
-        {
-            GameLog.Log("Finish of an id with no seat: " + id);
-            return;
-        }
         var seat = playerObjects[s];
-        var avatar = Avatar(seat);
-        // A finish reported twice (a repeated event) must not give the seat a second place.
-        if (avatar is { finished: true } || playersFinished.Contains(seat))
-            return;
         GameLog.Log("SET FINISH");
-        ActivePlayersInRoom--;
         playersFinished.Add(seat);
-        var n = playersFinished.Count;
-        if (avatar is not null)
+        if (Avatar(seat) is { } avatar)
         {
             if (avatar.Name is not null)
                 avatar.Name.Value = "";
-            avatar.Active = false;
-            avatar.finished = true;
-            if (n == 1)
+            if (place == 1)
                 avatar.Crown?.SetActive(true);
+            avatar.setPositionSprite(place);
         }
         seat.dice?.GameObject.SetActive(false);
-        // The place is announced before the turn moves on, as on the devices that learn of it from the room.
-        avatar?.setPositionSprite(n);
-        SeatFinished?.Invoke(s, n);
-        if (me)
+        SeatFinished?.Invoke(s, place);
+        if (s != myIndex || botsOnly || !string.Equals(seat.id, myId, StringComparison.Ordinal))
+            return;
+        if (room is not null)
+            room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
+        iFinished = true;
+        if (PlaysForCoins)
         {
-            if (room is not null)
-                room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
-            iFinished = true;
-            if (PlaysForCoins)
-                room?.RaiseEvent((byte)EnumRoom.FinishedGame, id);
-            GameLog.Log("set finish call finish turn");
-            SendFinishTurn();
-            if (PlaysForCoins)
-                PayPlace(n);
+            room?.RaiseEvent((byte)EnumRoom.FinishedGame, myId);
+            PayPlace(place);
         }
-        else if (Session.currentPlayer is { isBot: true })
+    }
+
+    /// <summary>
+    /// Sets the match as if <paramref name="seats"/> had finished in that order and shows it: a later
+    /// moment of a match for a person or a screenshot to look at. The match goes on from there.
+    /// </summary>
+    public void StageFinishes(IReadOnlyList<int> seats)
+    {
+        ArgumentNullException.ThrowIfNull(seats);
+        if (Match is not { } match || match.State.IsOver)
+            return;
+        var state = match.State;
+        var done = seats.Where(match.Plays).Distinct().ToList();
+        var text = BoardNotation.Format(state) + string.Concat(done.Select(s => " " + s.ToString(CultureInfo.InvariantCulture) + ":done"));
+        var playing = Enumerable.Range(0, state.SeatCount).Where(s => match.Plays(s) && !done.Contains(s)).ToList();
+        var next = playing.Count == 0 ? -1 : playing.FirstOrDefault(s => s >= state.CurrentSeat, playing[0]);
+        if (next >= 0)
+            text += " " + next.ToString(CultureInfo.InvariantCulture) + ":turn";
+        match.Load(BoardNotation.Parse(text, state.Mode, state.SeatCount, state.Board.SeatPositions));
+        var events = new List<MatchEvent>();
+        var place = state.Places.Count;
+        foreach (var s in done)
+            events.Add(new Rules.SeatFinished(s, ++place));
+        if (playing.Count <= 1)
         {
-            SendFinishTurn();
+            foreach (var s in playing)
+                events.Add(new Rules.SeatFinished(s, ++place));
+            events.Add(new MatchEnded([.. state.Places, .. done, .. playing]));
         }
-        CheckPlayersIfShouldFinishGame();
+        ShowOutcome(events);
+        if (playing.Count > 1 && next != state.CurrentSeat)
+        {
+            ShowTurnIfNew();
+        }
+    }
+
+    /// <summary>The local player has its place while others play on: the tip button and the banner.</summary>
+    private void ShowOwnPlace()
+    {
+        TIPButtonObject?.SetActive(true);
+        // The place is known at once; a practice match may run the rest faster.
+        var place = myIndex < playerObjects.Count ? playersFinished.IndexOf(playerObjects[myIndex]) + 1 : 0;
+        if (place > 0 && finishBanner is { Place: 0 })
+            finishBanner.Show(place, IsPractice);
     }
 
     private void PayPlace(int place)
@@ -94,74 +112,10 @@ public sealed partial class GameGUIController
         GameLog.Log("Coins After Adding Prize is : " + coins.ToString(CultureInfo.InvariantCulture) + " " + prize.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Ends the match when at most one seat still plays.</summary>
-    public void CheckPlayersIfShouldFinishGame()
-    {
-        if (FinishWindowActive)
-            return;
-        var n = ActivePlayersInRoom;
-        if (n <= 0)
-        {
-            StopAndFinishGame();
-        }
-        else if (n == 1 && !iFinished)
-        {
-            StopAndFinishGame();
-        }
-        else if (n == 1)
-        {
-            if (CheckIfOtherPlayerIsBot())
-            {
-                AddBotToListOfWinners();
-                StopAndFinishGame();
-            }
-        }
-        else if (iFinished && !botsOnly)
-        {
-            TIPButtonObject?.SetActive(true);
-            // The place is known at once; a practice match may run the rest faster.
-            var place = myIndex < playerObjects.Count ? playersFinished.IndexOf(playerObjects[myIndex]) + 1 : 0;
-            if (place > 0 && finishBanner is { Place: 0 })
-                finishBanner.Show(place, IsPractice);
-        }
-    }
-
-    /// <summary>Marks the first active bot seat as finished; false when no bot still plays.</summary>
-    public bool CheckIfOtherPlayerIsBot()
-    {
-        foreach (var seat in playerObjects)
-        {
-            if (seat.isBot && Avatar(seat) is { Active: true } avatar)
-            {
-                avatar.finished = true;
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Appends every bot still on the board to the finishers, in seat order.</summary>
-    public void AddBotToListOfWinners()
-    {
-        for (var s = 0; s < playerObjects.Count; s++)
-        {
-            var seat = playerObjects[s];
-            if (!seat.isBot || Avatar(seat) is not { Active: true } avatar || playersFinished.Contains(seat))
-                continue;
-            playersFinished.Add(seat);
-            avatar.finished = true;
-            avatar.Active = false;
-            avatar.setPositionSprite(playersFinished.Count);
-            if (playersFinished.Count == 1)
-                avatar.Crown?.SetActive(true);
-            SeatFinished?.Invoke(s, playersFinished.Count);
-        }
-    }
-
+    /// <summary>The match is over (the rules gave every place): the countdowns stop and the result shows.</summary>
     public void StopAndFinishGame()
     {
         StopTimers();
-        SetFinishGame(myId, true);
         ShowGameFinishWindow();
     }
 
@@ -176,7 +130,8 @@ public sealed partial class GameGUIController
         finishBanner?.Hide();
         resultShownAt = Runtime.Time;
         StopTimers();
-        var others = playerObjects.Where(s => Avatar(s) is { Active: true, finished: false }).ToList();
+        // Seats without a place that have not left (a match ended with a seat still on the board).
+        var others = playerObjects.Where((s, i) => Match?.Plays(i) == true).ToList();
         if (GameFinishWindow is not null)
         {
             GameFinishWindow.localPlayerId = room?.LocalPlayer?.NickName ?? myId;

@@ -11,47 +11,39 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
 public sealed partial class GameGUIController
 {
-    /// <summary>Takes seat <paramref name="i"/> out of the match: greyed, pawns home, no more turns.</summary>
+    /// <summary>Takes seat <paramref name="i"/> out of the match: the rules apply its leave, the scene shows it.</summary>
     public void setPlayerDisconnected(int i)
     {
-        if (i < 0 || i >= playerObjects.Count)
+        if (i < 0 || i >= playerObjects.Count || Match is not { } match)
             return;
-        var seat = playerObjects[i];
-        var avatar = Avatar(seat);
         // A seat already taken out (gone at set-up, then reported leaving) is not counted twice.
-        if (avatar is { Active: false, finished: false })
+        if (match.Left(i))
             return;
         requiredToStart--;
         if (FinishWindowActive)
             return;
-        var finished = avatar?.finished == true;
-        if (!finished)
-        {
-            ActivePlayersInRoom--;
-            GameLog.Log("Active players: " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
-        }
+        if (Board?.Perform(new LeaveAction(i)) is { } events)
+            ShowOutcome(events);
+    }
+
+    /// <summary>Shows a seat the rules have taken out: greyed, its dice and countdown gone, its pawns home.</summary>
+    private void ShowLeft(int i, IReadOnlyList<int> pawnsSentHome)
+    {
+        var seat = playerObjects[i];
         SeatLeft?.Invoke(i);
-        if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
-        {
-            // The seat is skipped from here on; mark it before advancing so the walk passes it.
-            if (avatar is not null && !finished)
-                avatar.Active = false;
-            setCurrentPlayerIndex(i);
-            if (AllPlayersReady)
-                SetTurn();
-        }
-        avatar?.PlayerLeftRoom();
+        var finished = Match?.Finished(i) == true;
+        Avatar(seat)?.PlayerLeftRoom(finished);
         seat.dice?.GameObject.SetActive(false);
         seat.timer?.GameObject.SetActive(false);
-        if (finished)
-            return;
-        foreach (var pawn in seat.pawns)
+        foreach (var p in pawnsSentHome)
         {
+            var pawn = seat.pawns[p];
             if (pawn.currentPosition >= 0 && pawn.currentPosition < pawn.path.Length)
                 pawn.path[pawn.currentPosition].RemovePawn(pawn);
             pawn.GoToInitPosition(false);

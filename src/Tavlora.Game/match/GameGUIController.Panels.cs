@@ -27,7 +27,7 @@ public sealed partial class GameGUIController
         if (s < 0)
             s = 0;
         CurrentPlayerID = id;
-        if (s < playerObjects.Count && Avatar(playerObjects[s]) is { Active: true })
+        if (s < playerObjects.Count && Match?.Plays(s) != false)
             PlayerInfoWindow?.ShowOpponent(playerObjects[s]);
     }
 

@@ -11,6 +11,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -34,18 +35,19 @@ public sealed partial class GameGUIController
         SortSeatsById();
         foreach (var seat in playerObjects)
             GameLog.Log(seat.id);
-        ActivePlayersInRoom = playerObjects.Count;
         var diagonal = playerObjects.Count == 2 && SecondPlayerOnDiagonal;
         ChoosePositionsInUse(diagonal);
         FindLocalSeat();
         // The local player sits at the bottom.
         MapSeatsToPositions(diagonal);
         GiveFirstTurn();
+        StartMatch();
         SetPrizes(setup.prizeAmount);
         ShowHomeLocks();
         CountSeatsAlreadyReady();
         // A match that cannot be played ends now; otherwise wait for every device.
-        CheckPlayersIfShouldFinishGame();
+        if (Match is null)
+            EndUnplayableMatch();
         StartCoroutine(waitForPlayersToStart());
         OpenRequestedPlayerCard(setup.openPlayerCard);
     }
@@ -112,6 +114,32 @@ public sealed partial class GameGUIController
         currentPlayerIndex = playerObjects.Count == 0 ? 0 : Math.Clamp(Session.firstPlayerInGame, 0, playerObjects.Count - 1);
         Session.currentPlayer = playerObjects.Count == 0 ? null : playerObjects[currentPlayerIndex];
         Session.playerObjects = playerObjects;
+    }
+
+    /// <summary>
+    /// The match the scene shows from here on: the seats where the board put them, which are bots, the
+    /// mode and the first seat. Without two seats on a built board there is no match to play.
+    /// </summary>
+    private void StartMatch()
+    {
+        if (Board is not { } board)
+            return;
+        board.Match = null;
+        if (playerObjects.Count is < 2 or > 4 || playerObjects.Any(s => s.pawns.Length != 4 || s.pawns[0].path.Length != BoardTopology.PathLength))
+            return;
+        var positions = playerObjects.Select(s => s.pawns[0].path[0].squareId / BoardTopology.ArmLength).ToArray();
+        if (positions.Distinct().Count() != positions.Length)
+            return;
+        var rules = new Rules.MatchSetup(BoardTopology.ForPositions(positions), (MatchMode)Session.mode, [.. playerObjects.Select(s => s.isBot)], currentPlayerIndex);
+        board.Match = new MatchModel(MatchRules.Start(rules).State);
+    }
+
+    /// <summary>A match with fewer than two seats: the local player takes the only place there is.</summary>
+    private void EndUnplayableMatch()
+    {
+        if (myIndex < playerObjects.Count && !botsOnly)
+            ShowFinish(myIndex, 1);
+        StopAndFinishGame();
     }
 
     private void ShowHomeLocks()
@@ -322,7 +350,7 @@ public sealed partial class GameGUIController
     {
         firstPlacePrize = int.TryParse(prizeAmount, NumberStyles.Integer, CultureInfo.InvariantCulture, out var prize) ? prize : 0;
         secondPlacePrize = 0;
-        switch (ActivePlayersInRoom)
+        switch (playerObjects.Count)
         {
             case 2:
                 GameLog.Log("First Prize Text : " + firstPlacePrize.ToString(CultureInfo.InvariantCulture));
@@ -376,7 +404,6 @@ public sealed partial class GameGUIController
                 break;
         }
         AllPlayersReady = true;
-        if (!FinishWindowActive && !LeftMatch && ActivePlayersInRoom >= 1)
-            SetTurn();
+        ShowTurnIfNew();
     }
 }

@@ -11,6 +11,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -21,34 +22,50 @@ public sealed partial class GameGUIController
     /// <summary>First seat whose id equals <paramref name="id"/>, or −1.</summary>
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(s => string.Equals(s.id, id, StringComparison.Ordinal));
 
-    /// <summary>Moves the turn to the next active seat after <paramref name="current"/>; the seat itself comes last.</summary>
-    public void setCurrentPlayerIndex(int current)
+    // The scene's board, found when the match is set up.
+    private LudoGameController? board;
+
+    /// <summary>The board and the match it holds; null in a scene without a board.</summary>
+    private LudoGameController? Board => board is { IsDestroyed: false } ? board : board = Session.miniGame as LudoGameController;
+
+    /// <summary>The match this scene shows.</summary>
+    public MatchModel? Match => Board?.Match;
+
+    // The match's turn last shown (and the position loads before it), so a turn is started on the screen once.
+    private (int Loads, int Turn) shownTurn;
+
+    /// <summary>Shows the turn the rules have given, if it is not shown yet (and the match has begun here).</summary>
+    private void ShowTurnIfNew()
     {
-        var n = playerObjects.Count;
-        if (n == 0)
+        if (Match?.State is not { IsOver: false } state || !AllPlayersReady || LeftMatch || FinishWindowActive)
             return;
-        // Callers keep a seat active; the bound only guards against a caller that did not.
-        for (var k = current + 1; k <= current + n; k++)
-        {
-            currentPlayerIndex = ((k % n) + n) % n;
-            Session.currentPlayer = playerObjects[currentPlayerIndex];
-            if (Avatar(playerObjects[currentPlayerIndex])?.Active != false)
-                return;
-        }
+        if (shownTurn == (Match!.Loads, state.TurnNumber))
+            return;
+        currentPlayerIndex = state.CurrentSeat;
+        SetTurn();
     }
 
-    /// <summary>Starts the turn of the current seat.</summary>
+    /// <summary>Starts showing the turn of the current seat.</summary>
     public void SetTurn()
     {
         if (LeftMatch || playerObjects.Count == 0)
             return;
         GameLog.Log("SET TURN CALLED");
+        if (Match?.State is { } state)
+        {
+            currentPlayerIndex = state.CurrentSeat;
+            shownTurn = (Match!.Loads, state.TurnNumber);
+        }
         var seat = playerObjects[currentPlayerIndex];
         seat.dice?.DisableDiceShadow();
         Session.currentPlayer = seat;
         TurnsStarted++;
         TurnStarted?.Invoke(currentPlayerIndex);
-        (Session.miniGame as LudoGameController)?.OpenHomeLocksIfFrozen();
+        if (locksOpenedUnshown)
+        {
+            locksOpenedUnshown = false;
+            Board?.ShowHomeLocksOpened();
+        }
         if (string.Equals(seat.id, myId, StringComparison.Ordinal))
             SetMyTurn();
         else if (seat.isBot)
@@ -56,6 +73,9 @@ public sealed partial class GameGUIController
         else
             SetOpponentTurn();
     }
+
+    // The rules opened every home lock as the turn began; shown after the turn's start.
+    private bool locksOpenedUnshown;
 
     public void SetMyTurn()
     {
@@ -81,34 +101,79 @@ public sealed partial class GameGUIController
         Session.miniGame?.BotTurn(true);
     }
 
-    /// <summary>Ends the current seat's turn and starts the next one (the board calls it about a second after the last move).</summary>
+    /// <summary>
+    /// The board's ask, about a second after the last move of a turn the rules have ended: seats that
+    /// left during the turn go, then the turn passes (a local player's turn end goes to the room).
+    /// </summary>
     public void SendFinishTurn()
     {
         TakeOutAtTurnEnd();
-        if (FinishWindowActive || ActivePlayersInRoom < 2 || LeftMatch)
+        if (FinishWindowActive || LeftMatch || Match?.State is not { Phase: MatchPhase.TurnOver } state)
             return;
-        if (Session.currentPlayer is { isBot: true })
-        {
-            BotDelay();
-            return;
-        }
-        if (PlaysForCoins)
+        var seat = state.CurrentSeat;
+        if (PlaysForCoins && seat == myIndex && !state.IsBot(seat))
             room?.RaiseEvent((byte)EnumRoom.NextPlayerTurn, myIndex);
         GameLog.Log("PLAYER BEFORE: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
-        setCurrentPlayerIndex(myIndex);
-        GameLog.Log("PLAYER AFTER: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture) + " isbot: " + playerObjects[currentPlayerIndex].isBot);
-        SetTurn();
-        Session.miniGame?.setOpponentTurn();
+        var ownTurn = seat == myIndex;
+        PassTurn(seat);
+        if (ownTurn)
+            Session.miniGame?.setOpponentTurn();
     }
 
     /// <summary>Ends a bot's turn; every device does it itself, without an event.</summary>
-    public void BotDelay()
+    public void BotDelay() => SendFinishTurn();
+
+    /// <summary>Applies the turn end of <paramref name="seat"/> and shows what follows.</summary>
+    private void PassTurn(int seat)
     {
-        TakeOutAtTurnEnd();
-        if (FinishWindowActive)
+        if (Board?.Perform(new EndTurnAction(seat)) is { } events)
+            ShowOutcome(events);
+        GameLog.Log("PLAYER AFTER: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Shows what the rules decided beyond the board: finishes and places, seats leaving, the next
+    /// turn, opened home locks, the end of the match.
+    /// </summary>
+    public void ShowOutcome(IReadOnlyList<MatchEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        var ended = false;
+        var turn = false;
+        foreach (var e in events)
+        {
+            switch (e)
+            {
+                case Rules.SeatFinished finished:
+                    ShowFinish(finished.Seat, finished.Place);
+                    break;
+                case Rules.SeatLeft left:
+                    ShowLeft(left.Seat, left.PawnsSentHome);
+                    break;
+                case HomeLocksOpened:
+                    locksOpenedUnshown = true;
+                    break;
+                case Rules.TurnStarted:
+                    turn = true;
+                    break;
+                case MatchEnded:
+                    ended = true;
+                    break;
+            }
+        }
+        if (ended)
+        {
+            StopAndFinishGame();
             return;
-        setCurrentPlayerIndex(currentPlayerIndex);
-        SetTurn();
+        }
+        if (turn)
+        {
+            // Seats that left during the turn that just ended go before the next is shown.
+            TakeOutAtTurnEnd();
+            ShowTurnIfNew();
+        }
+        if (iFinished && !botsOnly && !FinishWindowActive)
+            ShowOwnPlace();
     }
 
     /// <summary>Shows the countdown of the current seat and hides all others (which refills them).</summary>

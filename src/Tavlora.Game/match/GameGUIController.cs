@@ -40,7 +40,6 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
     public int currentPlayerIndex;
     public int myIndex;
     public string myId = "";
-    public int ActivePlayersInRoom;
     public bool AllPlayersReady;
     public bool FinishWindowActive;
     public AudioSource? myTurnSource;

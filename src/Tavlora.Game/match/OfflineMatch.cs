@@ -91,7 +91,6 @@ public static class OfflineMatch
         setup.selectedColor = colour;
         setup.prizeAmount = "0";
         setup.botsOnly = false;
-        UpdatePlayerTimer.missedTurns = 0;
     }
 
     private static string? GameGUIControllerColour(string colour) => colour is "blue" or "yellow" or "red" or "green" ? colour : null;

@@ -30,12 +30,6 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>Shown while it is this seat's turn.</summary>
     public GameObject? TurnGlow;
 
-    /// <summary>The seat still takes turns.</summary>
-    public bool Active = true;
-
-    /// <summary>The seat has brought its pawns home.</summary>
-    public bool finished;
-
     /// <summary>The place shown on the badge, 0 before the seat has one.</summary>
     public int Place { get; private set; }
 
@@ -49,13 +43,12 @@ public sealed class PlayerAvatarController : Behaviour
         Position.GameObject.SetActive(true);
     }
 
-    /// <summary>Shows the seat as gone; a finished seat keeps its place display.</summary>
-    public void PlayerLeftRoom()
+    /// <summary>Shows the seat as gone; a <paramref name="finished"/> seat keeps its place display.</summary>
+    public void PlayerLeftRoom(bool finished = false)
     {
         if (finished)
             return;
         PlayerLeftRoomAudio?.Play();
-        Active = false;
         if (Name is not null)
             Name.Value = "";
         if (MainObject is not null)

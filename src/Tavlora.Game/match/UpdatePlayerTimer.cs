@@ -4,6 +4,7 @@ using Tavlora.Engine.Scene;
 using Tavlora.Engine.UI;
 using Tavlora.Game.Core;
 using Tavlora.Game.Ludo;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -15,22 +16,8 @@ namespace Tavlora.Game.Match;
 /// </summary>
 public sealed class UpdatePlayerTimer : Behaviour
 {
-    private sealed class Shared
-    {
-        public int missedTurns;
-    }
-
-    private static Shared Device => DeviceContext.Current.Get(() => new Shared());
-
-    /// <summary>Expiries of the local player's countdown that were played automatically.</summary>
-    public static int missedTurns
-    {
-        get => Device.missedTurns;
-        set => Device.missedTurns = value;
-    }
-
     /// <summary>Automatic rolls allowed before the next expiry makes the player leave.</summary>
-    public const int AllowedMissedTurns = 3;
+    public const int AllowedMissedTurns = MatchRules.MaxTimeOuts;
 
     /// <summary>Seconds of a full countdown, refreshed every frame.</summary>
     public float playerTime = 20f;
@@ -115,33 +102,25 @@ public sealed class UpdatePlayerTimer : Behaviour
         StopWarning();
         if (!myTimer)
             return;
-        GameLog.Log("Came in else: " + missedTurns);
-        if (missedTurns < AllowedMissedTurns)
+        var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
+        if (gui is null || GameManager.Instance.miniGame is not LudoGameController board || board.State is not { } state)
+            return;
+        // The rules play the expiry: a roll made for the player and its last movable pawn, or that
+        // pawn with the roll it has (rolling again would hand a second roll to anyone who waits);
+        // the expiry after the allowed ones takes the player out.
+        var seat = state.CurrentSeat;
+        if (seat != gui.myIndex || board.TimeOutForLocalPlayer(seat) is not { } events)
+            return;
+        var count = events.OfType<TimedOut>().FirstOrDefault()?.Count ?? 0;
+        GameLog.Log("Time ran out: " + count);
+        if (events.Any(e => e is SeatLeft))
         {
-            missedTurns++;
-            GameLog.Log("Calling Automatic Turn");
-            var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
-            // Told each time, and warned before the expiry that takes the player out.
-            gui?.turnWarning?.MoveMadeForYou(missedTurns, AllowedMissedTurns);
-            // A player who has rolled and not chosen keeps that roll: its last movable pawn moves.
-            // Rolling again would hand a second roll to anyone who lets the countdown run out.
-            if (GameManager.Instance.miniGame is LudoGameController board && board.MoveLastChoiceForTimeOut())
-                return;
-            if (GameManager.Instance.miniGame is LudoGameController rolling)
-                rolling.RollMadeForPlayer = true;
-            if (gui is { PlayersDices.Length: > 0 })
-                gui.PlayersDices[0].RollDice();
+            MatchEndNotice.ShowOnNextScreen(Runtime, MatchEndNotice.MissedTurnsTitle, MatchEndNotice.MissedTurnsBody(count, gui.ForCoins));
+            gui.LeaveGame(false);
+            return;
         }
-        else
-        {
-            GameLog.Log("Missed Turns Count is: " + missedTurns);
-            var expiries = missedTurns + 1;
-            missedTurns = 0;
-            var gui = GUIController?.GetComponent<GameGUIController>() ?? Runtime.FindWithTag(GameGUIController.Tag)?.GetComponent<GameGUIController>();
-            if (gui is not null)
-                MatchEndNotice.ShowOnNextScreen(Runtime, MatchEndNotice.MissedTurnsTitle, MatchEndNotice.MissedTurnsBody(expiries, gui.ForCoins));
-            gui?.LeaveGame(false);
-        }
+        // Told each time, and warned before the expiry that takes the player out.
+        gui.turnWarning?.MoveMadeForYou(count, AllowedMissedTurns);
     }
 
     private void SetFill(float fill)

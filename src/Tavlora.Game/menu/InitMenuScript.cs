@@ -99,7 +99,6 @@ public sealed class InitMenuScript : Behaviour
     protected override void Start()
     {
         var session = GameManager.Instance;
-        UpdatePlayerTimer.missedTurns = 0;
         if (Online is { } online)
             online.CoinsUpdatedSuccessfully = false;
         if (cancelGameJoiningBtn is not null)

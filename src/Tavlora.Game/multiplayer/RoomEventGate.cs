@@ -15,10 +15,11 @@ namespace Tavlora.Game.Multiplayer;
 /// <list type="bullet">
 /// <item>events that arrive before the game scene has set itself up (the scene still loading, or a peer
 /// that started sooner) are held and delivered in their order once it has;</item>
-/// <item>a roll, move, turn end or finish waits while this device still shows a move under way, and a
-/// turn's events wait until that seat's turn has started here, since peers run a little ahead;</item>
-/// <item>a malformed or impossible event (a wrong payload, a seat that is not the sender's, a move
-/// without a roll or for a seat that no longer plays) is dropped with a warning and moves nothing.</item>
+/// <item>a turn's events wait until the rules have given that seat the turn here, since peers run a
+/// little ahead; a roll or move also waits while this device still shows a move under way — only so
+/// that it is shown after it: the match itself has already taken every move it was handed;</item>
+/// <item>a malformed or impossible event (a wrong payload, a seat that is not the sender's, a roll or
+/// move the rules refuse on this device's match) is dropped with a warning and moves nothing.</item>
 /// </list>
 /// One per device; listeners register with <see cref="EventReceived"/> instead of the room.
 /// </summary>
@@ -32,9 +33,6 @@ public sealed class RoomEventGate
     private GameGUIController? gui;
     private LudoGameController? board;
     private bool subscribed;
-    private int rolledSeat = -1;
-    private int rolledValue;
-    private int rolledTurn = -1;
     private bool pumping;
 
     private RoomEventGate()
@@ -97,8 +95,6 @@ public sealed class RoomEventGate
     public void Attach(GameGUIController controller)
     {
         gui = controller;
-        rolledSeat = -1;
-        controller.TurnStarted += OnTurnStarted;
     }
 
     /// <summary>The board controller of the game scene.</summary>
@@ -109,7 +105,6 @@ public sealed class RoomEventGate
     {
         if (ReferenceEquals(controller, gui))
         {
-            gui!.TurnStarted -= OnTurnStarted;
             gui = null;
             // What a scene left behind belongs to its match only.
             held.Clear();
@@ -121,10 +116,7 @@ public sealed class RoomEventGate
     private void Clear()
     {
         held.Clear();
-        rolledSeat = -1;
     }
-
-    private void OnTurnStarted(int seat) => rolledSeat = -1;
 
     private void OnRoomEvent(byte code, object? content, int sender)
     {
@@ -187,20 +179,7 @@ public sealed class RoomEventGate
         }
     }
 
-    private void Deliver(Held e)
-    {
-        if (e.Code == (byte)EnumGame.DiceRoll)
-        {
-            rolledSeat = gui?.GetPlayerPosition(e.Nick) ?? -1;
-            rolledValue = Payload.Split(e.Content, 2) is [var value, _] ? value : 0;
-            rolledTurn = gui?.TurnsStarted ?? -1;
-        }
-        else if (e.Code == (byte)EnumGame.PawnMove)
-        {
-            rolledSeat = -1;
-        }
-        EventReceived?.Invoke(e.Code, e.Content, e.Sender);
-    }
+    private void Deliver(Held e) => EventReceived?.Invoke(e.Code, e.Content, e.Sender);
 
     private enum Verdict
     {
@@ -216,7 +195,7 @@ public sealed class RoomEventGate
         if (gui is null && board is { IsDestroyed: false })
             return Verdict.Deliver;
         // Until the game scene has set up its seats nothing can be checked or replayed.
-        if (gui is null || gui.IsDestroyed || gui.playerObjects.Count == 0 || board is null || board.IsDestroyed)
+        if (gui is null || gui.IsDestroyed || gui.playerObjects.Count == 0 || board is null || board.IsDestroyed || board.Match is not { } match)
             return Verdict.Wait;
         if (gui.LeftMatch)
         {
@@ -238,11 +217,9 @@ public sealed class RoomEventGate
                         return Bad("a roll needs \"value;seat\" with a value of 1 to 6", out reason);
                     if (seat != senderSeat)
                         return Bad("the roll names seat " + Num(seat) + ", not the sender's seat " + Num(senderSeat), out reason);
-                    if (TurnEvent(seat, atRest, needsRoll: false, out reason) is not Verdict.Deliver and var wait)
+                    if (TurnEvent(match, seat, atRest, out reason) is not Verdict.Deliver and var wait)
                         return wait;
-                    if (rolledSeat == seat && rolledTurn == gui.TurnsStarted)
-                        return Bad(BoardRules.AlreadyRolled(rolledValue), out reason);
-                    return Lawful(new Rules.RollAction(seat, value), null, out reason);
+                    return Lawful(match, new Rules.RollAction(seat, value), out reason);
                 }
             case (byte)EnumGame.PawnMove:
                 {
@@ -250,9 +227,9 @@ public sealed class RoomEventGate
                         return Bad("a move needs \"pawn;seat;steps\" with a pawn of 0 to 3 and 1 to 6 steps", out reason);
                     if (seat != senderSeat)
                         return Bad("the move names seat " + Num(seat) + ", not the sender's seat " + Num(senderSeat), out reason);
-                    if (TurnEvent(seat, atRest, needsRoll: true, out reason) is not Verdict.Deliver and var wait)
+                    if (TurnEvent(match, seat, atRest, out reason) is not Verdict.Deliver and var wait)
                         return wait;
-                    return Lawful(new Rules.MoveAction(seat, pawn, steps), rolledValue, out reason);
+                    return Lawful(match, new Rules.MoveAction(seat, pawn, steps), out reason);
                 }
             case (byte)EnumGame.PawnRemove:
                 return Bad("no device sends pawn removals", out reason);
@@ -262,15 +239,14 @@ public sealed class RoomEventGate
                         return Bad("a turn end carries the sender's seat as a number", out reason);
                     if (seat != senderSeat)
                         return Bad("the turn end names seat " + Num(seat) + ", not the sender's seat " + Num(senderSeat), out reason);
-                    if (gui.FinishWindowActive)
+                    if (gui.FinishWindowActive || match.State.IsOver)
                         return Bad("the match is over", out reason);
-                    var avatar = GameGUIController.Avatar(gui.playerObjects[seat]);
-                    if (avatar is { Active: false, finished: false })
-                        return Bad("that seat has left the match", out reason);
-                    // A seat that finished on its own move still hands the turn on. The turn end comes a
-                    // second after the last arrival, so pawns still walking here are only going home.
-                    if (!gui.AllPlayersReady || gui.currentPlayerIndex != seat)
+                    if (!match.Plays(seat))
+                        return Bad("seat " + Num(seat) + " no longer plays", out reason);
+                    if (!gui.AllPlayersReady || match.State.CurrentSeat != seat)
                         return Verdict.Wait;
+                    if (match.State.Phase != Rules.MatchPhase.TurnOver)
+                        return Bad("the rules have not ended seat " + Num(seat) + "'s turn", out reason);
                     return Verdict.Deliver;
                 }
             case (byte)EnumRoom.SendChatMessage:
@@ -290,33 +266,34 @@ public sealed class RoomEventGate
                 {
                     if (e.Content is not string id || !string.Equals(id, e.Nick, StringComparison.Ordinal))
                         return Bad("a finish names the sender itself", out reason);
-                    return atRest ? Verdict.Deliver : Verdict.Wait;
+                    // The rules finish a seat with its move; the notice follows that move.
+                    if (match.Plays(senderSeat))
+                        return match.State.IsOver || gui.FinishWindowActive ? Verdict.Deliver : Bad("the rules have not finished seat " + Num(senderSeat), out reason);
+                    return Verdict.Deliver;
                 }
             default:
                 return Bad("unknown code", out reason);
         }
     }
 
-    private Verdict TurnEvent(int seat, bool atRest, bool needsRoll, out string reason)
+    private Verdict TurnEvent(Ludo.MatchModel match, int seat, bool atRest, out string reason)
     {
         reason = "";
-        var avatar = GameGUIController.Avatar(gui!.playerObjects[seat]);
-        if (avatar is { Active: false })
+        if (!match.Plays(seat))
             return Bad("seat " + Num(seat) + " no longer plays", out reason);
-        if (gui.FinishWindowActive)
+        if (gui!.FinishWindowActive || match.State.IsOver)
             return Bad("the match is over", out reason);
-        // A peer that is a moment ahead (its turn began sooner there) waits for its turn here.
-        if (!gui.AllPlayersReady || gui.currentPlayerIndex != seat || !atRest)
+        // A peer that is a moment ahead (its turn began sooner there) waits for its turn here; one
+        // whose earlier move is still shown here waits for it to land.
+        if (!gui.AllPlayersReady || match.State.CurrentSeat != seat || !atRest)
             return Verdict.Wait;
-        if (needsRoll && rolledSeat != seat)
-            return Bad("a move of seat " + Num(seat) + " without a roll", out reason);
         return Verdict.Deliver;
     }
 
-    /// <summary>A roll or move goes on only if the rules allow it on this device's board as it stands.</summary>
-    private Verdict Lawful(Rules.MatchAction action, int? rolled, out string reason)
+    /// <summary>A roll or move goes on only if the rules allow it on this device's match as it stands.</summary>
+    private static Verdict Lawful(Ludo.MatchModel match, Rules.MatchAction action, out string reason)
     {
-        if (BoardRules.Refusal(gui!.currentPlayerIndex, action, rolled) is { } why)
+        if (match.Refusal(action) is { } why)
             return Bad(why, out reason);
         reason = "";
         return Verdict.Deliver;

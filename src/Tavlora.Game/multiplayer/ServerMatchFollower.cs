@@ -54,18 +54,9 @@ public sealed class ServerMatchFollower
     public IReadOnlyList<MatchEvent>? Apply(int code, string? payload, out string? fault)
     {
         fault = null;
-        MatchAction? action = code switch
-        {
-            MatchWire.DiceRoll when MatchWire.ReadNumbers(payload, 3) is { } r => new RollAction(r[1], r[0]),
-            MatchWire.PawnMove when MatchWire.ReadNumbers(payload, 3) is { } m => new MoveAction(m[1], m[0], m[2]),
-            MatchWire.AutoPlay when MatchWire.ReadNumbers(payload, 4) is { } a => new TimeOutAction(a[0], a[2] == 0 ? null : a[2]),
-            MatchWire.SeatLeft when payload is not null && payload.EndsWith(";" + MatchWire.LeftByChoice, StringComparison.Ordinal)
-                && MatchWire.ReadNumbers(payload[..payload.IndexOf(';')], 1) is { } l => new LeaveAction(l[0]),
-            _ => null,
-        };
+        var action = ActionOf(code, payload);
         var events = new List<MatchEvent>();
-        // The server passes a turn that is over before anything else happens; a turn's start says it has.
-        if (action is not (null or LeaveAction) || code == MatchWire.Turn)
+        if (PassesTurnFirst(code, action))
         {
             while (State.Phase == MatchPhase.TurnOver)
             {
@@ -87,6 +78,20 @@ public sealed class ServerMatchFollower
         events.AddRange(step.Events);
         return events;
     }
+
+    /// <summary>The action of the rules a match event carries (a roll, a move, a time-out, a leave); null for the others.</summary>
+    public static MatchAction? ActionOf(int code, string? payload) => code switch
+    {
+        MatchWire.DiceRoll when MatchWire.ReadNumbers(payload, 3) is { } r => new RollAction(r[1], r[0]),
+        MatchWire.PawnMove when MatchWire.ReadNumbers(payload, 3) is { } m => new MoveAction(m[1], m[0], m[2]),
+        MatchWire.AutoPlay when MatchWire.ReadNumbers(payload, 4) is { } a => new TimeOutAction(a[0], a[2] == 0 ? null : a[2]),
+        MatchWire.SeatLeft when payload is not null && payload.EndsWith(";" + MatchWire.LeftByChoice, StringComparison.Ordinal)
+            && MatchWire.ReadNumbers(payload[..payload.IndexOf(';')], 1) is { } l => new LeaveAction(l[0]),
+        _ => null,
+    };
+
+    /// <summary>The server passes a turn that is over before anything else happens; a turn's start says it has.</summary>
+    public static bool PassesTurnFirst(int code, MatchAction? action) => action is not (null or LeaveAction) || code == MatchWire.Turn;
 
     /// <summary>
     /// Replays a match record through the rules: its places, or one entry "!" + the fault when an event

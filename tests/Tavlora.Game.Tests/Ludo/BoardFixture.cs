@@ -22,7 +22,11 @@ public sealed class RecordingHost : Behaviour, IBoardHost
     public void PauseTimers() => Calls.Add("pause");
     public void restartTimer() => Calls.Add("restart");
     public void SendFinishTurn() => Calls.Add("finish-turn");
-    public void FinishedGame() => Calls.Add("finished-game");
+    public void ShowOutcome(IReadOnlyList<Tavlora.Rules.MatchEvent> events)
+    {
+        if (events.Any(e => e is Tavlora.Rules.SeatFinished))
+            Calls.Add("finished-game");
+    }
     public int Count(string call) => Calls.Count(c => c == call);
 }
 
@@ -64,6 +68,8 @@ public sealed class BoardFixture
             }
             gm.myPlayerIndex = mySeat;
             Board.PlayersDices[0].isMyDice = true;
+            var bots = string.Join(' ', Enumerable.Range(0, seats).Where(s => gm.playerObjects[s].isBot).Select(s => s.ToString(CultureInfo.InvariantCulture) + ":bot"));
+            Board.Controller.Match = new MatchModel(Tavlora.Rules.BoardNotation.Parse(bots, (Tavlora.Rules.MatchMode)mode, seats));
             SetTurn(0);
         });
         Runtime.Step(0.02f);
@@ -92,6 +98,15 @@ public sealed class BoardFixture
     {
         Gui.current = seat;
         Session.currentPlayer = Session.playerObjects[seat];
+        if (Controller.Match is { } match && match.State.CurrentSeat != seat)
+            Load(Tavlora.Rules.BoardNotation.Format(match.State) + " " + seat.ToString(CultureInfo.InvariantCulture) + ":turn");
+    }
+
+    /// <summary>The match stands as <paramref name="position"/> says (the board notation), waiting for the current seat's roll.</summary>
+    private void Load(string position)
+    {
+        var state = Controller.Match!.State;
+        Controller.Match.Load(Tavlora.Rules.BoardNotation.Parse(position, state.Mode, state.SeatCount, state.Board.SeatPositions));
     }
 
     /// <summary>Stands a pawn on its path index (−1: back in the yard).</summary>
@@ -107,7 +122,43 @@ public sealed class BoardFixture
             p.path[pathIndex].AddPawn(p);
             p.Rect.AnchoredPosition = p.path[pathIndex].Rect.AnchoredPosition;
         }
+        SyncMatch();
         return p;
+    }
+
+    private readonly HashSet<int> opened = [];
+    private readonly HashSet<int> done = [];
+
+    /// <summary>The match takes the position the test stood on the board (squares in arrival order, joints, flags).</summary>
+    public void SyncMatch()
+    {
+        var tokens = new List<string>();
+        var placed = new HashSet<LudoPawnController>();
+        var seats = Session.playerObjects;
+        foreach (var square in seats.SelectMany(s => s.pawns).SelectMany(p => p.path).Distinct())
+        {
+            foreach (var pawn in square.pawns)
+            {
+                if (pawn.currentPosition >= 0 && placed.Add(pawn))
+                    tokens.Add(Inv(pawn.playerIndex) + "." + Inv(pawn.index) + "@" + Inv(pawn.currentPosition));
+            }
+        }
+        foreach (var pawn in seats.SelectMany(s => s.pawns))
+        {
+            if (pawn.pawnInJoint is { } other && pawn.mainInJoint && pawn.currentPosition >= 0 && other.currentPosition == pawn.currentPosition)
+                tokens.Add(Inv(pawn.playerIndex) + "." + Inv(pawn.index) + "=" + Inv(other.index));
+        }
+        tokens.AddRange(opened.Select(s => Inv(s) + ":open"));
+        tokens.AddRange(done.Select(s => Inv(s) + ":done"));
+        for (var s = 0; s < seats.Count; s++)
+        {
+            if (seats[s].isBot)
+                tokens.Add(Inv(s) + ":bot");
+        }
+        tokens.Add(Inv(Gui.current) + ":turn");
+        Load(string.Join(' ', tokens));
+
+        static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -123,11 +174,11 @@ public sealed class BoardFixture
         {
             if (token.EndsWith(":open", StringComparison.Ordinal))
             {
-                Session.playerObjects[int.Parse(token[..^5], CultureInfo.InvariantCulture)].canEnterHome = true;
+                opened.Add(int.Parse(token[..^5], CultureInfo.InvariantCulture));
             }
             else if (token.EndsWith(":done", StringComparison.Ordinal))
             {
-                Session.playerObjects[int.Parse(token[..^5], CultureInfo.InvariantCulture)].finishedPawns = 4;
+                done.Add(int.Parse(token[..^5], CultureInfo.InvariantCulture));
             }
             else if (token.Split('=') is [var main, var other])
             {
@@ -146,6 +197,7 @@ public sealed class BoardFixture
                 throw new ArgumentException("Not a position token: " + token, nameof(position));
             }
         }
+        SyncMatch();
 
         static (int, int) SeatPawn(string t) => t.Split('.') is [var s, var p]
             ? (int.Parse(s, CultureInfo.InvariantCulture), p == "*" ? -1 : int.Parse(p, CultureInfo.InvariantCulture))
@@ -165,15 +217,49 @@ public sealed class BoardFixture
         a.mainInJoint = true;
         b.pawnInJoint = a;
         b.mainInJoint = false;
+        SyncMatch();
     }
 
     /// <summary>What the board does once a roll's animation has ended for the current seat.</summary>
-    public void Rolled(int value) => Run(() => Controller.HighlightPawnsToMove(1, value));
+    public void Rolled(int value) => Run(() =>
+    {
+        Roll(value);
+        Controller.HighlightPawnsToMove(1, value);
+    });
+
+    /// <summary>
+    /// Plays the turns round to <paramref name="seat"/>, waiting for its roll: each turn over is
+    /// passed, each seat in between rolls a value that moves nothing.
+    /// </summary>
+    public void PassTo(int seat) => Run(() =>
+    {
+        for (var step = 0; step < 16; step++)
+        {
+            var state = Controller.State!;
+            if (state.Phase == Tavlora.Rules.MatchPhase.TurnOver)
+                Controller.Perform(new Tavlora.Rules.EndTurnAction(state.CurrentSeat));
+            else if (state.CurrentSeat != seat && state.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll)
+                Controller.Perform(new Tavlora.Rules.RollAction(state.CurrentSeat, Enumerable.Range(1, 5).FirstOrDefault(v => Tavlora.Rules.MatchRules.LegalMoves(state, v).Count == 0, 1)));
+            else
+                break;
+        }
+        Gui.current = seat;
+        Session.currentPlayer = Session.playerObjects[seat];
+    });
+
+    /// <summary>The current seat's roll, applied to the match (as a roll's start does), without the dice's animation.</summary>
+    public void Roll(int value)
+    {
+        var state = Controller.State!;
+        if (state.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll)
+            Controller.Perform(new Tavlora.Rules.RollAction(state.CurrentSeat, value));
+    }
 
     /// <summary>The local player moves a pawn with a rolled value, as a tap would.</summary>
     public void Move(int seat, int pawn, int rolled) => Run(() =>
     {
         Controller.steps = rolled;
+        Roll(rolled);
         Session.diceShot = false;
         Pawn(seat, pawn).MakeMove();
     });

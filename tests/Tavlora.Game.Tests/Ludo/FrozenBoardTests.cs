@@ -22,20 +22,19 @@ public sealed class FrozenBoardTests
             for (var s = 0; s < seats; s++)
                 f.Board.HomeLockObjects[s].SetActive(mode != MyGameMode.Classic);
         });
-        var before = f.Session.playerObjects.Select(s => s.canEnterHome).ToArray();
-
-        Assert.Equal(opens, f.Run(f.Controller.OpenHomeLocksIfFrozen));
+        // The board the scene holds is the rules' board: they see it frozen exactly when it is.
+        Assert.Equal(opens, f.Run(() => Tavlora.Rules.MatchRules.BoardIsFrozen(f.Controller.State!)));
 
         var seatsNow = f.Session.playerObjects;
         if (opens)
         {
-            Assert.All(seatsNow, s => Assert.True(s.canEnterHome));
+            // The rules open every lock as the next turn begins; the board shows it.
+            f.Run(f.Controller.ShowHomeLocksOpened);
             Assert.All(Enumerable.Range(0, seats), s => Assert.False(f.Board.HomeLockObjects[s].ActiveSelf));
             Assert.Contains("No seat can move any pawn: every home lock opens", f.Log);
         }
         else
         {
-            Assert.Equal(before, seatsNow.Select(s => s.canEnterHome));
             Assert.Equal(mode != MyGameMode.Classic, f.Board.HomeLockObjects[0].ActiveSelf);
         }
         // The look at every roll highlights nothing.

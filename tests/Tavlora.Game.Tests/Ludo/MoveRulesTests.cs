@@ -69,8 +69,8 @@ public class MoveRulesTests
         Assert.False(victim.isOnBoard);
         Assert.Equal(victim.initPosition, victim.Rect.AnchoredPosition);
         Assert.Single(f.Pawn(0, 0).path[17].pawns);
-        Assert.True(f.Session.playerObjects[0].canEnterHome);
-        Assert.True(f.Controller.nextShotPossible);
+        Assert.True(f.Controller.State!.HomeOpened(0));
+        Assert.True((f.Controller.State!.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll));
         Assert.Equal(0, f.Gui.Count("finish-turn"));
         Assert.True(f.Board.PlayersDices[0].button!.Interactable, "the mover gets the dice back");
     }
@@ -91,7 +91,7 @@ public class MoveRulesTests
         f.Rolled(5);
         f.Settle();
         Assert.Equal(-1, f.Pawn(2, 1).currentPosition);
-        Assert.True(f.Session.playerObjects[0].canEnterHome);
+        Assert.True(f.Controller.State!.HomeOpened(0));
         Assert.False(f.Board.HomeLockObjects[0].ActiveSelf);
         Assert.Contains("capture", ((Engine.Audio.SilentAudioBackend)f.Runtime.Audio).Played);
     }
@@ -109,7 +109,7 @@ public class MoveRulesTests
         f.Rolled(3);
         f.Settle();
         Assert.Equal(3, f.Pawn(0, 0).path[17].pawns.Count);
-        Assert.False(f.Controller.nextShotPossible);
+        Assert.False((f.Controller.State!.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll));
         Assert.Equal(1, f.Gui.Count("finish-turn"));
     }
 
@@ -137,7 +137,7 @@ public class MoveRulesTests
             Assert.Null(p.pawnInJoint);
         });
         Assert.Same(f.Pawn(0, 0), f.Pawn(0, 1).pawnInJoint);
-        Assert.True(f.Controller.nextShotPossible);
+        Assert.True((f.Controller.State!.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll));
     }
 
     [Fact]
@@ -163,6 +163,7 @@ public class MoveRulesTests
         // Rolling 6 moves the joint by 3, onto the star square at index 8: the joint splits. The six
         // gives another roll, which the former partner's arrival hands over once.
         f.Run(() => f.Board.PlayersDices[0].DisableShot());
+        f.PassTo(0);
         f.Rolled(6);
         f.Run(() => f.Controller.botPawns.Single(p => p == b).MakeMove());
         f.Settle();
@@ -241,13 +242,13 @@ public class MoveRulesTests
         var f = new BoardFixture(mode);
         f.Run(() =>
         {
-            f.Session.playerObjects[0].canEnterHome = true;
+            f.Setup("0:open");
             f.Place(0, 0, L - 3);
         });
         f.Rolled(2);
         f.Settle();
         Assert.Equal(L - 1, f.Pawn(0, 0).currentPosition);
-        Assert.Equal(1, f.Session.playerObjects[0].finishedPawns);
+        Assert.Equal(1, f.Controller.State!.PawnsHome(0));
         Assert.Equal(finishes ? 1 : 0, f.Gui.Count("finished-game"));
         Assert.Equal(0, f.Gui.Count("finish-turn"));
         Assert.Equal(!finishes, f.Board.PlayersDices[0].button!.Interactable);

@@ -19,16 +19,22 @@ public class TurnAndBotTests
             f.Place(0, 1, 30);
         });
         f.Rolled(6);
+        f.Move(0, 0, 6);
+        f.Settle();
         f.Rolled(6);
-        Assert.True(f.Controller.nextShotPossible);
-        Assert.Equal(2, f.Controller.SixStepsCount);
+        f.Move(0, 0, 6);
+        f.Settle();
+        Assert.Equal(Tavlora.Rules.MatchPhase.AwaitingRoll, f.Controller.State!.Phase);
+        Assert.Equal(2, f.Controller.State!.SixesInRow);
+        var before = f.Gui.Count("finish-turn");
         f.Rolled(6);
-        Assert.False(f.Controller.nextShotPossible);
+        Assert.Equal(Tavlora.Rules.MatchPhase.TurnOver, f.Controller.State!.Phase);
+        Assert.Equal(26, f.Pawn(0, 0).currentPosition);
         Assert.Empty(f.Controller.botPawns);
         f.Host.Run(0.9);
-        Assert.Equal(0, f.Gui.Count("finish-turn"));
+        Assert.Equal(before, f.Gui.Count("finish-turn"));
         f.Host.Run(0.2);
-        Assert.Equal(1, f.Gui.Count("finish-turn"));
+        Assert.Equal(before + 1, f.Gui.Count("finish-turn"));
     }
 
     [Theory]
@@ -47,7 +53,7 @@ public class TurnAndBotTests
             });
         }
         f.Rolled(roll);
-        Assert.Contains("game controller call finish turn", f.Log);
+        Assert.Equal(Tavlora.Rules.MatchPhase.TurnOver, f.Controller.State!.Phase);
         f.Host.Run(1.1);
         Assert.Equal(1, f.Gui.Count("finish-turn"));
     }
@@ -80,25 +86,21 @@ public class TurnAndBotTests
         {
             f.Place(0, 0, 14);
             f.Place(0, 2, 30);
-            f.Controller.RollMadeForPlayer = true;
         });
-        f.Rolled(3);
-        Assert.False(f.Run(() => f.Controller.RollMadeForPlayer));
+        f.Run(() => f.Roll(3));
+        f.Run(() => f.Controller.TimeOutForLocalPlayer(0));
         f.Settle();
         Assert.Equal(33, f.Pawn(0, 2).currentPosition);
         Assert.Equal(14, f.Pawn(0, 0).currentPosition);
-        Assert.Contains("Dice shows 6 and we are making bot move without 6 now!", f.Log);
     }
 
     [Fact]
     public void An_automatic_roll_with_nothing_to_move_ends_the_turn_and_the_next_roll_waits_for_a_tap()
     {
         var f = new BoardFixture(MyGameMode.Classic);
-        f.Run(() => f.Controller.RollMadeForPlayer = true);
         f.Rolled(4);
         f.Host.Run(1.1);
         Assert.Equal(1, f.Gui.Count("finish-turn"));
-        Assert.False(f.Run(() => f.Controller.RollMadeForPlayer));
 
         f.Run(() =>
         {
@@ -162,10 +164,10 @@ public class TurnAndBotTests
         f.Settle();
         Assert.Equal(7, f.Pawn(1, 2).currentPosition);
         Assert.Equal(0, f.Gui.Count("finish-turn"));
+        // Pawns go home only as the rules send them: a removal from a peer changes nothing.
         f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnRemove, "1;2", 2));
         f.Settle(1);
-        Assert.Equal(-1, f.Pawn(1, 2).currentPosition);
-        Assert.Empty(f.Pawn(1, 2).path[7].pawns);
+        Assert.Equal(7, f.Pawn(1, 2).currentPosition);
         // Malformed payloads change nothing.
         f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnMove, "x;9", 2));
         f.Run(() => f.Controller.OnEvent((byte)EnumGame.PawnMove, 17, 2));
@@ -239,17 +241,20 @@ public class TurnAndBotTests
         var f = BotBoard();
         f.Run(() => f.Place(1, 0, 4));
         f.Run(() => f.Controller.BotTurn(true));
-        Assert.Equal(1, f.Controller.botCounter);
+        Assert.Equal(0, f.Controller.State!.BotCounter);
         f.Host.Run(2.18);
         Assert.Equal(4, f.Pawn(1, 0).currentPosition);
         f.Host.Run(0.1);
+        // The roll took the first wait and its value.
+        Assert.Equal(1, f.Controller.State!.BotCounter);
         Assert.Equal(1, f.Board.PlayersDices[1].steps);
         f.Host.Run(1.8);
         // A forced move happens at once, without touching the counter.
         Assert.Equal(5, f.Pawn(1, 0).currentPosition);
-        Assert.Equal(1, f.Controller.botCounter);
+        Assert.Equal(1, f.Controller.State!.BotCounter);
         Assert.Equal(1, f.Gui.Count("finish-turn"));
 
+        f.PassTo(1);
         f.Run(() => f.Controller.BotTurn(true));
         f.Host.Run(2.28);
         Assert.Equal(5, f.Pawn(1, 0).currentPosition);
@@ -269,14 +274,15 @@ public class TurnAndBotTests
             f.Place(1, 2, 17); // ordinary: 0
             f.Place(1, 3, 30); // ordinary: 0
         });
-        f.Run(() => f.Controller.HighlightPawnsToMove(1, 3));
+        f.Rolled(3);
         Assert.Equal([700, 700, 0, 0], f.Controller.botPawns.Select(p => f.Run(() => p.GetMoveScore(3))).ToArray());
         f.Host.Run(2.1);
         Assert.Equal(14, f.Pawn(1, 0).currentPosition);
         f.Host.Run(0.6);
         Assert.Equal(17, f.Pawn(1, 0).currentPosition);
         Assert.Equal(27, f.Pawn(1, 1).currentPosition);
-        Assert.Equal(1, f.Controller.botCounter);
+        // The bot's roll and its choice each took a pre-drawn value.
+        Assert.Equal(2, f.Controller.State!.BotCounter);
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class CountdownTests
         var ok = rig.RunUntil(() =>
         {
             if (active.MyTurnNow && active.Turns.Count > 0 && !active.Gui.FinishWindowActive)
-                active.Run(active.Gui.SendFinishTurn);
+                rig.EndTurnOf(active);
             var n = UpdatePlayerTimerMissed(idle);
             if (missed[^1] != n)
                 missed.Add(n);
@@ -80,5 +80,5 @@ public sealed class CountdownTests
         Assert.Equal(1f, timer.Fill);
     }
 
-    private static int UpdatePlayerTimerMissed(MatchDevice d) => d.Run(() => UpdatePlayerTimer.missedTurns);
+    private static int UpdatePlayerTimerMissed(MatchDevice d) => d.Run(() => GameManager.Instance.miniGame is Tavlora.Game.Ludo.LudoGameController { State: { } s } ? s.TimeOuts(GameManager.Instance.myPlayerIndex) : 0);
 }

@@ -77,7 +77,7 @@ public sealed class FeedbackTests
                     f.Place(1, 0, f.Translate(0, 10, 1));
                     break;
                 case "home":
-                    f.Session.playerObjects[0].canEnterHome = true;
+                    f.Setup("0:open");
                     f.Place(0, 0, L - 3);
                     break;
             }
@@ -118,7 +118,7 @@ public sealed class FeedbackTests
         var told = new List<(string, string)>();
         Assert.True(rig.RunUntil(() =>
         {
-            var n = d.Run(() => UpdatePlayerTimer.missedTurns);
+            var n = d.Run(() => GameManager.Instance.miniGame is Tavlora.Game.Ludo.LudoGameController { State: { } s } ? s.TimeOuts(GameManager.Instance.myPlayerIndex) : 0);
             if (told.Count < n)
                 told.Add((warning.Current.Title, warning.Current.Body));
             return d.Runtime.ActiveScene == "MenuScene";
@@ -151,7 +151,7 @@ public sealed class FeedbackTests
         var d = StartOffline(rig, 4, MyGameMode.Quick, "green");
         var names = d.Gui.playerObjects.Select(s => s.name).ToList();
         Assert.True(rig.RunUntil(() => d.MyTurnNow && d.Gui.PlayersDices[0].WaitingForTap, 600));
-        d.Run(d.Gui.FinishedGame);
+        d.Run(() => d.Gui.StageFinishes([d.Gui.currentPlayerIndex]));
         var banner = d.Gui.finishBanner!;
         Assert.True(banner.GameObject.ActiveSelf);
         Assert.Equal("You finished 1st", banner.Title!.Value);
@@ -195,7 +195,7 @@ public sealed class FeedbackTests
         rig.LoadAll(devices);
         rig.Run(0.2);
         var finisher = rig.OwnerOf(0, devices);
-        finisher.Run(finisher.Gui.FinishedGame);
+        rig.FinishByMove(finisher, devices);
         rig.Pump();
         var banner = finisher.Gui.finishBanner!;
         Assert.Equal("You finished 1st", banner.Title!.Value);

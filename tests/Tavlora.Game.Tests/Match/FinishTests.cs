@@ -16,7 +16,7 @@ public sealed class FinishTests
             while (devices[0].Gui.currentPlayerIndex != seat)
                 rig.EndTurnOf(rig.OwnerOf(devices[0].Gui.currentPlayerIndex, devices));
             var owner = rig.OwnerOf(seat, devices);
-            owner.Run(owner.Gui.FinishedGame);
+            rig.FinishByMove(owner, devices);
             rig.Pump();
         }
     }
@@ -106,7 +106,7 @@ public sealed class FinishTests
         var d = devices[0];
         rig.LoadAll(devices);
         Assert.True(rig.RunUntil(() => d.MyTurnNow, 60));
-        d.Run(d.Gui.FinishedGame);
+        d.Run(() => d.Gui.StageFinishes([d.Gui.currentPlayerIndex]));
         Assert.True(d.Gui.FinishWindowActive);
         Assert.Equal(2, d.Gui.playersFinished.Count);
         Assert.True(d.Gui.playersFinished[1].isBot);

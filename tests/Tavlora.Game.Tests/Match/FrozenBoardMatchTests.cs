@@ -19,6 +19,11 @@ public sealed class FrozenBoardMatchTests
             foreach (var pawn in seat.pawns)
                 MatchRig.Stand(pawn, BeforeLock);
         }
+        // The match stands where the pawns were put.
+        var match = gui.Match!;
+        var state = match.State;
+        var text = Tavlora.Rules.BoardNotation.Format(state) + string.Concat(Enumerable.Range(0, state.SeatCount).Select(s => " " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".*@" + BeforeLock.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        match.Load(Tavlora.Rules.BoardNotation.Parse(text, state.Mode, state.SeatCount, state.Board.SeatPositions));
     }
 
     [Fact]
@@ -30,21 +35,23 @@ public sealed class FrozenBoardMatchTests
         foreach (var d in devices)
             d.Run(() => FreezeBoard(d.Gui));
         rig.Run(0.2);
+        // Seat 0's roll moves nothing; the rules open every lock as seat 1's turn begins.
+        rig.EndTurnOf(rig.OwnerOf(0, devices));
 
         foreach (var d in devices)
         {
-            Assert.Equal([0], d.Turns);
-            Assert.All(d.Gui.playerObjects, s =>
+            Assert.Equal([0, 1], d.Turns);
+            Assert.All(Enumerable.Range(0, d.Gui.playerObjects.Count), s =>
             {
-                Assert.True(s.canEnterHome);
-                Assert.False(s.homeLockObjects!.ActiveSelf);
+                Assert.True(d.Gui.Match!.State.HomeOpened(s));
+                Assert.False(d.Gui.playerObjects[s].homeLockObjects!.ActiveSelf);
             });
             Assert.Single(d.Log, l => l == "No seat can move any pawn: every home lock opens");
         }
-        // The turn goes on by the normal rules: the first seat may roll.
-        var first = rig.OwnerOf(0, devices);
-        Assert.True(first.MyTurnNow);
-        Assert.True(first.Gui.playerObjects[0].dice!.WaitingForTap);
+        // The turn goes on by the normal rules: the next seat may roll.
+        var next = rig.OwnerOf(1, devices);
+        Assert.True(next.MyTurnNow);
+        Assert.True(next.Gui.playerObjects[1].dice!.WaitingForTap);
     }
 
     [Fact]

@@ -23,13 +23,14 @@ public sealed class LeaveTests
             pawn.isOnBoard = true;
             pawn.path[5].AddPawn(pawn);
         });
+        MatchRig.SyncMatch(local);
         leaver.Run(() => leaver.Gui.LeaveGame(false));
         rig.Pump();
         rig.Run(0.5);
 
         var gui = local.Gui;
         var avatar = GameGUIController.Avatar(gui.playerObjects[1])!;
-        Assert.False(avatar.Active);
+        Assert.False(gui.Match!.Plays(1));
         Assert.True(avatar.leftRoomObject!.ActiveSelf);
         Assert.Equal("", avatar.Name!.Value);
         Assert.Equal(-1, pawn.currentPosition);
@@ -52,16 +53,22 @@ public sealed class LeaveTests
         var seats = local.Gui.playerObjects;
         var mine = seats[0].pawns[0];
         var gone = seats[1].pawns;
-        local.Run(() =>
+        foreach (var d in devices)
         {
-            // The leaver's joint stands three squares ahead of the local pawn, a lone pawn further on.
-            MatchRig.Stand(mine, 14);
-            var at = Array.IndexOf(gone[0].path, mine.path[17]);
-            MatchRig.Stand(gone[0], at);
-            MatchRig.Stand(gone[1], at);
-            (gone[1].pawnInJoint, gone[1].mainInJoint, gone[0].pawnInJoint, gone[0].mainInJoint) = (gone[0], true, gone[1], false);
-            MatchRig.Stand(gone[2], at + 5);
-        });
+            d.Run(() =>
+            {
+                // The leaver's joint stands three squares ahead of the local pawn, a lone pawn further on.
+                var mine = d.Gui.playerObjects[0].pawns[0];
+                var gone = d.Gui.playerObjects[1].pawns;
+                MatchRig.Stand(mine, 14);
+                var at = Array.IndexOf(gone[0].path, mine.path[17]);
+                MatchRig.Stand(gone[0], at);
+                MatchRig.Stand(gone[1], at);
+                (gone[1].pawnInJoint, gone[1].mainInJoint, gone[0].pawnInJoint, gone[0].mainInJoint) = (gone[0], true, gone[1], false);
+                MatchRig.Stand(gone[2], at + 5);
+            });
+            MatchRig.SyncMatch(d);
+        }
         leaver.Run(() => leaver.Gui.LeaveGame(false));
         rig.Pump();
         rig.Run(0.5);
@@ -80,16 +87,18 @@ public sealed class LeaveTests
         Assert.True(local.MyTurnNow);
 
         // A pawn landing where the joint stood captures nothing: no extra roll, the home lock stays.
+        // (The local turn that ended rolled a 3, which the joint ahead blocked: the pawn still stands on 14.)
+        Assert.Equal(14, mine.currentPosition);
         local.Run(() =>
         {
-            local.Scene!.Board.Controller.steps = 3;
+            local.Scene!.Board.Controller.RollForLocalPlayer(3);
             mine.MakeMove();
         });
         rig.Run(0.8);
         Assert.Equal(17, mine.currentPosition);
         Assert.Equal([mine], mine.path[17].pawns);
-        Assert.False(seats[0].canEnterHome);
-        Assert.False(local.Scene!.Board.Controller.nextShotPossible);
+        Assert.False(local.Gui.Match!.State.HomeOpened(0));
+        Assert.False((local.Scene!.Board.Controller.State!.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll));
     }
 
     [Fact]
@@ -106,7 +115,7 @@ public sealed class LeaveTests
         foreach (var d in devices.Where(d => d != leaver))
         {
             Assert.Equal(2, d.Gui.currentPlayerIndex);
-            Assert.Equal(3, d.Gui.ActivePlayersInRoom);
+            Assert.Equal(3, d.Gui.Match!.State.PlayingCount);
             Assert.Equal([0, 1, 2], d.Turns);
             Assert.False(d.Gui.FinishWindowActive);
         }
@@ -182,9 +191,9 @@ public sealed class LeaveTests
         finisher.Run(() => finisher.Gui.LeaveGame(true));
         rig.Pump();
         var other = rig.OwnerOf(2, devices);
-        Assert.Equal(3, other.Gui.ActivePlayersInRoom);
+        Assert.Equal(3, other.Gui.Match!.State.PlayingCount);
         var avatar = GameGUIController.Avatar(other.Gui.playerObjects[0])!;
-        Assert.Equal((1, true, false), (avatar.Place, avatar.finished, avatar.leftRoomObject!.ActiveSelf));
+        Assert.Equal((1, true, false), (avatar.Place, other.Gui.Match!.Finished(0), avatar.leftRoomObject!.ActiveSelf));
         Assert.Equal(3, other.Gui.requiredToStart);
     }
 }

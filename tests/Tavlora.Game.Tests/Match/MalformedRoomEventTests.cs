@@ -68,7 +68,7 @@ public sealed class MalformedRoomEventTests
             .Replace("{other}", other.PlayerId, StringComparison.Ordinal)
             .Replace("{bot}", seats[bot].id, StringComparison.Ordinal)
             .Replace("{long}", new string('a', 5000), StringComparison.Ordinal);
-        string State() => string.Join(" ", gui.currentPlayerIndex, d.Turns.Count, gui.playersFinished.Count, gui.ActivePlayersInRoom, gui.FinishWindowActive,
+        string State() => string.Join(" ", gui.currentPlayerIndex, d.Turns.Count, gui.playersFinished.Count, gui.Match!.State.PlayingCount, gui.FinishWindowActive,
             string.Join(",", seats.Select(s => s.ChatBubble!.ActiveSelf)), offers,
             string.Join(",", seats.SelectMany(s => s.pawns).Select(p => p.currentPosition)), d.Runtime.ActiveScene);
         var before = State();

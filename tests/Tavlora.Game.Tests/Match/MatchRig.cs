@@ -160,7 +160,6 @@ public sealed class MatchRig
                 setup.selectedColor = "blue";
                 setup.prizeAmount = prize;
                 setup.botsOnly = false;
-                UpdatePlayerTimer.missedTurns = 0;
             });
         }
         return [.. Devices.Take(humans)];
@@ -201,6 +200,9 @@ public sealed class MatchRig
 
     public MatchDevice OwnerOf(int seat, IEnumerable<MatchDevice> devices) => devices.First(d => d.Scene is not null && d.MySeat == seat);
 
+    /// <summary>The device's match takes the position its pawns were stood in by hand.</summary>
+    public static void SyncMatch(MatchDevice d) => d.Run(() => Tavlora.Game.Tests.Ludo.ViewPosition.Load(d.Scene!.Board.Controller, d.Gui.playerObjects));
+
     /// <summary>Stands a pawn of a built scene on a path index, as if it had walked there.</summary>
     public static void Stand(LudoPawnController pawn, int index)
     {
@@ -210,10 +212,76 @@ public sealed class MatchRig
         pawn.Rect.AnchoredPosition = pawn.path[index].Rect.AnchoredPosition;
     }
 
+    /// <summary>
+    /// The current seat (played on <paramref name="owner"/>) brings its last pawn home on its own turn:
+    /// every device stands the seat's other pawns at home and its last one a square before, then the
+    /// owner rolls a 1 and moves it, and the other devices follow from its events.
+    /// </summary>
+    public void FinishByMove(MatchDevice owner, IEnumerable<MatchDevice> devices)
+    {
+        var seat = owner.MySeat;
+        Assert.True(owner.MyTurnNow, owner.Runtime.Context.Name + " was asked to finish on a turn that is not its own");
+        foreach (var d in devices.Where(d => d.Scene is not null))
+        {
+            d.Run(() =>
+            {
+                var board = d.Scene!.Board.Controller;
+                var state = board.State!;
+                var home = Tavlora.Rules.BoardTopology.Home;
+                var s = seat.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var text = Tavlora.Rules.BoardNotation.Format(state) + " " + s + ".0@L-1 " + s + ".1@L-1 " + s + ".2@L-1 " + s + ".3@L-2 " + s + ":turn";
+                board.Match!.Load(Tavlora.Rules.BoardNotation.Parse(text, state.Mode, state.SeatCount, state.Board.SeatPositions));
+                var pawns = d.Gui.playerObjects[seat].pawns;
+                for (var p = 0; p < 4; p++)
+                {
+                    if (pawns[p].currentPosition >= 0)
+                        pawns[p].path[pawns[p].currentPosition].RemovePawn(pawns[p]);
+                    Stand(pawns[p], p < 3 ? home : home - 1);
+                }
+            });
+        }
+        owner.Run(() =>
+        {
+            var board = owner.Scene!.Board.Controller;
+            board.RollForLocalPlayer(1);
+            if (board.Perform(new Tavlora.Rules.MoveAction(seat, 3)) is { } events)
+                board.ShowLocalMove(events);
+        });
+        Pump();
+        Host.RunUntil(() => devices.All(d => d.Scene is null || d.Run(() => d.Scene!.Board.Controller.WalksInFlight == 0)), 5);
+        Pump();
+    }
+
     /// <summary>Ends the current player's turn on its own device, as the board does about a second after its move.</summary>
     public void EndTurnOf(MatchDevice d)
     {
         Assert.True(d.MyTurnNow, d.Runtime.Context.Name + " was asked to end a turn that is not its own");
+        // The rules end a turn only once it is played: a roll that moves nothing where there is one,
+        // otherwise the first pawn offered, until the turn is over.
+        d.Run(() =>
+        {
+            var board = d.Scene!.Board.Controller;
+            for (var step = 0; step < 12 && board.State is { } state && state.Phase != Tavlora.Rules.MatchPhase.TurnOver; step++)
+            {
+                if (state.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll)
+                {
+                    var idle = Enumerable.Range(1, 5).FirstOrDefault(v => Tavlora.Rules.MatchRules.LegalMoves(state, v).Count == 0, 1);
+                    board.RollForLocalPlayer(idle);
+                }
+                else if (state.Phase == Tavlora.Rules.MatchPhase.AwaitingMove)
+                {
+                    var pawn = state.Offered[0];
+                    if (board.Perform(new Tavlora.Rules.MoveAction(state.CurrentSeat, pawn)) is { } events)
+                        board.ShowLocalMove(events);
+                }
+                else
+                {
+                    break;
+                }
+            }
+        });
+        Pump();
+        Host.RunUntil(() => d.Run(() => d.Scene!.Board.Controller.WalksInFlight == 0), 5);
         d.Run(d.Gui.SendFinishTurn);
         Pump();
     }

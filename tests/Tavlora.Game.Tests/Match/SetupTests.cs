@@ -161,7 +161,7 @@ public sealed class SetupTests
         rig.Pump();
         var gui = devices[0].Gui;
         var opponent = gui.playerObjects[1 - gui.myIndex];
-        Assert.False(GameGUIController.Avatar(opponent)!.Active);
+        Assert.False(gui.Match!.Plays(1 - gui.myIndex));
         Assert.True(gui.FinishWindowActive);
         Assert.Equal([gui.playerObjects[gui.myIndex]], gui.playersFinished);
         Assert.Equal(MatchRig.StartCoins - 200 + 390, devices[0].Online.playerCoins);
@@ -186,11 +186,11 @@ public sealed class SetupTests
         {
             var gui = d.Gui;
             Assert.Equal(3, gui.requiredToStart);
-            Assert.Equal(3, gui.ActivePlayersInRoom);
+            Assert.Equal(3, gui.Match!.State.PlayingCount);
             Assert.True(gui.AllPlayersReady);
             Assert.Equal([2], d.Turns);
             var seat = gui.playerObjects[1];
-            Assert.False(GameGUIController.Avatar(seat)!.Active);
+            Assert.False(gui.Match!.Plays(1));
             Assert.True(GameGUIController.Avatar(seat)!.leftRoomObject!.ActiveSelf);
             Assert.False(seat.dice!.GameObject.ActiveSelf);
         }

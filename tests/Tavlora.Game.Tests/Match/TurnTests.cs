@@ -59,17 +59,18 @@ public sealed class TurnTests
         rig.EndTurnOf(rig.OwnerOf(0, devices));
         rig.EndTurnOf(rig.OwnerOf(1, devices));
 
-        // Seat 2 brings its pawns home on its own turn: FinishedGame, then NextPlayerTurn from the finished seat.
+        // Seat 2 brings its pawns home on its own turn: the rules finish it and pass the turn on every
+        // device with that move; its device tells the room of the finish and sends no turn end.
         var finisher = rig.OwnerOf(2, devices);
-        finisher.Run(finisher.Gui.FinishedGame);
+        rig.FinishByMove(finisher, devices);
         rig.Pump();
         foreach (var d in devices.Where(d => d != finisher))
         {
             var codes = d.Received.Select(e => e.Code).Where(c => c is (byte)EnumRoom.FinishedGame or (byte)EnumRoom.NextPlayerTurn).TakeLast(2);
-            Assert.Equal([(byte)EnumRoom.FinishedGame, (byte)EnumRoom.NextPlayerTurn], codes);
+            Assert.Equal([(byte)EnumRoom.NextPlayerTurn, (byte)EnumRoom.FinishedGame], codes);
             Assert.Equal(3, d.Gui.currentPlayerIndex);
-            Assert.Equal(3, d.Gui.ActivePlayersInRoom);
-            Assert.True(GameGUIController.Avatar(d.Gui.playerObjects[2])!.finished);
+            Assert.Equal(3, d.Gui.Match!.State.PlayingCount);
+            Assert.True(d.Gui.Match!.Finished(2));
         }
         Assert.Equal(3, finisher.Gui.currentPlayerIndex);
 
@@ -95,7 +96,7 @@ public sealed class TurnTests
             {
                 if (d.MyTurnNow && d.Turns.Count > 0)
                 {
-                    d.Run(d.Gui.SendFinishTurn);
+                    rig.EndTurnOf(d);
                     humanTurnEnds++;
                 }
             }

@@ -114,7 +114,7 @@ public class KeyboardWalkTests
         Assert.False(card.ActiveSelf);
         Assert.False(leave.ActiveSelf);
 
-        d.Run(d.Gui.FinishedGame);
+        d.Run(() => d.Gui.StageFinishes([d.Gui.myIndex]));
         Assert.True(d.Gui.FinishWindowActive);
         Assert.True(rig.RunUntil(() => d.Gui.exitButton!.Interactable, 60));
         var result = d.Scene.Result.Window!.GetComponent<FocusGroup>()!;

@@ -51,17 +51,12 @@ public static class MatchStates
                 break;
             case "finished":
             case "fast":
-                gui.SetFinishGame(gui.myId, true);
+                gui.StageFinishes([gui.myIndex]);
                 if (state == "fast")
                     gui.finishBanner?.ToggleSpeed();
                 break;
             case "result":
-                gui.SetFinishGame(gui.myId, true);
-                foreach (var seat in gui.playerObjects.Where(s => s.isBot).ToList())
-                {
-                    if (!gui.FinishWindowActive)
-                        gui.SetFinishGame(seat.id, false);
-                }
+                gui.StageFinishes([gui.myIndex, .. Enumerable.Range(0, gui.playerObjects.Count).Where(s => gui.playerObjects[s].isBot)]);
                 break;
             case "warning":
                 gui.turnWarning?.MoveMadeForYou(UpdatePlayerTimer.AllowedMissedTurns, UpdatePlayerTimer.AllowedMissedTurns);

@@ -86,24 +86,20 @@ public sealed class MatchTraceWriter : IBoardObserver
     public void OnMoveSettled()
     {
         Begin("arrive");
+        // The board as the rules hold it once the move has landed.
+        var state = scene.Board.Controller.State!;
+        var seats = Enumerable.Range(0, state.SeatCount).ToList();
         lines.Json.WriteStartArray("pawns");
-        foreach (var seat in Seats)
-            Ints(null, seat.pawns.Select(p => p.currentPosition));
+        foreach (var s in seats)
+            Ints(null, Enumerable.Range(0, 4).Select(p => state.PathIndex(s, p)));
         lines.Json.WriteEndArray();
         lines.Json.WriteStartArray("joints");
-        for (var s = 0; s < Seats.Count; s++)
-        {
-            foreach (var pawn in Seats[s].pawns)
-            {
-                // Each joint once, named by its lower pawn index first.
-                if (pawn.pawnInJoint is not { } partner || partner.index < pawn.index)
-                    continue;
-                Ints(null, [s, pawn.index, partner.index]);
-            }
-        }
+        // Each joint once, named by its lower pawn index first.
+        foreach (var (s, a, b) in state.Joints())
+            Ints(null, [s, a, b]);
         lines.Json.WriteEndArray();
-        Bools("canEnterHome", Seats.Select(s => s.canEnterHome));
-        Bools("finished", Seats.Select(s => GameGUIController.Avatar(s)?.finished == true));
+        Bools("canEnterHome", seats.Select(state.HomeOpened));
+        Bools("finished", seats.Select(s => state.Status(s) == Rules.SeatStatus.Finished));
         End();
     }
 
