@@ -66,6 +66,15 @@ internal sealed class FrameWriter
     }
 
     /// <summary>
+    /// Takes frames without writing them until <see cref="Resume"/>; false (and nothing held) when a frame
+    /// is being written at this moment.
+    /// </summary>
+    public bool Hold() => Interlocked.CompareExchange(ref writing, 1, 0) == 0;
+
+    /// <summary>Writes, in order, what came while held (after a true <see cref="Hold"/> only), and goes on as before.</summary>
+    public void Resume() => Drain();
+
+    /// <summary>
     /// Takes no more frames and completes once every frame queued so far has been sent (or the socket
     /// failed).
     /// </summary>

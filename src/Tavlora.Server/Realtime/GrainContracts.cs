@@ -166,6 +166,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// lists itself again, since the lobby may have gone with that server.
     /// </summary>
     Task NodeGone(string node);
+
+    /// <summary>
+    /// Does nothing itself: made from the room's own process, the call brings a room the cluster
+    /// deactivated there back into service, listed and refreshing its listing again.
+    /// </summary>
+    Task TakeUp();
 }
 
 /// <summary>A chat user's presence, followers and connections.</summary>

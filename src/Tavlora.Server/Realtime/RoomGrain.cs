@@ -81,20 +81,42 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (reason.ReasonCode == DeactivationReasonCode.DirectoryFailure && created)
         {
             // The server that held this room's directory entry died; the room itself lives here, and its
-            // players' connections too. The relay goes on relaying, and the next call made from this
-            // process takes the room up again where it was.
+            // players' connections too. The relay goes on relaying, and a call made from this process,
+            // at once, takes the room up again where it was.
             logger.LogWarning("Room {Room} parked while the cluster recovers: {Reason}", name, reason);
             node.Park(this.GetPrimaryKeyString(), new Parked(
                 relay, [.. members], new Dictionary<string, object>(properties, StringComparer.Ordinal), lobbyKeys, lobbyKey, name,
                 maxPlayers, isOpen, isVisible, master, nextActor, seatsTaken, clusterWatch));
             clusterWatch = null;
             relay = null;
+            TakeUpSoon(this.AsReference<IRoomGrain>(), this.GetPrimaryKeyString());
             return Task.CompletedTask;
         }
         node.Close(this.GetPrimaryKeyString(), relay);
         relay = null;
         return Task.CompletedTask;
     }
+
+    public Task TakeUp() => Task.CompletedTask;
+
+    // A parked room has no timers, and a search reaches it only once the lobby lists it again, which
+    // the room itself does: it is taken up here at once rather than waiting for a call that may never
+    // come (and a call from another process would make an empty room there).
+    private void TakeUpSoon(IRoomGrain self, string key) => _ = Task.Run(async () =>
+    {
+        for (var attempt = 0; attempt < ClusterFailover.LobbyRetries && node.IsParked(key); attempt++)
+        {
+            await Task.Delay(ClusterFailover.LobbyRetryWait(attempt));
+            try
+            {
+                await self.TakeUp();
+            }
+            catch (Exception ex) when (ex is OrleansException or TimeoutException)
+            {
+                logger.LogWarning("Parked room {Room} could not be taken up ({Error}); trying again", key, ex.GetType().Name);
+            }
+        }
+    });
 
     public async Task<JoinResult> Create(CreateRoomRequest request)
     {

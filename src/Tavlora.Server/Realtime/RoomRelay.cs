@@ -31,6 +31,8 @@ public sealed class RealtimeNode
     /// <summary>Keeps the state of a room whose grain was deactivated by the cluster, not by the room, for its next activation here.</summary>
     internal void Park(string roomKey, object state) => parked[roomKey] = state;
 
+    internal bool IsParked(string roomKey) => parked.ContainsKey(roomKey);
+
     internal object? TakeParked(string roomKey) => parked.TryRemove(roomKey, out var state) ? state : null;
 
     /// <summary>Forgets the relay of a room that emptied; a later room of that name gets a new one.</summary>

@@ -297,7 +297,6 @@ internal abstract class WebSocketSession
         UserId = userId;
         AppId = appId;
         AppVersion = appVersion;
-        Send(new AuthOkNotice(userId));
         Logger.LogInformation("Connection {Connection} authenticated as {Player}", ConnectionId, userId);
         return true;
     }
@@ -343,7 +342,22 @@ internal abstract class WebSocketSession
                             Volatile.Write(ref phase, Phase.Refused);
                             continue;
                         }
-                        await OnAuthenticated();
+                        // The client hears it is in only once the connection is registered (for pushes, in the
+                        // counts): what the client or others do on hearing so then finds it there. Pushes that
+                        // come meanwhile wait behind the answer.
+                        var held = outgoing.Hold();
+                        Send(new AuthOkNotice(UserId));
+                        try
+                        {
+                            await OnAuthenticated();
+                        }
+                        finally
+                        {
+                            if (held)
+                            {
+                                outgoing.Resume();
+                            }
+                        }
                         Volatile.Write(ref phase, Phase.Authenticated);
                         continue;
                     }
