@@ -181,10 +181,12 @@ public sealed class CoinLedgerCrashTests
             var check = await store.CheckLedgerAsync(default);
             Assert.True(check.Holds, $"balances {check.BalanceSum}, entries {check.EntrySum}");
             var entries = new List<LedgerEntryRow>();
+            long ownBalances = 0;
             foreach (var (_, id) in accounts)
             {
                 var coins = (await store.GetAdminUserAsync(id, default))!.Coins;
                 Assert.InRange(coins, 0, IBackendStore.MaxBalance);
+                ownBalances += coins;
                 entries.AddRange(await store.ListLedgerAsync(id, 10_000, null, default));
             }
             long expected = 3 * 5000;
@@ -221,7 +223,9 @@ public sealed class CoinLedgerCrashTests
                     Assert.Equal([-500L, 500], mine.Select(e => e.Amount).Order().ToArray());
                 }
             }
-            Assert.Equal(expected, check.BalanceSum);
+            // The accounts' own balances: any process on this machine can reach the server's loopback port, so
+            // the store may hold users this test did not make (each one checked by the ledger check above).
+            Assert.Equal(expected, ownBalances);
         }
         finally
         {

@@ -129,17 +129,21 @@ internal sealed class ServerUnderTest : IDisposable
     public const string OperatorName = "e2e-operator";
     public const string OperatorPassword = "e2e-operator-password";
 
+    private const string RunningLine = "Tavlora server running at ";
+
     private readonly RunningProgram program;
 
     public ServerUnderTest(string folder)
     {
-        var port = Programs.FreePort();
-        Address = new Uri("http://127.0.0.1:" + port + "/");
-        program = new RunningProgram(Programs.Server, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(folder, "server"), "--log-level", "Warning"], new Dictionary<string, string>
+        // The server takes its port from the system and names it: a port chosen here and released first could
+        // be bound by another process in between, and this process's requests would then reach that one.
+        program = new RunningProgram(Programs.Server, ["--port", "0", "--data-dir", Path.Combine(folder, "server"), "--log-level", "Warning"], new Dictionary<string, string>
         {
             ["TAVLORA_OperatorName"] = OperatorName,
             ["TAVLORA_OperatorPassword"] = OperatorPassword,
         });
+        var running = program.WaitForLine(RunningLine, TimeSpan.FromSeconds(60));
+        Address = new Uri(running.Split(' ', 2)[0]);
         using var http = new HttpClient();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
