@@ -102,8 +102,7 @@ public sealed class RaylibHost : IDisposable
     private readonly List<RectF> underAreas = [];
     private readonly List<RectF> lowUnderAreas = [];
     private readonly List<RectF> lowAreas = [];
-    private readonly List<RectF> lowDrawn = [];
-    private readonly List<RectF> superOnly = [];
+    private RectF? lowSince;
     private readonly List<RectF> drawn = [];
     private Tavlora.Engine.UI.Graphic? underGraphic;
     private int underFrom = -1;
@@ -464,22 +463,21 @@ public sealed class RaylibHost : IDisposable
         rested.Clear();
         var windowFit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(ww, wh));
         runtime.Context.Run(() => layers!.Prepare(runtime.Roots, windowFit.ToSurface, sw / (float)ww, rested));
-        superOnly.Clear();
-        if (!full)
+        // Areas drawn at the window's resolution left the supersampled target behind there: once
+        // nothing moves, they are drawn again supersampled.
+        if (full)
         {
-            // Areas drawn at the window's resolution left the supersampled target behind there:
-            // once no longer drawn so, they are drawn again supersampled.
-            foreach (var r in lowDrawn)
-            {
-                if (!layers!.Active || !areas.Any(a => Contains(a, r)))
-                    superOnly.Add(r);
-            }
+            lowSince = null;
         }
-        lowDrawn.Clear();
+        else if (!layers!.Active && lowSince is { } since)
+        {
+            rested.Add(since);
+            lowSince = null;
+        }
         if (full)
             areas = [canvas];
-        else if (rested.Count > 0 || superOnly.Count > 0)
-            areas = [.. areas, .. rested, .. superOnly];
+        else if (rested.Count > 0)
+            areas = [.. areas, .. rested];
         if (areas.Count == 0 && !force)
         {
             // The window still shows the last picture: only the input is read. Now and then it is
@@ -512,7 +510,7 @@ public sealed class RaylibHost : IDisposable
             {
                 // An area where a layer moves is drawn at the window's resolution, over what lies
                 // under it (kept, filtered down once), with the layers as their pictures.
-                var low = underFrom > 0 && lowUnder.Id != 0 && layers!.MovingIn(area) && !superOnly.Contains(damaged);
+                var low = underFrom > 0 && lowUnder.Id != 0 && layers!.MovingIn(area);
                 if (low)
                 {
                     // Whatever it draws over it draws whole, so no edge runs through a graphic
@@ -523,6 +521,10 @@ public sealed class RaylibHost : IDisposable
                         area = damaged;
                 }
                 var lowArea = area;
+                // Next to what was drawn at the window's resolution the supersampled target is out
+                // of date: a little more is drawn than is filtered down, so none of it is read.
+                if (!low && lowSince is { } stale && Overlaps(stale, damaged.Inflate(4)))
+                    area = damaged.Inflate(4);
                 if (low && underAreas.Any(c => Contains(c.Inflate(-2), area)))
                 {
                     lowAreas.Add(area);
@@ -566,7 +568,7 @@ public sealed class RaylibHost : IDisposable
             }
             DrawArea(area, start, int.MaxValue, full, fit, toTarget, canvas, sw, sh);
             RL.EndScissorMode();
-            drawn.Add(area);
+            drawn.Add(damaged);
         }
         if (notice is not null)
             p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
@@ -624,7 +626,7 @@ public sealed class RaylibHost : IDisposable
                 lowUnderAreas.Add(kept);
             }
             Copy(present.Id, lowUnder.Id, area, windowFit, ww, wh, restore: true);
-            lowDrawn.Add(area);
+            lowSince = lowSince is { } since ? Union(since, area) : area;
         }
         RL.BeginTextureMode(present);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -844,7 +846,7 @@ public sealed class RaylibHost : IDisposable
             lowUnder = default;
         underAreas.Clear();
         lowUnderAreas.Clear();
-        lowDrawn.Clear();
+        lowSince = null;
         underFrom = -1;
         logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
         return true;
