@@ -77,11 +77,11 @@ public sealed class RunOptions
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
-    private const int GlOne = 1;
-    private const int GlZero = 0;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
+    internal const int GlOne = 1;
+    internal const int GlZero = 0;
+    internal const int GlSrcAlpha = 0x0302;
+    internal const int GlOneMinusSrcAlpha = 0x0303;
+    internal const int GlFuncAdd = 0x8006;
     private const int MaxPasteLength = 4096;
 
 
@@ -92,11 +92,17 @@ public sealed class RaylibHost : IDisposable
     private readonly FramePacer pacer = new();
     private RaylibPainter? painter;
     private FrameDamage? damage;
+    private LayerPictures? layers;
+    private readonly List<RectF> rested = [];
     private string? lastNotice;
     private RenderTexture2D super;
     private RenderTexture2D present;
     private RenderTexture2D under;
+    private RenderTexture2D lowUnder;
     private readonly List<RectF> underAreas = [];
+    private readonly List<RectF> lowUnderAreas = [];
+    private readonly List<RectF> lowAreas = [];
+    private RectF? lowSince;
     private readonly List<RectF> drawn = [];
     private Tavlora.Engine.UI.Graphic? underGraphic;
     private int underFrom = -1;
@@ -191,6 +197,7 @@ public sealed class RaylibHost : IDisposable
         fixedStep = automated ? options.FixedStep ?? 1f / 60f : options.FixedStep;
         painter = new RaylibPainter(logger);
         damage = new FrameDamage(painter.MeasureText);
+        layers = new LayerPictures(painter);
         unsafe
         {
             buttonEvents = GlfwButtonHook.TryInstall((nint)RL.GetWindowHandle(), pointerEvents, logger);
@@ -216,6 +223,8 @@ public sealed class RaylibHost : IDisposable
                 ExitCode = Math.Max(ExitCode, 1);
         }
         runtime.Stop();
+        layers?.Dispose();
+        layers = null;
         painter.Dispose();
         painter = null;
         UnloadTargets();
@@ -448,8 +457,27 @@ public sealed class RaylibHost : IDisposable
         // A notice lies over everything: while one shows or goes, frames are drawn whole.
         var full = damage!.Full || AlwaysDraw || notice is not null || lastNotice is not null;
         lastNotice = notice;
+        var p = painter!;
+        p.BeginFrame(frames);
+        // Layers' pictures are drawn before the frame's target is bound (render targets do not nest).
+        rested.Clear();
+        var windowFit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(ww, wh));
+        runtime.Context.Run(() => layers!.Prepare(runtime.Roots, windowFit.ToSurface, sw / (float)ww, rested));
+        // Areas drawn at the window's resolution left the supersampled target behind there: once
+        // nothing moves, they are drawn again supersampled.
+        if (full)
+        {
+            lowSince = null;
+        }
+        else if (!layers!.Active && lowSince is { } since)
+        {
+            rested.Add(since);
+            lowSince = null;
+        }
         if (full)
             areas = [canvas];
+        else if (rested.Count > 0)
+            areas = [.. areas, .. rested];
         if (areas.Count == 0 && !force)
         {
             // The window still shows the last picture: only the input is read. Now and then it is
@@ -464,8 +492,6 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         lastActivity = frameStart;
-        var p = painter!;
-        p.BeginFrame(frames);
 
         UpdateUnderCache(full);
         RL.BeginTextureMode(super);
@@ -475,12 +501,35 @@ public sealed class RaylibHost : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         drawn.Clear();
+        lowAreas.Clear();
         foreach (var damaged in areas)
         {
             var area = damaged;
             var start = 0;
             if (!full)
             {
+                // An area where a layer moves is drawn at the window's resolution, over what lies
+                // under it (kept, filtered down once), with the layers as their pictures.
+                var low = underFrom > 0 && lowUnder.Id != 0 && layers!.MovingIn(area);
+                if (low)
+                {
+                    // Whatever it draws over it draws whole, so no edge runs through a graphic
+                    // drawn half at one resolution and half at the other.
+                    area = WholeOver(damaged);
+                    low = area.Width * area.Height <= 2.5f * damaged.Width * damaged.Height;
+                    if (!low)
+                        area = damaged;
+                }
+                var lowArea = area;
+                // Next to what was drawn at the window's resolution the supersampled target is out
+                // of date: a little more is drawn than is filtered down, so none of it is read.
+                if (!low && lowSince is { } stale && Overlaps(stale, damaged.Inflate(4)))
+                    area = damaged.Inflate(4);
+                if (low && underAreas.Any(c => Contains(c.Inflate(-2), area)))
+                {
+                    lowAreas.Add(area);
+                    continue;
+                }
                 if (underFrom >= 0 && underAreas.Any(c => Contains(c, area)))
                 {
                     // What lies under the moving part is as it was: copied back, not drawn again.
@@ -506,13 +555,20 @@ public sealed class RaylibHost : IDisposable
                         start = underFrom;
                         // The rest is drawn over all of the kept area, which now holds only what lies under.
                         area = kept;
+                        if (low && Contains(kept.Inflate(-2), lowArea))
+                        {
+                            // Only the area itself: the kept copy's outermost pixels filter in what lies outside it.
+                            RL.EndScissorMode();
+                            lowAreas.Add(lowArea);
+                            continue;
+                        }
                         Scissor(area, fit, sw, sh);
                     }
                 }
             }
             DrawArea(area, start, int.MaxValue, full, fit, toTarget, canvas, sw, sh);
             RL.EndScissorMode();
-            drawn.Add(area);
+            drawn.Add(damaged);
         }
         if (notice is not null)
             p.DrawIn(toTarget, q => DrawNotice(q, notice, runtime.ReferenceSize));
@@ -520,7 +576,6 @@ public sealed class RaylibHost : IDisposable
         RL.EndTextureMode();
 
         // Down-sample with bilinear filtering: at 2× each window pixel averages four target pixels.
-        var windowFit = CanvasFit.Compute(runtime.ReferenceSize, new Vector2(ww, wh));
         RL.BeginTextureMode(present);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
@@ -534,11 +589,56 @@ public sealed class RaylibHost : IDisposable
         }
         RL.EndBlendMode();
         RL.EndTextureMode();
+        if (lowAreas.Count > 0)
+            DrawLow(windowFit, canvas, ww, wh);
         PresentToWindow(ww, wh);
         p.EndFrame();
     }
 
     private const int MaxUnderAreas = 6;
+
+    /// <summary>
+    /// Draws the areas where a layer moves straight into the window-sized picture: what lies under
+    /// comes from the kept copy (filtered down the first time), the layers from their pictures,
+    /// and the few graphics above them at the window's resolution.
+    /// </summary>
+    private void DrawLow(CanvasFit windowFit, RectF canvas, int ww, int wh)
+    {
+        var sw = super.Texture.Width;
+        var sh = super.Texture.Height;
+        foreach (var area in lowAreas)
+        {
+            // An area lies well inside its kept area, clear of the edge pixels not filtered down.
+            var kept = underAreas.First(c => Contains(c.Inflate(-2), area));
+            if (!lowUnderAreas.Contains(kept))
+            {
+                RL.BeginTextureMode(lowUnder);
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                RL.BeginBlendMode(BlendMode.Custom);
+                // Only window pixels wholly inside the kept area: those on its edge would filter in
+                // what lies outside it, over pixels another kept area filled before.
+                var (x0, y0, x1, y1) = Pixels(kept, windowFit, ww, wh);
+                RL.BeginScissorMode(x0 + 1, y0 + 1, Math.Max(0, x1 - x0 - 2), Math.Max(0, y1 - y0 - 2));
+                RL.DrawTexturePro(under.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+                RL.EndScissorMode();
+                RL.EndBlendMode();
+                RL.EndTextureMode();
+                lowUnderAreas.Add(kept);
+            }
+            Copy(present.Id, lowUnder.Id, area, windowFit, ww, wh, restore: true);
+            lowSince = lowSince is { } since ? Union(since, area) : area;
+        }
+        RL.BeginTextureMode(present);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        foreach (var area in lowAreas)
+        {
+            DrawArea(area, underFrom, int.MaxValue, false, windowFit, windowFit.ToSurface, canvas, ww, wh, low: true);
+            RL.EndScissorMode();
+        }
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+    }
 
     /// <summary>
     /// Keeps what lies under a part that changes frame after frame (a turning wheel, a moving
@@ -557,6 +657,7 @@ public sealed class RaylibHost : IDisposable
             return;
         laterFrames = 0;
         underAreas.Clear();
+        lowUnderAreas.Clear();
         underGraphic = null;
         underFrom = -1;
         if (full || d.FirstChanged is 0 or int.MaxValue || under.Id == 0)
@@ -572,19 +673,63 @@ public sealed class RaylibHost : IDisposable
             underFrom = -1;
     }
 
+    /// <summary>
+    /// The area grown until every graphic drawn over what is kept (from <see cref="underFrom"/> on)
+    /// that it touches lies wholly inside it; a layer moving this frame counts as its damage only.
+    /// </summary>
+    private RectF WholeOver(RectF area)
+    {
+        var d = damage!;
+        var l = layers!;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var grown = area;
+            var index = 0;
+            runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
+            {
+                if (index++ < underFrom)
+                    return;
+                var a = d.AreaOf(item.Graphic);
+                if (l.PictureFor(item.Object, atRestToo: true, out _) is { } layer)
+                {
+                    if (l.IsMoving(layer))
+                        return;
+                    a = l.AreaOf(layer);
+                }
+                if (Overlaps(a, grown) && !Contains(grown, a))
+                    grown = Union(grown, a);
+            }));
+            if (grown == area)
+                break;
+            area = grown;
+        }
+        return area;
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
     /// <summary>Draws the graphics from drawing place <paramref name="from"/> up to (not with) <paramref name="to"/> that touch the area.</summary>
-    private void DrawArea(RectF area, int from, int to, bool full, CanvasFit fit, Matrix3x2 toTarget, RectF canvas, int sw, int sh)
+    private void DrawArea(RectF area, int from, int to, bool full, CanvasFit fit, Matrix3x2 toTarget, RectF canvas, int sw, int sh, bool low = false)
     {
         var p = painter!;
         var d = damage!;
+        var l = layers!;
         RectF? scissor = null;
         var index = 0;
+        l.BeginWalk();
         runtime.Context.Run(() => DrawWalker.Walk(runtime.Roots, item =>
         {
             var at = index++;
-            if (at < from || at >= to)
+            // A moving layer is its picture, placed where its first graphic would be drawn.
+            var layer = l.PictureFor(item.Object, atRestToo: low, out var first);
+            if (at < from || at >= to || (layer is not null && !first))
                 return;
-            if (!full && !Overlaps(d.AreaOf(item.Graphic), area))
+            if (!full && !Overlaps(layer is not null ? l.AreaOf(layer) : d.AreaOf(item.Graphic), area))
                 return;
             // Nothing shows outside the canvas: the bars stay clean when screens slide in.
             var clip = DrawWalker.Intersect(item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas, area);
@@ -593,7 +738,10 @@ public sealed class RaylibHost : IDisposable
                 Scissor(clip, fit, sw, sh);
                 scissor = clip;
             }
-            p.Draw(item, toTarget);
+            if (layer is not null)
+                l.DrawPicture(layer, toTarget);
+            else
+                p.Draw(item, toTarget);
         }));
     }
 
@@ -693,7 +841,12 @@ public sealed class RaylibHost : IDisposable
         under = RL.LoadRenderTexture(super.Texture.Width, super.Texture.Height);
         if (!RL.IsRenderTextureValid(under))
             under = default;
+        lowUnder = RL.LoadRenderTexture(ww, wh);
+        if (!RL.IsRenderTextureValid(lowUnder))
+            lowUnder = default;
         underAreas.Clear();
+        lowUnderAreas.Clear();
+        lowSince = null;
         underFrom = -1;
         logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
         return true;
@@ -707,6 +860,9 @@ public sealed class RaylibHost : IDisposable
             RL.UnloadRenderTexture(present);
         if (under.Id != 0)
             RL.UnloadRenderTexture(under);
+        if (lowUnder.Id != 0)
+            RL.UnloadRenderTexture(lowUnder);
+        lowUnder = default;
         super = default;
         present = default;
         under = default;

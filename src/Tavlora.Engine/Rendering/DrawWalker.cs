@@ -28,11 +28,22 @@ public static class DrawWalker
             Visit(roots[i], Matrix3x2.Identity, null, draw);
     }
 
-    private static void Visit(GameObject o, Matrix3x2 parentWorld, RectF? clip, Action<DrawItem> draw)
+    /// <summary>
+    /// Walks one object and everything under it in that object's own space: its own position,
+    /// rotation and scale are left out, so the items stay the same however the object is moved.
+    /// </summary>
+    public static void WalkLocal(GameObject root, Action<DrawItem> draw)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(draw);
+        Visit(root, Matrix3x2.Identity, null, draw, ownSpace: true);
+    }
+
+    private static void Visit(GameObject o, Matrix3x2 parentWorld, RectF? clip, Action<DrawItem> draw, bool ownSpace = false)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
             return;
-        var world = o.Rect.LocalMatrix * parentWorld;
+        var world = ownSpace ? parentWorld : o.Rect.LocalMatrix * parentWorld;
         var local = o.Rect.LocalRect;
         if (o.GetComponent<Graphic>() is { } graphic)
             draw(new DrawItem(o, graphic, world, local, clip));

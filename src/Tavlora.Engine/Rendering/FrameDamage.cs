@@ -60,11 +60,31 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     public IReadOnlyList<RectF> Update(IReadOnlyList<GameObject> roots, RectF canvas, Vector2 surfaceSize)
     {
         ArgumentNullException.ThrowIfNull(roots);
+        return Walk(draw => DrawWalker.Walk(roots, draw), canvas, surfaceSize);
+    }
+
+    /// <summary>
+    /// As <see cref="Update(IReadOnlyList{GameObject}, RectF, Vector2)"/> for one object and what lies
+    /// under it, measured in that object's own space (see <see cref="DrawWalker.WalkLocal"/>): moving,
+    /// turning or scaling the object as a whole changes nothing here.
+    /// </summary>
+    public IReadOnlyList<RectF> UpdateLocal(GameObject root, RectF bounds, Vector2 surfaceSize)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        return Walk(draw => DrawWalker.WalkLocal(root, draw), bounds, surfaceSize);
+    }
+
+    /// <summary>The bounds of everything drawn in the last frame walked (in the walk's space); empty when nothing was.</summary>
+    public RectF DrawnBounds { get; private set; }
+
+    private IReadOnlyList<RectF> Walk(Action<Action<DrawItem>> walk, RectF canvas, Vector2 surfaceSize)
+    {
         damage.Clear();
         current.Clear();
         Graphic? before = null;
         var index = 0;
-        DrawWalker.Walk(roots, item =>
+        var drawn = default(RectF);
+        walk(item =>
         {
             hash = default;
             min = new Vector2(float.PositiveInfinity);
@@ -81,7 +101,10 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
             // A graphic drawn twice in one frame (never in practice) counts once, at its last place.
             current[item.Graphic] = new Seen(hash.ToHashCode(), area, before, index++);
             before = item.Graphic;
+            if (area.Width > 0 && area.Height > 0)
+                drawn = drawn.Width > 0 ? Union(drawn, area) : area;
         });
+        DrawnBounds = drawn;
         Full = !primed || surfaceSize != lastSurface;
         FirstChanged = int.MaxValue;
         if (Full)

@@ -60,6 +60,8 @@ public sealed class WheelScreen
             p.FillCircle(r.Center, radius + 8, MenuArt.Gold);
         });
         var circle = Node("Circle", card, centre.X - radius, centre.Y - radius, radius * 2, radius * 2);
+        // The disc and its labels turn as one: a window may keep them as one picture and turn that.
+        circle.AddComponent<CachedLayer>();
         manager.Circle = circle;
         var sectors = new FortuneWheelSector[Layout.Count];
         var step = 360f / Layout.Count;
@@ -113,14 +115,16 @@ public sealed class WheelScreen
                     p.FillCircleGradient(at, 13, new Color(255, 250, 200, 120), new Color(255, 250, 200, 0));
             }
         };
-        Drawing(card, "Hub", centre.X - 44, centre.Y - 44, 88, 88, (p, r) =>
+        // The hub and the pointer lie over the turning disc: kept as pictures too, their edges stay smooth while it turns.
+        var hub = Drawing(card, "Hub", centre.X - 44, centre.Y - 44, 88, 88, (p, r) =>
         {
             p.FillCircle(r.Center + new Vector2(0, 4), 44, new Color(0, 0, 20, 90));
             p.FillCircle(r.Center, 44, MenuArt.GoldDeep);
             p.FillCircleGradient(r.Center - new Vector2(4, 4), 38, MenuArt.Gold.Lighter(0.4f), MenuArt.Gold);
             BoardArt.DrawStar(p, r.Center, 20, Color.White, MenuArt.GoldDeep);
         });
-        Drawing(card, "Pointer", centre.X - 30, centre.Y - radius - 40, 60, 76, (p, r) =>
+        hub.AddComponent<CachedLayer>();
+        var pointer = Drawing(card, "Pointer", centre.X - 30, centre.Y - radius - 40, 60, 76, (p, r) =>
         {
             var top = new Vector2(r.Center.X, r.Y);
             p.FillPolygon([top + new Vector2(-26, 4), top + new Vector2(26, 4), top + new Vector2(0, 72)], new Color(0, 0, 20, 90));
@@ -128,6 +132,7 @@ public sealed class WheelScreen
             p.FillCircle(top + new Vector2(0, 10), 14, MenuArt.Error.Lighter(0.2f));
             p.FillCircle(top + new Vector2(0, 10), 6, Color.White);
         });
+        pointer.AddComponent<CachedLayer>();
         // The free-spin ribbon over the hub when one is due.
         var freeMark = Node("FreeTurnIndicator", card, centre.X - 80, centre.Y + 52, 160, 40);
         var fm = freeMark.AddComponent<Image>();
