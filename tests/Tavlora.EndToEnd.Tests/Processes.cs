@@ -131,7 +131,8 @@ internal sealed class ServerUnderTest : IDisposable
 
     private readonly RunningProgram program;
 
-    public ServerUnderTest(string folder)
+    /// <param name="settings">Further server settings by name (set as TAVLORA_ variables).</param>
+    public ServerUnderTest(string folder, IReadOnlyDictionary<string, string>? settings = null)
     {
         var port = Programs.FreePort();
         Address = new Uri("http://127.0.0.1:" + port + "/");
@@ -139,7 +140,7 @@ internal sealed class ServerUnderTest : IDisposable
         {
             ["TAVLORA_OperatorName"] = OperatorName,
             ["TAVLORA_OperatorPassword"] = OperatorPassword,
-        });
+        }.Concat((settings ?? new Dictionary<string, string>()).Select(kv => KeyValuePair.Create("TAVLORA_" + kv.Key, kv.Value))).ToDictionary());
         using var http = new HttpClient();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
