@@ -20,6 +20,7 @@ public sealed class ServerMatchSession : IDisposable
     private readonly Func<string> drawSeed;
     private readonly List<MatchEventEntry> log = [];
     private bool intentOut;
+    private bool beginAsked;
 
     /// <param name="drawSeed">The device's seed for a room (16 to 64 lower-case hex digits); a fresh random one when null.</param>
     public ServerMatchSession(IRoomService room, Func<string>? drawSeed = null)
@@ -109,8 +110,17 @@ public sealed class ServerMatchSession : IDisposable
         room.LeaveRoom();
     }
 
-    /// <summary>The private room's master starts the match (the server checks who asks and how many are in).</summary>
-    public bool BeginPrivate() => room.RaiseEvent(MatchWire.BeginPrivateGame, null);
+    /// <summary>
+    /// The private room's master starts the match (the server checks who asks and how many are in). Asked
+    /// once per room: a repeated ask after the start would be refused as a bad intent.
+    /// </summary>
+    public bool BeginPrivate()
+    {
+        if (beginAsked || Follower is not null)
+            return false;
+        beginAsked = true;
+        return room.RaiseEvent(MatchWire.BeginPrivateGame, null);
+    }
 
     /// <summary>The record of the finished match, for <c>--verify-match</c>; null before the end.</summary>
     public MatchRecord? Record()
@@ -166,6 +176,7 @@ public sealed class ServerMatchSession : IDisposable
         TurnsStarted = 0;
         Left = false;
         intentOut = false;
+        beginAsked = false;
         DeviceSeed = null;
         Commitment = null;
     }
