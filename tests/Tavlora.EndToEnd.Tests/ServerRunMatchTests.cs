@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavlora.Contracts.Match;
 
 namespace Tavlora.EndToEnd.Tests;
 
@@ -9,45 +10,16 @@ namespace Tavlora.EndToEnd.Tests;
 /// saves (the server's events) must verify and replay to those places, every balance must move by exactly
 /// its bid and the prize the server settled, and no device may post a balance or a match report.
 /// </summary>
-public sealed class ServerRunMatchTests : IDisposable
+// Bots and time-outs quicker than in play, so whole matches fit a test; the bot fill waits long enough
+// for a second client process to start and search.
+public sealed class ServerRunMatchTests() : AutoClientRun("tavlora-e2e-sm-", new Dictionary<string, string>
 {
-    private const int StartCoins = 5000;
-    private readonly string folder = Directory.CreateTempSubdirectory("tavlora-e2e-sm-").FullName;
-    private readonly ServerUnderTest server;
-    private readonly List<AutoGameClient> clients = [];
-
-    public ServerRunMatchTests()
-    {
-        // Bots and time-outs quicker than in play, so whole matches fit a test; the bot fill waits long
-        // enough for a second client process to start and search.
-        server = new ServerUnderTest(folder, new Dictionary<string, string>
-        {
-            ["MatchBotDelaySeconds"] = "0.1",
-            ["MatchBotFillSeconds"] = "8",
-            ["MatchTurnSeconds"] = "2",
-        });
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        server.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private AutoGameClient Start(string name, params string[] args)
-    {
-        var client = new AutoGameClient(server, folder, name, ["--server-run", .. args]);
-        clients.Add(client);
-        return client;
-    }
+    ["MatchBotDelaySeconds"] = "0.1",
+    ["MatchBotFillSeconds"] = "8",
+    ["MatchTurnSeconds"] = "2",
+})
+{
+    private new AutoGameClient Start(string name, params string[] args) => base.Start(name, ["--server-run", .. args]);
 
     private (AutoGameClient First, AutoGameClient Second) MeetInPublic(int players, params string[] firstArgs)
     {
@@ -77,12 +49,21 @@ public sealed class ServerRunMatchTests : IDisposable
         {
             var id = c.WaitForLine("Player:");
             var at = Array.IndexOf(places, id);
-            Assert.Equal(StartCoins - bid + (at >= 0 ? prizes[at] : 0), AdminPanelReader.Balance(server, c.GuestId));
+            Assert.Equal(StartCoins - bid + (at >= 0 ? prizes[at] : 0), AdminPanelReader.Balance(Server, c.GuestId));
             Assert.Equal("0", c.WaitForLine("Coin posts:"));
         }
-        using var verify = new RunningProgram(Programs.Game, ["--verify-match", finishers[0].WaitForLine("Record:")]);
-        Assert.Equal(0, verify.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Equal(places, Words(verify.WaitForLine("Places:", TimeSpan.FromSeconds(5))));
+        // What the device saved is what the server kept: the same events, and both verify to the places.
+        var saved = finishers[0].WaitForLine("Record:");
+        var device = MatchRecord.FromJson(File.ReadAllText(saved))!;
+        var kept = Path.Combine(Folder, "server-" + device.MatchId + ".json");
+        File.WriteAllText(kept, AdminPanelReader.MatchRecord(Server, device.MatchId));
+        Assert.Equal(device.Events, MatchRecord.FromJson(File.ReadAllText(kept))!.Events);
+        foreach (var record in new[] { saved, kept })
+        {
+            using var verify = new RunningProgram(Programs.Game, ["--verify-match", record]);
+            Assert.Equal(0, verify.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal(places, Words(verify.WaitForLine("Places:", TimeSpan.FromSeconds(5))));
+        }
         return places;
     }
 
@@ -147,6 +128,6 @@ public sealed class ServerRunMatchTests : IDisposable
         var bid = int.Parse(host.WaitForLine("Bid:"), CultureInfo.InvariantCulture);
         var at = Array.IndexOf(places, victimId);
         SettledAlike([host, stayer], [host, stayer]);
-        Assert.Equal(StartCoins - bid + (at >= 0 ? prizes[at] : 0), AdminPanelReader.Balance(server, victim.GuestId));
+        Assert.Equal(StartCoins - bid + (at >= 0 ? prizes[at] : 0), AdminPanelReader.Balance(Server, victim.GuestId));
     }
 }
