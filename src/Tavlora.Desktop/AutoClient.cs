@@ -41,6 +41,9 @@ public sealed record AutoOptions
     /// <summary>Leave the match once this many turns have started (0: play to the end).</summary>
     public int LeaveAfterTurns { get; init; }
 
+    /// <summary>Play a server-run match: intents out, the server's events followed through the rules.</summary>
+    public bool ServerRun { get; init; }
+
     /// <summary>Seconds after which the client gives up.</summary>
     public double TimeoutSeconds { get; init; } = 240;
 
@@ -202,6 +205,8 @@ public static class AutoClient
                 SignIn();
                 return null;
             }
+            if (!started && options.ServerRun)
+                online.serverRunMatches = true;
             if (!started)
             {
                 // The bid is checked against the balance the admin panel reports, which arrives a little later.
@@ -212,6 +217,8 @@ public static class AutoClient
                 return null;
             }
             WatchRoom();
+            if (options.ServerRun)
+                return ServerRunPlayer.Step(online.ServerMatch, online.backendPlayerId ?? "", now, admin.CoinPosts);
             WatchScene();
             if (leftAt is null && player.Left)
             {
@@ -327,6 +334,10 @@ public static class AutoClient
         }
 
         private bool printed;
+
+        private AutoServerRunPlayer ServerRunPlayer => serverRunPlayer ??= new AutoServerRunPlayer(options, output);
+
+        private AutoServerRunPlayer? serverRunPlayer;
 
         private void StartTrace(string path, GameSceneObjects current)
         {

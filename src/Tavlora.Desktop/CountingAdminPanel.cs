@@ -8,6 +8,9 @@ public sealed class CountingAdminPanel(IAdminPanel inner) : IAdminPanel
     /// <summary>Requests sent and not yet answered.</summary>
     public int InFlight { get; private set; }
 
+    /// <summary>Balance posts and match reports this device has sent (a server-run match sends none).</summary>
+    public int CoinPosts { get; private set; }
+
     public int SignedInUserId => inner.SignedInUserId;
 
     public void PostUser(string fullName, string email, string password, int coins, string phone, Action<AdminUserIdAnswer> onAnswer, Action<AdminPanelError> onError) =>
@@ -20,18 +23,24 @@ public sealed class CountingAdminPanel(IAdminPanel inner) : IAdminPanel
         inner.GetSingleUserById(id, Answer(onAnswer), Answer(onError));
 
     public void PostCoinsSingleUser(int id, int coins, Action<AdminTextAnswer> onAnswer, Action<AdminPanelError> onError) =>
-        inner.PostCoinsSingleUser(id, coins, Answer(onAnswer), Answer(onError));
+        Counted().PostCoinsSingleUser(id, coins, Answer(onAnswer), Answer(onError));
 
     public void PostCoinsUser(int removeFrom, int addTo, int coins, Action<AdminTextAnswer> onAnswer, Action<AdminPanelError> onError) =>
-        inner.PostCoinsUser(removeFrom, addTo, coins, Answer(onAnswer), Answer(onError));
+        Counted().PostCoinsUser(removeFrom, addTo, coins, Answer(onAnswer), Answer(onError));
 
     public void PostGame(string gameName, string amount, string commission, string status, Action<AdminTextAnswer> onAnswer, Action<AdminPanelError> onError) =>
-        inner.PostGame(gameName, amount, commission, status, Answer(onAnswer), Answer(onError));
+        Counted().PostGame(gameName, amount, commission, status, Answer(onAnswer), Answer(onError));
 
     public void LinkBackendPlayer(Action<AdminStatusAnswer> onAnswer, Action<AdminPanelError> onError) =>
         inner.LinkBackendPlayer(Answer(onAnswer), Answer(onError));
 
     public void SignOut() => inner.SignOut();
+
+    private IAdminPanel Counted()
+    {
+        CoinPosts++;
+        return inner;
+    }
 
     private bool pairOpen;
 

@@ -27,9 +27,26 @@ internal static partial class AdminPanelReader
     /// <summary>How many match reports the operator pages list.</summary>
     public static int MatchReports(ServerUnderTest server)
     {
+        using var http = Operator(server);
+        var games = http.GetStringAsync("admin/games").GetAwaiter().GetResult();
+        var total = GamesTotal().Match(games);
+        Assert.True(total.Success, "no match count on the games page");
+        return int.Parse(total.Groups[1].Value.Replace(",", "", StringComparison.Ordinal), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The record the server kept of a settled server-run match, as the operator pages give it to save.</summary>
+    public static string MatchRecord(ServerUnderTest server, string matchId)
+    {
+        using var http = Operator(server);
+        return http.GetStringAsync("admin/matches/" + Uri.EscapeDataString(matchId) + "/record").GetAwaiter().GetResult();
+    }
+
+    /// <summary>A client signed in to the operator pages.</summary>
+    private static HttpClient Operator(ServerUnderTest server)
+    {
         // The pages' cookies are marked secure even on loopback, so they are carried by hand here.
-        using var handler = new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false };
-        using var http = new HttpClient(handler) { BaseAddress = server.Address };
+        var handler = new HttpClientHandler { UseCookies = false, AllowAutoRedirect = false };
+        var http = new HttpClient(handler, disposeHandler: true) { BaseAddress = server.Address };
         var page = http.GetAsync("admin/login").GetAwaiter().GetResult();
         var csrfCookie = Cookie(page, "tavlora-csrf");
         var csrf = Csrf().Match(page.Content.ReadAsStringAsync().GetAwaiter().GetResult()).Groups[1].Value;
@@ -46,10 +63,7 @@ internal static partial class AdminPanelReader
         var signIn = http.SendAsync(signInRequest).GetAwaiter().GetResult();
         Assert.True(signIn.StatusCode == HttpStatusCode.Redirect, "operator sign-in: " + signIn.StatusCode);
         http.DefaultRequestHeaders.Add("Cookie", csrfCookie + "; " + Cookie(signIn, null));
-        var games = http.GetStringAsync("admin/games").GetAwaiter().GetResult();
-        var total = GamesTotal().Match(games);
-        Assert.True(total.Success, "no match count on the games page");
-        return int.Parse(total.Groups[1].Value.Replace(",", "", StringComparison.Ordinal), CultureInfo.InvariantCulture);
+        return http;
     }
 
     private static string Cookie(HttpResponseMessage response, string? name)

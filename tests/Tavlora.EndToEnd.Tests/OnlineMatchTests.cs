@@ -7,39 +7,8 @@ namespace Tavlora.EndToEnd.Tests;
 /// the room service and the matching screen, plays its seat like a bot and prints the final ranking; the
 /// server's admin panel must then hold every bid, prize and match report.
 /// </summary>
-public sealed class OnlineMatchTests : IDisposable
+public sealed class OnlineMatchTests() : AutoClientRun("tavlora-e2e-")
 {
-    private const int StartCoins = 5000;
-    private readonly string folder = Directory.CreateTempSubdirectory("tavlora-e2e-").FullName;
-    private readonly ServerUnderTest server;
-    private readonly List<AutoGameClient> clients = [];
-
-    public OnlineMatchTests()
-    {
-        server = new ServerUnderTest(folder);
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in clients)
-            c.Dispose();
-        server.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private AutoGameClient Start(string name, params string[] args)
-    {
-        var client = new AutoGameClient(server, folder, name, args);
-        clients.Add(client);
-        return client;
-    }
-
     /// <summary>
     /// A public room of two people: the first searcher's join-or-create makes the room at once and
     /// holds it through its search window (<paramref name="firstWindow"/> seconds), the second's search
@@ -74,7 +43,7 @@ public sealed class OnlineMatchTests : IDisposable
     }
 
     /// <summary>Balance after the match: the bid taken, the prize of the place (if any) paid.</summary>
-    private void BalanceMovedBy(AutoGameClient c, int change) => Assert.Equal(StartCoins + change, AdminPanelReader.Balance(server, c.GuestId));
+    private void BalanceMovedBy(AutoGameClient c, int change) => Assert.Equal(StartCoins + change, AdminPanelReader.Balance(Server, c.GuestId));
 
     private static string PlayerId(AutoGameClient c) => c.WaitForLine("Player:");
 
@@ -94,7 +63,7 @@ public sealed class OnlineMatchTests : IDisposable
         var loser = winner == a ? b : a;
         BalanceMovedBy(winner, -200 + 390);
         BalanceMovedBy(loser, -200);
-        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+        Assert.Equal(2, AdminPanelReader.MatchReports(Server));
     }
 
     [Fact]
@@ -114,7 +83,7 @@ public sealed class OnlineMatchTests : IDisposable
             var place = Array.IndexOf(places, PlayerId(c)) + 1;
             BalanceMovedBy(c, -200 + place switch { 1 => 770, 2 => 200, _ => 0 });
         }
-        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+        Assert.Equal(2, AdminPanelReader.MatchReports(Server));
     }
 
     [Theory]
@@ -143,7 +112,7 @@ public sealed class OnlineMatchTests : IDisposable
             var place = Array.IndexOf(places, PlayerId(c)) + 1;
             BalanceMovedBy(c, -200 + place switch { 1 => 390, 2 when people >= 3 => 200, _ => 0 });
         }
-        Assert.Equal(people, AdminPanelReader.MatchReports(server));
+        Assert.Equal(people, AdminPanelReader.MatchReports(Server));
     }
 
     [Fact]
@@ -155,7 +124,7 @@ public sealed class OnlineMatchTests : IDisposable
         AllExitCleanly(leaver, stayer);
         BalanceMovedBy(stayer, -200 + 390);
         BalanceMovedBy(leaver, -200);
-        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+        Assert.Equal(2, AdminPanelReader.MatchReports(Server));
     }
 
     [Fact]
@@ -169,7 +138,7 @@ public sealed class OnlineMatchTests : IDisposable
         victim.WaitForLine("Started:");
         // Killed once its bid has been posted: the admin panel shows it.
         var posted = System.Diagnostics.Stopwatch.StartNew();
-        while (AdminPanelReader.Balance(server, victim.GuestId) != StartCoins - 200)
+        while (AdminPanelReader.Balance(Server, victim.GuestId) != StartCoins - 200)
         {
             Assert.True(posted.Elapsed < TimeSpan.FromSeconds(60), "the victim's bid was never posted");
             Thread.Sleep(100);
@@ -182,6 +151,6 @@ public sealed class OnlineMatchTests : IDisposable
         Assert.DoesNotContain(victimId, places);
         AllExitCleanly(host, stayer);
         BalanceMovedBy(victim, -200);
-        Assert.Equal(2, AdminPanelReader.MatchReports(server));
+        Assert.Equal(2, AdminPanelReader.MatchReports(Server));
     }
 }

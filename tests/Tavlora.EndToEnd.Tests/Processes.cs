@@ -133,7 +133,8 @@ internal sealed class ServerUnderTest : IDisposable
 
     private readonly RunningProgram program;
 
-    public ServerUnderTest(string folder)
+    /// <param name="settings">Further server settings by name (set as TAVLORA_ variables).</param>
+    public ServerUnderTest(string folder, IReadOnlyDictionary<string, string>? settings = null)
     {
         // The server takes its port from the system and names it: a port chosen here and released first could
         // be bound by another process in between, and this process's requests would then reach that one.
@@ -141,7 +142,7 @@ internal sealed class ServerUnderTest : IDisposable
         {
             ["TAVLORA_OperatorName"] = OperatorName,
             ["TAVLORA_OperatorPassword"] = OperatorPassword,
-        });
+        }.Concat((settings ?? new Dictionary<string, string>()).Select(kv => KeyValuePair.Create("TAVLORA_" + kv.Key, kv.Value))).ToDictionary());
         var running = program.WaitForLine(RunningLine, TimeSpan.FromSeconds(60));
         Address = new Uri(running.Split(' ', 2)[0]);
         using var http = new HttpClient();

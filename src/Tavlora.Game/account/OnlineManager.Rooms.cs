@@ -43,6 +43,18 @@ public sealed partial class OnlineManager
     /// <summary>Where the room service is reached; set by the composition root.</summary>
     public ServiceConnectSettings? roomConnectSettings;
 
+    /// <summary>
+    /// Rooms this device makes and searches are server-run ("sm":1): the server seats, starts, rolls and
+    /// settles, and this device only sends intents (<see cref="ServerMatch"/>). Off: the relayed peer flow.
+    /// </summary>
+    public bool serverRunMatches;
+
+    /// <summary>This device's side of a server-run match; null until the room service is bound.</summary>
+    public ServerMatchSession? ServerMatch { get; private set; }
+
+    /// <summary>The room this device is in is server-run: the master client has no duties in it.</summary>
+    private bool InServerRunRoom => ServerMatchSession.IsServerRun(Room?.CurrentRoom);
+
     private ScheduledCall? pendingBotStart;
     private IRoomService? noticesOf;
     private readonly List<Routine> botRoutines = [];
@@ -92,8 +104,11 @@ public sealed partial class OnlineManager
             old.MasterClientSwitched -= OnMasterClientSwitched;
         }
         noticesOf = room;
+        ServerMatch?.Dispose();
+        ServerMatch = null;
         if (room is null)
             return;
+        ServerMatch = new ServerMatchSession(room);
         room.ConnectedToMaster += OnConnectedToMaster;
         room.JoinedLobby += OnJoinedLobby;
         room.LeftLobby += OnLeftLobby;
@@ -222,6 +237,8 @@ public sealed partial class OnlineManager
         {
             ["m"] = RoomSearchState.MatchKey(Session.mode, Session.type, Session.payoutCoins),
         };
+        if (serverRunMatches)
+            expected[Contracts.Match.MatchWire.ServerRunKey] = 1;
         StartCoroutine(TryToJoinRandomRoom(expected));
     }
 
@@ -304,7 +321,7 @@ public sealed partial class OnlineManager
     }
 
     /// <summary>The options of a new public room: its key listed, the pre-drawn bot values and the first seat.</summary>
-    public RoomOptions PublicRoomOptions() => new()
+    public RoomOptions PublicRoomOptions() => serverRunMatches ? ServerRunPublicRoomOptions() : new()
     {
         MaxPlayers = Session.requiredPlayers,
         IsOpen = true,
@@ -315,6 +332,20 @@ public sealed partial class OnlineManager
             ["m"] = RoomSearchState.MatchKey(Session.mode, Session.type, Session.payoutCoins),
             ["bt"] = generateBotMoves(),
             ["fp"] = Runtime.Random.Range(0, Session.requiredPlayers),
+        },
+    };
+
+    /// <summary>A server-run public room: its key and "sm" listed; the server draws the first seat and the dice.</summary>
+    private RoomOptions ServerRunPublicRoomOptions() => new()
+    {
+        MaxPlayers = Session.requiredPlayers,
+        IsOpen = true,
+        IsVisible = true,
+        CustomRoomPropertiesForLobby = ["m", Contracts.Match.MatchWire.ServerRunKey],
+        CustomRoomProperties = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["m"] = RoomSearchState.MatchKey(Session.mode, Session.type, Session.payoutCoins),
+            [Contracts.Match.MatchWire.ServerRunKey] = 1,
         },
     };
 
@@ -339,6 +370,11 @@ public sealed partial class OnlineManager
             CustomRoomPropertiesForLobby = ["pc"],
             CustomRoomProperties = new Dictionary<string, object>(StringComparer.Ordinal) { ["pc"] = Session.payoutCoins },
         };
+        if (serverRunMatches)
+        {
+            options.CustomRoomProperties[Contracts.Match.MatchWire.ServerRunKey] = 1;
+            options.CustomRoomProperties[Contracts.Match.MatchWire.PrivateModeKey] = Session.mode.ToString();
+        }
         GameLog.Log("Private room name: " + code);
         Room?.CreateRoom(code, options);
     }
@@ -426,7 +462,8 @@ public sealed partial class OnlineManager
         }
         if (Room?.CurrentRoom is not { } room)
             return;
-        if (room.CustomProperties.TryGetValue("bt", out var bt) && bt is string values)
+        var serverRun = InServerRunRoom;
+        if (!serverRun && room.CustomProperties.TryGetValue("bt", out var bt) && bt is string values)
             extractBotMoves(values);
         Session.firstPlayerInGame = room.CustomProperties.TryGetValue("fp", out var fp) ? Convert.ToInt32(fp, CultureInfo.InvariantCulture) : 0;
         Session.currentPlayersCount = room.PlayerCount;
@@ -436,7 +473,7 @@ public sealed partial class OnlineManager
             Session.roomOwner = true;
             WaitForNewPlayer();
         }
-        else if (room.PlayerCount >= Session.requiredPlayers)
+        else if (room.PlayerCount >= Session.requiredPlayers && !serverRun)
         {
             CloseRoom();
         }
@@ -453,7 +490,7 @@ public sealed partial class OnlineManager
     private void OnPlayerEnteredRoom(RoomPlayer player)
     {
         CancelPendingBotStart();
-        if (Room?.CurrentRoom is { } room && room.PlayerCount >= Session.requiredPlayers)
+        if (Room?.CurrentRoom is { } room && room.PlayerCount >= Session.requiredPlayers && !InServerRunRoom)
             CloseRoom();
         var slot = GetFirstFreeSlot();
         Session.opponentsIDs[slot] = player.NickName;
@@ -566,7 +603,7 @@ public sealed partial class OnlineManager
     {
         Session.currentPlayersCount++;
         SeatFilled?.Invoke(index, id);
-        if (!Session.opponentsIDs.Contains(id) || Room?.IsMasterClient != true)
+        if (!Session.opponentsIDs.Contains(id) || Room?.IsMasterClient != true || InServerRunRoom)
             return;
         if (Session.currentPlayersCount < Session.requiredPlayers)
             WaitForNewPlayer();
@@ -620,7 +657,7 @@ public sealed partial class OnlineManager
     /// </summary>
     public void WaitForNewPlayer()
     {
-        if (Room?.IsMasterClient != true || Session.type == MyGameType.Private || Session.gameSceneStarted)
+        if (Room?.IsMasterClient != true || Session.type == MyGameType.Private || Session.gameSceneStarted || InServerRunRoom)
             return;
         CancelPendingBotStart();
         SetStatusText("New Room Created! Waiting for Players!");
@@ -709,6 +746,12 @@ public sealed partial class OnlineManager
     /// <summary>Closes the room, cancels a pending bot fill and starts the match when the room is complete.</summary>
     public void StartGame()
     {
+        if (InServerRunRoom)
+        {
+            // The server opens, closes and starts a server-run room; its master only asks.
+            ServerMatch?.BeginPrivate();
+            return;
+        }
         CloseRoom();
         CancelPendingBotStart();
         startGameScene();

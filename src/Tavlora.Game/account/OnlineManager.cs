@@ -4,6 +4,7 @@ using Tavlora.Engine.Core;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Scene;
 using Tavlora.Game.Core;
+using Tavlora.Game.Multiplayer;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Account;
@@ -112,6 +113,9 @@ public sealed partial class OnlineManager : Behaviour
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         GameLog.Log("Received event: " + eventcode.ToString(CultureInfo.InvariantCulture) + " Sender ID: " + senderid.ToString(CultureInfo.InvariantCulture));
+        // A server-run room's start and bots are the server's, followed by ServerMatch.
+        if (ServerMatchSession.IsServerRun(boundRoom?.CurrentRoom))
+            return;
         switch ((EnumRoom)eventcode)
         {
             case EnumRoom.BeginPrivateGame:

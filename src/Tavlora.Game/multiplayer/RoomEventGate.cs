@@ -120,7 +120,8 @@ public sealed class RoomEventGate
 
     private void OnRoomEvent(byte code, object? content, int sender)
     {
-        if (!IsMatchCode(code))
+        // The server's own events of a server-run match are followed by ServerMatchSession, not replayed here.
+        if (!IsMatchCode(code) || sender == Contracts.Match.MatchWire.ServerActor && ServerMatchSession.IsServerRun(room?.CurrentRoom))
             return;
         var nick = room?.CurrentRoom?.GetPlayer(sender)?.NickName;
         if (nick is null)
