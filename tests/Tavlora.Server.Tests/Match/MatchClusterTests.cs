@@ -49,7 +49,8 @@ public sealed class MatchClusterTests
         await host.Until(() => host.RoomProps is not null, "the room made");
         await host.Intent(MatchWire.Seed, MatchDice.NewDeviceSeed());
         await guest.Join(name);
-        await host.Until(() => host.Follower is not null && guest.Follower is not null, "the start on both servers");
+        // The first turn's event on both: by then each device has its seat from the start it followed.
+        await host.Until(() => host.MatchEvents.Any(e => e.Code == MatchWire.Turn) && guest.MatchEvents.Any(e => e.Code == MatchWire.Turn), "the start on both servers");
         return (host, guest);
     }
 

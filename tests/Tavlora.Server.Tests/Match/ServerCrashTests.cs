@@ -35,10 +35,12 @@ public sealed class ServerCrashTests
                 var start = await MatchClient.Coins(first.Http, a.Ticket);
                 await a.SearchPublic("ClassicTwoPlayer200", 2);
                 await b.SearchPublic("ClassicTwoPlayer200", 2);
-                await a.Until(() => a.Follower is not null && b.Follower is not null, "the start");
+                // The first turn's event, not the start alone: a device takes its seat and the turn from the events it has followed.
+                await a.Until(() => a.Follower is not null && b.Follower is not null && a.MatchEvents.Any(e => e.Code == MatchWire.Turn) && b.MatchEvents.Any(e => e.Code == MatchWire.Turn), "the first turn on both devices");
                 matchId = a.Follower!.Start.MatchId;
                 // The first turn is played, so the match is under way with its log.
-                var mover = a.Follower.State.CurrentSeat == a.Seat ? a : b;
+                var firstSeat = int.Parse(a.MatchEvents.First(e => e.Code == MatchWire.Turn).Payload!.Split(';')[0], System.Globalization.CultureInfo.InvariantCulture);
+                var mover = firstSeat == a.Seat ? a : b;
                 await mover.Intent(MatchWire.DiceRoll);
                 await mover.Until(() => mover.MatchEvents.Any(e => e.Code == MatchWire.DiceRoll), "the first roll");
                 Assert.Equal(start - 200, await MatchClient.Coins(first.Http, a.Ticket));
