@@ -37,15 +37,47 @@ public sealed partial class HttpGameBackend : ICoinLedger
     public void MatchCoins(string kind, string matchId, long amount, Action<CoinBalance> onSuccess, Action<BackendError> onError) =>
         Coin<MatchCoinsRequest, CoinsResponse>(BackendRoutes.MatchCoins, new MatchCoinsRequest(kind, matchId, amount), r => onSuccess(new CoinBalance(r.Coins, r.Version)), onError);
 
-    private void Coin<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError, int attempt = 0) =>
+    /// <summary>How long a sign-out waits at most for the coin operations already on their way.</summary>
+    public static readonly TimeSpan CoinRetryWindow = TimeSpan.FromSeconds(10);
+
+    private readonly Lock coinGate = new();
+    private int coinsInFlight;
+    private TaskCompletionSource? coinsIdle;
+
+    private void Coin<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError)
+    {
+        lock (coinGate)
+            coinsInFlight++;
+        Coin<TReq, TRes>(route, request, answer => { CoinEnded(); onSuccess(answer); }, error => { CoinEnded(); onError(error); }, ticket, 0);
+    }
+
+    private void Coin<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError, string? session, int attempt) =>
         Send<TReq, TRes>(route, request, onSuccess, error =>
         {
             // ServiceUnavailable is what a lost answer looks like: no connection, or a server that cannot write now.
             if (error.Code == BackendErrorCodes.ServiceUnavailable && attempt < CoinRetryDelays.Count)
             {
-                _ = Task.Delay(CoinRetryDelays[attempt]).ContinueWith(_ => Coin(route, request, onSuccess, onError, attempt + 1), TaskScheduler.Default);
+                _ = Task.Delay(CoinRetryDelays[attempt]).ContinueWith(_ => Coin<TReq, TRes>(route, request, onSuccess, onError, session, attempt + 1), TaskScheduler.Default);
                 return;
             }
             onError(error);
-        });
+        }, session);
+
+    private void CoinEnded()
+    {
+        TaskCompletionSource? idle = null;
+        lock (coinGate)
+        {
+            if (--coinsInFlight == 0)
+                (idle, coinsIdle) = (coinsIdle, null);
+        }
+        idle?.TrySetResult();
+    }
+
+    /// <summary>Completes once no coin operation of this client is waiting for its answer.</summary>
+    private Task CoinsSettledAsync()
+    {
+        lock (coinGate)
+            return coinsInFlight == 0 ? Task.CompletedTask : (coinsIdle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+    }
 }

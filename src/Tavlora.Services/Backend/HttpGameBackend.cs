@@ -51,9 +51,14 @@ public sealed partial class HttpGameBackend : IGameBackend
     public void SignOut(string? deviceToken, Action onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
-        Send<SignOutRequest, OkResponse>(BackendRoutes.SignOut, new SignOutRequest(deviceToken), _ => onDone(), _ => onDone());
+        var session = ticket;
         ticket = null;
         playerId = null;
+        // The session ends only once the coin operations already sent (and their retries) have their answers:
+        // a change made just before signing out is kept, not refused for a session that ended under it.
+        _ = CoinsSettledAsync().WaitAsync(CoinRetryWindow).ContinueWith(
+            _ => Send<SignOutRequest, OkResponse>(BackendRoutes.SignOut, new SignOutRequest(deviceToken), _ => onDone(), _ => onDone(), session),
+            TaskScheduler.Default);
     }
 
     public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) =>
@@ -105,11 +110,14 @@ public sealed partial class HttpGameBackend : IGameBackend
             onSuccess(new BackendLoginResult(r.PlayerId, r.NewlyCreated, r.DeviceToken));
         }, onError);
 
-    private void Send<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError)
+    private void Send<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError) =>
+        Send(route, request, onSuccess, onError, ticket);
+
+    // With the session ticket given: a coin operation's retries and the sign-out keep the one they began with.
+    private void Send<TReq, TRes>(string route, TReq request, Action<TRes> onSuccess, Action<BackendError> onError, string? session)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onError);
-        var session = ticket;
         _ = Task.Run(async () =>
         {
             try
