@@ -89,7 +89,11 @@ public sealed class ServerMatchTests(MatchServerFixture server) : IClassFixture<
         // The roll, then a second roll of the same turn: refused whether the turn waits for a move or has passed.
         var events = mover.MatchEvents.Count;
         await mover.Intent(MatchWire.DiceRoll);
-        await mover.Until(() => mover.MatchEvents.Count > events, "the roll");
+        // The roll and what it leads to: a move to choose, or (nothing to move) the next turn, which the server
+        // starts a moment later; only then does the match wait for an intent.
+        await mover.Until(() => mover.MatchEvents.Count > events
+            && ((mover.Follower!.State.Phase == Rules.MatchPhase.AwaitingMove && mover.Follower.State.CurrentSeat == mover.Seat)
+                || mover.MatchEvents.Skip(events + 1).Any(e => e.Code == MatchWire.Turn)), "the roll");
         await mover.Refused(MatchWire.DiceRoll, null);
         if (mover.Follower!.State.Phase == Rules.MatchPhase.AwaitingMove && mover.Follower.State.CurrentSeat == mover.Seat)
         {
