@@ -13,7 +13,7 @@ namespace Tavlora.Game.Ludo;
 /// </summary>
 public sealed class LudoBoardLayout
 {
-    public const int Grid = 15;
+    public const int Grid = BoardGrid.Size;
     public const int TrackLength = BoardTopology.TrackLength;
     public const int ArmLength = BoardTopology.ArmLength;
     public const int HomeColumnLength = BoardTopology.HomeColumnLength;
@@ -21,16 +21,13 @@ public sealed class LudoBoardLayout
     public const int SquareCount = BoardTopology.SquareCount;
     public const int SafeOffset = BoardTopology.SafeOffset;
 
-    // Position 0's walk from its start square, clockwise round the board, as (row, column).
-    private static readonly (int R, int C)[] Loop = BuildLoop();
-
     public LudoBoardLayout(float boardSize = 640f)
     {
         BoardSize = boardSize;
         Cell = boardSize / Grid;
         var cells = new (float R, float C)[SquareCount];
         for (var i = 0; i < TrackLength; i++)
-            cells[i] = Loop[i];
+            cells[i] = BoardGrid.Track[i];
         for (var pos = 0; pos < 4; pos++)
         {
             for (var k = 0; k < HomeColumnLength; k++)
@@ -84,29 +81,7 @@ public sealed class LudoBoardLayout
     /// <summary>Turns a cell a quarter clockwise per step about the board's centre.</summary>
     private static (float R, float C) Turn((float R, float C) rc, int quarters)
     {
-        for (var i = 0; i < quarters; i++)
-            rc = (rc.C, 14 - rc.R);
-        return rc;
-    }
-
-    private static (int, int)[] BuildLoop()
-    {
-        var loop = new List<(int, int)>();
-        for (var r = 13; r >= 9; r--) loop.Add((r, 6));
-        for (var c = 5; c >= 0; c--) loop.Add((8, c));
-        loop.Add((7, 0));
-        for (var c = 0; c <= 5; c++) loop.Add((6, c));
-        for (var r = 5; r >= 0; r--) loop.Add((r, 6));
-        loop.Add((0, 7));
-        for (var r = 0; r <= 5; r++) loop.Add((r, 8));
-        for (var c = 9; c <= 14; c++) loop.Add((6, c));
-        loop.Add((7, 14));
-        for (var c = 14; c >= 9; c--) loop.Add((8, c));
-        for (var r = 9; r <= 14; r++) loop.Add((r, 8));
-        loop.Add((14, 7));
-        loop.Add((14, 6));
-        if (loop.Count != TrackLength)
-            throw new InvalidOperationException("The track loop must have 52 squares.");
-        return [.. loop];
+        var (r, c) = BoardGrid.Turn(rc, quarters);
+        return ((float)r, (float)c);
     }
 }

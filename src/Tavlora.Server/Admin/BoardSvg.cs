@@ -13,16 +13,13 @@ namespace Tavlora.Server.Admin;
 internal static class BoardSvg
 {
     private const int Cell = 22;
-    private const int Size = 15 * Cell;
+    private const int Size = BoardGrid.Size * Cell;
 
     /// <summary>Seat colours in seat order, with a light tint of each.</summary>
     internal static readonly (string Solid, string Tint)[] SeatColours =
     [
         ("#0056ff", "#cfdcff"), ("#fa0c0c", "#ffd3d3"), ("#08ae1e", "#cdf0d2"), ("#ffa300", "#ffe8c2"),
     ];
-
-    // Position 0's walk from its start square, clockwise round the board, as (row, column).
-    private static readonly (int R, int C)[] Loop = BuildLoop();
 
     public static string Render(MatchState state)
     {
@@ -48,9 +45,9 @@ internal static class BoardSvg
         {
             var position = i / BoardTopology.ArmLength;
             var fill = i % BoardTopology.ArmLength == 0 && colourAt[position] is { } c ? c.Tint : "#fff";
-            Square(svg, Loop[i], fill);
+            Square(svg, BoardGrid.Track[i], fill);
             if (BoardTopology.IsProtected(i))
-                Star(svg, Loop[i]);
+                Star(svg, BoardGrid.Track[i]);
         }
         // The centre: four triangles, one per position, pointing inwards.
         const double mid = 7.5 * Cell;
@@ -82,7 +79,7 @@ internal static class BoardSvg
     private static (double R, double C) CellOf(int square)
     {
         if (square < BoardTopology.TrackLength)
-            return Loop[square];
+            return BoardGrid.Track[square];
         var k = square - BoardTopology.TrackLength;
         return Turn((13 - k % BoardTopology.HomeColumnLength, 7), k / BoardTopology.HomeColumnLength, 1);
     }
@@ -107,30 +104,5 @@ internal static class BoardSvg
     }
 
     /// <summary>Turns a cell (row, column) a quarter clockwise per position about the board's centre; <paramref name="span"/> is the size of what sits there.</summary>
-    private static (double R, double C) Turn((double R, double C) rc, int quarters, int span)
-    {
-        for (var i = 0; i < quarters; i++)
-            rc = (rc.C, 15 - span - rc.R);
-        return rc;
-    }
-
-    private static (int, int)[] BuildLoop()
-    {
-        var loop = new List<(int, int)>(BoardTopology.TrackLength);
-        // Up the bottom-left arm, along the left arm, up and over the top, and round the right and bottom.
-        for (var r = 13; r >= 9; r--) loop.Add((r, 6));
-        for (var c = 5; c >= 0; c--) loop.Add((8, c));
-        loop.Add((7, 0));
-        for (var c = 0; c <= 5; c++) loop.Add((6, c));
-        for (var r = 5; r >= 0; r--) loop.Add((r, 6));
-        loop.Add((0, 7));
-        for (var r = 0; r <= 5; r++) loop.Add((r, 8));
-        for (var c = 9; c <= 14; c++) loop.Add((6, c));
-        loop.Add((7, 14));
-        for (var c = 14; c >= 9; c--) loop.Add((8, c));
-        for (var r = 9; r <= 14; r++) loop.Add((r, 8));
-        loop.Add((14, 7));
-        loop.Add((14, 6));
-        return [.. loop];
-    }
+    private static (double R, double C) Turn((double R, double C) rc, int quarters, int span) => BoardGrid.Turn(rc, quarters, span);
 }
