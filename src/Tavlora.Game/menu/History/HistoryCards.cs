@@ -421,7 +421,8 @@ public sealed class HistoryCards
         if (Board is not { Entries.Count: > 0 } board)
             return;
         // Second on the left, first in the middle and raised, third on the right.
-        (int Index, float Dx, float Lift)[] spots = [(1, -250, 24), (0, 0, 0), (2, 250, 40)];
+        // The lower steps stay tall enough for their place and figure: the third's block is the shortest.
+        (int Index, float Dx, float Lift)[] spots = [(1, -250, 12), (0, 0, 0), (2, 250, 22)];
         var colours = new[] { MatchArt.Gold, MatchArt.Silver, MatchArt.Bronze };
         foreach (var (index, dx, lift) in spots)
         {
