@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Tavlora.Contracts.Match;
 using Tavlora.Server.Backend;
-using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Realtime.Match;
 
@@ -12,7 +11,7 @@ internal static class MatchEndpoints
 
     public static void MapMatchEndpoints(this WebApplication app) => app.MapPost(RecordRoute, RecordAsync);
 
-    private static async Task<IResult> RecordAsync(HttpContext http, BackendService backend, IBackendStore store, CancellationToken ct)
+    private static async Task<IResult> RecordAsync(HttpContext http, BackendService backend, CancellationToken ct)
     {
         if (await backend.ResolveSessionAsync(http.Request.Headers[BackendRoutes.SessionTicketHeader].ToString(), ct) is not string playerId)
         {
@@ -34,10 +33,14 @@ internal static class MatchEndpoints
         {
             return Results.Json(new { code = BackendErrorCodes.InvalidParameter, error = "Send {\"matchId\": \"...\"}." }, statusCode: 400);
         }
-        // A running match's record would give its seed away: only a settled one has a record, and only
-        // its own players get it here (the same rule as the history's record).
-        return await ((IHistoryStore)store).PlayedInAsync(playerId, matchId, ct) && await ((IMatchStore)store).GetMatchRecordAsync(matchId, ct) is { } record
-            ? Results.Text(record.ToJson(), "application/json")
-            : Results.Json(new { code = HistoryErrorCodes.MatchNotFound, error = "No finished match " + matchId + " of yours." }, statusCode: 404);
+        // The history's rule: only a settled match's own players get its record (a running one's would give its seed away).
+        try
+        {
+            return Results.Text((await backend.MatchRecordAsync(playerId, new MatchRecordRequest(matchId), ct)).Record.ToJson(), "application/json");
+        }
+        catch (BackendFault fault)
+        {
+            return Results.Json(new { code = fault.Code, error = fault.Message }, statusCode: 404);
+        }
     }
 }
