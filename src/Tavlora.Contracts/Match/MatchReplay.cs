@@ -116,6 +116,9 @@ public sealed class MatchReplay
                     var f = entry.Payload?.Split(';');
                     if (f is not { Length: 2 } || !int.TryParse(f[0], System.Globalization.CultureInfo.InvariantCulture, out var seat))
                         return Refused(state, "a leave that cannot be read");
+                    // A seat taken out by its fourth time-out left with that time-out: the event only says why.
+                    if (f[1] == MatchWire.LeftByTimeouts)
+                        return !state.HasLeft(seat) ? Refused(state, "seat " + seat + " still plays") : new(state, [], seat, state.Roll, null);
                     return Apply(state, new LeaveAction(seat), seat, state.Roll);
                 }
             case MatchWire.FinishedGame:
@@ -128,8 +131,10 @@ public sealed class MatchReplay
                 }
             case MatchWire.AutoPlay:
                 {
-                    var f = MatchWire.ReadNumbers(entry.Payload, 2);
-                    return f is null ? Refused(state, "a time-out that cannot be read") : new(state, [], f[0], state.Roll, null);
+                    // seat;time-outs;roll;n: the rules play the seat's turn for it, rolling the given value when it had not rolled yet.
+                    var f = MatchWire.ReadNumbers(entry.Payload, 4);
+                    return f is null ? Refused(state, "a time-out that cannot be read")
+                        : Apply(state, new TimeOutAction(f[0], f[2] == 0 ? null : f[2]), f[0], f[2] == 0 ? state.Roll : f[2]);
                 }
             default:
                 // The start (already set up from the record), the end and relayed events change no board.
