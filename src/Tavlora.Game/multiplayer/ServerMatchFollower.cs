@@ -6,8 +6,7 @@ namespace Tavlora.Game.Multiplayer;
 /// <summary>
 /// Follows a server-run match from its events: each event that carries an action of the server (a roll,
 /// a move, a time-out played for a seat, a leave) is applied through the rules core, so the device holds
-/// the same state as the server; a turn that is over passes as the server passed it. The same follower
-/// replays a saved match record.
+/// the same state as the server; a turn that is over passes as the server passed it.
 /// </summary>
 public sealed class ServerMatchFollower
 {
@@ -95,23 +94,8 @@ public sealed class ServerMatchFollower
 
     /// <summary>
     /// Replays a match record through the rules: its places, or one entry "!" + the fault when an event
-    /// does not fit (for <see cref="MatchRecordCheck.Verify"/>).
+    /// does not fit (for <see cref="MatchRecordCheck.Verify"/>). The history's replay is the one replay of
+    /// a record, so what a device verifies and what the replay card shows cannot part.
     /// </summary>
-    public static IReadOnlyList<string> ReplayPlaces(MatchRecord record)
-    {
-        ArgumentNullException.ThrowIfNull(record);
-        var start = record.Events.FirstOrDefault(e => e.Code == MatchWire.StartGame);
-        if (From(start?.Payload, out _) is not { } follower)
-        {
-            return ["!The record has no start event"];
-        }
-        foreach (var e in record.Events)
-        {
-            if (follower.Apply(e.Code, e.Payload, out var fault) is null)
-            {
-                return ["!" + fault];
-            }
-        }
-        return follower.State.IsOver ? follower.Places : ["!The match does not end where the record ends"];
-    }
+    public static IReadOnlyList<string> ReplayPlaces(MatchRecord record) => MatchReplay.PlacesOf(record);
 }

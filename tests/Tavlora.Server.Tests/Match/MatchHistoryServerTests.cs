@@ -43,9 +43,8 @@ public sealed class MatchHistoryServerTests(MatchServerFixture server) : IClassF
         var record = (await CallAsync<MatchRecordResponse>(BackendRoutes.MatchRecord, new { matchId }, a.Ticket)).Record;
         var verified = MatchReplay.Verify(record);
         Assert.True(verified.Ok, verified.Fault);
-        // The replay the game shows and the one the match follower makes agree on the server's own record.
+        // The replay the game shows reaches the places the match ended with.
         Assert.Equal(a.End.Value.Places, MatchReplay.Of(record).Places);
-        Assert.Equal(ServerMatchFollower.ReplayPlaces(record), MatchReplay.PlacesOf(record));
 
         var wins = await CallAsync<LeaderboardResponse>(BackendRoutes.Leaderboard, new { period = Leaderboards.Week, figure = Leaderboards.Wins, seats = 4 }, a.Ticket);
         Assert.Equal(place == 1, wins.Own is { Value: 1 });

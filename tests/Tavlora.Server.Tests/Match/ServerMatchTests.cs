@@ -276,9 +276,8 @@ public sealed class ServerMatchCountdownTests(QuickCountdownFixture server) : IC
         Assert.Equal(before - 200, await server.CoinsOf(a.PlayerId));
         Assert.Equal(b.Follower!.Places, a.End.Value.Places);
 
-        // A record with time-outs in it replays the same way in the history's replay and in the device's follower.
+        // A record with time-outs in it replays to the same places.
         var record = await ServerMatchTests.Eventually(() => server.Matches.GetMatchRecordAsync(a.Follower!.Start.MatchId, default));
-        Assert.Equal(a.End.Value.Places, ServerMatchFollower.ReplayPlaces(record));
         Assert.Equal(a.End.Value.Places, MatchReplay.PlacesOf(record));
     }
 }
