@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Tavlora.Engine.Core;
+using Tavlora.Engine.Rendering;
+using Color = Tavlora.Engine.Core.Color;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Tavlora.Engine.Raylib;
+
+// The render targets (supersampled, presented, kept copies), copies between them and presenting to the window.
+public sealed partial class RaylibHost
+{
+    private RenderTexture2D super;
+    private RenderTexture2D present;
+    private RenderTexture2D under;
+    private RenderTexture2D lowUnder;
+    private long lastPresent;
+
+    /// <summary>Makes the render targets for a window size; answers true when they were made anew (so hold no picture).</summary>
+    private bool EnsureTargets(int ww, int wh)
+    {
+        if (present.Id != 0 && present.Texture.Width == ww && present.Texture.Height == wh)
+            return false;
+        UnloadTargets();
+        var factor = MathF.Max(1f, MathF.Min(options.Supersample, options.MaxTargetSize / (float)Math.Max(ww, wh)));
+        var sw = (int)MathF.Round(ww * factor);
+        var sh = (int)MathF.Round(wh * factor);
+        super = RL.LoadRenderTexture(sw, sh);
+        if (!RL.IsRenderTextureValid(super))
+        {
+            logger.LogWarning("A {Width}x{Height} render target is not available; drawing without supersampling", sw, sh);
+            factor = 1;
+            super = RL.LoadRenderTexture(ww, wh);
+        }
+        RL.SetTextureFilter(super.Texture, TextureFilter.Bilinear);
+        present = RL.LoadRenderTexture(ww, wh);
+        RL.SetTextureFilter(present.Texture, TextureFilter.Point);
+        under = RL.LoadRenderTexture(super.Texture.Width, super.Texture.Height);
+        if (!RL.IsRenderTextureValid(under))
+            under = default;
+        lowUnder = RL.LoadRenderTexture(ww, wh);
+        if (!RL.IsRenderTextureValid(lowUnder))
+            lowUnder = default;
+        underAreas.Clear();
+        lowUnderAreas.Clear();
+        lowSince = null;
+        underFrom = -1;
+        logger.LogDebug("Render targets {Width}x{Height} at {Factor}x", ww, wh, factor);
+        return true;
+    }
+
+    private void UnloadTargets()
+    {
+        if (super.Id != 0)
+            RL.UnloadRenderTexture(super);
+        if (present.Id != 0)
+            RL.UnloadRenderTexture(present);
+        if (under.Id != 0)
+            RL.UnloadRenderTexture(under);
+        if (lowUnder.Id != 0)
+            RL.UnloadRenderTexture(lowUnder);
+        lowUnder = default;
+        super = default;
+        present = default;
+        under = default;
+    }
+
+    private void PresentToWindow(int ww, int wh)
+    {
+        lastPresent = Stopwatch.GetTimestamp();
+        RL.BeginDrawing();
+        if (options.Multisample)
+        {
+            // A multisampled window cannot take a framebuffer copy: the picture is drawn as a quad.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+            RL.DrawTexturePro(present.Texture, new Rectangle(0, 0, ww, -wh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
+            RL.EndBlendMode();
+        }
+        else
+        {
+            // A framebuffer copy, not a textured quad: a software renderer copies rows instead of sampling each pixel.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+            Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+            NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
+            Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Copies an area of the canvas between two targets of the same size; <paramref name="restore"/> binds <paramref name="to"/> again for drawing afterwards, else <paramref name="from"/>.</summary>
+    private static void Copy(uint to, uint from, RectF area, CanvasFit fit, int sw, int sh, bool restore)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x0, y0, x1, y1) = Pixels(area, fit, sw, sh);
+        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, to);
+        // The targets' rows run bottom up.
+        NativeGl.BlitFramebuffer(x0, sh - y1, x1, sh - y0, x0, sh - y1, x1, sh - y0, NativeGl.ColorBufferBit);
+        Rlgl.BindFramebuffer(NativeGl.Framebuffer, restore ? to : from);
+    }
+
+    private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
+    {
+        var (x0, y0, x1, y1) = Pixels(canvasClip, fit, targetW, targetH);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The target pixels (top-down) a canvas rectangle covers.</summary>
+    private static (int X0, int Y0, int X1, int Y1) Pixels(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor(canvasClip.X * fit.Scale + fit.Offset.X), 0, targetW);
+        var y0 = Math.Clamp((int)MathF.Floor(canvasClip.Y * fit.Scale + fit.Offset.Y), 0, targetH);
+        var x1 = Math.Clamp((int)MathF.Ceiling(canvasClip.Right * fit.Scale + fit.Offset.X), 0, targetW);
+        var y1 = Math.Clamp((int)MathF.Ceiling(canvasClip.Bottom * fit.Scale + fit.Offset.Y), 0, targetH);
+        return (x0, y0, x1, y1);
+    }
+
+    private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+}
