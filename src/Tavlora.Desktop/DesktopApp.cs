@@ -100,8 +100,10 @@ public static class DesktopApp
         });
         if (folderProblem is not null)
             runtime.ShowNotice(FolderNotice(options.DataDir ?? folders.Config), 12);
+        // The music is made on a worker while the window opens; a muted game never plays it.
+        if (!options.Mute)
+            Game.Menu.GameMusic.Prepare();
         // Timed automation runs (screenshots) never need the server; everything else gets one.
-        Game.Menu.GameMusic.Prepare();
         var online = OnlineServices.Start(runtime, options.Server, folders.Data, folders.Logs, embed: options.EffectiveFrames is null && folderProblem is null, logging.Factory);
         using var stop = new CancellationTokenSource();
         using var signals = StopSignals.Listen(stop, log);
