@@ -80,10 +80,12 @@ public sealed class CoinLedgerTests(RealServer server)
                 AccountSignOut.SignOut(device.Runtime);
             });
             Assert.True(sent);
+            // The game stays open on its sign-in screen, as after any sign-out; closing the program at once
+            // would be another matter (a request not yet sent goes with it).
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (server.AdminUser(adminId)!.Coins != 5250 && DateTime.UtcNow < deadline)
+                Thread.Sleep(20);
         }
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (server.AdminUser(adminId)!.Coins != 5250 && DateTime.UtcNow < deadline)
-            Thread.Sleep(20);
         Assert.Equal(5250, server.AdminUser(adminId)!.Coins);
     }
 
