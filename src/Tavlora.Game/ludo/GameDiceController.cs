@@ -145,6 +145,9 @@ public sealed class GameDiceController : Behaviour
 
     public void DisableDiceShadow() => notInteractable?.SetActive(false);
 
+    /// <summary>The roll's animation is under way (its face is not shown yet).</summary>
+    public bool Rolling => diceAnim is { ActiveInHierarchy: true } && !IsDestroyed;
+
     /// <summary>Whether the dice waits for the local player's tap.</summary>
     public bool WaitingForTap => button is { Interactable: true } && isMyDice;
 }

@@ -27,6 +27,9 @@ public sealed class GameFinishWindowController : Behaviour
     public GameObject? ExitButton;
     public GameObject? ShareButton;
 
+    /// <summary>"Save record", shown for a match the server settled; the exit and share buttons make room for it.</summary>
+    public GameObject? SaveRecordButton;
+
     /// <summary>The local player's id (its name in the room), for highlighting its row.</summary>
     public string localPlayerId = "";
 
@@ -119,6 +122,16 @@ public sealed class GameFinishWindowController : Behaviour
         }
         if (ShareButton is not null)
             ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -170 : -90 };
+    }
+
+    /// <summary>Lays the buttons out with or without "Save record" (in the middle, between share and exit).</summary>
+    public void ShowSaveRecord(bool show)
+    {
+        SaveRecordButton?.SetActive(show);
+        if (ExitButton is not null)
+            ExitButton.Rect.AnchoredPosition = ExitButton.Rect.AnchoredPosition with { X = show ? 180 : 90 };
+        if (ShareButton is not null)
+            ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -180 : -90 };
     }
 
     /// <summary>Whether a row is shown, and the name it shows (for tests and the trace).</summary>

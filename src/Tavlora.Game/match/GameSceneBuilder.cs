@@ -549,6 +549,12 @@ public static class GameSceneBuilder
         var again = MakeButton(card, "PlayAgain", "PLAY AGAIN", new Vector2(170, 208), new Vector2(170, 50), true, out _);
         again.OnClick.AddListener(gui.PlayAgain);
         again.GameObject.SetActive(false);
+        // A server-run match's record, to check its dice later: saved to the player's records folder.
+        var save = MakeButton(card, "SaveRecord", "SAVE RECORD", new Vector2(0, 208), new Vector2(170, 50), false, out _);
+        save.OnClick.AddListener(gui.SaveRecord);
+        save.GameObject.SetActive(false);
+        var note = Ui.Label("RecordNote", card, "", new Vector2(0, 132), new Vector2(520, 22), 13, MatchArt.Muted);
+        gui.recordNoteText = note;
         gui.playAgainButton = again.GameObject;
         gui.coinsUpdationStatus = status;
         gui.exitButton = exit;
@@ -569,6 +575,7 @@ public static class GameSceneBuilder
         controller.PlayAgainButton = again.GameObject;
         controller.ExitButton = exit.GameObject;
         controller.ShareButton = share.GameObject;
+        controller.SaveRecordButton = save.GameObject;
         controller.HideRows();
         return (controller, exit);
     }

@@ -97,6 +97,8 @@ public sealed class MatchRig
         device.Online = OnlineManager.Create(rt);
         device.Run(() =>
         {
+            // These devices play relayed rooms (each plays its own copy); server-run ones are tested apart.
+            device.Online.serverRunMatches = false;
             device.Online.backendPlayerId = playerId;
             var record = MyPlayerData.InitialUserData(false);
             record[MyPlayerData.PlayerName] = "Player " + n.ToString(CultureInfo.InvariantCulture);

@@ -118,6 +118,8 @@ public sealed class RoomFlowRig
         device.Online = OnlineManager.Create(rt);
         device.Run(() =>
         {
+            // These devices play relayed rooms (each plays its own copy); server-run ones are tested apart.
+            device.Online.serverRunMatches = false;
             device.Online.backendPlayerId = playerId;
             device.Online.playerCoins = 5000;
             var session = GameManager.Instance;
