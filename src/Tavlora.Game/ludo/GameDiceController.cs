@@ -66,6 +66,8 @@ public sealed class GameDiceController : Behaviour
     /// <summary>Starts the roll animation for a known value; its end shows the value.</summary>
     public void RollDiceStart(int steps)
     {
+        // Whoever rolled (a tap, the countdown, a server's roll for this seat), the dice waits for no tap now.
+        arrowObject?.SetActive(false);
         rollSound?.Play();
         this.steps = steps;
         diceValueObject?.GameObject.SetActive(false);

@@ -196,7 +196,7 @@ public sealed partial class GameGUIController
             ready = false;
         }
         if (recordNoteText is not null)
-            recordNoteText.Value = RecordNote;
+            recordNoteText.Value = RecordNoteShown();
         if (exitButton is not null)
             exitButton.Interactable = ready;
         if (shareButton is not null)

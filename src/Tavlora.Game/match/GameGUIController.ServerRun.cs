@@ -159,6 +159,15 @@ public sealed partial class GameGUIController
         FriendAddedNotice?.Show(RecordNote);
     }
 
+    /// <summary>The record's place as the card shows it: the folder on one line, the file on the next, so a long path stays inside the card.</summary>
+    private string RecordNoteShown()
+    {
+        if (SavedRecordPath is not { } path)
+            return RecordNote;
+        var cut = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
+        return cut <= 0 ? RecordNote : "Record saved in " + path[..(cut + 1)] + "\n" + path[(cut + 1)..];
+    }
+
     /// <summary>The result card's line under the rows for a server-run match: who settled, and the balance the server answered.</summary>
     private string ServerCoinStatus() =>
         ServerEnd is null

@@ -553,7 +553,8 @@ public static class GameSceneBuilder
         var save = MakeButton(card, "SaveRecord", "SAVE RECORD", new Vector2(0, 208), new Vector2(170, 50), false, out _);
         save.OnClick.AddListener(gui.SaveRecord);
         save.GameObject.SetActive(false);
-        var note = Ui.Label("RecordNote", card, "", new Vector2(0, 132), new Vector2(520, 22), 13, MatchArt.Muted);
+        var note = Ui.Label("RecordNote", card, "", new Vector2(0, 128), new Vector2(500, 34), 13, MatchArt.Muted);
+        note.Wrap = true;
         gui.recordNoteText = note;
         gui.playAgainButton = again.GameObject;
         gui.coinsUpdationStatus = status;
