@@ -86,7 +86,8 @@ internal sealed class AutoServerRunPlayer(TextWriter output)
         }
         output.WriteLine("Places: " + string.Join(" ", end.Places));
         output.WriteLine("Prizes: " + string.Join(" ", end.Prizes.Select(p => p.ToString(CultureInfo.InvariantCulture))));
-        output.WriteLine("Card prizes: " + string.Join(" ", scene.Result.prizeText.Select(t => t.Value)));
+        // The card's prize figures (first and second place), as numbers: the card groups thousands with spaces.
+        output.WriteLine("Card prizes: " + string.Join(" ", scene.Result.prizeText.Select(t => new string([.. t.Value.Where(char.IsAsciiDigit)]))));
         output.WriteLine("My prize: " + session.MyPrize(myId).ToString(CultureInfo.InvariantCulture));
         if (scene.Result.SaveRecordButton?.GetComponent<Tavlora.Engine.UI.Button>() is { Interactable: true } save && save.GameObject.ActiveInHierarchy)
         {

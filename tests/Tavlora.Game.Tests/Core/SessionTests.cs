@@ -112,7 +112,8 @@ public class SessionTests
             var empty = new MyPlayerData();
             Assert.Equal(-1, empty.GetPlayedGamesCount());
             var initial = MyPlayerData.InitialUserData(false);
-            Assert.Equal(10, initial.Count);
+            Assert.Equal(6, initial.Count);
+            Assert.DoesNotContain(MyPlayerData.GamesPlayedKey, initial.Keys);
             Assert.Equal("5000", initial[MyPlayerData.CoinsKey]);
             Assert.Equal("fb", MyPlayerData.InitialUserData(true)[MyPlayerData.AvatarIndexKey]);
             Assert.Equal(new DateTime(2026, 12, 22, 10, 0, 0).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), initial[MyPlayerData.FortuneWheelLastFreeKey]);
