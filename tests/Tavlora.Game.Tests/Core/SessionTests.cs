@@ -120,9 +120,11 @@ public class SessionTests
             var record = initial.ToDictionary(kv => kv.Key, kv => new UserDataRecord(kv.Value, DateTimeOffset.UnixEpoch, UserDataPermission.Public));
             var data = new MyPlayerData(record, false);
             Assert.Equal("Error", data.GetPlayerName());
-            data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = "Ada", [MyPlayerData.GamesPlayedKey] = "3" });
+            data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = "Ada", [MyPlayerData.AvatarIndexKey] = "7", [MyPlayerData.GamesPlayedKey] = "3" });
             Assert.Equal("Error", data.GetPlayerName());
-            Assert.Equal(3, data.GetPlayedGamesCount());
+            Assert.Equal("7", data.GetAvatarIndex());
+            // The statistics are the server's: a new record has none, and reads them as 0.
+            Assert.Equal(0, data.GetPlayedGamesCount());
         });
     }
 }
