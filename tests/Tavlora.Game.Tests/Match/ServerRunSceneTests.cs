@@ -100,6 +100,31 @@ public sealed class ServerRunSceneTests
             }
         }
 
+        /// <summary>The seat's countdown ran out: the server plays its time-out (a roll made for it, or its fourth, which takes it out).</summary>
+        public void TimeOut()
+        {
+            var seat = State.CurrentSeat;
+            var roll = State.Phase == MatchPhase.AwaitingRoll && State.TimeOuts(seat) < MatchRules.MaxTimeOuts ? MatchDice.Roll(ServerSeed, seeds, ++n) : (int?)null;
+            var step = MatchRules.Apply(State, new TimeOutAction(seat, roll));
+            State = step.State;
+            Send(MatchWire.AutoPlay, MatchWire.Auto(seat, State.TimeOuts(seat), roll ?? 0, roll is null ? 0 : n));
+            if (step.Events.Any(e => e is SeatLeft))
+                Send(MatchWire.SeatLeft, MatchWire.Left(seat, MatchWire.LeftByTimeouts));
+            foreach (var finished in step.Events.OfType<SeatFinished>())
+                Send(MatchWire.FinishedGame, MatchWire.Finished(bySeat[finished.Seat].PlayerId, finished.Place));
+            if (State.IsOver)
+                return;
+            if (State.Phase == MatchPhase.TurnOver)
+            {
+                State = MatchRules.Apply(State, new EndTurnAction(State.CurrentSeat)).State;
+                Send(MatchWire.Turn, MatchWire.TurnOf(State.CurrentSeat, 20000));
+            }
+            else if (State.Phase == MatchPhase.AwaitingRoll)
+            {
+                Send(MatchWire.Turn, MatchWire.TurnOf(State.CurrentSeat, 20000));
+            }
+        }
+
         private void Move(int seat, int pawn) => Apply(new MoveAction(seat, pawn, State.Roll), MatchWire.PawnMove, MatchWire.Move(pawn, seat, State.Roll));
 
         private void Apply(MatchAction action, int code, string payload)
@@ -134,8 +159,8 @@ public sealed class ServerRunSceneTests
         string.Join(" ", Enumerable.Range(0, state.SeatCount).SelectMany(seat => Enumerable.Range(0, 4).Select(pawn => state.PathIndex(seat, pawn))))
         + " turn " + state.TurnNumber + " places " + string.Join(",", state.Places);
 
-    [Fact]
-    public void A_server_run_match_is_shown_from_the_servers_events_settled_by_it_alone_and_its_record_saved()
+    /// <summary>Two signed-in devices in one server-run room (their players tapping as people do, when asked), and the server of its match.</summary>
+    private static (MatchRig Rig, MatchDevice A, MatchDevice B, List<MatchDevice> BySeat, ScriptedServer Server, Dictionary<MatchDevice, Shelf> Shelves, string Seeds) Meet(bool tapping)
     {
         var rig = new MatchRig();
         var a = rig.AddDevice();
@@ -150,9 +175,12 @@ public sealed class ServerRunSceneTests
                 GameServices.Current.Records = shelves[d];
                 GameSceneBuilder.Register(d.Runtime);
                 d.Runtime.RegisterScene("MenuScene", _ => { });
-                var keeper = new GameObject("AutoSeatPlayer", null, d.Runtime);
-                d.Runtime.DontDestroyOnLoad(keeper);
-                keeper.AddComponent<AutoSeatPlayer>();
+                if (tapping)
+                {
+                    var keeper = new GameObject("AutoSeatPlayer", null, d.Runtime);
+                    d.Runtime.DontDestroyOnLoad(keeper);
+                    keeper.AddComponent<AutoSeatPlayer>();
+                }
                 GameManager.Instance.nameMy = d == a ? "Ann" : "Ben";
             });
         }
@@ -174,16 +202,30 @@ public sealed class ServerRunSceneTests
         {
             State = MatchRules.Start(RulesSetup.Standard(2, MatchMode.Classic, first, [false, false])).State,
         };
+        return (rig, a, b, bySeat, server, shelves, seeds);
+    }
+
+    private static void Start(ScriptedServer server, List<MatchDevice> bySeat, MatchRig rig)
+    {
+        var deviceSeeds = bySeat.Select(d => d.Run(() => d.Online.ServerMatch!.DeviceSeed!)).ToList();
+        server.Send(MatchWire.StartGame, MatchWire.Start(new MatchStartInfo(MatchId, "Classic", "TwoPlayer", 200, [.. bySeat.Select(d => d.PlayerId)], server.State.CurrentSeat, deviceSeeds, 20)));
+        server.CountDue();
+        rig.Pump();
+        foreach (var d in bySeat)
+            d.Scene = d.Run(() => GameSceneBuilder.Current);
+    }
+
+    [Fact]
+    public void A_server_run_match_is_shown_from_the_servers_events_settled_by_it_alone_and_its_record_saved()
+    {
+        var (rig, a, _, bySeat, server, shelves, _) = Meet(tapping: true);
         var seats = bySeat.Select(d => d.PlayerId).ToList();
         var callsBefore = bySeat.ToDictionary(d => d, d => d.Backend.Calls.Count);
 
         // The server's start loads the scene, with the server's seats, first seat and bid.
-        server.Send(MatchWire.StartGame, MatchWire.Start(new MatchStartInfo(MatchId, "Classic", "TwoPlayer", 200, seats, first, deviceSeeds, 20)));
-        server.CountDue();
-        rig.Pump();
+        Start(server, bySeat, rig);
         foreach (var d in bySeat)
         {
-            d.Scene = d.Run(() => GameSceneBuilder.Current);
             Assert.NotNull(d.Scene);
             Assert.True(d.Run(() => d.Gui.ServerRun));
             Assert.Equal(seats, d.Gui.playerObjects.Select(p => p.id));
@@ -234,5 +276,35 @@ public sealed class ServerRunSceneTests
             Assert.True(check.Ok, check.Fault);
             Assert.Equal(places, MatchReplay.PlacesOf(record));
         }
+    }
+
+    [Fact]
+    public void Time_outs_the_server_plays_are_shown_and_the_fourth_sends_the_player_back_while_the_other_wins()
+    {
+        var (rig, _, _, bySeat, server, _, _) = Meet(tapping: false);
+        Start(server, bySeat, rig);
+        // Nobody taps: every turn runs out, and the server plays it, until a seat's fourth time-out takes it out.
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (bySeat.All(d => d.Gui.ServerView!.Waiting == 0) && !server.State.IsOver)
+                server.TimeOut();
+            return server.State.IsOver;
+        }, maxSeconds: 600), "the match did not end");
+        var outSeat = Enumerable.Range(0, 2).Single(s => server.State.Status(s) == SeatStatus.Left);
+        var (gone, stayer) = (bySeat[outSeat], bySeat[1 - outSeat]);
+        server.Send(MatchWire.MatchEnd, MatchWire.End([stayer.PlayerId], [390], Convert.ToHexStringLower(ServerSeed)));
+        Assert.True(rig.RunUntil(() => stayer.Gui.ServerEnd is not null && gone.Run(() => gone.Runtime.ActiveScene) == "MenuScene", maxSeconds: 60));
+        rig.Pump();
+
+        // The player taken out is told why on the menu, and has left the room; nothing was asked of the server.
+        Assert.True(gone.Online.ServerMatch!.Left);
+        Assert.False(gone.Room.InRoom);
+        Assert.NotNull(gone.Run(() => gone.Runtime.Find(MatchEndNotice.ObjectName)));
+        Assert.Equal(0, server.Refused);
+        Assert.Equal(0, server.Taken);
+        Assert.DoesNotContain(stayer.Received, e => e.Code is MatchWire.DiceRoll or MatchWire.PawnMove);
+        // The other sees its win as the server settled it.
+        Assert.Equal([stayer.PlayerId], stayer.Gui.playersFinished.Select(p => p.id));
+        Assert.Equal("390", stayer.Scene!.Result.prizeText[0].Value);
     }
 }
