@@ -110,19 +110,7 @@ public sealed class ServerRunSceneTests
             Send(MatchWire.AutoPlay, MatchWire.Auto(seat, State.TimeOuts(seat), roll ?? 0, roll is null ? 0 : n));
             if (step.Events.Any(e => e is SeatLeft))
                 Send(MatchWire.SeatLeft, MatchWire.Left(seat, MatchWire.LeftByTimeouts));
-            foreach (var finished in step.Events.OfType<SeatFinished>())
-                Send(MatchWire.FinishedGame, MatchWire.Finished(bySeat[finished.Seat].PlayerId, finished.Place));
-            if (State.IsOver)
-                return;
-            if (State.Phase == MatchPhase.TurnOver)
-            {
-                State = MatchRules.Apply(State, new EndTurnAction(State.CurrentSeat)).State;
-                Send(MatchWire.Turn, MatchWire.TurnOf(State.CurrentSeat, 20000));
-            }
-            else if (State.Phase == MatchPhase.AwaitingRoll)
-            {
-                Send(MatchWire.Turn, MatchWire.TurnOf(State.CurrentSeat, 20000));
-            }
+            Continue(step);
         }
 
         private void Move(int seat, int pawn) => Apply(new MoveAction(seat, pawn, State.Roll), MatchWire.PawnMove, MatchWire.Move(pawn, seat, State.Roll));
@@ -132,20 +120,21 @@ public sealed class ServerRunSceneTests
             var step = MatchRules.Apply(State, action);
             State = step.State;
             Send(code, payload);
+            Continue(step);
+            CountDue();
+        }
+
+        // What an action decided beyond itself: finishes, and the next turn (or the same seat's next roll).
+        private void Continue(MatchStep step)
+        {
             foreach (var finished in step.Events.OfType<SeatFinished>())
                 Send(MatchWire.FinishedGame, MatchWire.Finished(bySeat[finished.Seat].PlayerId, finished.Place));
             if (State.IsOver)
                 return;
             if (State.Phase == MatchPhase.TurnOver)
-            {
                 State = MatchRules.Apply(State, new EndTurnAction(State.CurrentSeat)).State;
+            if (State.Phase == MatchPhase.AwaitingRoll)
                 Send(MatchWire.Turn, MatchWire.TurnOf(State.CurrentSeat, 20000));
-            }
-            else if (State.Phase == MatchPhase.AwaitingRoll)
-            {
-                Send(MatchWire.Turn, MatchWire.TurnOf(State.CurrentSeat, 20000));
-            }
-            CountDue();
         }
 
         public void CountDue()
