@@ -799,6 +799,12 @@ public sealed partial class OnlineManager
     /// <summary>Loads the game scene here and sends the start event; a public room that is not complete keeps waiting.</summary>
     public void startGameScene()
     {
+        if (InServerRunRoom)
+        {
+            // The scene of a server-run match loads on the server's start, which its master may ask for.
+            ServerMatch?.BeginPrivate();
+            return;
+        }
         if (Session.currentPlayersCount >= Session.requiredPlayers || Session.type == MyGameType.Private)
         {
             LoadGameScene();

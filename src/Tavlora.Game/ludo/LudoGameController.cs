@@ -170,9 +170,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var seat = CurrentSeat;
         if (Runner is { } runner)
         {
-            // The runner rolls; its roll comes back to be followed.
-            if (Match?.Refusal(new RollAction(seat, 1)) is null)
-                runner.Roll(seat);
+            // The runner rolls; its roll comes back to be followed, and the dice tumbles until it does.
+            if (Match?.Refusal(new RollAction(seat, 1)) is null && runner.Roll(seat) && seat < Session.playerObjects.Count)
+                Session.playerObjects[seat].dice?.TumbleUntilRolled();
             return false;
         }
         if (Perform(new RollAction(seat, value)) is null)

@@ -30,6 +30,27 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>"Save record", shown for a match the server settled; the exit and share buttons make room for it.</summary>
     public GameObject? SaveRecordButton;
 
+    /// <summary>The shield of a server-run match's dice check, and its line.</summary>
+    public GameObject? DiceCheck;
+    public Text? DiceCheckText;
+
+    /// <summary>The dice of the match shown verified (the shield's tick) or not (its cross).</summary>
+    public bool DiceVerified { get; private set; }
+
+    /// <summary>Shows the dice check: "Dice verified", or in red that it failed (the reason goes to the log).</summary>
+    public void ShowDiceCheck(bool verified)
+    {
+        DiceVerified = verified;
+        DiceCheck?.SetActive(true);
+        if (DiceCheckText is null)
+            return;
+        DiceCheckText.Value = verified ? VerifiedText : FailedText;
+        DiceCheckText.Color = verified ? Menu.MenuArt.Ok : Menu.MenuArt.Error;
+    }
+
+    public const string VerifiedText = "Dice verified";
+    public const string FailedText = "Dice check failed";
+
     /// <summary>The local player's id (its name in the room), for highlighting its row.</summary>
     public string localPlayerId = "";
 

@@ -118,7 +118,16 @@ public sealed partial class GameGUIController
         foreach (var prize in GameFinishWindow.PrizeMainObjects)
             prize.SetActive(true);
         GameFinishWindow.showWindow(placed, others, firstPlacePrize, secondPlacePrize);
-        GameFinishWindow.ShowSaveRecord(GameServices.Current.Records is not null && serverMatch?.Record() is not null);
+        var record = serverMatch?.Record();
+        GameFinishWindow.ShowSaveRecord(GameServices.Current.Records is not null && record is not null);
+        if (record is not null)
+        {
+            // Every roll recomputed from the revealed seed and the commitment, and the places replayed.
+            var check = MatchReplay.Verify(record);
+            if (!check.Ok)
+                GameLog.Warn("The dice of match " + record.MatchId + " do not verify: " + check.Fault);
+            GameFinishWindow.ShowDiceCheck(check.Ok);
+        }
     }
 
     /// <summary>The server could not go on with the match and refunded every bid: the player is told and goes back to the menu.</summary>

@@ -3,6 +3,7 @@ using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Scene;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
+using Tavlora.Game.Multiplayer;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Platform.InMemory;
 using Tavlora.Rules;
@@ -97,16 +98,17 @@ public static class ServerRunPreview
                 case 1 when room.InRoom && match?.DeviceSeed is { } seed:
                     string[] seats = [Me, Opponent, Bot];
                     string[] seeds = [seed, "5e1f0c2d3b4a59687766554433221100", ""];
-                    start = new MatchStartInfo("7d3f9a0c5b2e4d18a6c4e2f0b1d3c5e7", "Classic", "FourPlayer", 200, seats, 0, seeds, 20);
+                    var first = Result ? MatchDice.FirstSeat(ServerSeed, MatchDice.JoinSeeds(seeds), seats.Length) : 0;
+                    start = new MatchStartInfo("7d3f9a0c5b2e4d18a6c4e2f0b1d3c5e7", "Classic", "FourPlayer", 200, seats, first, seeds, 20);
                     match.Receive(MatchWire.StartGame, MatchWire.Start(start));
                     step++;
                     break;
                 case 2 when GameSceneBuilder.Current is { Gui: { AllPlayersReady: true } gui }:
                     if (Result)
                     {
-                        // The end as the server settled it: the opponent first, the player second, the bot last.
-                        gui.StageFinishes([1, 0]);
-                        match!.Receive(MatchWire.MatchEnd, MatchWire.End([Opponent, Me, Bot], [Payout.Prize(1, 3), Payout.Bid(1), 0], Convert.ToHexStringLower(ServerSeed)));
+                        // A whole match as the server plays it (every seat choosing as the bot would), shown fast.
+                        PlayOut(match!, start!);
+                        Runtime.TimeScale = 40f;
                     }
                     else
                     {
@@ -119,6 +121,43 @@ public static class ServerRunPreview
                     step++;
                     break;
             }
+        }
+
+        private static void PlayOut(ServerMatchSession match, MatchStartInfo start)
+        {
+            var seeds = MatchDice.JoinSeeds(start.DeviceSeeds);
+            var state = MatchRules.Start(Rules.MatchSetup.Standard(start.Seats.Count, MatchMode.Classic, start.First, [.. start.Seats.Select(ServerMatchFollower.IsBot)])).State;
+            var n = 0;
+            while (!state.IsOver)
+            {
+                var seat = state.CurrentSeat;
+                MatchStep step;
+                if (state.Phase == MatchPhase.AwaitingRoll)
+                {
+                    var value = MatchDice.Roll(ServerSeed, seeds, ++n);
+                    step = MatchRules.Apply(state, new RollAction(seat, value));
+                    match.Receive(MatchWire.DiceRoll, MatchWire.Roll(value, seat, n));
+                }
+                else
+                {
+                    var pawn = MatchRules.ForcedMove(state) ?? Tavlora.Rules.Bot.ChoosePawn(state);
+                    var roll = state.Roll;
+                    step = MatchRules.Apply(state, new MoveAction(seat, pawn));
+                    match.Receive(MatchWire.PawnMove, MatchWire.Move(pawn, seat, roll));
+                }
+                state = step.State;
+                foreach (var finished in step.Events.OfType<SeatFinished>())
+                    match.Receive(MatchWire.FinishedGame, MatchWire.Finished(start.Seats[finished.Seat], finished.Place));
+                if (state.IsOver)
+                    break;
+                if (state.Phase == MatchPhase.TurnOver)
+                    state = MatchRules.Apply(state, new EndTurnAction(state.CurrentSeat)).State;
+                if (state.Phase == MatchPhase.AwaitingRoll)
+                    match.Receive(MatchWire.Turn, MatchWire.TurnOf(state.CurrentSeat, 20000));
+            }
+            var places = state.Places.Select(s => start.Seats[s]).ToList();
+            var prizes = Enumerable.Range(1, places.Count).Select(place => Payout.ForPlace(1, start.Seats.Count, place)).ToList();
+            match.Receive(MatchWire.MatchEnd, MatchWire.End(places, prizes, Convert.ToHexStringLower(ServerSeed)));
         }
     }
 }

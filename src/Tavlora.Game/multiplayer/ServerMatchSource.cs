@@ -69,10 +69,12 @@ public sealed class ServerMatchSource : IMatchRunner
         board.Follow(action);
     }
 
-    public void Roll(int seat)
+    public bool Roll(int seat)
     {
-        if (session is not null ? session.Roll() : Send(MatchWire.DiceRoll, null))
-            IntentsSent++;
+        if (!(session is not null ? session.Roll() : Send(MatchWire.DiceRoll, null)))
+            return false;
+        IntentsSent++;
+        return true;
     }
 
     public void Move(int seat, int pawn)

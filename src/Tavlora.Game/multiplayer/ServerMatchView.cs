@@ -92,6 +92,10 @@ public sealed class ServerMatchView : Behaviour
                 return;
         }
         Source!.OnMatchEvent(e.Code, e.Payload);
+        // A tumble for a roll the server did not make (the turn went on by a time-out or a leave) comes to rest.
+        if (g.myIndex < g.playerObjects.Count && g.playerObjects[g.myIndex].dice is { TumblingForRunner: true } tumbling
+            && !(board!.State is { Phase: MatchPhase.AwaitingRoll } due && due.CurrentSeat == g.myIndex))
+            tumbling.StopTumbling();
         // The local seat rolls again (a six, a capture, a pawn home): the same turn, so its dice is handed back here.
         if (e.Code == MatchWire.Turn && board!.State is { Phase: MatchPhase.AwaitingRoll } state && state.CurrentSeat == g.myIndex
             && g.myIndex < g.playerObjects.Count && g.playerObjects[g.myIndex].dice is { WaitingForTap: false })
