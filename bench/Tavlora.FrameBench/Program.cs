@@ -9,7 +9,7 @@ using Tavlora.Game.Menu;
 
 // What the real window costs, one screen at a time. Run it under a virtual screen:
 //
-//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tavlora.FrameBench [seconds] [width]
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tavlora.FrameBench [seconds] [width] [screens] [played|every]
 //
 // "as played": the window paced as in play (its frame cap, real time), measured over the given
 // seconds: frames drawn per second, and the process CPU time over wall time in cores (every
@@ -19,6 +19,8 @@ var inv = CultureInfo.InvariantCulture;
 var seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, inv, out var s) && s > 0 ? s : 10;
 var width = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, inv, out var w) && w >= 320 ? w : 1280;
 var only = args.Length > 2 ? args[2].Split(',') : null;
+// "played" or "every" keeps one way of drawing; both by default.
+var ways = args.Length > 3 ? args[3] switch { "played" => new[] { true }, "every" => [false], _ => [true, false] } : [true, false];
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("frame bench: no display; run it under xvfb-run");
@@ -38,7 +40,7 @@ foreach (var (name, screenArgs, benchScene) in screens)
 {
     if (only is not null && !only.Contains(name))
         continue;
-    foreach (var played in new[] { true, false })
+    foreach (var played in ways)
     {
         var runtime = new GameRuntime(new RuntimeOptions { DeviceName = "bench", Platform = new RaylibPlatform(), Random = new SeededRandom(3) });
         var options = CommandLine.Parse([.. screenArgs, "--mute"]);
