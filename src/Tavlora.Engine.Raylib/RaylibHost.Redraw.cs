@@ -83,6 +83,7 @@ public sealed partial class RaylibHost
             return;
         }
         lastActivity = frameStart;
+        shown.Clear();
 
         UpdateUnderCache(full);
         RL.BeginTextureMode(super);
@@ -175,7 +176,10 @@ public sealed partial class RaylibHost
         foreach (var area in drawn)
         {
             if (!full)
+            {
                 Scissor(area.Inflate(2), windowFit, ww, wh);
+                Shown(area.Inflate(2), windowFit, ww, wh);
+            }
             RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
             if (!full)
                 RL.EndScissorMode();
@@ -184,7 +188,7 @@ public sealed partial class RaylibHost
         RL.EndTextureMode();
         if (lowAreas.Count > 0)
             DrawLow(windowFit, canvas, ww, wh);
-        PresentToWindow(ww, wh);
+        PresentToWindow(ww, wh, whole: full);
         p.EndFrame();
     }
 
@@ -217,6 +221,7 @@ public sealed partial class RaylibHost
                 lowUnderAreas.Add(kept);
             }
             Copy(present.Id, lowUnder.Id, area, windowFit, ww, wh, restore: true);
+            Shown(area, windowFit, ww, wh);
             lowSince = lowSince is { } since ? Union(since, area) : area;
         }
         RL.BeginTextureMode(present);

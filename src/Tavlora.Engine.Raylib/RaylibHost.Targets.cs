@@ -18,6 +18,12 @@ public sealed partial class RaylibHost
     private RenderTexture2D under;
     private RenderTexture2D lowUnder;
     private long lastPresent;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> shown = [];
+    private bool backBufferStale = true;
+    private (int Width, int Height) backBufferSize;
+
+    /// <summary>The most rectangles shown one by one; more are shown as their common bounds.</summary>
+    private const int MaxShown = 6;
 
     /// <summary>Makes the render targets for a window size; answers true when they were made anew (so hold no picture).</summary>
     private bool EnsureTargets(int ww, int wh)
@@ -68,9 +74,18 @@ public sealed partial class RaylibHost
         under = default;
     }
 
-    private void PresentToWindow(int ww, int wh)
+    /// <summary>Marks an area of the canvas as changed in the window-sized picture, to be shown.</summary>
+    private void Shown(RectF area, CanvasFit windowFit, int ww, int wh) => shown.Add(Pixels(area, windowFit, ww, wh));
+
+    /// <summary>Shows the window-sized picture: all of it, or with <paramref name="whole"/> false only the rectangles marked <see cref="Shown"/>.</summary>
+    private void PresentToWindow(int ww, int wh, bool whole = true)
     {
         lastPresent = Stopwatch.GetTimestamp();
+        if (subCopy is not null)
+        {
+            PresentChanged(ww, wh, whole);
+            return;
+        }
         RL.BeginDrawing();
         if (options.Multisample)
         {
@@ -90,6 +105,38 @@ public sealed partial class RaylibHost
             Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
         }
         RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Copies the changed rectangles of the picture into the window's back buffer and from there
+    /// to the screen. The back buffer is never swapped, so outside them it still holds the picture.
+    /// </summary>
+    private void PresentChanged(int ww, int wh, bool whole)
+    {
+        if (whole || backBufferStale || backBufferSize != (ww, wh) || shown.Count == 0)
+        {
+            shown.Clear();
+            shown.Add((0, 0, ww, wh));
+        }
+        else if (shown.Count > MaxShown)
+        {
+            var all = shown.Aggregate((a, b) => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1)));
+            shown.Clear();
+            shown.Add(all);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        // Rows run bottom up in both.
+        foreach (var (x0, y0, x1, y1) in shown)
+            NativeGl.BlitFramebuffer(x0, wh - y1, x1, wh - y0, x0, wh - y1, x1, wh - y0, NativeGl.ColorBufferBit);
+        Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        foreach (var (x0, y0, x1, y1) in shown)
+            subCopy!.Copy(x0, wh - y1, x1 - x0, y1 - y0);
+        shown.Clear();
+        backBufferStale = false;
+        backBufferSize = (ww, wh);
+        RL.PollInputEvents();
     }
 
     /// <summary>Copies an area of the canvas between two targets of the same size; <paramref name="restore"/> binds <paramref name="to"/> again for drawing afterwards, else <paramref name="from"/>.</summary>
