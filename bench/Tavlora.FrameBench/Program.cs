@@ -98,6 +98,9 @@ foreach (var (name, screenArgs, benchScene) in screens)
         while (clock.Elapsed.TotalSeconds < limit)
         {
             var checking = check && times.Count % 15 == 7;
+            // Half way, a new window size: what is shown must follow it.
+            if (check && times.Count == 100)
+                Raylib_cs.Raylib.SetWindowSize(width * 3 / 4, width * 3 / 4 * 9 / 16);
             if (checking)
                 runtime.Platform.CaptureScreenshot(shot);
             var start = Stopwatch.GetTimestamp();
@@ -105,7 +108,7 @@ foreach (var (name, screenArgs, benchScene) in screens)
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (checking)
             {
-                worst = Math.Max(worst, WindowCheck.Differences(shot, width, width * 9 / 16));
+                worst = Math.Max(worst, WindowCheck.Differences(shot, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
                 checks++;
             }
         }

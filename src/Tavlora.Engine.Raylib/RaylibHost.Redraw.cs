@@ -76,7 +76,7 @@ public sealed partial class RaylibHost
             // Automated runs show every frame, so a frame count keeps giving the window system the
             // time it had to follow a new window size.
             if (FrameLimit is not null || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 0.5)
-                PresentToWindow(ww, wh);
+                PresentToWindow(ww, wh, whole: false);
             else
                 RL.PollInputEvents();
             SkippedFrames++;

@@ -20,6 +20,7 @@ public sealed partial class RaylibHost
     private long lastPresent;
     private readonly List<(int X0, int Y0, int X1, int Y1)> shown = [];
     private bool backBufferStale = true;
+    private long lastWholePresent;
     private (int Width, int Height) backBufferSize;
 
     /// <summary>The most rectangles shown one by one; more are shown as their common bounds.</summary>
@@ -77,8 +78,11 @@ public sealed partial class RaylibHost
     /// <summary>Marks an area of the canvas as changed in the window-sized picture, to be shown.</summary>
     private void Shown(RectF area, CanvasFit windowFit, int ww, int wh) => shown.Add(Pixels(area, windowFit, ww, wh));
 
-    /// <summary>Shows the window-sized picture: all of it, or with <paramref name="whole"/> false only the rectangles marked <see cref="Shown"/>.</summary>
-    private void PresentToWindow(int ww, int wh, bool whole = true)
+    /// <summary>
+    /// Shows the window-sized picture: all of it new (<paramref name="whole"/>), or only the
+    /// rectangles marked <see cref="Shown"/> as changed (none: the same picture shown again).
+    /// </summary>
+    private void PresentToWindow(int ww, int wh, bool whole)
     {
         lastPresent = Stopwatch.GetTimestamp();
         if (subCopy is not null)
@@ -113,7 +117,18 @@ public sealed partial class RaylibHost
     /// </summary>
     private void PresentChanged(int ww, int wh, bool whole)
     {
-        if (whole || backBufferStale || backBufferSize != (ww, wh) || shown.Count == 0)
+        var fill = whole || backBufferStale;
+        if (backBufferSize != (ww, wh))
+        {
+            Rlgl.DrawRenderBatchActive();
+            subCopy!.Swap();
+            fill = true;
+        }
+        // Nothing new to copy in (the picture shown again), or now and then while something keeps
+        // moving: all of the window is shown, for a window system that lost part of it (uncovered
+        // without a compositor).
+        var showAll = fill || shown.Count == 0 || Stopwatch.GetElapsedTime(lastWholePresent).TotalSeconds >= 0.5;
+        if (fill)
         {
             shown.Clear();
             shown.Add((0, 0, ww, wh));
@@ -131,8 +146,16 @@ public sealed partial class RaylibHost
         foreach (var (x0, y0, x1, y1) in shown)
             NativeGl.BlitFramebuffer(x0, wh - y1, x1, wh - y0, x0, wh - y1, x1, wh - y0, NativeGl.ColorBufferBit);
         Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
-        foreach (var (x0, y0, x1, y1) in shown)
-            subCopy!.Copy(x0, wh - y1, x1 - x0, y1 - y0);
+        if (showAll)
+        {
+            subCopy!.Copy(0, 0, ww, wh);
+            lastWholePresent = Stopwatch.GetTimestamp();
+        }
+        else
+        {
+            foreach (var (x0, y0, x1, y1) in shown)
+                subCopy!.Copy(x0, wh - y1, x1 - x0, y1 - y0);
+        }
         shown.Clear();
         backBufferStale = false;
         backBufferSize = (ww, wh);

@@ -69,6 +69,15 @@ internal sealed unsafe partial class WindowSubCopy
             copySubBuffer(display, drawable, x, y, width, height);
     }
 
+    /// <summary>
+    /// Swaps once, the way a window's new size reaches the renderer: it sizes its back buffer anew
+    /// at the next drawing after a swap (what that buffer then holds is to be drawn again).
+    /// </summary>
+    public void Swap() => SwapBuffers(display, drawable);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXSwapBuffers")]
+    private static partial void SwapBuffers(nint display, nint drawable);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial nint GetString(int name);
 
