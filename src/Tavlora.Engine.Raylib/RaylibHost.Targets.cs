@@ -122,6 +122,20 @@ public sealed partial class RaylibHost
         {
             Rlgl.DrawRenderBatchActive();
             subCopy!.Swap();
+            if (subCopy.WindowSize() != (ww, wh))
+            {
+                // The window system has not taken the new size yet, so neither will the back
+                // buffer: until it has, frames are swapped whole (a part copied from a buffer of
+                // another size could lie outside it).
+                Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+                Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+                NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
+                Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+                subCopy.Swap();
+                shown.Clear();
+                RL.PollInputEvents();
+                return;
+            }
             fill = true;
         }
         // Nothing new to copy in (the picture shown again), or now and then while something keeps

@@ -75,6 +75,21 @@ internal sealed unsafe partial class WindowSubCopy
     /// </summary>
     public void Swap() => SwapBuffers(display, drawable);
 
+    /// <summary>The window's size as the window system has it (the size the renderer's back buffer takes after a swap).</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        uint width = 0, height = 0;
+        QueryDrawable(display, drawable, GlxWidth, &width);
+        QueryDrawable(display, drawable, GlxHeight, &height);
+        return ((int)width, (int)height);
+    }
+
+    private const int GlxWidth = 0x801D;
+    private const int GlxHeight = 0x801E;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryDrawable")]
+    private static partial void QueryDrawable(nint display, nint drawable, int attribute, uint* value);
+
     [LibraryImport("libGL.so.1", EntryPoint = "glXSwapBuffers")]
     private static partial void SwapBuffers(nint display, nint drawable);
 

@@ -27,7 +27,7 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     private Matrix3x2 world;
     private float worldScale;
     private RectF opaque, opaqueToo;
-    private readonly List<Graphic> covers = [];
+    private readonly List<(Seen Now, Seen Before)> covers = [];
 
     /// <summary>The most separate areas answered; more are merged into their common bounds.</summary>
     public int MaxAreas { get; init; } = 4;
@@ -191,7 +191,7 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         foreach (var (graphic, now) in current)
         {
             if (now.Opaque.Width > 0 && last.TryGetValue(graphic, out var was) && Unchanged(was, now))
-                covers.Add(graphic);
+                covers.Add((now, was));
         }
     }
 
@@ -201,10 +201,8 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     /// </summary>
     private bool Hidden(Seen? was, Seen? now)
     {
-        foreach (var cover in covers)
+        foreach (var (c, before) in covers)
         {
-            var c = current[cover];
-            var before = last[cover];
             if (was is { } w && (before.Index <= w.Index || !Covers(c, w.Area)))
                 continue;
             if (now is { } n && (c.Index <= n.Index || !Covers(c, n.Area)))
