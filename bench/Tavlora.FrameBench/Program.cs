@@ -11,7 +11,7 @@ using Tavlora.Game.Menu;
 
 // What the real window costs, one screen at a time. Run it under a virtual screen:
 //
-//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tavlora.FrameBench [seconds] [width] [screens] [played|every]
+//   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Tavlora.FrameBench [seconds] [width] [screens] [played|every|check]
 //
 // "as played": the window paced as in play (its frame cap, real time), measured over the given
 // seconds: frames drawn per second, and the process CPU time over wall time in cores (every
