@@ -254,6 +254,8 @@ public sealed class ServerRunSceneTests
             Assert.Equal(d == a ? "Ann" : "Ben", d.Gui.playerObjects[d.Gui.myIndex].name);
             Assert.Equal(places.Select(id => d.Gui.playerObjects.Single(p => p.id == id).name), Enumerable.Range(0, 2).Select(r => result.Row(r).Name));
             Assert.Equal("390", result.prizeText[0].Value);
+            Assert.True(result.DiceVerified);
+            Assert.Equal(GameFinishWindowController.VerifiedText, result.DiceCheckText!.Value);
             Assert.StartsWith("Settled by the server. Your balance: ", d.Gui.coinsUpdationStatus!.Value, StringComparison.Ordinal);
             var save = result.SaveRecordButton!.GetComponent<Button>()!;
             Assert.True(save.GameObject.ActiveInHierarchy);

@@ -25,9 +25,13 @@ public sealed class ServerMatchSourceTests
         f.Run(() => f.Board.PlayersDices[0].RollDice());
         Assert.Equal([((byte)MatchWire.DiceRoll, (object?)null)], intents);
         Assert.Equal(MatchPhase.AwaitingRoll, state().Phase);
+        // The dice tumbles while the server's value is on its way; the board counts as at rest for its events.
+        Assert.True(f.Board.PlayersDices[0].TumblingForRunner);
+        Assert.True(f.Controller.AtRest);
 
         // The server's six offers every pawn; the tap on one is an intent again.
         f.Run(() => source.OnMatchEvent(MatchWire.DiceRoll, MatchWire.Roll(6, 0, 1)));
+        Assert.False(f.Board.PlayersDices[0].TumblingForRunner);
         f.Settle(1);
         Assert.Equal([0, 1, 2, 3], state().Offered);
         Assert.True(f.Pawn(0, 2).highlight!.ActiveSelf);
