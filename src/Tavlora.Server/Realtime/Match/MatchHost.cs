@@ -21,6 +21,8 @@ internal sealed class MatchHost
     private readonly List<Candidate> present = new(4);
     private readonly List<MatchEventEntry> log = new(256);
     private readonly ITimer timer;
+    private readonly List<(int Code, string Payload)> decided = new(4);
+    private int deciding;
     private Seat[] seats = [];
     private MatchState? state;
     private string joinedSeeds = "";
@@ -112,6 +114,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             switch (phase)
             {
                 case Phase.Waiting or Phase.Seeding:
@@ -155,6 +158,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             switch (code)
             {
                 case MatchWire.ReadyToPlay:
@@ -285,6 +289,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             if (phase != Phase.Starting)
             {
                 return;
@@ -571,7 +576,44 @@ internal sealed class MatchHost
     private void Emit(int code, string payload)
     {
         log.Add(new MatchEventEntry(code, payload));
-        relay.ServerEvent(code, payload);
+        if (deciding > 0)
+        {
+            decided.Add((code, payload));
+        }
+        else
+        {
+            relay.ServerEvent(code, payload);
+        }
+    }
+
+    // The events of one decision (an intent, a time-out, a leave, the start) go out together when it
+    // ends, so that each device gets them in one write rather than one each (RoomRelay.ServerEvents).
+    // Taken under the gate, for the rest of the locked block.
+    private Decision Decide()
+    {
+        deciding++;
+        return new Decision(this);
+    }
+
+    private void EndDecision()
+    {
+        if (--deciding > 0 || decided.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            relay.ServerEvents(decided);
+        }
+        finally
+        {
+            decided.Clear();
+        }
+    }
+
+    private readonly ref struct Decision(MatchHost host)
+    {
+        public void Dispose() => host.EndDecision();
     }
 
     /// <summary>The events not yet handed to the store, from the sequence number they start at; null when there are none (or no match row yet).</summary>
@@ -606,6 +648,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             var now = services.Time.GetTimestamp() * 1000 / services.Time.TimestampFrequency;
             if (due == Due.None)
             {
