@@ -593,12 +593,15 @@ internal sealed class Client
         }
     }
 
-    /// <summary>Pings once a second until the measured window starts (its events keep the connection alive then).</summary>
+    /// <summary>
+    /// Pings once a second while no timed events run (they keep the connection alive then): before the
+    /// warm-up, and while a worker that finished its warm-up waits for the others to start the window.
+    /// </summary>
     private async Task KeepAliveAsync()
     {
         try
         {
-            while (!measuring && socket.IsOpen)
+            while (socket.IsOpen)
             {
                 await Task.Delay(1000);
                 if (!measuring)
@@ -615,6 +618,8 @@ internal sealed class Client
 
     /// <summary>Marks the start of the timed events: from now on they keep the connection alive.</summary>
     public void StartMeasuring() => measuring = true;
+
+    public void StopMeasuring() => measuring = false;
 
     /// <summary>Sends one timed event: the send time in hexadecimal ticks of the system-wide monotonic clock (16 characters).</summary>
     public void SendTimedEvent()
@@ -773,6 +778,8 @@ internal static class Ticker
             foreach (var c in slots[ms % intervalMs])
                 c.SendTimedEvent();
         }
+        foreach (var c in clients)
+            c.StopMeasuring();
     }
 }
 

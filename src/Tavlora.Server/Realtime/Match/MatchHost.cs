@@ -24,6 +24,9 @@ internal sealed class MatchHost
     private readonly List<(int Code, string Payload)> decided = new(4);
     private int deciding;
     private Seat[] seats = [];
+    // The match is played in place (no new state per action); `state` is the player's live state.
+    private MatchPlayer? play;
+    private readonly List<MatchEvent> stepEvents = new(8);
     private MatchState? state;
     private string joinedSeeds = "";
     private Phase phase = Phase.Waiting;
@@ -344,7 +347,8 @@ internal sealed class MatchHost
     private void Begin()
     {
         var step = MatchRules.Start(MatchSetup.Standard(seats.Length, ModeOf(Table.Mode), current, [.. seats.Select(s => s.Bot)]));
-        state = step.State;
+        play = new MatchPlayer(step.State);
+        state = play.Live;
         Publish(step.Events, null);
         Continue();
     }
@@ -352,9 +356,13 @@ internal sealed class MatchHost
     // Applies an action the host chose or checked, sends what it decided, and goes on to the next wait.
     private void Act(MatchAction action)
     {
-        var step = MatchRules.Apply(state!, action);
-        state = step.State;
-        Publish(step.Events, action);
+        // The events of this action are published before the next one (in Continue) reuses the list.
+        stepEvents.Clear();
+        if (!play!.TryStep(action, stepEvents, out var illegal))
+        {
+            throw new IllegalActionException(illegal!);
+        }
+        Publish(stepEvents, action);
         Continue();
     }
 
