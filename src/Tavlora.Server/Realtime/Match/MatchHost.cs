@@ -459,9 +459,10 @@ internal sealed class MatchHost
                 Emit(MatchWire.SeatLeft, MatchWire.Left(leave.Seat, MatchWire.LeftByChoice));
                 break;
         }
-        foreach (var e in events)
+        // Indexed, not foreach: an enumerator of the list interface would be garbage on every action.
+        for (var i = 0; i < events.Count; i++)
         {
-            switch (e)
+            switch (events[i])
             {
                 case TurnStarted turn:
                     turns = turn.Number;
@@ -482,9 +483,9 @@ internal sealed class MatchHost
 
     private static int LastRoll(IReadOnlyList<MatchEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e is PawnMoved moved)
+            if (events[i] is PawnMoved moved)
             {
                 return moved.Roll;
             }
