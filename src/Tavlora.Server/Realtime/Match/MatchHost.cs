@@ -19,7 +19,7 @@ internal sealed class MatchHost
     private readonly Action closeRoom;
     private readonly byte[] serverSeed;
     private readonly List<Candidate> present = new(4);
-    private readonly List<MatchEventEntry> log = new(256);
+    private readonly MatchEventLog log = new();
     private readonly ITimer timer;
     private readonly List<(int Code, string Payload)> decided = new(4);
     private int deciding;
@@ -525,7 +525,7 @@ internal sealed class MatchHost
         }
         var seedHex = Convert.ToHexStringLower(serverSeed);
         var endPayload = MatchWire.End(places, prizes, seedHex);
-        log.Add(new MatchEventEntry(MatchWire.MatchEnd, endPayload));
+        log.Add(MatchWire.MatchEnd, endPayload);
         var record = new MatchRecord(MatchRecord.CurrentFormat, MatchId, Table.Mode, Table.Kind, Table.Bid, [.. seats.Select(x => x.PlayerId)],
             MatchDice.FirstSeat(serverSeed, joinedSeeds, seats.Length), Commitment, seedHex, [.. seats.Select(x => x.Seed)], [.. log], places, prizes);
         services.Log.LogInformation("Match {Match} of room {Room} ended: {Places}", MatchId, Room, string.Join(",", places));
@@ -584,7 +584,7 @@ internal sealed class MatchHost
     // every match of the server together (see MatchServices), never on the way of an event.
     private void Emit(int code, string payload)
     {
-        log.Add(new MatchEventEntry(code, payload));
+        log.Add(code, payload);
         if (deciding > 0)
         {
             decided.Add((code, payload));
