@@ -6,7 +6,8 @@
 # chat line per player per second). The reference: one event per player every 500 ms, about the same
 # number of events in. Each server (ours and the reference alike) is pinned to SERVER_CPUS, the load client to
 # CLIENT_CPUS, so that other work on the machine and the load client keep off the server's cores.
-# SECONDS_PER_RUN (default 15), WARMUP_SECONDS (default 5), SERVER_CPUS (default 8-11), CLIENT_CPUS (default 12-14).
+# SECONDS_PER_RUN (default 15), WARMUP_SECONDS (default 5), SERVER_CPUS (default 8-11), CLIENT_CPUS (default 12-14);
+# SERVER_DLL measures another build of our server (an earlier commit's, for a before and after).
 set -eu
 cd "$(dirname "$0")/.."
 rooms=${1:-2000}
@@ -25,7 +26,7 @@ run() {
     taskset -c "$server_cpus" node bench/reference-relay/relay.js "$port" >"$dir/server.log" 2>&1 &
   else
     rm -rf "$dir/data"; mkdir -p "$dir/data"
-    taskset -c "$server_cpus" dotnet src/Tavlora.Server/bin/Release/net10.0/Tavlora.Server.dll --port "$port" --data-dir "$dir/data" --log-level Warning >"$dir/server.log" 2>&1 &
+    taskset -c "$server_cpus" dotnet "${SERVER_DLL:-src/Tavlora.Server/bin/Release/net10.0/Tavlora.Server.dll}" --port "$port" --data-dir "$dir/data" --log-level Warning >"$dir/server.log" 2>&1 &
   fi
   pid=$!
   for _ in $(seq 150); do curl -sf "http://127.0.0.1:$port/health" >/dev/null && break; sleep 0.2; done
