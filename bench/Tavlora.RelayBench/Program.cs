@@ -427,9 +427,15 @@ internal static class Worker
         {
             sampler.Start();
         }
+        // Matches play on between the warm-up and the start of the window: their intents count from here.
+        foreach (var c in clients)
+            c.ResetIntents();
+        MatchRoom.ResetLatency();
 
         await Ticker.RunAsync(clients, o.IntervalMs, TimeSpan.FromSeconds(o.Seconds));
         sampler?.Stop();
+        // The intents of the measured window only, as the server's CPU is sampled over it.
+        var intents = clients.Sum(c => c.IntentsSent);
         // Let what is in flight arrive before counting.
         await Task.Delay(TimeSpan.FromSeconds(2));
 
@@ -446,7 +452,7 @@ internal static class Worker
         }
         foreach (var c in clients)
             c.Close();
-        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency, Client.SlowBySecond.ToArray(), clients.Sum(c => c.IntentsSent), MatchRoom.Latency);
+        return new WorkerResult(sent, expected, delivered, errors, disconnects, latency, Client.SlowBySecond.ToArray(), intents, MatchRoom.Latency);
     }
 }
 
@@ -471,7 +477,13 @@ internal sealed class Client
     private MatchPlayer? match;
 
     /// <summary>Intents this client sent in a server-run room.</summary>
-    public long IntentsSent => match?.Sent ?? 0;
+    public long IntentsSent => match is null ? 0 : Interlocked.Read(ref match.Sent);
+
+    public void ResetIntents()
+    {
+        if (match is not null)
+            Interlocked.Exchange(ref match.Sent, 0);
+    }
 
     public int Room { get; }
     public int Seat { get; }
@@ -581,12 +593,15 @@ internal sealed class Client
         }
     }
 
-    /// <summary>Pings once a second until the measured window starts (its events keep the connection alive then).</summary>
+    /// <summary>
+    /// Pings once a second while no timed events run (they keep the connection alive then): before the
+    /// warm-up, and while a worker that finished its warm-up waits for the others to start the window.
+    /// </summary>
     private async Task KeepAliveAsync()
     {
         try
         {
-            while (!measuring && socket.IsOpen)
+            while (socket.IsOpen)
             {
                 await Task.Delay(1000);
                 if (!measuring)
@@ -603,6 +618,8 @@ internal sealed class Client
 
     /// <summary>Marks the start of the timed events: from now on they keep the connection alive.</summary>
     public void StartMeasuring() => measuring = true;
+
+    public void StopMeasuring() => measuring = false;
 
     /// <summary>Sends one timed event: the send time in hexadecimal ticks of the system-wide monotonic clock (16 characters).</summary>
     public void SendTimedEvent()
@@ -761,6 +778,8 @@ internal static class Ticker
             foreach (var c in slots[ms % intervalMs])
                 c.SendTimedEvent();
         }
+        foreach (var c in clients)
+            c.StopMeasuring();
     }
 }
 
@@ -774,7 +793,13 @@ internal sealed class MatchRoom
     private int answered;
 
     /// <summary>Intent to the last device's event, for the rooms of this process.</summary>
-    public static Histogram Latency { get; } = new();
+    public static Histogram Latency { get; private set; } = new();
+
+    public static void ResetLatency()
+    {
+        lock (LatencyGate)
+            Latency = new Histogram();
+    }
 
     public static MatchRoom Of(int room) => Rooms.GetOrAdd(room, static _ => new MatchRoom());
 

@@ -1,10 +1,11 @@
 namespace Tavlora.Rules;
 
 /// <summary>
-/// Plays a match forward in place, for runs that only need where it ends (a simulation of many
-/// matches): the same rules as <see cref="MatchRules.Apply"/>, without a new state or events per
-/// action. Whatever needs the states and events of a match (a view, a server, a trace) uses
-/// <see cref="MatchRules.Apply"/>.
+/// Plays a match forward in place: the same rules as <see cref="MatchRules.Apply"/>, without a new
+/// state per action. For runs that only need where a match ends (a simulation of many matches), and
+/// for a match's one owner that applies its actions one after another and needs their events but not
+/// the states in between (a server running thousands of matches). Whatever keeps the states of a match
+/// (a view, a trace) uses <see cref="MatchRules.Apply"/> or <see cref="Snapshot"/>.
 /// </summary>
 public sealed class MatchPlayer
 {
@@ -20,6 +21,12 @@ public sealed class MatchPlayer
     /// <summary>The match as it stands now, as a state of its own.</summary>
     public MatchState Snapshot() => live.Copy();
 
+    /// <summary>
+    /// The state being played, to read between steps: it is this player's own and changes with every
+    /// step, so whatever must keep a state takes <see cref="Snapshot"/>.
+    /// </summary>
+    public MatchState Live => live;
+
     public bool IsOver => live.IsOver;
 
     public int TurnNumber => live.TurnNumber;
@@ -33,6 +40,21 @@ public sealed class MatchPlayer
         if (reason is not null)
             return false;
         MatchRules.Run(live, action, null);
+        return true;
+    }
+
+    /// <summary>
+    /// Applies an action and adds what happened to <paramref name="events"/>, in order: the same events
+    /// as <see cref="MatchRules.Apply"/> gives for it. False with the reason when the rules do not allow
+    /// it (nothing changes then, and no event is added).
+    /// </summary>
+    public bool TryStep(MatchAction action, List<MatchEvent> events, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        reason = MatchRules.Check(live, action);
+        if (reason is not null)
+            return false;
+        MatchRules.Run(live, action, events);
         return true;
     }
 

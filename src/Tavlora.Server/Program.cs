@@ -1,4 +1,5 @@
 using Tavlora.Server;
+using Tavlora.Server.Realtime;
 using Tavlora.Server.Storage;
 
 // Settings come from TAVLORA_* environment variables and the command line, for example
@@ -18,6 +19,9 @@ const string Usage = """
 
     Every setting can also be given as an environment variable TAVLORA_<Name>.
     """;
+
+// Before any socket exists: socket completions run on the event threads (see InlineSockets).
+InlineSockets.TurnOn();
 
 if (args.Any(a => a is "-h" or "--help" or "-?" or "/?"))
 {

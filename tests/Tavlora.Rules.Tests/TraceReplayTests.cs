@@ -60,6 +60,56 @@ public class TraceReplayTests
         }
     }
 
+    // A match's one owner may play it in place (MatchPlayer.TryStep with events): every recorded match
+    // gives, action for action, the same events and the same states as Apply.
+    [Theory]
+    [MemberData(nameof(Traces))]
+    public void Stepping_in_place_gives_the_events_and_states_of_apply(string file)
+    {
+        foreach (var header in ReadLines(file).Where(l => Ev(l) == "match"))
+        {
+            var seats = header.GetProperty("seats").GetArrayLength();
+            var dice = header.GetProperty("botDice").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+            var draws = new BotDraws(dice, [.. dice.Select(_ => 1.0)]);
+            var setup = MatchSetup.Standard(seats, Enum.Parse<MatchMode>(header.GetProperty("mode").GetString()!), header.GetProperty("first").GetInt32(), [.. Enumerable.Repeat(true, seats)]);
+            var step = MatchRules.Start(setup);
+            var player = new MatchPlayer(step.State);
+            var events = new List<MatchEvent>();
+            while (!step.State.IsOver)
+            {
+                var action = Bot.NextAction(step.State, draws)!;
+                step = MatchRules.Apply(step.State, action);
+                events.Clear();
+                Assert.True(player.TryStep(action, events, out var reason), reason);
+                Assert.Equal(step.Events.Select(Describe), events.Select(Describe));
+                Assert.Equal(step.State.Hash(), player.Live.Hash());
+            }
+            Assert.True(player.IsOver);
+            Assert.Equal(step.State.Places, player.Places);
+        }
+    }
+
+    [Fact]
+    public void A_refused_step_in_place_changes_nothing_and_adds_no_event()
+    {
+        var player = new MatchPlayer(MatchRules.Start(MatchSetup.Standard(4, MatchMode.Classic, 0, [false, false, false, false])).State);
+        var before = player.Live.Hash();
+        var events = new List<MatchEvent>();
+        Assert.False(player.TryStep(new RollAction(1, 6), events, out var reason));
+        Assert.NotNull(reason);
+        Assert.Empty(events);
+        Assert.Equal(before, player.Live.Hash());
+    }
+
+    // Lists inside events compare by their items.
+    private static string Describe(MatchEvent e) => e switch
+    {
+        MovesOffered o => $"{nameof(MovesOffered)} {o.Seat} {o.Value} [{string.Join(",", o.Pawns)}]",
+        SeatLeft l => $"{nameof(SeatLeft)} {l.Seat} [{string.Join(",", l.PawnsSentHome)}]",
+        MatchEnded end => $"{nameof(MatchEnded)} [{string.Join(",", end.Places)}]",
+        _ => e.ToString(),
+    };
+
     private sealed record Line(string Ev, Func<JsonElement, bool> Matches);
 
     private static Line? Expected(MatchEvent e, MatchState state) => e switch

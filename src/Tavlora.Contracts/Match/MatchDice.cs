@@ -57,6 +57,24 @@ public static class MatchDice
     public static int Roll(ReadOnlySpan<byte> serverSeed, string joinedSeeds, int n)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(n, 1);
+        // A server draws thousands of rolls a second: the usual message (ASCII seeds) is hashed from the
+        // stack without building a string. The same message and digest as below, so the same roll.
+        if (joinedSeeds.Length <= 400 && Ascii.IsValid(joinedSeeds))
+        {
+            Span<byte> message = stackalloc byte[448];
+            "roll:"u8.CopyTo(message);
+            var length = 5;
+            n.TryFormat(message[length..], out var written, default, CultureInfo.InvariantCulture);
+            length += written;
+            message[length++] = (byte)':';
+            length += Encoding.ASCII.GetBytes(joinedSeeds, message[length..]);
+            Span<byte> digest = stackalloc byte[32];
+            HMACSHA256.HashData(serverSeed, message[..length], digest);
+            if (TryPick(digest, 6, out var value))
+            {
+                return 1 + value;
+            }
+        }
         return 1 + Draw(serverSeed, "roll:" + n.ToString(CultureInfo.InvariantCulture) + ":" + joinedSeeds, 6);
     }
 
@@ -73,19 +91,31 @@ public static class MatchDice
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, 256);
-        var limit = 256 - (256 % count);
         Span<byte> digest = stackalloc byte[32];
         for (var extra = 0; ; extra++)
         {
             var text = extra == 0 ? message : message + ":" + extra.ToString(CultureInfo.InvariantCulture);
             HMACSHA256.HashData(serverSeed, Encoding.UTF8.GetBytes(text), digest);
-            foreach (var b in digest)
+            if (TryPick(digest, count, out var value))
             {
-                if (b < limit)
-                {
-                    return b % count;
-                }
+                return value;
             }
         }
+    }
+
+    // The first digest byte below the largest multiple of the count, modulo the count.
+    private static bool TryPick(ReadOnlySpan<byte> digest, int count, out int value)
+    {
+        var limit = 256 - (256 % count);
+        foreach (var b in digest)
+        {
+            if (b < limit)
+            {
+                value = b % count;
+                return true;
+            }
+        }
+        value = 0;
+        return false;
     }
 }

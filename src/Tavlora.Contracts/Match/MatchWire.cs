@@ -132,9 +132,10 @@ public static class MatchWire
         return (places, prizes, f[2]);
     }
 
-    private static string Join(int a, int b) => Num(a) + ";" + Num(b);
+    // Written in one string, without a string per number: the server writes thousands a second.
+    private static string Join(int a, int b) => string.Create(CultureInfo.InvariantCulture, $"{a};{b}");
 
-    private static string Join(int a, int b, int c) => Num(a) + ";" + Num(b) + ";" + Num(c);
+    private static string Join(int a, int b, int c) => string.Create(CultureInfo.InvariantCulture, $"{a};{b};{c}");
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
 

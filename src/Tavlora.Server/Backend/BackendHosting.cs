@@ -48,8 +48,9 @@ public static partial class BackendHosting
         services.AddHostedService<ExpiredRowsSweeper>();
         // After the store's start-up, whose schema the key ring lives in: the framework loads the ring in a hosted service of its own.
         services.AddDataProtection().SetApplicationName("tavlora");
+        services.AddSingleton<StoreKeyRing>();
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp =>
-            new ConfigureOptions<KeyManagementOptions>(o => o.XmlRepository = new StoreKeyRing(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<TimeProvider>())));
+            new ConfigureOptions<KeyManagementOptions>(o => o.XmlRepository = sp.GetRequiredService<StoreKeyRing>()));
         services.AddAntiforgery(Csrf.Configure);
     }
 

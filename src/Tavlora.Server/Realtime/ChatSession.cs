@@ -32,8 +32,8 @@ internal sealed class ChatSession : WebSocketSession, IChatConnectionObserver
     private IPresenceGrain presence = null!;
     private IChatConnectionObserver? self;
 
-    public ChatSession(WebSocket socket, SessionContext context)
-        : base(socket, context)
+    public ChatSession(WebSocket socket, SessionContext context, IWriteBatch? batch = null)
+        : base(socket, context, batch)
     {
     }
 

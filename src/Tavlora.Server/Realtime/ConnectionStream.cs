@@ -7,17 +7,37 @@ using Microsoft.AspNetCore.Connections;
 namespace Tavlora.Server.Realtime;
 
 /// <summary>
+/// Gathers the frames a WebSocket writes between <see cref="Begin"/> and <see cref="End"/> into one write
+/// to the socket: several frames due to a connection at the same moment cost one send, not one each.
+/// </summary>
+internal interface IWriteBatch
+{
+    void Begin();
+
+    /// <summary>Sends what was gathered since <see cref="Begin"/> in one write; completes once it is sent.</summary>
+    ValueTask End();
+}
+
+/// <summary>
 /// The stream a shortcut WebSocket runs on: it reads what the web server's transport has received, and
 /// writes straight into the connection's socket when it has one, so a frame leaves on the thread that
 /// sends it (no output pipe, no hop to the transport's sending thread). Writes come one at a time (the
 /// WebSocket sends one frame at a time), and the transport's own output stays unused. Without a socket
-/// (another transport) it writes through the transport's output.
+/// (another transport) it writes through the transport's output. With a socket, writes between
+/// <see cref="Begin"/> and <see cref="End"/> are gathered and leave in one send.
 /// </summary>
-internal sealed class ConnectionStream : Stream
+internal sealed class ConnectionStream : Stream, IWriteBatch
 {
+    private const int BatchBytes = 4096;
     private readonly ConnectionContext connection;
     private readonly PipeReader input;
     private readonly Socket? socket;
+    // Orders the sends that start on the socket: a gathered batch and a write of another frame (a pong,
+    // a close) leave in the order the WebSocket wrote them.
+    private readonly Lock sends = new();
+    private byte[]? batch;
+    private int batched;
+    private bool batching;
     private int disposed;
 
     public ConnectionStream(ConnectionContext connection, Socket? socket)
@@ -82,24 +102,100 @@ internal sealed class ConnectionStream : Stream
         {
             return WriteThroughTransport(buffer, cancellationToken);
         }
+        lock (sends)
+        {
+            if (batching)
+            {
+                Gather(buffer.Span);
+                return default;
+            }
+            return Send(buffer, rented: null, cancellationToken);
+        }
+    }
+
+    public void Begin()
+    {
+        if (socket is null)
+        {
+            return;
+        }
+        lock (sends)
+        {
+            batching = true;
+        }
+    }
+
+    public ValueTask End()
+    {
+        if (socket is null)
+        {
+            return default;
+        }
+        lock (sends)
+        {
+            batching = false;
+            var gathered = batch;
+            if (gathered is null)
+            {
+                return default;
+            }
+            var length = batched;
+            batch = null;
+            batched = 0;
+            return Send(gathered.AsMemory(0, length), gathered, CancellationToken.None);
+        }
+    }
+
+    // Under the send lock: a frame written while batching is copied into the batch buffer (the WebSocket
+    // reuses its own buffer for the next frame).
+    private void Gather(ReadOnlySpan<byte> bytes)
+    {
+        if (batch is null || batched + bytes.Length > batch.Length)
+        {
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(BatchBytes, (batched + bytes.Length) * 2));
+            if (batch is not null)
+            {
+                batch.AsSpan(0, batched).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(batch);
+            }
+            batch = bigger;
+        }
+        bytes.CopyTo(batch.AsSpan(batched));
+        batched += bytes.Length;
+    }
+
+    // Under the send lock, so sends start on the socket in the order they were written; the socket
+    // finishes them in that order. A rented batch buffer goes back once its send is done.
+    private ValueTask Send(ReadOnlyMemory<byte> buffer, byte[]? rented, CancellationToken cancellationToken)
+    {
         ValueTask<int> sending;
         try
         {
-            sending = socket.SendAsync(buffer, SocketFlags.None, cancellationToken);
+            sending = socket!.SendAsync(buffer, SocketFlags.None, cancellationToken);
         }
         catch (SocketException ex)
         {
+            Return(rented);
             return ValueTask.FromException(new IOException(ex.Message, ex));
         }
         if (sending.IsCompletedSuccessfully && sending.Result == buffer.Length)
         {
+            Return(rented);
             return default;
         }
-        return SendRest(sending, buffer, cancellationToken);
+        return SendRest(sending, buffer, rented, cancellationToken);
+    }
+
+    private static void Return(byte[]? rented)
+    {
+        if (rented is not null)
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    private async ValueTask SendRest(ValueTask<int> sending, ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken)
+    private async ValueTask SendRest(ValueTask<int> sending, ReadOnlyMemory<byte> buffer, byte[]? rented, CancellationToken cancellationToken)
     {
         try
         {
@@ -117,6 +213,10 @@ internal sealed class ConnectionStream : Stream
         catch (SocketException ex)
         {
             throw new IOException(ex.Message, ex);
+        }
+        finally
+        {
+            Return(rented);
         }
     }
 

@@ -9,11 +9,16 @@ namespace Tavlora.Server.Realtime;
 /// the socket without waking another thread; only a send that cannot finish at once (the peer's window
 /// is full) moves the rest of the queue to an asynchronous loop. A queue past its bound means the peer
 /// does not read, and the owner is told once. A pooled frame is held by a reference of its own from
-/// the moment it is queued until its send is done.
+/// the moment it is queued until its send is done. Frames found waiting together (queued while a
+/// send was in progress or the writer was held) leave in one write to the socket when the connection's
+/// stream can gather them (<see cref="IWriteBatch"/>).
 /// </summary>
 internal sealed class FrameWriter
 {
+    // Frames gathered into one write at most; the rest follow in the next.
+    private const int FramesPerWrite = 32;
     private readonly WebSocket socket;
+    private readonly IWriteBatch? batch;
     private readonly int capacity;
     private readonly Action<FrameWriter, bool> stopped;
     private readonly ConcurrentQueue<OutgoingFrame> queue = new();
@@ -27,9 +32,10 @@ internal sealed class FrameWriter
     /// Called once when the writer can no longer send: true when the peer fell behind (the queue
     /// overflowed), false when the socket failed.
     /// </param>
-    public FrameWriter(WebSocket socket, int capacity, Action<FrameWriter, bool> stopped)
+    public FrameWriter(WebSocket socket, int capacity, Action<FrameWriter, bool> stopped, IWriteBatch? batch = null)
     {
         this.socket = socket;
+        this.batch = batch;
         this.capacity = capacity;
         this.stopped = stopped;
     }
@@ -101,24 +107,30 @@ internal sealed class FrameWriter
             {
                 Interlocked.Decrement(ref count);
                 ValueTask sending;
+                var gathered = batch is not null && !queue.IsEmpty;
                 try
                 {
                     // Not cancellable: a stuck send is ended by aborting the socket at close.
-                    sending = socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+                    sending = gathered ? SendGathered(frame) : socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 catch (Exception ex) when (IsSocketEnd(ex))
                 {
-                    frame.Shared?.Release();
+                    if (!gathered)
+                    {
+                        frame.Shared?.Release();
+                    }
                     Stop(fellBehind: false);
                     break;
                 }
+                // A gathered write has let go of its frames already: their bytes are in the batch.
+                var sent = gathered ? null : frame.Shared;
                 if (!sending.IsCompletedSuccessfully)
                 {
-                    _ = DrainAfter(sending, frame.Shared);
+                    _ = DrainAfter(sending, sent);
                     return;
                 }
                 sending.GetAwaiter().GetResult();
-                frame.Shared?.Release();
+                sent?.Release();
             }
             if (broken)
             {
@@ -139,6 +151,55 @@ internal sealed class FrameWriter
                 }
                 return;
             }
+        }
+    }
+
+    // Writes this frame and those waiting behind it (up to a bound) as one write to the socket. Each
+    // frame's reference goes as soon as the WebSocket has taken its bytes.
+    private ValueTask SendGathered(OutgoingFrame first)
+    {
+        batch!.Begin();
+        var frame = first;
+        var taken = 1;
+        try
+        {
+            while (true)
+            {
+                var sending = socket.SendAsync(frame.Bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+                if (!sending.IsCompletedSuccessfully)
+                {
+                    // The WebSocket is busy with a frame of its own (a pong): this one follows it, after what is gathered.
+                    return FinishGathered(batch.End(), sending, frame.Shared);
+                }
+                sending.GetAwaiter().GetResult();
+                frame.Shared?.Release();
+                if (taken == FramesPerWrite || broken || !queue.TryDequeue(out frame))
+                {
+                    break;
+                }
+                Interlocked.Decrement(ref count);
+                taken++;
+            }
+        }
+        catch
+        {
+            frame.Shared?.Release();
+            batch.End().AsTask().Ignore();
+            throw;
+        }
+        return batch.End();
+    }
+
+    private static async ValueTask FinishGathered(ValueTask gathered, ValueTask last, SharedFrame? lastFrame)
+    {
+        try
+        {
+            await gathered;
+            await last;
+        }
+        finally
+        {
+            lastFrame?.Release();
         }
     }
 

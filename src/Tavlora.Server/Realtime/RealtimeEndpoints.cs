@@ -88,9 +88,10 @@ internal sealed class RealtimeGateway : IDisposable
     }
 
     /// <summary>Runs the connection until it ends; never throws.</summary>
-    public Task RunAsync(WebSocket socket, RealtimeService service, CancellationToken aborted)
+    /// <param name="batch">The connection's stream when it can gather several frames into one send.</param>
+    public Task RunAsync(WebSocket socket, RealtimeService service, CancellationToken aborted, IWriteBatch? batch = null)
     {
-        WebSocketSession session = service == RealtimeService.Room ? new RoomSession(socket, context) : new ChatSession(socket, context);
+        WebSocketSession session = service == RealtimeService.Room ? new RoomSession(socket, context, batch) : new ChatSession(socket, context, batch);
         return session.RunAsync(verifier, aborted, stopping);
     }
 

@@ -75,23 +75,68 @@ internal sealed class RoomRelay
     {
         lock (gate)
         {
-            if (closed)
+            if (!closed)
+            {
+                FanServerEvent(code, payload);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The match events of one decision (a roll, the move it allows, the next turn), in order, for every
+    /// member: each member's frames are held until all are queued, so they leave in one write to its socket.
+    /// </summary>
+    public void ServerEvents(List<(int Code, string Payload)> events)
+    {
+        lock (gate)
+        {
+            if (closed || events.Count == 0)
             {
                 return;
             }
-            writer.Reset();
-            scratch.ResetWrittenCount();
-            WriteEvent(writer, code, Contracts.Match.MatchWire.ServerActor, payload);
-            writer.Flush();
-            var frame = SharedFrame.Copy(scratch.WrittenSpan);
+            var held = 0UL;
+            for (var i = 0; i < members.Count && i < 64; i++)
+            {
+                if (members[i].Session is { } session && session.HoldRoomFrames(members[i].MemberKey))
+                {
+                    held |= 1UL << i;
+                }
+            }
             try
             {
-                Fan(new OutgoingFrame(frame), null, except: -1);
+                foreach (var (code, payload) in events)
+                {
+                    FanServerEvent(code, payload);
+                }
             }
             finally
             {
-                frame.Release();
+                for (var i = 0; held != 0; i++, held >>= 1)
+                {
+                    if ((held & 1) != 0)
+                    {
+                        members[i].Session!.ResumeRoomFrames();
+                    }
+                }
             }
+        }
+    }
+
+    // Under the gate.
+    private void FanServerEvent(int code, string payload)
+    {
+        writer.Reset();
+        scratch.ResetWrittenCount();
+        WriteEvent(writer, code, Contracts.Match.MatchWire.ServerActor, payload);
+        writer.Flush();
+        var frame = SharedFrame.Copy(scratch.WrittenSpan);
+        try
+        {
+            Fan(new OutgoingFrame(frame), null, except: -1);
+        }
+        finally
+        {
+            frame.Release();
         }
     }
 

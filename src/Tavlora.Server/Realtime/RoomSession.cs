@@ -38,8 +38,8 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
     private long memberKey;
     private bool replyWritten;
 
-    public RoomSession(WebSocket socket, SessionContext context)
-        : base(socket, context)
+    public RoomSession(WebSocket socket, SessionContext context, IWriteBatch? batch = null)
+        : base(socket, context, batch)
     {
         node = context.Node;
         cluster = context.Cluster;
@@ -73,6 +73,12 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
             SendFrame(frame);
         }
     }
+
+    /// <summary>Holds this member's frames back (see <see cref="WebSocketSession.HoldFrames"/>); false when not held.</summary>
+    internal bool HoldRoomFrames(long key) => key == Volatile.Read(ref memberKey) && HoldFrames();
+
+    /// <summary>Writes what came while held, after a true <see cref="HoldRoomFrames"/>.</summary>
+    internal void ResumeRoomFrames() => ResumeFrames();
 
     public Task RoomFrame(long key, long seq, string frame)
     {

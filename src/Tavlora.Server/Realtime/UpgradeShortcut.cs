@@ -99,7 +99,7 @@ internal static class UpgradeShortcut
             IsServer = true,
             KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval,
         });
-        await gateway.RunAsync(webSocket, request.Service, connection.ConnectionClosed);
+        await gateway.RunAsync(webSocket, request.Service, connection.ConnectionClosed, socket is null ? null : stream);
     }
 
     /// <summary>The host filter's rule (the AllowedHosts setting), applied to a shortcut's Host field.</summary>

@@ -64,7 +64,8 @@ internal abstract class WebSocketSession
         public const int Refused = 3;
     }
 
-    protected WebSocketSession(WebSocket socket, SessionContext context)
+    /// <param name="batch">The connection's stream when it can gather several frames into one send.</param>
+    protected WebSocketSession(WebSocket socket, SessionContext context, IWriteBatch? batch = null)
     {
         ArgumentNullException.ThrowIfNull(context);
         this.socket = socket;
@@ -74,7 +75,7 @@ internal abstract class WebSocketSession
         time = context.Time;
         deadlines = context.Deadlines;
         accounts = context.Accounts;
-        outgoing = new FrameWriter(socket, OutgoingFrames, (_, fellBehind) => WriterStopped(fellBehind));
+        outgoing = new FrameWriter(socket, OutgoingFrames, (_, fellBehind) => WriterStopped(fellBehind), batch);
     }
 
     protected ServerOptions Options { get; }
@@ -140,6 +141,15 @@ internal abstract class WebSocketSession
         await outgoing.CompleteAsync().WaitAsync(CloseWait, time, CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await CloseHandshake(reading);
     }
+
+    /// <summary>
+    /// Holds this connection's frames back until <see cref="ResumeFrames"/>, so that the frames of one
+    /// moment leave in one write; false (nothing held) when a frame is being written right now.
+    /// </summary>
+    protected bool HoldFrames() => outgoing.Hold();
+
+    /// <summary>Writes what came while held (after a true <see cref="HoldFrames"/> only).</summary>
+    protected void ResumeFrames() => outgoing.Resume();
 
     /// <summary>Queues a frame; frames leave in queue order.</summary>
     protected void Send(string frame) => SendBytes(Encoding.UTF8.GetBytes(frame));

@@ -153,16 +153,43 @@ public abstract partial class SqlBackendStore : IMatchStore
             return;
         await WriteAsync(async (c, tx) =>
         {
-            foreach (var (matchId, firstSeq, events) in batches)
-            {
-                for (var i = 0; i < events.Count; i++)
-                {
-                    await ExecAsync(c, tx, "INSERT INTO match_events (match_id, seq, code, payload) VALUES (@m, @s, @c, @d) ON CONFLICT DO NOTHING", default,
-                        ("@m", matchId), ("@s", firstSeq + i), ("@c", events[i].Code), ("@d", events[i].Payload));
-                }
-            }
+            await InsertMatchEventsAsync(c, tx, batches, ct);
             return 0;
         }, ct);
+    }
+
+    /// <summary>Inserts the rows of the event logs, each (match, sequence number) once.</summary>
+    private protected virtual async Task InsertMatchEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<MatchLogBatch> batches, CancellationToken ct)
+    {
+        // Thousands of rows a second while many matches run: one command and its four parameters
+        // serve every row of the batch, rather than new ones per row.
+        await using var insert = c.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = "INSERT INTO match_events (match_id, seq, code, payload) VALUES (@m, @s, @c, @d) ON CONFLICT DO NOTHING";
+        var match = AddParameter(insert, "@m");
+        var seq = AddParameter(insert, "@s");
+        var code = AddParameter(insert, "@c");
+        var payload = AddParameter(insert, "@d");
+        payload.DbType = System.Data.DbType.String;
+        foreach (var (matchId, firstSeq, events) in batches)
+        {
+            match.Value = matchId;
+            for (var i = 0; i < events.Count; i++)
+            {
+                seq.Value = firstSeq + i;
+                code.Value = events[i].Code;
+                payload.Value = (object?)events[i].Payload ?? DBNull.Value;
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+        }
+    }
+
+    private static DbParameter AddParameter(DbCommand command, string name)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        command.Parameters.Add(parameter);
+        return parameter;
     }
 
     public async Task<bool> SettleMatchAsync(MatchSettlement settlement, long nowMs, CancellationToken ct)

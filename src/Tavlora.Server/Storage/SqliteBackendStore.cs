@@ -38,6 +38,62 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override string LockRows => "";
 
+    // Rows of one statement at most: the statement's text stays well under the large-object size.
+    private const int EventRowsPerStatement = 500;
+
+    /// <summary>
+    /// The event logs' rows go in a few statements, each taking its rows as one JSON array
+    /// ([match, seq, code, payload] each) in one parameter: this store runs in the server's process, and
+    /// a parameter per value cost hundreds of bytes of garbage a row, thousands of rows a second.
+    /// </summary>
+    private protected override async Task InsertMatchEventsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<Realtime.Match.MatchLogBatch> batches, CancellationToken ct)
+    {
+        await using var insert = c.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = "INSERT INTO match_events (match_id, seq, code, payload) " +
+            "SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'), json_extract(value, '$[3]') " +
+            "FROM json_each(CAST(@rows AS TEXT)) WHERE true ON CONFLICT DO NOTHING";
+        var rows = insert.CreateParameter();
+        rows.ParameterName = "@rows";
+        insert.Parameters.Add(rows);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        using var json = new System.Text.Json.Utf8JsonWriter(buffer);
+        var inStatement = 0;
+        json.WriteStartArray();
+        foreach (var (matchId, firstSeq, events) in batches)
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                json.WriteStartArray();
+                json.WriteStringValue(matchId);
+                json.WriteNumberValue(firstSeq + i);
+                json.WriteNumberValue(events[i].Code);
+                json.WriteStringValue(events[i].Payload);
+                json.WriteEndArray();
+                if (++inStatement == EventRowsPerStatement)
+                {
+                    await Run();
+                    json.WriteStartArray();
+                }
+            }
+        }
+        if (inStatement > 0)
+        {
+            await Run();
+        }
+
+        async Task Run()
+        {
+            json.WriteEndArray();
+            json.Flush();
+            rows.Value = buffer.WrittenSpan.ToArray();
+            await insert.ExecuteNonQueryAsync(ct);
+            buffer.ResetWrittenCount();
+            json.Reset();
+            inStatement = 0;
+        }
+    }
+
     public override async Task InitializeAsync(CancellationToken ct)
     {
         await using (var c = await OpenWriterAsync(ct))

@@ -185,4 +185,68 @@ public sealed class FrameWriterTests
         Assert.Equal([7], behind.Sent);
         Assert.Throws<InvalidOperationException>(frame.Release);
     }
+
+    /// <summary>A connection stream's batch: records which of the socket's sends fell between each Begin and End, and can hold an End.</summary>
+    private sealed class RecordingBatch(ScriptedSocket socket) : IWriteBatch
+    {
+        private int start = -1;
+        private TaskCompletionSource? held;
+
+        public List<byte[]> Writes { get; } = [];
+
+        public bool HoldEnd { get; set; }
+
+        public void Begin() => start = socket.Sent.Count;
+
+        public ValueTask End()
+        {
+            Writes.Add([.. socket.Sent.Skip(start)]);
+            if (!HoldEnd)
+            {
+                return ValueTask.CompletedTask;
+            }
+            held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return new ValueTask(held.Task);
+        }
+
+        public void Release() => held?.SetResult();
+    }
+
+    [Fact]
+    public async Task Frames_found_waiting_together_leave_in_one_write_in_order_and_the_next_waits_for_it()
+    {
+        var socket = new ScriptedSocket();
+        var batch = new RecordingBatch(socket);
+        var writer = new FrameWriter(socket, 100, (_, _) => Assert.Fail("stopped"), batch);
+
+        // Held while a decision's frames are queued: they go out together once resumed.
+        Assert.True(writer.Hold());
+        for (byte i = 1; i <= 5; i++)
+        {
+            writer.TryWrite([i]);
+        }
+        Assert.Empty(socket.Sent);
+        writer.Resume();
+        Assert.Equal([1, 2, 3, 4, 5], socket.Sent);
+        Assert.Equal([[1, 2, 3, 4, 5]], batch.Writes);
+
+        // A frame alone is sent as it is, not gathered.
+        writer.TryWrite([6]);
+        Assert.Equal([1, 2, 3, 4, 5, 6], socket.Sent);
+        Assert.Single(batch.Writes);
+
+        // While a gathered write is still under way, what comes next waits behind it.
+        batch.HoldEnd = true;
+        Assert.True(writer.Hold());
+        writer.TryWrite([7]);
+        writer.TryWrite([8]);
+        writer.Resume();
+        batch.HoldEnd = false;
+        writer.TryWrite([9]);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], socket.Sent);
+        batch.Release();
+        await writer.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9], socket.Sent);
+        Assert.Equal([[1, 2, 3, 4, 5], [7, 8]], batch.Writes);
+    }
 }

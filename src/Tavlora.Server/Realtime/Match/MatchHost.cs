@@ -19,9 +19,14 @@ internal sealed class MatchHost
     private readonly Action closeRoom;
     private readonly byte[] serverSeed;
     private readonly List<Candidate> present = new(4);
-    private readonly List<MatchEventEntry> log = new(256);
+    private readonly MatchEventLog log = new();
     private readonly ITimer timer;
+    private readonly List<(int Code, string Payload)> decided = new(4);
+    private int deciding;
     private Seat[] seats = [];
+    // The match is played in place (no new state per action); `state` is the player's live state.
+    private MatchPlayer? play;
+    private readonly List<MatchEvent> stepEvents = new(8);
     private MatchState? state;
     private string joinedSeeds = "";
     private Phase phase = Phase.Waiting;
@@ -112,6 +117,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             switch (phase)
             {
                 case Phase.Waiting or Phase.Seeding:
@@ -155,6 +161,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             switch (code)
             {
                 case MatchWire.ReadyToPlay:
@@ -285,6 +292,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             if (phase != Phase.Starting)
             {
                 return;
@@ -339,7 +347,8 @@ internal sealed class MatchHost
     private void Begin()
     {
         var step = MatchRules.Start(MatchSetup.Standard(seats.Length, ModeOf(Table.Mode), current, [.. seats.Select(s => s.Bot)]));
-        state = step.State;
+        play = new MatchPlayer(step.State);
+        state = play.Live;
         Publish(step.Events, null);
         Continue();
     }
@@ -347,9 +356,13 @@ internal sealed class MatchHost
     // Applies an action the host chose or checked, sends what it decided, and goes on to the next wait.
     private void Act(MatchAction action)
     {
-        var step = MatchRules.Apply(state!, action);
-        state = step.State;
-        Publish(step.Events, action);
+        // The events of this action are published before the next one (in Continue) reuses the list.
+        stepEvents.Clear();
+        if (!play!.TryStep(action, stepEvents, out var illegal))
+        {
+            throw new IllegalActionException(illegal!);
+        }
+        Publish(stepEvents, action);
         Continue();
     }
 
@@ -446,9 +459,10 @@ internal sealed class MatchHost
                 Emit(MatchWire.SeatLeft, MatchWire.Left(leave.Seat, MatchWire.LeftByChoice));
                 break;
         }
-        foreach (var e in events)
+        // Indexed, not foreach: an enumerator of the list interface would be garbage on every action.
+        for (var i = 0; i < events.Count; i++)
         {
-            switch (e)
+            switch (events[i])
             {
                 case TurnStarted turn:
                     turns = turn.Number;
@@ -469,9 +483,9 @@ internal sealed class MatchHost
 
     private static int LastRoll(IReadOnlyList<MatchEvent> events)
     {
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e is PawnMoved moved)
+            if (events[i] is PawnMoved moved)
             {
                 return moved.Roll;
             }
@@ -511,7 +525,7 @@ internal sealed class MatchHost
         }
         var seedHex = Convert.ToHexStringLower(serverSeed);
         var endPayload = MatchWire.End(places, prizes, seedHex);
-        log.Add(new MatchEventEntry(MatchWire.MatchEnd, endPayload));
+        log.Add(MatchWire.MatchEnd, endPayload);
         var record = new MatchRecord(MatchRecord.CurrentFormat, MatchId, Table.Mode, Table.Kind, Table.Bid, [.. seats.Select(x => x.PlayerId)],
             MatchDice.FirstSeat(serverSeed, joinedSeeds, seats.Length), Commitment, seedHex, [.. seats.Select(x => x.Seed)], [.. log], places, prizes);
         services.Log.LogInformation("Match {Match} of room {Room} ended: {Places}", MatchId, Room, string.Join(",", places));
@@ -570,8 +584,45 @@ internal sealed class MatchHost
     // every match of the server together (see MatchServices), never on the way of an event.
     private void Emit(int code, string payload)
     {
-        log.Add(new MatchEventEntry(code, payload));
-        relay.ServerEvent(code, payload);
+        log.Add(code, payload);
+        if (deciding > 0)
+        {
+            decided.Add((code, payload));
+        }
+        else
+        {
+            relay.ServerEvent(code, payload);
+        }
+    }
+
+    // The events of one decision (an intent, a time-out, a leave, the start) go out together when it
+    // ends, so that each device gets them in one write rather than one each (RoomRelay.ServerEvents).
+    // Taken under the gate, for the rest of the locked block.
+    private Decision Decide()
+    {
+        deciding++;
+        return new Decision(this);
+    }
+
+    private void EndDecision()
+    {
+        if (--deciding > 0 || decided.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            relay.ServerEvents(decided);
+        }
+        finally
+        {
+            decided.Clear();
+        }
+    }
+
+    private readonly ref struct Decision(MatchHost host)
+    {
+        public void Dispose() => host.EndDecision();
     }
 
     /// <summary>The events not yet handed to the store, from the sequence number they start at; null when there are none (or no match row yet).</summary>
@@ -606,6 +657,7 @@ internal sealed class MatchHost
     {
         lock (gate)
         {
+            using var decision = Decide();
             var now = services.Time.GetTimestamp() * 1000 / services.Time.TimestampFrequency;
             if (due == Due.None)
             {

@@ -1,0 +1,31 @@
+using Tavlora.Contracts.Match;
+using Tavlora.Server.Realtime.Match;
+
+namespace Tavlora.Server.Tests.Match;
+
+/// <summary>The match's event log gives back exactly the entries added, in order, however it is read.</summary>
+public sealed class MatchEventLogTests
+{
+    [Fact]
+    public void Entries_come_back_as_added_whole_in_ranges_and_past_growth()
+    {
+        var added = new List<MatchEventEntry>();
+        var log = new MatchEventLog();
+        for (var i = 0; i < 400; i++)
+        {
+            // Plain numbers, a null payload, an empty one, text that needs more than one byte a character.
+            string? payload = (i % 4) switch { 0 => $"{i};{i % 6 + 1};{i}", 1 => null, 2 => "", _ => "Çağla ☺;" + i };
+            log.Add(i % 256, payload);
+            added.Add(new MatchEventEntry(i % 256, payload));
+        }
+        Assert.Equal(400, log.Count);
+        Assert.Equal(added, [.. log]);
+        // The store takes what is new, batch after batch; an earlier range read again is the same.
+        Assert.Equal(added[..150], log.GetRange(0, 150));
+        Assert.Equal(added[150..151], log.GetRange(150, 1));
+        Assert.Equal(added[151..], log.GetRange(151, 249));
+        Assert.Equal(added[10..20], log.GetRange(10, 10));
+        Assert.Empty(log.GetRange(400, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.GetRange(399, 2));
+    }
+}
