@@ -15,6 +15,7 @@ internal sealed class AutoServerRunPlayer(AutoOptions options, TextWriter output
     private const double ThinkSeconds = 0.3;
 
     private bool startPrinted;
+    private int resumesPrinted;
     private double? dueSince;
 
     /// <summary>One step: null while the match goes on, else the exit code.</summary>
@@ -32,8 +33,18 @@ internal sealed class AutoServerRunPlayer(AutoOptions options, TextWriter output
             output.WriteLine("Aborted: " + reason);
             return 1;
         }
+        if (session.ReturnRefused is { } refused)
+        {
+            output.WriteLine("Failed: the match could not be taken up again: " + refused);
+            return 1;
+        }
         if (session.Follower is not { } follower)
             return null;
+        if (session.Resumes > resumesPrinted)
+        {
+            resumesPrinted = session.Resumes;
+            output.WriteLine("Returned: " + follower.Start.MatchId + " at turn " + session.TurnsStarted.ToString(CultureInfo.InvariantCulture));
+        }
         if (!startPrinted)
         {
             startPrinted = true;

@@ -11,6 +11,9 @@ public sealed partial class ServerMatchSession
     /// <summary>What the countdown of the seat to play had left when the whole match arrived; 0 when none ran.</summary>
     public int CountdownMsAtResume { get; private set; }
 
+    /// <summary>How many times this device came back into a match and took it up whole.</summary>
+    public int Resumes { get; private set; }
+
     /// <summary>Asked to come back and not yet answered.</summary>
     public bool Returning => returning;
 
@@ -67,6 +70,7 @@ public sealed partial class ServerMatchSession
         TurnsStarted = resume.Events.Count(e => e.Code == MatchWire.Turn);
         CountdownMsAtResume = resume.CountdownMs;
         RecentChat = resume.Chat;
+        Resumes++;
         Resumed?.Invoke();
     }
 }
