@@ -62,4 +62,5 @@ public sealed record RunningMatchInfo(
     [property: JsonPropertyName("mode")] string Mode,
     [property: JsonPropertyName("kind")] string Kind,
     [property: JsonPropertyName("bid")] int Bid,
-    [property: JsonPropertyName("msLeft")] long MsLeft);
+    [property: JsonPropertyName("msLeft")] long MsLeft,
+    [property: JsonPropertyName("seats")] IReadOnlyList<string> Seats);

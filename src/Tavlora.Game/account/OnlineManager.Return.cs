@@ -78,6 +78,16 @@ public sealed partial class OnlineManager
         return true;
     }
 
+    /// <summary>Sets what the server would have answered (the screenshot views, which have no server).</summary>
+    internal void Offer(RunningMatchInfo? match, IEnumerable<string> notices)
+    {
+        RunningMatch = match;
+        runningMatchAt = Runtime.Time;
+        PendingNotices.AddRange(notices);
+        RunningMatchAnswered = true;
+        ReturnOfferChanged?.Invoke();
+    }
+
     /// <summary>The notices were shown: they are not shown again.</summary>
     public void NoticesShown()
     {

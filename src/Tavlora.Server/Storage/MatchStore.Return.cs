@@ -5,14 +5,20 @@ namespace Tavlora.Server.Storage;
 // Coming back into a running match, and the notices of matches a server fault stopped.
 public abstract partial class SqlBackendStore
 {
-    public Task<RunningMatchRow?> FindRunningMatchAsync(string playerId, CancellationToken ct) =>
-        OneAsync(
+    public async Task<RunningMatchRow?> FindRunningMatchAsync(string playerId, CancellationToken ct)
+    {
+        var row = await OneAsync(
             """
             SELECT m.id, m.room, m.node, m.mode, m.kind, m.bid FROM match_seats s JOIN matches m ON m.id = s.match_id
             WHERE s.player_id = @p AND m.status = @st ORDER BY m.started_ms DESC LIMIT 1
             """,
             r => new RunningMatchRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5)), ct,
             ("@p", playerId), ("@st", MatchStatus.Running));
+        return row is null ? null : row with
+        {
+            Seats = await ManyAsync("SELECT player_id FROM match_seats WHERE match_id = @m ORDER BY seat", r => r.GetString(0), ct, ("@m", row.Id)),
+        };
+    }
 
     public async Task<IReadOnlyList<string>> TakeNoticesAsync(string playerId, CancellationToken ct)
     {

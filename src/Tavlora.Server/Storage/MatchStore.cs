@@ -23,7 +23,11 @@ public sealed record MatchStartOutcome(bool Started, IReadOnlyList<string> Short
 public sealed record MatchSettlement(string Id, IReadOnlyList<(int Seat, int? Place, int Prize)> Seats, int Turns, MatchRecord Record, int Commission = 0);
 
 /// <summary>A running match a player holds a seat in: where it lives, and what it is played for.</summary>
-public sealed record RunningMatchRow(string Id, string Room, string Node, string Mode, string Kind, long Bid);
+public sealed record RunningMatchRow(string Id, string Room, string Node, string Mode, string Kind, long Bid)
+{
+    /// <summary>The player ids in seat order.</summary>
+    public IReadOnlyList<string> Seats { get; init; } = [];
+}
 
 public sealed record MatchSeatRow(int Seat, string PlayerId, long? UserId, long Bid, int? Place, long Prize);
 

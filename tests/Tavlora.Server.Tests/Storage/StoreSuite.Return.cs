@@ -16,7 +16,9 @@ public sealed partial class StoreSuite
         Assert.True((await s.StartMatchAsync(TwoSeatMatch("m1", "A", "_BOT1", secondIsBot: true), 10, default)).Started);
         Assert.True((await s.StartMatchAsync(TwoSeatMatch("m2", "B", "_BOT1", secondIsBot: true) with { Room = "room-2" }, 11, default)).Started);
 
-        Assert.Equal(new RunningMatchRow("m1", "room", "node-1", "Classic", "TwoPlayer", 200), await s.FindRunningMatchAsync("A", default));
+        var found = (await s.FindRunningMatchAsync("A", default))!;
+        Assert.Equal(new RunningMatchRow("m1", "room", "node-1", "Classic", "TwoPlayer", 200), found with { Seats = [] });
+        Assert.Equal(["A", "_BOT1"], found.Seats);
         Assert.Equal("room-2", (await s.FindRunningMatchAsync("B", default))!.Room);
         Assert.Empty(await s.TakeNoticesAsync("A", default));
 

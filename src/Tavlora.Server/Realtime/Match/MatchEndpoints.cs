@@ -52,7 +52,7 @@ internal static class MatchEndpoints
             }
             if (left is { } ms)
             {
-                running = new RunningMatchInfo(row.Id, row.Room, row.Mode, row.Kind, (int)row.Bid, ms);
+                running = new RunningMatchInfo(row.Id, row.Room, row.Mode, row.Kind, (int)row.Bid, ms, row.Seats);
             }
         }
         var notices = await matches.TakeNoticesAsync(playerId, ct);
