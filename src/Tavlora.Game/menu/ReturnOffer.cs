@@ -117,18 +117,7 @@ public sealed class ReturnOffer : Behaviour
         Label(bar, "Title", "Return to your match", 66, 6, 330, 28, 21, MenuArt.Ink, bold: true);
         table = Label(bar, "Table", "", 66, 32, 330, 22, 14, new Color(92, 60, 10));
         // The faces of the table, each in its seat's colour.
-        Drawing(bar, "Faces", 356, 6, 150, 48, (p, r) =>
-        {
-            var seats = Online?.RunningMatch?.Seats ?? [];
-            for (var i = seats.Count - 1; i >= 0; i--)
-            {
-                var c = new Vector2(r.X + 22 + i * 30, r.Center.Y);
-                var colour = Ludo.Palette.Cycle[i % 4];
-                p.FillCircle(c, 22, MenuArt.Gold);
-                p.FillCircle(c, 20, colour);
-                Match.MatchArt.SeatAvatar(seats[i], colour).Draw(p, RectF.FromCenter(c, new Vector2(36, 36)), Color.White);
-            }
-        });
+        Drawing(bar, "Faces", 356, 6, 150, 48, (p, r) => HistoryMenu.Faces(p, r, Online?.RunningMatch?.Seats ?? [], MenuArt.Gold));
         var chip = Node("TimeChip", bar, 526, 12, 160, 36);
         var chipImg = chip.AddComponent<Image>();
         chipImg.Shape = ImageShape.RoundedRect;
