@@ -23,6 +23,7 @@ public sealed partial class OnlineManager
     private double runningMatchAt;
     private (ServiceConnectSettings Settings, ServiceAuthValues Auth)? lastRoomConnect;
     private bool retryingIntoMatch;
+    private bool askOut;
 
     /// <summary>The running match the server says the player can come back to; null when none (or once taken).</summary>
     public RunningMatchInfo? RunningMatch { get; private set; }
@@ -50,9 +51,13 @@ public sealed partial class OnlineManager
             RunningMatchAnswered = true;
             return;
         }
+        if (askOut)
+            return;
+        askOut = true;
         RunningMatchAnswered = false;
         source.GetCurrentMatch(StaticStrings.RoomServiceAppID.Trim(), RoomGameVersion, answer =>
         {
+            askOut = false;
             if (GameObject.IsDestroyed)
                 return;
             // A device already back in that match has nothing to be offered.
@@ -63,6 +68,7 @@ public sealed partial class OnlineManager
             ReturnOfferChanged?.Invoke();
         }, error =>
         {
+            askOut = false;
             RunningMatchAnswered = true;
             GameLog.Log("The running match could not be asked for: " + error.Message);
         });
@@ -128,7 +134,11 @@ public sealed partial class OnlineManager
                 yield return null;
             retryingIntoMatch = false;
             if (session.ReturnRefused is { } refused)
+            {
+                // The match ended for this device (a server fault refunded it): what the server kept to tell comes now.
                 GameLog.Log("The match could not be taken up again: " + refused);
+                CheckForRunningMatch();
+            }
             yield break;
         }
         retryingIntoMatch = false;

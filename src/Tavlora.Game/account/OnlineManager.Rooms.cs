@@ -462,6 +462,9 @@ public sealed partial class OnlineManager
         }
         if (Room?.CurrentRoom is not { } room)
             return;
+        // Back in a running match: no matching screen; the seats come with the server's whole match.
+        if (ServerMatch is { Returning: true })
+            return;
         var serverRun = InServerRunRoom;
         if (!serverRun && room.CustomProperties.TryGetValue("bt", out var bt) && bt is string values)
             extractBotMoves(values);

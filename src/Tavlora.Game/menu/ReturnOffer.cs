@@ -154,9 +154,17 @@ public sealed class ReturnOffer : Behaviour
         OpenMatch?.Invoke();
     }
 
+    private bool asked;
+
     protected override void Update()
     {
         var online = Online;
+        if (!asked && online is not null)
+        {
+            // Every menu asks again: a match left running, or a notice kept since the last one.
+            asked = true;
+            online.CheckForRunningMatch();
+        }
         var match = online?.RunningMatch;
         if (bar.ActiveSelf != match is not null)
             bar.SetActive(match is not null);

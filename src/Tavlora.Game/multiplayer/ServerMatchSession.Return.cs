@@ -37,12 +37,18 @@ public sealed partial class ServerMatchSession
         return false;
     }
 
+    /// <summary>Why a running match ended for this device when its room put it out.</summary>
+    public const string RoomGone = "This device is no longer in the match's room.";
+
     private void OnJoinRoomFailed(int code, string message)
     {
         if (!returning)
             return;
         returning = false;
         ReturnRefused = message;
+        // A match this device was following is over for it: the server holds no seat of it any more.
+        if (Follower is not null && !Over)
+            Aborted = message;
     }
 
     // The whole match as it stands: rebuilt through the rules from the server's events, then checked against its state.

@@ -173,6 +173,10 @@ public sealed partial class ServerMatchSession : IDisposable
         // What was settled stays readable after the room is gone; a match never started is forgotten.
         if (Follower is null)
             Reset();
+        else if (!Over && !Left)
+            // Put out of a running match (its server went, or the seat came back on another connection):
+            // nothing more of it will come here.
+            Aborted = RoomGone;
     }
 
     private void Reset()

@@ -163,6 +163,9 @@ internal sealed class MatchClient : IAsyncDisposable
         await Until(() => Resumed is not null || Failures.Count > failures, "back in the match");
     }
 
+    /// <summary>The failure notices so far, as text, for assertion messages.</summary>
+    public string FailureText => string.Join("; ", Failures.Select(f => f.ToJsonString()));
+
     public Task Intent(int code, object? payload = null) => Send(new JsonObject
     {
         ["op"] = "ev",
@@ -280,10 +283,12 @@ internal sealed class MatchClient : IAsyncDisposable
         {
             case MatchWire.Resume:
                 string? notRebuilt = "an unreadable resume";
-                Resumed = MatchResume.FromJson(payload);
-                Follower = Resumed is null ? null : ServerMatchFollower.Rebuild(Resumed, out notRebuilt);
+                var resume = MatchResume.FromJson(payload);
+                Follower = resume is null ? null : ServerMatchFollower.Rebuild(resume, out notRebuilt);
                 Fault ??= notRebuilt;
-                Seat = Resumed?.Seat ?? -1;
+                Seat = resume?.Seat ?? -1;
+                // Last: a test waiting for it reads the rest then.
+                Resumed = resume;
                 break;
             case MatchWire.StartGame:
                 Follower = ServerMatchFollower.From(payload, out _);

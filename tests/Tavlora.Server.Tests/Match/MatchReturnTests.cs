@@ -46,19 +46,23 @@ public sealed class MatchReturnTests(MatchServerFixture server) : IClassFixture<
         // with one move or none plays itself; a waits for its next turn then).
         a.AutoMove = false;
         a.AutoPlay = true;
+        if (a.Follower!.State is { Phase: MatchPhase.AwaitingRoll } first && first.CurrentSeat == a.Seat)
+            await a.Intent(MatchWire.DiceRoll);
         await a.Until(() => a.Follower!.State is { Phase: MatchPhase.AwaitingMove } s && s.CurrentSeat == a.Seat && MatchRules.ForcedMove(s) is null, "a's choice of pawn due", TimeSpan.FromSeconds(60));
         var live = a.Follower!.State.Hash();
         var standing = await Current(server.Http, a.Ticket);
         Assert.Equal(a.Room, standing.Match!.Room);
         Assert.Equal(a.Follower.Start.MatchId, standing.Match.MatchId);
-        // Its countdown runs now: the least time left is what remains of it and three more.
-        Assert.InRange(standing.Match.MsLeft, 3 * 30_000, 4 * 30_000);
+        // Its countdown runs now: the least time left is what remains of it and one more for each time-out it has left.
+        var timeOutsLeft = MatchRules.MaxTimeOuts + 1 - a.Follower.State.TimeOuts(a.Seat);
+        Assert.InRange(standing.Match.MsLeft, (timeOutsLeft - 1) * 30_000, timeOutsLeft * 30_000);
         a.Kill();
         await a.DisposeAsync();
 
         await using var back = await MatchClient.Connect(server.BaseAddress, server.Http, a.DeviceId);
         Assert.Equal(a.PlayerId, back.PlayerId);
         await back.Rejoin();
+        Assert.True(back.Resumed is not null, back.FailureText);
         Assert.Null(back.Fault);
         Assert.Equal(a.Room, back.Room);
         Assert.Equal(a.Seat, back.Seat);

@@ -25,15 +25,20 @@ internal static class MatchEndpoints
         {
             return Results.Json(new { code = BackendErrorCodes.NotAuthenticated, error = "Sign in first." }, statusCode: 401);
         }
-        CurrentMatchRequest? request = null;
+        string? appId = null, appVersion = null;
         try
         {
-            request = await http.Request.ReadFromJsonAsync<CurrentMatchRequest>(ct);
+            using var body = await JsonDocument.ParseAsync(http.Request.Body, cancellationToken: ct);
+            if (body.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                appId = Text(body.RootElement, "appId");
+                appVersion = Text(body.RootElement, "appVersion");
+            }
         }
         catch (JsonException)
         {
         }
-        if (request is not { AppId: { Length: > 0 and <= 64 } appId, AppVersion: { Length: > 0 and <= 64 } appVersion })
+        if (appId is not { Length: > 0 and <= 64 } || appVersion is not { Length: > 0 and <= 64 })
         {
             return Results.Json(new { code = BackendErrorCodes.InvalidParameter, error = "Send {\"appId\": \"...\", \"appVersion\": \"...\"}." }, statusCode: 400);
         }
@@ -58,6 +63,9 @@ internal static class MatchEndpoints
         var notices = await matches.TakeNoticesAsync(playerId, ct);
         return Results.Json(new CurrentMatchResponse(running, [.. notices]));
     }
+
+    private static string? Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static async Task<IResult> RecordAsync(HttpContext http, BackendService backend, CancellationToken ct)
     {
