@@ -37,7 +37,7 @@ if (arguments.TryGetValue("server", out var given))
 else
 {
     embeddedDataDir = Path.Combine(Path.GetTempPath(), "tavlora-loadgen-" + Guid.NewGuid().ToString("N"));
-    embedded = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = embeddedDataDir, LogLevel = Environment.GetEnvironmentVariable("LOADGEN_LOG") ?? "Warning", PasswordHashIterations = 1000 }, CancellationToken.None);
+    embedded = await ServerHost.StartAsync(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = embeddedDataDir, LogLevel = Environment.GetEnvironmentVariable("LOADGEN_LOG") ?? "Warning", PasswordHashIterations = 1000, MatchesOnly = false }, CancellationToken.None);
     serverAddress = embedded.BaseAddress;
 }
 

@@ -39,6 +39,8 @@ await using var server = await ServerHost.StartAsync(new ServerOptions
     // Searchers ask as fast as they are answered; the benchmark measures the server, not its per-connection limit.
     MaxMessagesPerSecond = 100_000,
     MessageBurst = 100_000,
+    // The searches make relayed rooms, which a server-run-only server refuses.
+    MatchesOnly = false,
 }, CancellationToken.None);
 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
 Console.WriteLine("Server " + server.BaseAddress + ", " + Environment.ProcessorCount.ToString(inv) + " cores");

@@ -41,8 +41,8 @@ public sealed record AutoOptions
     /// <summary>Leave the match once this many turns have started (0: play to the end).</summary>
     public int LeaveAfterTurns { get; init; }
 
-    /// <summary>Play a server-run match: intents out, the server's events followed through the rules.</summary>
-    public bool ServerRun { get; init; }
+    /// <summary>Play a server-run match (the default): intents out, the server's events followed through the rules; false: a relayed room.</summary>
+    public bool ServerRun { get; init; } = true;
 
     /// <summary>Seconds after which the client gives up.</summary>
     public double TimeoutSeconds { get; init; } = 240;
@@ -159,6 +159,8 @@ public static class AutoClient
             services.Backend = backend;
             services.AdminPanel = admin;
             services.Room = room;
+            // Records saved from the result card go beside the client's data (or to a folder of the run's own).
+            services.Records = new FileRecordShelf(options.DataDir ?? Path.Combine(Path.GetTempPath(), "tavlora-auto-records"));
             // The menu of an automatic client is the screens its choices go through.
             runtime.RegisterScene("MenuScene", rt =>
             {
@@ -210,9 +212,10 @@ public static class AutoClient
                 SignIn();
                 return null;
             }
+            if (!started)
+                online.serverRunMatches = options.ServerRun;
             if (!started && options.ServerRun)
             {
-                online.serverRunMatches = true;
                 // A match left running by an earlier run (killed, or closed) is taken up instead of a new one.
                 if (!online.RunningMatchAnswered)
                     return null;
@@ -238,7 +241,18 @@ public static class AutoClient
             }
             WatchRoom();
             if (options.ServerRun)
-                return ServerRunPlayer.Step(online.ServerMatch, online.backendPlayerId ?? "", now, admin.CoinPosts);
+            {
+                // The seat is played through the match scene; the player reports what its cards show.
+                var shown = GameSceneBuilder.Current is { Gui.IsDestroyed: false } current ? current : null;
+                if (shown is not null && !ReferenceEquals(scene, shown))
+                {
+                    scene = shown;
+                    if (options.TracePath is { } path)
+                        StartTrace(path, shown);
+                }
+                return ServerRunPlayer.Step(online.ServerMatch, shown, online.backendPlayerId ?? "", admin.CoinPosts,
+                    online.PendingCoinPosts == 0 && admin.InFlight == 0);
+            }
             WatchScene();
             if (leftAt is null && player.Left)
             {
@@ -355,7 +369,7 @@ public static class AutoClient
 
         private bool printed;
 
-        private AutoServerRunPlayer ServerRunPlayer => serverRunPlayer ??= new AutoServerRunPlayer(options, output);
+        private AutoServerRunPlayer ServerRunPlayer => serverRunPlayer ??= new AutoServerRunPlayer(output);
 
         private AutoServerRunPlayer? serverRunPlayer;
 

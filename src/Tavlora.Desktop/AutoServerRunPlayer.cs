@@ -1,31 +1,36 @@
 using System.Globalization;
+using Tavlora.Game.Match;
 using Tavlora.Game.Multiplayer;
-using Tavlora.Rules;
 
 namespace Tavlora.Desktop;
 
 /// <summary>
-/// The automatic client's seat in a server-run match: it sends the roll when the server gives the seat
-/// its turn and the bot's choice of pawn when it must choose, leaves when told, and once the server ends
-/// the match prints its places and prizes (and saves the match record beside the client's data).
+/// The automatic client's view of a server-run match, played through the real match scene: the seat is
+/// played by <see cref="AutoSeatPlayer"/> with the taps a person makes (which the scene turns into
+/// intents), and this reports what the player sees. Once the result card shows the server's settlement
+/// it prints the places and prizes there, presses "Save record" (printing where the record went) and
+/// leaves by the card's exit; a player told to leave prints when it left.
 /// </summary>
-internal sealed class AutoServerRunPlayer(AutoOptions options, TextWriter output)
+internal sealed class AutoServerRunPlayer(TextWriter output)
 {
-    /// <summary>Seconds the player "thinks" before an intent, as a person would.</summary>
-    private const double ThinkSeconds = 0.3;
-
     private bool startPrinted;
     private int resumesPrinted;
-    private double? dueSince;
+    private bool finishPrinted;
+    private bool leftPrinted;
 
-    /// <summary>One step: null while the match goes on, else the exit code.</summary>
-    public int? Step(ServerMatchSession? session, string myId, double now, int coinPosts)
+    /// <summary>One step: null while the match goes on (or its exit waits for answers), else the exit code.</summary>
+    public int? Step(ServerMatchSession? session, GameSceneObjects? scene, string myId, int coinPosts, bool answered)
     {
         if (session is null)
             return null;
         if (session.Fault is { } fault)
         {
             output.WriteLine("Failed: " + fault);
+            return 1;
+        }
+        if (scene?.Gui.ServerView?.Source is { Faults: [var first, ..] })
+        {
+            output.WriteLine("Failed: the scene could not follow the server: " + first);
             return 1;
         }
         if (session.Aborted is { } reason)
@@ -51,43 +56,72 @@ internal sealed class AutoServerRunPlayer(AutoOptions options, TextWriter output
             output.WriteLine("Started: " + string.Join(" ", follower.Start.Seats));
             output.WriteLine("Bid: " + follower.Start.Bid.ToString(CultureInfo.InvariantCulture));
         }
-        if (session.End is { } end)
-            return Finish(session, end, myId, coinPosts);
-        if (options.LeaveAfterTurns > 0 && session.TurnsStarted >= options.LeaveAfterTurns && !session.Left)
+        if (scene is null || scene.Gui.IsDestroyed)
+            return finishPrinted || leftPrinted ? Done(coinPosts, answered) : null;
+        var gui = scene.Gui;
+        if (session.Left && !finishPrinted)
         {
-            output.WriteLine("Left: after turn " + session.TurnsStarted.ToString(CultureInfo.InvariantCulture));
-            output.WriteLine("Coin posts: " + coinPosts.ToString(CultureInfo.InvariantCulture));
-            session.Leave();
-            return 0;
+            if (!leftPrinted)
+            {
+                leftPrinted = true;
+                output.WriteLine("Left: after turn " + gui.TurnsStarted.ToString(CultureInfo.InvariantCulture));
+            }
+            return Done(coinPosts, answered);
         }
-        if (!session.MyRollDue && !session.MyMoveDue)
+        if (gui.ServerEnd is not { } end || !gui.FinishWindowActive)
+            return null;
+        if (!finishPrinted)
         {
-            dueSince = null;
-            return null;
+            finishPrinted = true;
+            return Finish(session, scene, end, myId, coinPosts);
         }
-        dueSince ??= now;
-        if (now - dueSince < ThinkSeconds)
-            return null;
-        dueSince = null;
-        if (session.MyRollDue)
-            session.Roll();
+        return Done(coinPosts, answered);
+    }
+
+    private int? Finish(ServerMatchSession session, GameSceneObjects scene, MatchEndInfo end, string myId, int coinPosts)
+    {
+        var gui = scene.Gui;
+        // What the card shows is the server's; the scene's own board must have come to the same places.
+        var shown = Enumerable.Range(0, end.Places.Count).Select(r => scene.Result.Row(r).Name).ToList();
+        var named = end.Places.Select(id => gui.playerObjects.First(p => p.id == id).name).ToList();
+        if (!shown.SequenceEqual(named))
+        {
+            output.WriteLine("Failed: the result card shows " + string.Join(",", shown) + ", the server placed " + string.Join(",", named));
+            return 1;
+        }
+        var ruled = gui.playersFinished.Select(p => p.id).Take(end.Places.Count).ToList();
+        if (!ruled.SequenceEqual(end.Places))
+        {
+            output.WriteLine("Failed: the board placed " + string.Join(" ", ruled) + ", the server " + string.Join(" ", end.Places));
+            return 1;
+        }
+        output.WriteLine("Places: " + string.Join(" ", end.Places));
+        output.WriteLine("Prizes: " + string.Join(" ", end.Prizes.Select(p => p.ToString(CultureInfo.InvariantCulture))));
+        // The card's prize figures (first and second place), as numbers: the card groups thousands with spaces.
+        output.WriteLine("Card prizes: " + string.Join(" ", scene.Result.prizeText.Select(t => new string([.. t.Value.Where(char.IsAsciiDigit)]))));
+        output.WriteLine("My prize: " + session.MyPrize(myId).ToString(CultureInfo.InvariantCulture));
+        if (scene.Result.SaveRecordButton?.GetComponent<Tavlora.Engine.UI.Button>() is { Interactable: true } save && save.GameObject.ActiveInHierarchy)
+        {
+            save.Click();
+            output.WriteLine(gui.SavedRecordPath is { } path ? "Record: " + path : "Failed: " + gui.RecordNote);
+            if (gui.SavedRecordPath is null)
+                return 1;
+        }
         else
-            session.Move(Bot.ChoosePawn(session.State!));
+        {
+            output.WriteLine("Failed: the result card offers no record to save");
+            return 1;
+        }
+        // Out by the card's exit, as a person leaves it (a balance read, no post).
+        scene.ExitButton.Click();
         return null;
     }
 
-    private int Finish(ServerMatchSession session, MatchEndInfo end, string myId, int coinPosts)
+    private int? Done(int coinPosts, bool answered)
     {
-        output.WriteLine("Places: " + string.Join(" ", end.Places));
-        output.WriteLine("Prizes: " + string.Join(" ", end.Prizes.Select(p => p.ToString(CultureInfo.InvariantCulture))));
-        output.WriteLine("My prize: " + session.MyPrize(myId).ToString(CultureInfo.InvariantCulture));
+        if (!answered)
+            return null;
         output.WriteLine("Coin posts: " + coinPosts.ToString(CultureInfo.InvariantCulture));
-        if (options.DataDir is { } dir && session.Record() is { } record)
-        {
-            var path = Path.Combine(Directory.CreateDirectory(dir).FullName, "match-" + record.MatchId + ".json");
-            File.WriteAllText(path, record.ToJson());
-            output.WriteLine("Record: " + path);
-        }
         return 0;
     }
 }

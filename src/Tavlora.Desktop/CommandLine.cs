@@ -96,8 +96,8 @@ public sealed class CommandLineOptions
     public float? SearchWindow { get; set; }
     public int LeaveAfterTurns { get; set; }
 
-    /// <summary>With --auto: play a server-run match (the server rolls, checks and settles).</summary>
-    public bool ServerRun { get; set; }
+    /// <summary>With --auto: play a relayed room (the older peer flow) instead of a server-run match.</summary>
+    public bool Relayed { get; set; }
     public float Speed { get; set; } = 1f;
     public double TimeoutSeconds { get; set; } = 240;
 
@@ -114,7 +114,7 @@ public sealed class CommandLineOptions
         SearchWindow = SearchWindow,
         TracePath = TracePath,
         LeaveAfterTurns = LeaveAfterTurns,
-        ServerRun = ServerRun,
+        ServerRun = !Relayed,
         TimeoutSeconds = TimeoutSeconds,
         LogLevel = LogLevelGiven ? LogLevel : LogLevel.Warning,
         Speed = Speed,
@@ -199,7 +199,8 @@ public static class CommandLine
         new("--table", "T", "with --auto: the table, 0 (lowest bid) to 3 (default 1)", OptionScope.Auto, (o, v) => o.Table = ParseIndex("--table", v, 3)),
         new("--start-at", "N", "with --auto --room private: start the match once the room holds N players, 2 to 4 (default 2)", OptionScope.Auto, (o, v) => o.StartAt = ParseInt("--start-at", v, 2, 4)),
         new("--search-window", "S", "with --auto: seconds of the public search window, above 0 and up to 600 (the game's is 15)", OptionScope.Auto, (o, v) => o.SearchWindow = (float)ParseSeconds("--search-window", v, 600)),
-        new("--server-run", null, "with --auto: make and search server-run rooms; the server rolls, checks every move and settles", OptionScope.Auto, (o, _) => o.ServerRun = true),
+        new("--server-run", null, "with --auto: make and search server-run rooms, where the server rolls, checks every move and settles (the default)", OptionScope.Auto, (o, _) => o.Relayed = false),
+        new("--relayed", null, "with --auto: make and search relayed rooms, whose devices play their own copies (a server that allows them)", OptionScope.Auto, (o, _) => o.Relayed = true),
         new("--leave-after-turns", "N", "with --auto: leave the match once N turns have started", OptionScope.Auto, (o, v) => o.LeaveAfterTurns = ParseInt("--leave-after-turns", v, 1, 1_000_000)),
         new("--speed", "X", "with --auto: game seconds per real second, 0.1 to 20 (every device of a match the same)", OptionScope.Auto, (o, v) => o.Speed = ParseSpeed(v)),
         new("--timeout", "S", "with --auto: give up after S seconds (default 240)", OptionScope.Auto, (o, v) => o.TimeoutSeconds = ParseSeconds("--timeout", v, 86_400)),

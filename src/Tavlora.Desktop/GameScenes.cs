@@ -30,6 +30,7 @@ public static class GameScenes
         LoginSplashScene.Register(runtime);
         ScreensPreview.Register(runtime);
         Tavlora.Game.Social.SocialPreview.Register(runtime);
+        ServerRunPreview.Register(runtime);
         if (options.Offline)
         {
             GameManager.Instance.nameMy = ShowcaseScene.StoredNickname(runtime);

@@ -108,6 +108,7 @@ public sealed class OnlineServices : IAsyncDisposable
             services.SocialSignIn = new LocalSocialSignIn(http, address, queue, runtime.Platform.OpenUrl);
             services.Room = new RoomClient(queue);
             services.Chat = new ChatClient(queue);
+            services.Records = new FileRecordShelf(Path.Combine(dataFolder, "records"));
         });
         return new OnlineServices(address, http, embedded, serverLog, log);
     }

@@ -76,13 +76,14 @@ public sealed partial class RaylibHost
             // Automated runs show every frame, so a frame count keeps giving the window system the
             // time it had to follow a new window size.
             if (FrameLimit is not null || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 0.5)
-                PresentToWindow(ww, wh);
+                PresentToWindow(ww, wh, whole: false);
             else
                 RL.PollInputEvents();
             SkippedFrames++;
             return;
         }
         lastActivity = frameStart;
+        shown.Clear();
 
         UpdateUnderCache(full);
         RL.BeginTextureMode(super);
@@ -132,11 +133,11 @@ public sealed partial class RaylibHost
                     // Only the damaged area is cleared: the scissor bounds the clear as it bounds drawing.
                     Scissor(area, fit, sw, sh);
                     RL.ClearBackground(ToRl(options.Background));
-                    if (underFrom > 0 && underAreas.Count < MaxUnderAreas)
+                    if (underFrom > 0)
                     {
                         // A little more than the area, so the next frames' areas of a turning or
                         // pulsing part, which vary by a few pixels, still lie inside it.
-                        var kept = DrawWalker.Intersect(area.Inflate(16), canvas);
+                        var kept = KeptAreaFor(DrawWalker.Intersect(area.Inflate(16), canvas));
                         Scissor(kept, fit, sw, sh);
                         RL.ClearBackground(ToRl(options.Background));
                         DrawArea(kept, 0, underFrom, full, fit, toTarget, canvas, sw, sh);
@@ -149,8 +150,10 @@ public sealed partial class RaylibHost
                         if (low && Contains(kept.Inflate(-2), lowArea))
                         {
                             // Only the area itself: the kept copy's outermost pixels filter in what lies outside it.
+                            // The supersampled target holds only what lies under in all of the kept area now.
                             RL.EndScissorMode();
                             lowAreas.Add(lowArea);
+                            lowSince = lowSince is { } since ? Union(since, kept) : kept;
                             continue;
                         }
                         Scissor(area, fit, sw, sh);
@@ -173,7 +176,10 @@ public sealed partial class RaylibHost
         foreach (var area in drawn)
         {
             if (!full)
+            {
                 Scissor(area.Inflate(2), windowFit, ww, wh);
+                Shown(area.Inflate(2), windowFit, ww, wh);
+            }
             RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
             if (!full)
                 RL.EndScissorMode();
@@ -182,7 +188,7 @@ public sealed partial class RaylibHost
         RL.EndTextureMode();
         if (lowAreas.Count > 0)
             DrawLow(windowFit, canvas, ww, wh);
-        PresentToWindow(ww, wh);
+        PresentToWindow(ww, wh, whole: full);
         p.EndFrame();
     }
 
@@ -215,6 +221,7 @@ public sealed partial class RaylibHost
                 lowUnderAreas.Add(kept);
             }
             Copy(present.Id, lowUnder.Id, area, windowFit, ww, wh, restore: true);
+            Shown(area, windowFit, ww, wh);
             lowSince = lowSince is { } since ? Union(since, area) : area;
         }
         RL.BeginTextureMode(present);
@@ -238,7 +245,9 @@ public sealed partial class RaylibHost
     private void UpdateUnderCache(bool full)
     {
         var d = damage!;
-        var keep = !full && underFrom >= 0 && underGraphic is not null && d.IndexOf(underGraphic) == underFrom && d.FirstChanged >= underFrom;
+        // A change out of sight under a cover that is not in the kept copy shows in that copy.
+        var hiddenInKept = d.HiddenFrom < underFrom && underFrom <= d.HiddenCover;
+        var keep = !full && underFrom >= 0 && underGraphic is not null && d.IndexOf(underGraphic) == underFrom && d.FirstChanged >= underFrom && !hiddenInKept;
         // When everything that changes has lain above the kept graphic for a few frames (a
         // sparkle under the card stopped, the wheel still turns), more can be kept: start again there.
         laterFrames = keep && d.FirstChanged > underFrom && d.FirstChanged != int.MaxValue ? laterFrames + 1 : 0;
@@ -260,6 +269,34 @@ public sealed partial class RaylibHost
         }));
         if (underGraphic is null)
             underFrom = -1;
+    }
+
+    /// <summary>
+    /// Makes room for a new kept area: the kept areas it meets become one with it (so what moves
+    /// about settles into one area that is drawn once), and when there are still too many, all go.
+    /// </summary>
+    private RectF KeptAreaFor(RectF area)
+    {
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = underAreas.Count - 1; i >= 0; i--)
+            {
+                if (Overlaps(underAreas[i], area))
+                {
+                    area = Union(area, underAreas[i]);
+                    lowUnderAreas.Remove(underAreas[i]);
+                    underAreas.RemoveAt(i);
+                    merged = true;
+                }
+            }
+        }
+        if (underAreas.Count >= MaxUnderAreas)
+        {
+            underAreas.Clear();
+            lowUnderAreas.Clear();
+        }
+        return area;
     }
 
     /// <summary>

@@ -18,6 +18,13 @@ public sealed partial class RaylibHost
     private RenderTexture2D under;
     private RenderTexture2D lowUnder;
     private long lastPresent;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> shown = [];
+    private bool backBufferStale = true;
+    private long lastWholePresent;
+    private (int Width, int Height) backBufferSize;
+
+    /// <summary>The most rectangles shown one by one; more are shown as their common bounds.</summary>
+    private const int MaxShown = 6;
 
     /// <summary>Makes the render targets for a window size; answers true when they were made anew (so hold no picture).</summary>
     private bool EnsureTargets(int ww, int wh)
@@ -68,9 +75,21 @@ public sealed partial class RaylibHost
         under = default;
     }
 
-    private void PresentToWindow(int ww, int wh)
+    /// <summary>Marks an area of the canvas as changed in the window-sized picture, to be shown.</summary>
+    private void Shown(RectF area, CanvasFit windowFit, int ww, int wh) => shown.Add(Pixels(area, windowFit, ww, wh));
+
+    /// <summary>
+    /// Shows the window-sized picture: all of it new (<paramref name="whole"/>), or only the
+    /// rectangles marked <see cref="Shown"/> as changed (none: the same picture shown again).
+    /// </summary>
+    private void PresentToWindow(int ww, int wh, bool whole)
     {
         lastPresent = Stopwatch.GetTimestamp();
+        if (subCopy is not null)
+        {
+            PresentChanged(ww, wh, whole);
+            return;
+        }
         RL.BeginDrawing();
         if (options.Multisample)
         {
@@ -90,6 +109,71 @@ public sealed partial class RaylibHost
             Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
         }
         RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Copies the changed rectangles of the picture into the window's back buffer and from there
+    /// to the screen. The back buffer is never swapped, so outside them it still holds the picture.
+    /// </summary>
+    private void PresentChanged(int ww, int wh, bool whole)
+    {
+        var fill = whole || backBufferStale;
+        if (backBufferSize != (ww, wh))
+        {
+            Rlgl.DrawRenderBatchActive();
+            subCopy!.Swap();
+            if (subCopy.WindowSize() != (ww, wh))
+            {
+                // The window system has not taken the new size yet, so neither will the back
+                // buffer: until it has, frames are swapped whole (a part copied from a buffer of
+                // another size could lie outside it).
+                Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+                Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+                NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
+                Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+                subCopy.Swap();
+                shown.Clear();
+                RL.PollInputEvents();
+                return;
+            }
+            fill = true;
+        }
+        // Nothing new to copy in (the picture shown again), or now and then while something keeps
+        // moving: all of the window is shown, for a window system that lost part of it (uncovered
+        // without a compositor).
+        var showAll = fill || shown.Count == 0 || Stopwatch.GetElapsedTime(lastWholePresent).TotalSeconds >= 0.5;
+        if (fill)
+        {
+            shown.Clear();
+            shown.Add((0, 0, ww, wh));
+        }
+        else if (shown.Count > MaxShown)
+        {
+            var all = shown.Aggregate((a, b) => (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1)));
+            shown.Clear();
+            shown.Add(all);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
+        Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
+        // Rows run bottom up in both.
+        foreach (var (x0, y0, x1, y1) in shown)
+            NativeGl.BlitFramebuffer(x0, wh - y1, x1, wh - y0, x0, wh - y1, x1, wh - y0, NativeGl.ColorBufferBit);
+        Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
+        if (showAll)
+        {
+            subCopy!.Copy(0, 0, ww, wh);
+            lastWholePresent = Stopwatch.GetTimestamp();
+        }
+        else
+        {
+            foreach (var (x0, y0, x1, y1) in shown)
+                subCopy!.Copy(x0, wh - y1, x1 - x0, y1 - y0);
+        }
+        shown.Clear();
+        backBufferStale = false;
+        backBufferSize = (ww, wh);
+        RL.PollInputEvents();
     }
 
     /// <summary>Copies an area of the canvas between two targets of the same size; <paramref name="restore"/> binds <paramref name="to"/> again for drawing afterwards, else <paramref name="from"/>.</summary>

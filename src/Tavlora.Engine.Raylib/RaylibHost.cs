@@ -29,6 +29,7 @@ public sealed partial class RaylibHost : IDisposable
     private RaylibPainter? painter;
     private FrameDamage? damage;
     private LayerPictures? layers;
+    private WindowSubCopy? subCopy;
     private long frames;
     private long lastFrame;
     private long framesAtSize;
@@ -117,6 +118,8 @@ public sealed partial class RaylibHost : IDisposable
         painter = new RaylibPainter(logger);
         damage = new FrameDamage(painter.MeasureText);
         layers = new LayerPictures(painter);
+        if (options.PartialPresent && !options.Multisample)
+            subCopy = WindowSubCopy.TryCreate(logger);
         unsafe
         {
             buttonEvents = GlfwButtonHook.TryInstall((nint)RL.GetWindowHandle(), pointerEvents, logger);
@@ -194,6 +197,7 @@ public sealed partial class RaylibHost : IDisposable
             // Still polled and stepped so timers, network callbacks and sounds go on.
             RL.BeginDrawing();
             RL.EndDrawing();
+            backBufferStale = true;
             return true;
         }
         var screenshots = (runtime.Platform as RaylibPlatform)?.TakeScreenshotRequests();

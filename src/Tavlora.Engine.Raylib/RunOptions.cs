@@ -43,6 +43,12 @@ public sealed class RunOptions
     /// <summary>The most frames a second drawn in play (the display's rate when it is lower); 0 for no cap.</summary>
     public int MaxFrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// Under a software renderer that can, shows the window only the rectangles that changed
+    /// instead of swapping the whole picture each frame.
+    /// </summary>
+    public bool PartialPresent { get; init; } = true;
+
     /// <summary>Draws every frame in full instead of only the areas that changed.</summary>
     public bool RedrawAll { get; init; }
 

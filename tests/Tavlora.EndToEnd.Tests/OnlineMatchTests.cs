@@ -7,8 +7,11 @@ namespace Tavlora.EndToEnd.Tests;
 /// the room service and the matching screen, plays its seat like a bot and prints the final ranking; the
 /// server's admin panel must then hold every bid, prize and match report.
 /// </summary>
-public sealed class OnlineMatchTests() : AutoClientRun("tavlora-e2e-")
+// These matches are relayed rooms, the older peer flow: the server allows them and the clients make them.
+public sealed class OnlineMatchTests() : AutoClientRun("tavlora-e2e-", new Dictionary<string, string> { ["MatchesOnly"] = "false" })
 {
+    private new AutoGameClient Start(string name, params string[] args) => base.Start(name, ["--relayed", .. args]);
+
     /// <summary>
     /// A public room of two people: the first searcher's join-or-create makes the room at once and
     /// holds it through its search window (<paramref name="firstWindow"/> seconds), the second's search

@@ -42,6 +42,10 @@ public sealed class ServerRunMatchTests() : AutoClientRun("tavlora-e2e-sm-", new
         var prizes = Words(finishers[0].WaitForLine("Prizes:")).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         foreach (var c in finishers.Skip(1))
             Assert.Equal(places, Words(c.WaitForLine("Places:")));
+        // Every result card shows the prizes the server paid the first two places.
+        string[] cardPrizes = [.. Enumerable.Range(0, 2).Select(i => (i < prizes.Length ? prizes[i] : 0).ToString(CultureInfo.InvariantCulture))];
+        foreach (var c in finishers)
+            Assert.Equal(cardPrizes, Words(c.WaitForLine("Card prizes:")));
         foreach (var c in everyone)
             Assert.True(c.WaitForExit() == 0, "a client failed:\n" + c.Transcript);
         var bid = int.Parse(finishers[0].WaitForLine("Bid:"), CultureInfo.InvariantCulture);

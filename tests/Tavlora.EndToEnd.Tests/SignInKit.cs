@@ -48,6 +48,8 @@ public sealed class RealServer : IAsyncLifetime
             // Every test account comes from loopback.
             RegistrationsPerAddress = 1_000_000,
             LobbyPushInterval = TimeSpan.FromMilliseconds(50),
+            // Some of these tests make relayed rooms and post a relayed match's coins, which a server-run-only server refuses.
+            MatchesOnly = false,
         }, CancellationToken.None);
     }
 

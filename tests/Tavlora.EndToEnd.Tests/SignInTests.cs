@@ -40,7 +40,8 @@ public sealed class GuestSignInTests(RealServer server)
         Assert.Equal(OnlineManager.GuestType, record[MyPlayerData.LoggedTypeKey]);
         Assert.Equal("0", record[MyPlayerData.AvatarIndexKey]);
         Assert.Equal("1", record[MyPlayerData.TitleFirstLoginKey]);
-        Assert.Equal(12, record.Count);
+        // The match statistics are the server's to write, at the first settled match.
+        Assert.Equal(8, record.Count);
 
         // Its balance lives at the admin panel, in a user linked to the backend player.
         var adminId = install.Settings.GetInt(OnlineManager.PlayerIdSetting);

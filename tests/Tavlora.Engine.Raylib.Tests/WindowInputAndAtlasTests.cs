@@ -120,3 +120,17 @@ public class PointerEventTests
         Assert.Empty(GlfwButtonHook.ReadSymbols(typeof(GlyphPackerTests).Assembly.Location, ["InitWindow"]));
     }
 }
+
+public class WindowSubCopyTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("AMD Radeon RX 580 Series (radeonsi, polaris10, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce GTX 1060/PCIe/SSE2", false)]
+    [InlineData("", false)]
+    public void Only_a_software_renderer_shows_just_what_changed(string renderer, bool software) =>
+        Assert.Equal(software, WindowSubCopy.IsSoftware(renderer));
+}

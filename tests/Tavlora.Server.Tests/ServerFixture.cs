@@ -40,6 +40,8 @@ public class ServerFixture : IAsyncLifetime
             PasswordHashIterations = 1000,
             // Every test account comes from loopback.
             RegistrationsPerAddress = 1_000_000,
+            // These tests exercise relayed rooms too; the server-run-only setting is tested on its own.
+            MatchesOnly = false,
         };
         Configure(options);
         server = await ServerHost.StartAsync(options, CancellationToken.None);

@@ -15,10 +15,7 @@ namespace Tavlora.Engine.Rendering;
 /// </summary>
 public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IPainter
 {
-    private readonly record struct Seen(long Fingerprint, RectF Area, Graphic? Before, int Index)
-    {
-        public bool SameAs(Seen other) => Fingerprint == other.Fingerprint && Area == other.Area && ReferenceEquals(Before, other.Before);
-    }
+    private readonly record struct Seen(long Fingerprint, RectF Area, Graphic? Before, int Index, RectF Opaque, RectF OpaqueToo);
 
     private Dictionary<Graphic, Seen> last = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Graphic, Seen> current = new(ReferenceEqualityComparer.Instance);
@@ -29,6 +26,8 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     private Vector2 min, max;
     private Matrix3x2 world;
     private float worldScale;
+    private RectF opaque, opaqueToo;
+    private readonly List<(Seen Now, Seen Before)> covers = [];
 
     /// <summary>The most separate areas answered; more are merged into their common bounds.</summary>
     public int MaxAreas { get; init; } = 4;
@@ -45,9 +44,21 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
     /// <summary>
     /// The place in the drawing order of the first graphic whose drawing changed in the last
     /// <see cref="Update"/>: everything drawn before it looks exactly as in the frame before.
-    /// 0 when a graphic went away or the frame is drawn whole; <see cref="int.MaxValue"/> when nothing changed.
+    /// A graphic that went away counts at its old place. 0 when the frame is drawn whole; <see cref="int.MaxValue"/> when nothing changed.
     /// </summary>
     public int FirstChanged { get; private set; } = int.MaxValue;
+
+    /// <summary>
+    /// Changes no one can see, left out of the damage and of <see cref="FirstChanged"/>: graphics
+    /// wholly under an opaque one drawn later that did not change. The earliest such graphic's
+    /// place and the latest cover's (in the last <see cref="Update"/>); a copy of what lies under
+    /// a place between the two, made before, no longer holds what is there now.
+    /// <see cref="int.MaxValue"/> and -1 when there were none.
+    /// </summary>
+    public int HiddenFrom { get; private set; } = int.MaxValue;
+
+    /// <inheritdoc cref="HiddenFrom"/>
+    public int HiddenCover { get; private set; } = -1;
 
     /// <summary>Forgets the last frame, so the next one is drawn whole.</summary>
     public void Reset() => primed = false;
@@ -94,12 +105,17 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
             hash.Add(item.World);
             hash.Add(item.LocalRect);
             hash.Add(item.Clip);
+            opaque = opaqueToo = default;
             item.Graphic.Draw(this, item.LocalRect);
             var area = min.X <= max.X ? new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y) : default;
             if (item.Clip is { } clip)
+            {
                 area = DrawWalker.Intersect(area, clip);
+                opaque = DrawWalker.Intersect(opaque, clip);
+                opaqueToo = DrawWalker.Intersect(opaqueToo, clip);
+            }
             // A graphic drawn twice in one frame (never in practice) counts once, at its last place.
-            current[item.Graphic] = new Seen(hash.ToHashCode(), area, before, index++);
+            current[item.Graphic] = new Seen(hash.ToHashCode(), area, before, index++, opaque, opaqueToo);
             before = item.Graphic;
             if (area.Width > 0 && area.Height > 0)
                 drawn = drawn.Width > 0 ? Union(drawn, area) : area;
@@ -107,6 +123,8 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         DrawnBounds = drawn;
         Full = !primed || surfaceSize != lastSurface;
         FirstChanged = int.MaxValue;
+        HiddenFrom = int.MaxValue;
+        HiddenCover = -1;
         if (Full)
         {
             damage.Add(canvas);
@@ -114,26 +132,27 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         }
         else
         {
+            FindCovers();
             foreach (var (graphic, now) in current)
             {
-                if (!last.TryGetValue(graphic, out var was))
-                {
-                    Add(now.Area);
-                    FirstChanged = Math.Min(FirstChanged, now.Index);
-                }
-                else if (!was.SameAs(now))
-                {
+                var isNew = !last.TryGetValue(graphic, out var was);
+                if (!isNew && Unchanged(was, now))
+                    continue;
+                if (Hidden(isNew ? null : was, now))
+                    continue;
+                if (!isNew)
                     Add(was.Area);
-                    Add(now.Area);
-                    FirstChanged = Math.Min(FirstChanged, now.Index);
-                }
+                Add(now.Area);
+                FirstChanged = Math.Min(FirstChanged, now.Index);
             }
             foreach (var (graphic, was) in last)
             {
-                if (!current.ContainsKey(graphic))
+                if (!current.ContainsKey(graphic) && !Hidden(was, null))
                 {
                     Add(was.Area);
-                    FirstChanged = 0;
+                    // Everything before its old place is still drawn as it was (the graphic after
+                    // it has a new predecessor, so counts as changed from there).
+                    FirstChanged = Math.Min(FirstChanged, was.Index);
                 }
             }
             for (var i = 0; i < damage.Count; i++)
@@ -146,20 +165,109 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         return damage;
     }
 
+    /// <summary>
+    /// Whether a graphic draws as in the frame before: the same calls over the same area, and the
+    /// same place among the graphics drawn in both frames (one going or coming next to it moves nothing).
+    /// </summary>
+    private bool Unchanged(Seen was, Seen now)
+    {
+        if (was.Fingerprint != now.Fingerprint || was.Area != now.Area)
+            return false;
+        if (ReferenceEquals(was.Before, now.Before))
+            return true;
+        var before = was.Before;
+        while (before is not null && !current.ContainsKey(before))
+            before = last[before].Before;
+        var after = now.Before;
+        while (after is not null && !last.ContainsKey(after))
+            after = current[after].Before;
+        return ReferenceEquals(before, after);
+    }
+
+    /// <summary>The graphics that did not change and fill part of their area opaquely.</summary>
+    private void FindCovers()
+    {
+        covers.Clear();
+        foreach (var (graphic, now) in current)
+        {
+            if (now.Opaque.Width > 0 && last.TryGetValue(graphic, out var was) && Unchanged(was, now))
+                covers.Add((now, was));
+        }
+    }
+
+    /// <summary>
+    /// Whether a change is out of sight: where the graphic was and where it is both lie under a
+    /// cover drawn after it, in the frame before and in this one.
+    /// </summary>
+    private bool Hidden(Seen? was, Seen? now)
+    {
+        foreach (var (c, before) in covers)
+        {
+            if (was is { } w && (before.Index <= w.Index || !Covers(c, w.Area)))
+                continue;
+            if (now is { } n && (c.Index <= n.Index || !Covers(c, n.Area)))
+                continue;
+            HiddenFrom = Math.Min(HiddenFrom, Math.Min(was?.Index ?? int.MaxValue, now?.Index ?? int.MaxValue));
+            HiddenCover = Math.Max(HiddenCover, c.Index);
+            return true;
+        }
+        return false;
+    }
+
+    // The damage's margin and an edge pixel's coverage kept clear of the cover's border.
+    private static bool Covers(Seen cover, RectF area) =>
+        area.Width <= 0 || area.Height <= 0 || Contains(cover.Opaque.Inflate(-3), area) || Contains(cover.OpaqueToo.Inflate(-3), area);
+
+    private static bool Contains(RectF outer, RectF inner) =>
+        outer.Width > 0 && outer.Height > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    /// <summary>
+    /// Keeps the largest opaque rectangles a graphic fills (with <paramref name="alsoInset"/>
+    /// a second one, as a rounded rectangle's two straight bands), when drawn without turning.
+    /// </summary>
+    private void Opaque(RectF r, Color c, RectF? alsoInset = null)
+    {
+        if (c.A != 255 || world.M12 != 0 || world.M21 != 0)
+            return;
+        Keep(DrawWalker.Bounds(r, world));
+        if (alsoInset is { } second)
+            Keep(DrawWalker.Bounds(second, world));
+    }
+
+    private void Keep(RectF r)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        var size = r.Width * r.Height;
+        if (size > opaque.Width * opaque.Height)
+        {
+            opaqueToo = opaque;
+            opaque = r;
+        }
+        else if (size > opaqueToo.Width * opaqueToo.Height)
+        {
+            opaqueToo = r;
+        }
+    }
+
     /// <summary>Adds an area, merging it with any it overlaps, and everything into one when there are too many.</summary>
     private void Add(RectF area)
     {
         if (area.Width <= 0 || area.Height <= 0)
             return;
-        // Anti-aliased edges reach a little past the geometry.
-        area = area.Inflate(2);
+        // Anti-aliased edges reach a little past the geometry (once: merged areas are not grown again).
+        Merge(area.Inflate(2));
+    }
+
+    private void Merge(RectF area)
+    {
         for (var i = 0; i < damage.Count; i++)
         {
             if (Overlaps(damage[i], area))
             {
                 var merged = Union(damage[i], area);
                 damage.RemoveAt(i);
-                Add(merged);
+                Merge(merged);
                 return;
             }
         }
@@ -212,18 +320,27 @@ public sealed class FrameDamage(Func<string, float, bool, Vector2> measure) : IP
         Cover(r);
     }
 
-    public void FillRect(RectF r, Color c) => Add(1, r, c);
+    public void FillRect(RectF r, Color c)
+    {
+        Add(1, r, c);
+        Opaque(r, c);
+    }
 
     public void FillRectGradientV(RectF r, Color top, Color bottom)
     {
         Add(2, r, top);
         hash.Add(bottom);
+        if (bottom.A == 255)
+            Opaque(r, top);
     }
 
     public void FillRoundedRect(RectF r, float radius, Color c)
     {
         Add(3, r, c);
         hash.Add(radius);
+        // The corners are round: the bands between them are filled whole.
+        var k = MathF.Min(MathF.Max(0, radius), MathF.Min(r.Width, r.Height) / 2);
+        Opaque(new RectF(r.X + k, r.Y, r.Width - 2 * k, r.Height), c, new RectF(r.X, r.Y + k, r.Width, r.Height - 2 * k));
     }
 
     public void StrokeRoundedRect(RectF r, float radius, float thickness, Color c)

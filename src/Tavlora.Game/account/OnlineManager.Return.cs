@@ -101,6 +101,19 @@ public sealed partial class OnlineManager
         ReturnOfferChanged?.Invoke();
     }
 
+    // The whole match came (the offer taken, or the connection's retry): a scene still open follows on by
+    // itself (its view takes the events it missed); otherwise the match scene opens as at a start and shows
+    // the match so far, then the live events.
+    private void OnServerMatchResumed()
+    {
+        if (ServerMatch is not { MySeat: >= 0, Follower.Start: var start } || Session.gameSceneStarted)
+            return;
+        CancelPendingBotStart();
+        StopBotRoutines();
+        PrepareServerRunMatch(start, Session, Match.MatchSetup.Current);
+        LoadGameScene();
+    }
+
     // A drop while this device plays a running server-run match: the connection is tried again and the
     // match taken up where it stands; only when that fails does the player go to sign in again.
     private bool RetryIntoMatch()

@@ -47,7 +47,7 @@ public sealed partial class OnlineManager
     /// Rooms this device makes and searches are server-run ("sm":1): the server seats, starts, rolls and
     /// settles, and this device only sends intents (<see cref="ServerMatch"/>). Off: the relayed peer flow.
     /// </summary>
-    public bool serverRunMatches;
+    public bool serverRunMatches = true;
 
     /// <summary>This device's side of a server-run match; null until the room service is bound.</summary>
     public ServerMatchSession? ServerMatch { get; private set; }
@@ -104,11 +104,18 @@ public sealed partial class OnlineManager
             old.MasterClientSwitched -= OnMasterClientSwitched;
         }
         noticesOf = room;
-        ServerMatch?.Dispose();
+        if (ServerMatch is { } previous)
+        {
+            previous.Applied -= OnServerMatchApplied;
+            previous.Resumed -= OnServerMatchResumed;
+            previous.Dispose();
+        }
         ServerMatch = null;
         if (room is null)
             return;
         ServerMatch = new ServerMatchSession(room);
+        ServerMatch.Applied += OnServerMatchApplied;
+        ServerMatch.Resumed += OnServerMatchResumed;
         room.ConnectedToMaster += OnConnectedToMaster;
         room.JoinedLobby += OnJoinedLobby;
         room.LeftLobby += OnLeftLobby;
@@ -746,6 +753,40 @@ public sealed partial class OnlineManager
         botRoutines.Clear();
     }
 
+    /// <summary>
+    /// The server started the match of the server-run room this device is in: the session takes the
+    /// server's seats, mode, bid and turn time, and the match scene loads to show it. A device the server
+    /// gave no seat (it could not cover the bid) stays where it is.
+    /// </summary>
+    private void OnServerMatchApplied(int code, string? payload, IReadOnlyList<Rules.MatchEvent> events)
+    {
+        if (code != Contracts.Match.MatchWire.StartGame || ServerMatch is not { MySeat: >= 0, Follower.Start: var start })
+            return;
+        CancelPendingBotStart();
+        StopBotRoutines();
+        PrepareServerRunMatch(start, Session, Match.MatchSetup.Current);
+        LoadGameScene();
+    }
+
+    /// <summary>What the scene reads of a server-run match's start: its mode, seats, bid, prize table and turn time.</summary>
+    public static void PrepareServerRunMatch(Contracts.Match.MatchStartInfo start, GameManager session, Match.MatchSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(setup);
+        session.mode = Enum.TryParse<MyGameMode>(start.Mode, out var mode) ? mode : MyGameMode.Classic;
+        session.requiredPlayers = start.Seats.Count;
+        session.payoutCoins = start.Bid;
+        session.firstPlayerInGame = start.First;
+        if (start.TurnSeconds > 0)
+            session.playerTime = start.TurnSeconds;
+        if (string.Equals(start.Kind, nameof(MyGameType.Private), StringComparison.Ordinal))
+            session.type = MyGameType.Private;
+        var table = Array.IndexOf([.. Enumerable.Range(0, Rules.Payout.TableCount).Select(Rules.Payout.Bid)], start.Bid);
+        if (table >= 0)
+            setup.prizeAmount = Rules.Payout.Prize(table, start.Seats.Count).ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Closes the room, cancels a pending bot fill and starts the match when the room is complete.</summary>
     public void StartGame()
     {
@@ -763,6 +804,12 @@ public sealed partial class OnlineManager
     /// <summary>Loads the game scene here and sends the start event; a public room that is not complete keeps waiting.</summary>
     public void startGameScene()
     {
+        if (InServerRunRoom)
+        {
+            // The scene of a server-run match loads on the server's start, which its master may ask for.
+            ServerMatch?.BeginPrivate();
+            return;
+        }
         if (Session.currentPlayersCount >= Session.requiredPlayers || Session.type == MyGameType.Private)
         {
             LoadGameScene();

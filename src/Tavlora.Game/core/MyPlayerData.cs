@@ -123,20 +123,20 @@ public sealed class MyPlayerData
         public int Pending;
     }
 
-    /// <summary>The record of a new account.</summary>
+    /// <summary>
+    /// The record of a new account. The match statistics (matches played and won, earnings) are not in
+    /// it: the server writes them from the matches it settles and refuses them from a device, and a
+    /// record without them reads 0.
+    /// </summary>
     public static Dictionary<string, string> InitialUserData(bool fb)
     {
         var ticks = GameRuntime.Current.WallClock.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
         return new Dictionary<string, string>
         {
-            [TotalEarningsKey] = "0",
             [ChatsKey] = "",
             [EmojiKey] = "",
             [CoinsKey] = (fb ? StaticStrings.initCoinsCountFacebook : StaticStrings.initCoinsCountGuest).ToString(CultureInfo.InvariantCulture),
             [AvatarIndexKey] = fb ? "fb" : "0",
-            [GamesPlayedKey] = "0",
-            [TwoPlayerWinsKey] = "0",
-            [FourPlayerWinsKey] = "0",
             [TitleFirstLoginKey] = "1",
             [FortuneWheelLastFreeKey] = ticks,
         };

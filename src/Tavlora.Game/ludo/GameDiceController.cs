@@ -63,9 +63,41 @@ public sealed class GameDiceController : Behaviour
         GameLog.Log("Value: " + value);
     }
 
+    // The roll was asked of the match's runner: the dice tumbles on until its value arrives.
+    private bool tumblingForRunner;
+
+    /// <summary>The dice tumbles while the runner's roll is on its way; <see cref="RollDiceStart"/> lands it on the value.</summary>
+    public void TumbleUntilRolled()
+    {
+        tumblingForRunner = true;
+        arrowObject?.SetActive(false);
+        rollSound?.Play();
+        diceValueObject?.GameObject.SetActive(false);
+        if (diceAnim is null)
+            return;
+        diceAnim.SetActive(true);
+        diceAnim.GetComponent<Animator>()?.Play(RollStateName);
+    }
+
+    /// <summary>A tumble for a roll that did not come (the turn went on without it): the dice rests again.</summary>
+    public void StopTumbling()
+    {
+        if (!tumblingForRunner)
+            return;
+        tumblingForRunner = false;
+        diceAnim?.SetActive(false);
+        diceValueObject?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The dice tumbles for a roll asked of the runner.</summary>
+    public bool TumblingForRunner => tumblingForRunner;
+
     /// <summary>Starts the roll animation for a known value; its end shows the value.</summary>
     public void RollDiceStart(int steps)
     {
+        tumblingForRunner = false;
+        // Whoever rolled (a tap, the countdown, a server's roll for this seat), the dice waits for no tap now.
+        arrowObject?.SetActive(false);
         rollSound?.Play();
         this.steps = steps;
         diceValueObject?.GameObject.SetActive(false);
@@ -95,6 +127,12 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The end of the roll: shows the face and starts move selection where this device chooses.</summary>
     public void SetDiceValue()
     {
+        if (tumblingForRunner)
+        {
+            // No value yet: the tumble goes on.
+            diceAnim?.GetComponent<Animator>()?.Play(RollStateName);
+            return;
+        }
         GameLog.Log("Set dice value called");
         if (diceValueObject is not null)
         {
@@ -144,6 +182,9 @@ public sealed class GameDiceController : Behaviour
     public void EnableDiceShadow() => notInteractable?.SetActive(true);
 
     public void DisableDiceShadow() => notInteractable?.SetActive(false);
+
+    /// <summary>The roll's animation is under way (its face is not shown yet).</summary>
+    public bool Rolling => diceAnim is { ActiveInHierarchy: true } && !tumblingForRunner && !IsDestroyed;
 
     /// <summary>Whether the dice waits for the local player's tap.</summary>
     public bool WaitingForTap => button is { Interactable: true } && isMyDice;

@@ -9,8 +9,8 @@ namespace Tavlora.Game.Ludo;
 /// </summary>
 public interface IMatchRunner
 {
-    /// <summary>The local player taps its dice.</summary>
-    void Roll(int seat);
+    /// <summary>The local player taps its dice; whether the roll was asked for (it was due).</summary>
+    bool Roll(int seat);
 
     /// <summary>The local player chooses a pawn for the roll it got.</summary>
     void Move(int seat, int pawn);

@@ -64,6 +64,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Pawn walks and jumps under way; 0 when the board is at rest.</summary>
     public int WalksInFlight => walksInFlight;
 
+    /// <summary>Nothing is being shown: no walk, no move waiting to conclude, no dice rolling.</summary>
+    public bool AtRest => walksInFlight == 0 && MoveUnderWay is null && afterSettled.Count == 0 && !dice.Any(d => d.Rolling)
+        && !Session.playerObjects.Any(p => p.dice is { Rolling: true });
+
     private static GameManager Session => GameManager.Instance;
 
     protected override void Awake()
@@ -166,9 +170,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var seat = CurrentSeat;
         if (Runner is { } runner)
         {
-            // The runner rolls; its roll comes back to be followed.
-            if (Match?.Refusal(new RollAction(seat, 1)) is null)
-                runner.Roll(seat);
+            // The runner rolls; its roll comes back to be followed, and the dice tumbles until it does.
+            if (Match?.Refusal(new RollAction(seat, 1)) is null && runner.Roll(seat) && seat < Session.playerObjects.Count)
+                Session.playerObjects[seat].dice?.TumbleUntilRolled();
             return false;
         }
         if (Perform(new RollAction(seat, value)) is null)
@@ -267,6 +271,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
         if (MatchRules.ForcedMove(state) is { } forced)
         {
+            // A match run elsewhere makes the forced move there; it comes back to be followed.
+            if (!RunsMatch)
+                return;
             GameLog.Log("When only one pawn is on board: This is called");
             current.pawns[forced].MakeMove();
         }

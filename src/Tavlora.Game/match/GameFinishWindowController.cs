@@ -27,6 +27,30 @@ public sealed class GameFinishWindowController : Behaviour
     public GameObject? ExitButton;
     public GameObject? ShareButton;
 
+    /// <summary>"Save record", shown for a match the server settled; the exit and share buttons make room for it.</summary>
+    public GameObject? SaveRecordButton;
+
+    /// <summary>The shield of a server-run match's dice check, and its line.</summary>
+    public GameObject? DiceCheck;
+    public Text? DiceCheckText;
+
+    /// <summary>The dice of the match shown verified (the shield's tick) or not (its cross).</summary>
+    public bool DiceVerified { get; private set; }
+
+    /// <summary>Shows the dice check: "Dice verified", or in red that it failed (the reason goes to the log).</summary>
+    public void ShowDiceCheck(bool verified)
+    {
+        DiceVerified = verified;
+        DiceCheck?.SetActive(true);
+        if (DiceCheckText is null)
+            return;
+        DiceCheckText.Value = verified ? VerifiedText : FailedText;
+        DiceCheckText.Color = verified ? Menu.MenuArt.Ok : Menu.MenuArt.Error;
+    }
+
+    public const string VerifiedText = "Dice verified";
+    public const string FailedText = "Dice check failed";
+
     /// <summary>The local player's id (its name in the room), for highlighting its row.</summary>
     public string localPlayerId = "";
 
@@ -119,6 +143,16 @@ public sealed class GameFinishWindowController : Behaviour
         }
         if (ShareButton is not null)
             ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -170 : -90 };
+    }
+
+    /// <summary>Lays the buttons out with or without "Save record" (in the middle, between share and exit).</summary>
+    public void ShowSaveRecord(bool show)
+    {
+        SaveRecordButton?.SetActive(show);
+        if (ExitButton is not null)
+            ExitButton.Rect.AnchoredPosition = ExitButton.Rect.AnchoredPosition with { X = show ? 180 : 90 };
+        if (ShareButton is not null)
+            ShareButton.Rect.AnchoredPosition = ShareButton.Rect.AnchoredPosition with { X = show ? -180 : -90 };
     }
 
     /// <summary>Whether a row is shown, and the name it shows (for tests and the trace).</summary>

@@ -43,7 +43,7 @@ public sealed partial class GameGUIController
         if (room is not null)
             room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
         iFinished = true;
-        if (PlaysForCoins)
+        if (SettlesHere)
         {
             room?.RaiseEvent((byte)EnumRoom.FinishedGame, myId);
             PayPlace(place);
@@ -174,6 +174,12 @@ public sealed partial class GameGUIController
             coinsUpdationStatus.Value = "Played for fun: no coins at stake";
             ready = true;
         }
+        else if (serverMatch is not null)
+        {
+            // Nothing was posted from here: the server settled, and the balance shown is its answer.
+            coinsUpdationStatus.Value = ServerCoinStatus();
+            ready = true;
+        }
         else if (Online?.CoinsUpdatedSuccessfully == true)
         {
             coinsUpdationStatus.Value = "Your coins are saved";
@@ -189,6 +195,8 @@ public sealed partial class GameGUIController
             coinsUpdationStatus.Value = "Data is being Saved in Cloud!";
             ready = false;
         }
+        if (recordNoteText is not null)
+            recordNoteText.Value = RecordNoteShown();
         if (exitButton is not null)
             exitButton.Interactable = ready;
         if (shareButton is not null)

@@ -55,7 +55,7 @@ public sealed partial class GameGUIController
     {
         if (LeftMatch)
             return;
-        if (PlaysForCoins)
+        if (SettlesHere)
             Online?.AddGameDetailsToAdminPanel();
         if (iFinished && !finishWindow && !botsOnly)
         {
@@ -68,7 +68,11 @@ public sealed partial class GameGUIController
         if (room is not null)
         {
             room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
-            room.LeaveRoom();
+            // A server-run match is left through its session, which then sends no more intents.
+            if (serverMatch is { } match)
+                match.Leave();
+            else
+                room.LeaveRoom();
         }
         if (Online is { } online)
             online.roomOwner = false;

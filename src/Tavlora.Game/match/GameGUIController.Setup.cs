@@ -23,6 +23,7 @@ public sealed partial class GameGUIController
         var setup = MatchSetup.Current;
         offline = Session.offlineMode;
         botsOnly = setup.botsOnly;
+        serverMatch = ServerMatchToShow();
 
         CountDevicesToWaitFor();
         AnnounceReady();
@@ -30,9 +31,17 @@ public sealed partial class GameGUIController
         ChargeEntryBid();
         currentPlayerIndex = 0;
         myId = LocalPlayerId();
-        BuildSeats();
-        // By id, compared ordinally, so every device, whatever its locale, holds the same order.
-        SortSeatsById();
+        if (serverMatch?.Follower?.Start is { } start)
+        {
+            // The server's seats in its order (by id, ordinally, as below).
+            BuildServerSeats(start);
+        }
+        else
+        {
+            BuildSeats();
+            // By id, compared ordinally, so every device, whatever its locale, holds the same order.
+            SortSeatsById();
+        }
         foreach (var seat in playerObjects)
             GameLog.Log(seat.id);
         var diagonal = playerObjects.Count == 2 && SecondPlayerOnDiagonal;
@@ -42,6 +51,7 @@ public sealed partial class GameGUIController
         MapSeatsToPositions(diagonal);
         GiveFirstTurn();
         StartMatch();
+        AttachServerMatch();
         SetPrizes(setup.prizeAmount);
         ShowHomeLocks();
         CountSeatsAlreadyReady();
@@ -57,17 +67,20 @@ public sealed partial class GameGUIController
         requiredToStart = Session.requiredPlayers;
         if (Session.type == MyGameType.Private)
             requiredToStart = 2;
+        // The server started the match: nobody else is waited for.
+        if (serverMatch is not null)
+            requiredToStart = 0;
     }
 
     private void AnnounceReady()
     {
-        if (PlaysForCoins)
+        if (SettlesHere)
             room?.RaiseEvent((byte)EnumRoom.ReadyToPlay, 0);
     }
 
     private void ChargeEntryBid()
     {
-        if (!PlaysForCoins || Online is not { } online)
+        if (!SettlesHere || Online is not { } online)
             return;
         var coins = online.ChangeCoinsWithAdminPanel(-Session.payoutCoins, new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -111,7 +124,8 @@ public sealed partial class GameGUIController
 
     private void GiveFirstTurn()
     {
-        currentPlayerIndex = playerObjects.Count == 0 ? 0 : Math.Clamp(Session.firstPlayerInGame, 0, playerObjects.Count - 1);
+        var first = serverMatch?.Follower?.Start.First ?? Session.firstPlayerInGame;
+        currentPlayerIndex = playerObjects.Count == 0 ? 0 : Math.Clamp(first, 0, playerObjects.Count - 1);
         Session.currentPlayer = playerObjects.Count == 0 ? null : playerObjects[currentPlayerIndex];
         Session.playerObjects = playerObjects;
     }
@@ -130,7 +144,8 @@ public sealed partial class GameGUIController
         var positions = playerObjects.Select(s => s.pawns[0].path[0].squareId / BoardTopology.ArmLength).ToArray();
         if (positions.Distinct().Count() != positions.Length)
             return;
-        var rules = new Rules.MatchSetup(BoardTopology.ForPositions(positions), (MatchMode)Session.mode, [.. playerObjects.Select(s => s.isBot)], currentPlayerIndex);
+        var mode = serverMatch?.State?.Mode ?? (MatchMode)Session.mode;
+        var rules = new Rules.MatchSetup(BoardTopology.ForPositions(positions), mode, [.. playerObjects.Select(s => s.isBot)], currentPlayerIndex);
         board.Match = new MatchModel(MatchRules.Start(rules).State);
     }
 
@@ -166,7 +181,8 @@ public sealed partial class GameGUIController
                 Session.readyPlayersCount++;
                 continue;
             }
-            if (offline || IsInRoom(seat.id))
+            // A server-run seat whose player is gone plays on by its countdown, as the server says.
+            if (offline || serverMatch is not null || IsInRoom(seat.id))
                 continue;
             Session.readyPlayersCount++;
             GameLog.Log("Ready players: " + Session.readyPlayersCount.ToString(CultureInfo.InvariantCulture));

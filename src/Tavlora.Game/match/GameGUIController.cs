@@ -104,6 +104,9 @@ public sealed partial class GameGUIController : Behaviour, IBoardHost
     public AudioSource? star2Sound;
     public AudioSource? star3Sound;
     public Text? coinsUpdationStatus;
+
+    /// <summary>The result card's line saying where the match record was saved.</summary>
+    public Text? recordNoteText;
     public Button? exitButton;
     public Button? shareButton;
 

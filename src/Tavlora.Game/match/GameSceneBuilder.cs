@@ -549,6 +549,25 @@ public static class GameSceneBuilder
         var again = MakeButton(card, "PlayAgain", "PLAY AGAIN", new Vector2(170, 208), new Vector2(170, 50), true, out _);
         again.OnClick.AddListener(gui.PlayAgain);
         again.GameObject.SetActive(false);
+        // A server-run match's record, to check its dice later: saved to the player's records folder.
+        var save = MakeButton(card, "SaveRecord", "SAVE RECORD", new Vector2(0, 208), new Vector2(170, 50), false, out _);
+        save.OnClick.AddListener(gui.SaveRecord);
+        save.GameObject.SetActive(false);
+        var note = Ui.Label("RecordNote", card, "", new Vector2(0, 128), new Vector2(500, 34), 13, MatchArt.Muted);
+        note.Wrap = true;
+        gui.recordNoteText = note;
+        // A server-run match's dice, checked on this device against the commitment when the match ends.
+        var diceCheck = new GameObject("DiceCheck", card);
+        diceCheck.Rect.AnchoredPosition = new Vector2(-172, -212);
+        diceCheck.Rect.SizeDelta = new Vector2(150, 30);
+        var shield = new GameObject("Shield", diceCheck);
+        shield.Rect.AnchoredPosition = new Vector2(-62, 0);
+        shield.Rect.SizeDelta = new Vector2(48, 56);
+        shield.Rect.LocalScale = new Vector2(0.5f, 0.5f);
+        var shieldArt = shield.AddComponent<CustomGraphic>();
+        shieldArt.RaycastTarget = false;
+        var diceCheckText = Ui.Label("Text", diceCheck, "", new Vector2(22, 0), new Vector2(130, 24), 14, MatchArt.Muted, true, TextAlign.Left);
+        diceCheck.SetActive(false);
         gui.playAgainButton = again.GameObject;
         gui.coinsUpdationStatus = status;
         gui.exitButton = exit;
@@ -569,6 +588,10 @@ public static class GameSceneBuilder
         controller.PlayAgainButton = again.GameObject;
         controller.ExitButton = exit.GameObject;
         controller.ShareButton = share.GameObject;
+        controller.SaveRecordButton = save.GameObject;
+        controller.DiceCheck = diceCheck;
+        controller.DiceCheckText = diceCheckText;
+        shieldArt.OnDraw = (p, r) => Replay.ReplayView.DrawShield(p, r, controller.DiceVerified);
         controller.HideRows();
         return (controller, exit);
     }

@@ -31,9 +31,6 @@ public sealed class ReturnOffer : Behaviour
     /// <summary>What the stopped-match card says.</summary>
     public string NoticeShown => noticeText.Value;
 
-    /// <summary>Opens the match once the player took the offer (the window's match scene); null: the session takes it up alone.</summary>
-    public Action? OpenMatch { get; set; }
-
     /// <summary>The bar, pressed to go back.</summary>
     public Button Button { get; private set; } = null!;
 
@@ -147,12 +144,8 @@ public sealed class ReturnOffer : Behaviour
         notice.Closed += () => Online?.NoticesShown();
     }
 
-    private void Take()
-    {
-        if (Online is not { } online || !online.ReturnToMatch())
-            return;
-        OpenMatch?.Invoke();
-    }
+    // Back in: once the whole match is in, the match scene opens as it does at a start (OnlineManager).
+    private void Take() => Online?.ReturnToMatch();
 
     private bool asked;
 

@@ -79,8 +79,14 @@ public sealed partial class ServerMatchSession : IDisposable
     /// <summary>The local seat is to roll and has not yet asked to.</summary>
     public bool MyRollDue => Playing && State!.Phase == MatchPhase.AwaitingRoll && State.CurrentSeat == MySeat;
 
-    /// <summary>The local seat has rolled and must choose one of <see cref="MatchState.Offered"/>.</summary>
-    public bool MyMoveDue => Playing && State!.Phase == MatchPhase.AwaitingMove && State.CurrentSeat == MySeat;
+    /// <summary>
+    /// The local seat has rolled and must choose one of <see cref="MatchState.Offered"/>. A move the rules
+    /// force is the server's to make, so it is never due here (the intent would be refused).
+    /// </summary>
+    public bool MyMoveDue => Playing && State!.Phase == MatchPhase.AwaitingMove && State.CurrentSeat == MySeat && MatchRules.ForcedMove(State) is null;
+
+    /// <summary>The server's events of this match so far, in its order, from its <c>StartGame</c> on.</summary>
+    public IReadOnlyList<MatchEventEntry> Events => log;
 
     private bool Playing => Follower is not null && !Over && !Left && Fault is null && MySeat >= 0 && !intentOut
         && State!.Status(MySeat) == SeatStatus.Playing;

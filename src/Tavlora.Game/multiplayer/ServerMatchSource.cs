@@ -15,7 +15,8 @@ namespace Tavlora.Game.Multiplayer;
 public sealed class ServerMatchSource : IMatchRunner
 {
     private readonly LudoGameController board;
-    private readonly Action<byte, object?> sendIntent;
+    private readonly Action<byte, object?>? sendIntent;
+    private readonly ServerMatchSession? session;
 
     /// <param name="sendIntent">Sends an intent to the server (the room's raise of an event).</param>
     public ServerMatchSource(LudoGameController board, Action<byte, object?> sendIntent)
@@ -24,6 +25,20 @@ public sealed class ServerMatchSource : IMatchRunner
         this.sendIntent = sendIntent ?? throw new ArgumentNullException(nameof(sendIntent));
         board.Runner = this;
     }
+
+    /// <summary>
+    /// A source whose taps go through the device's session: an intent is sent only when the server's
+    /// state (which the board may show a little later) makes it due, and only once.
+    /// </summary>
+    public ServerMatchSource(LudoGameController board, ServerMatchSession session)
+    {
+        this.board = board ?? throw new ArgumentNullException(nameof(board));
+        this.session = session ?? throw new ArgumentNullException(nameof(session));
+        board.Runner = this;
+    }
+
+    /// <summary>Intents this source has sent (taps that became an intent).</summary>
+    public int IntentsSent { get; private set; }
 
     /// <summary>Match events this device could not follow (a server it does not agree with), for diagnostics and tests.</summary>
     public List<string> Faults { get; } = [];
@@ -54,7 +69,23 @@ public sealed class ServerMatchSource : IMatchRunner
         board.Follow(action);
     }
 
-    public void Roll(int seat) => sendIntent(MatchWire.DiceRoll, null);
+    public bool Roll(int seat)
+    {
+        if (!(session is not null ? session.Roll() : Send(MatchWire.DiceRoll, null)))
+            return false;
+        IntentsSent++;
+        return true;
+    }
 
-    public void Move(int seat, int pawn) => sendIntent(MatchWire.PawnMove, pawn);
+    public void Move(int seat, int pawn)
+    {
+        if (session is not null ? session.Move(pawn) : Send(MatchWire.PawnMove, pawn))
+            IntentsSent++;
+    }
+
+    private bool Send(byte code, object? content)
+    {
+        sendIntent!(code, content);
+        return true;
+    }
 }

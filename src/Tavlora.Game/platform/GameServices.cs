@@ -44,6 +44,9 @@ public sealed class GameServices
     }
     public ISocialSignIn? SocialSignIn { get; set; }
 
+    /// <summary>Where match records saved from the result card go; null when this device keeps none.</summary>
+    public IRecordShelf? Records { get; set; }
+
     /// <summary>Where the server inside this program writes its e-mails; null when the server is elsewhere or mails for real.</summary>
     public ILocalMailbox? LocalMailbox { get; set; }
 }

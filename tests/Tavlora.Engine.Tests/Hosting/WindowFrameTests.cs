@@ -158,7 +158,7 @@ public class FrameDamageTests
     }
 
     [Fact]
-    public void The_first_changed_graphic_is_the_earliest_in_drawing_order_and_a_removal_or_a_whole_frame_starts_at_zero()
+    public void The_first_changed_graphic_is_the_earliest_in_drawing_order_a_removal_counts_at_its_old_place_and_a_whole_frame_starts_at_zero()
     {
         var (rt, pawn, label) = Scene();
         var damage = NewDamage();
@@ -176,7 +176,82 @@ public class FrameDamageTests
         Assert.Equal(3, damage.FirstChanged);
         rt.Context.Run(() => pawn.SetActive(false));
         Update(damage, rt);
-        Assert.Equal(0, damage.FirstChanged);
+        Assert.Equal(2, damage.FirstChanged);
+        // The last graphic going: nothing after it, so only its own place says where drawing changed.
+        rt.Context.Run(() => label.GameObject.SetActive(false));
+        Update(damage, rt);
+        Assert.Equal(2, damage.FirstChanged);
+    }
+
+    [Fact]
+    public void Overlapping_changes_merge_into_their_bounds_grown_once_for_the_edges()
+    {
+        var rt = new GameRuntime();
+        var tiles = new List<GameObject>();
+        rt.Context.Run(() =>
+        {
+            // A row of touching tiles: each merges with the area of those before it.
+            for (var i = 0; i < 20; i++)
+                tiles.Add(Ui.Panel("tile" + i, null, new Vector2(-400 + 40 * i, 0), new Vector2(40, 40), Color.White));
+        });
+        var damage = NewDamage();
+        Update(damage, rt);
+        foreach (var t in tiles)
+            t.GetComponent<Image>()!.Color = new Color(200, 0, 0);
+        var area = Assert.Single(Update(damage, rt));
+        var first = damage.AreaOf(tiles[0].GetComponent<Graphic>()!);
+        var last = damage.AreaOf(tiles[^1].GetComponent<Graphic>()!);
+        Assert.Equal(first.X - 2, area.X, 2);
+        Assert.Equal(last.Right + 2, area.Right, 2);
+        Assert.Equal(first.Height + 4, area.Height, 2);
+    }
+
+    [Fact]
+    public void A_change_wholly_under_an_unchanged_opaque_card_damages_nothing_until_the_card_lets_it_show()
+    {
+        var rt = new GameRuntime();
+        GameObject card = null!;
+        Text behind = null!, beside = null!;
+        rt.Context.Run(() =>
+        {
+            Ui.Panel("background", null, Vector2.Zero, new Vector2(1280, 720), new Color(10, 10, 40));
+            behind = Ui.Label("behind", null, "10", new Vector2(-100, 0), new Vector2(120, 40), 24, Color.White);
+            beside = Ui.Label("beside", null, "10", new Vector2(-380, 0), new Vector2(120, 40), 24, Color.White);
+            card = Ui.Panel("card", null, new Vector2(-100, 0), new Vector2(400, 300), new Color(30, 26, 84), ImageShape.RoundedRect, 24);
+        });
+        var damage = NewDamage();
+        Update(damage, rt);
+        var cardIndex = damage.IndexOf(card.GetComponent<Graphic>()!);
+
+        behind.Value = "20";
+        Assert.Empty(Update(damage, rt));
+        Assert.Equal(int.MaxValue, damage.FirstChanged);
+        Assert.Equal(damage.IndexOf(behind), damage.HiddenFrom);
+        Assert.Equal(cardIndex, damage.HiddenCover);
+
+        // Half out from under the card: it shows.
+        beside.Value = "20";
+        Assert.Single(Update(damage, rt));
+        Assert.Equal(damage.IndexOf(beside), damage.FirstChanged);
+
+        // A card that lets light through hides nothing, nor does one that moves in the same frame.
+        card.GetComponent<Image>()!.Color = new Color(30, 26, 84, 200);
+        Update(damage, rt);
+        behind.Value = "30";
+        Assert.Single(Update(damage, rt));
+        card.GetComponent<Image>()!.Color = new Color(30, 26, 84);
+        Update(damage, rt);
+        behind.Value = "40";
+        card.Rect.AnchoredPosition += new Vector2(4, 0);
+        Update(damage, rt);
+        Assert.Equal(damage.IndexOf(behind), damage.FirstChanged);
+
+        // Going away under the card is out of sight too; the card going shows what was under it.
+        rt.Context.Run(() => behind.GameObject.SetActive(false));
+        Assert.Empty(Update(damage, rt));
+        rt.Context.Run(() => card.SetActive(false));
+        Assert.Single(Update(damage, rt));
+        Assert.Equal(int.MaxValue, damage.HiddenFrom);
     }
 
     [Fact]

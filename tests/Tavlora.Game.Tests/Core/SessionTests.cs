@@ -112,16 +112,19 @@ public class SessionTests
             var empty = new MyPlayerData();
             Assert.Equal(-1, empty.GetPlayedGamesCount());
             var initial = MyPlayerData.InitialUserData(false);
-            Assert.Equal(10, initial.Count);
+            Assert.Equal(6, initial.Count);
+            Assert.DoesNotContain(MyPlayerData.GamesPlayedKey, initial.Keys);
             Assert.Equal("5000", initial[MyPlayerData.CoinsKey]);
             Assert.Equal("fb", MyPlayerData.InitialUserData(true)[MyPlayerData.AvatarIndexKey]);
             Assert.Equal(new DateTime(2026, 12, 22, 10, 0, 0).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), initial[MyPlayerData.FortuneWheelLastFreeKey]);
             var record = initial.ToDictionary(kv => kv.Key, kv => new UserDataRecord(kv.Value, DateTimeOffset.UnixEpoch, UserDataPermission.Public));
             var data = new MyPlayerData(record, false);
             Assert.Equal("Error", data.GetPlayerName());
-            data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = "Ada", [MyPlayerData.GamesPlayedKey] = "3" });
+            data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = "Ada", [MyPlayerData.AvatarIndexKey] = "7", [MyPlayerData.GamesPlayedKey] = "3" });
             Assert.Equal("Error", data.GetPlayerName());
-            Assert.Equal(3, data.GetPlayedGamesCount());
+            Assert.Equal("7", data.GetAvatarIndex());
+            // The statistics are the server's: a new record has none, and reads them as 0.
+            Assert.Equal(0, data.GetPlayedGamesCount());
         });
     }
 }

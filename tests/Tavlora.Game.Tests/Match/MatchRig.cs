@@ -97,8 +97,13 @@ public sealed class MatchRig
         device.Online = OnlineManager.Create(rt);
         device.Run(() =>
         {
+            // These devices play relayed rooms (each plays its own copy); server-run ones are tested apart.
+            device.Online.serverRunMatches = false;
             device.Online.backendPlayerId = playerId;
             var record = MyPlayerData.InitialUserData(false);
+            // The record of an account of the relayed flow, which kept its match statistics itself.
+            foreach (var key in new[] { MyPlayerData.GamesPlayedKey, MyPlayerData.TwoPlayerWinsKey, MyPlayerData.FourPlayerWinsKey, MyPlayerData.TotalEarningsKey })
+                record[key] = "0";
             record[MyPlayerData.PlayerName] = "Player " + n.ToString(CultureInfo.InvariantCulture);
             backend.UpdateUserData(record, UserDataPermission.Public, () => { }, e => throw new InvalidOperationException(e.ToString()));
             GameManager.Instance.myPlayerData = new MyPlayerData(

@@ -49,6 +49,9 @@ public sealed class MenuRig
         {
             Online.backendPlayerId = PlayerId;
             var record = MyPlayerData.InitialUserData(false);
+            // The record of an account of the relayed flow, which kept its match statistics itself.
+            foreach (var key in new[] { MyPlayerData.GamesPlayedKey, MyPlayerData.TwoPlayerWinsKey, MyPlayerData.FourPlayerWinsKey, MyPlayerData.TotalEarningsKey })
+                record[key] = "0";
             record[MyPlayerData.PlayerName] = "Ann";
             Backend.UpdateUserData(record, UserDataPermission.Public, () => { }, e => throw new InvalidOperationException(e.ToString()));
             Session.myPlayerData = new MyPlayerData(

@@ -109,6 +109,9 @@ public sealed class RoomFlowRig
         {
             rt.Settings.SetInt(OnlineManager.PlayerIdSetting, userId);
             var record = MyPlayerData.InitialUserData(false);
+            // The record of an account of the relayed flow, which kept its match statistics itself.
+            foreach (var key in new[] { MyPlayerData.GamesPlayedKey, MyPlayerData.TwoPlayerWinsKey, MyPlayerData.FourPlayerWinsKey, MyPlayerData.TotalEarningsKey })
+                record[key] = "0";
             record[MyPlayerData.PlayerName] = "Player " + n.ToString(CultureInfo.InvariantCulture);
             record[MyPlayerData.LoggedTypeKey] = "Guest";
             backend.UpdateUserData(record, UserDataPermission.Public, () => { }, e => throw new InvalidOperationException(e.ToString()));
@@ -118,6 +121,8 @@ public sealed class RoomFlowRig
         device.Online = OnlineManager.Create(rt);
         device.Run(() =>
         {
+            // These devices play relayed rooms (each plays its own copy); server-run ones are tested apart.
+            device.Online.serverRunMatches = false;
             device.Online.backendPlayerId = playerId;
             device.Online.playerCoins = 5000;
             var session = GameManager.Instance;

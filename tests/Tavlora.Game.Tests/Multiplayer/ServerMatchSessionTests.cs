@@ -114,8 +114,12 @@ public sealed class ServerMatchSessionTests : IDisposable
                     {
                         var pawn = Bot.ChoosePawn(state);
                         var roll = state.Roll;
-                        Assert.Equal(seat == 0, session.MyMoveDue);
-                        if (seat == 0)
+                        // A forced move is the server's own, never an intent of the device.
+                        var forced = MatchRules.ForcedMove(state) is not null;
+                        Assert.Equal(seat == 0 && !forced, session.MyMoveDue);
+                        if (seat == 0 && forced)
+                            Assert.False(session.Move(state.Offered[0]));
+                        else if (seat == 0)
                         {
                             if (Enumerable.Range(0, 4).FirstOrDefault(p => !state.Offered.Contains(p), -1) is var refused and >= 0)
                                 Assert.False(session.Move(refused));

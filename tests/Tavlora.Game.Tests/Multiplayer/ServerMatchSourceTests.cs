@@ -35,15 +35,15 @@ public sealed class ServerMatchSourceTests
         Assert.Equal(((byte)MatchWire.PawnMove, (object?)2), intents[^1]);
         Assert.Equal(-1, f.Pawn(0, 2).currentPosition);
 
-        // The server's move is shown; the six gives the seat another roll, and the forced move after
-        // the next roll is asked of the server too.
+        // The server's move is shown; the six gives the seat another roll. The move the next roll
+        // forces is the server's to make: nothing is asked of it.
         f.Run(() => source.OnMatchEvent(MatchWire.PawnMove, MatchWire.Move(2, 0, 6)));
         f.Settle();
         Assert.Equal(0, f.Pawn(0, 2).currentPosition);
         Assert.Equal(MatchPhase.AwaitingRoll, state().Phase);
         f.Run(() => source.OnMatchEvent(MatchWire.DiceRoll, MatchWire.Roll(3, 0, 2)));
         f.Settle(1);
-        Assert.Equal(((byte)MatchWire.PawnMove, (object?)2), intents[^1]);
+        Assert.Equal(2, intents.Count);
         f.Run(() => source.OnMatchEvent(MatchWire.PawnMove, MatchWire.Move(2, 0, 3)));
         f.Settle();
         Assert.Equal(3, f.Pawn(0, 2).currentPosition);

@@ -57,6 +57,8 @@ public sealed class BackendServer : IAsyncDisposable
             RegistrationsPerAddress = 1_000_000,
             OperatorName = OperatorName,
             OperatorPassword = OperatorPassword,
+            // These tests post match coins and reports as relayed rooms do; the server-run-only setting is tested on its own.
+            MatchesOnly = false,
         };
         configure?.Invoke(options);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], EnvironmentName = Environments.Production, ContentRootPath = AppContext.BaseDirectory });

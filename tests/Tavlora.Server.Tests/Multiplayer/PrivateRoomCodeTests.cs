@@ -68,6 +68,8 @@ public sealed class PrivateRoomCodeTests(ServerFixture server)
         await Pump(() => token is not null, "room token of " + name, device);
         device.Run(() =>
         {
+            // The relayed flow, whose host device starts the match; server-run private rooms are played end to end elsewhere.
+            device.Online.serverRunMatches = false;
             device.Online.backendPlayerId = device.PlayerId;
             device.Online.playerCoins = 1000;
             GameManager.Instance.nameMy = name;

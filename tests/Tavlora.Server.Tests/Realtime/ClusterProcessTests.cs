@@ -46,6 +46,8 @@ internal sealed class ServerProcess : IAsyncDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Tavlora.Server.dll"), "--port", port.ToString(CultureInfo.InvariantCulture), "--data-dir", dir,
             "--log-level", "Warning", "--PasswordHashIterations=1000",
+            // Relayed rooms as well as server-run ones; a test that needs only server-run rooms says so in its settings.
+            "--MatchesOnly=false",
         };
         if (redisPort is { } redis)
         {

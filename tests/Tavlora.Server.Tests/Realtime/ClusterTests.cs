@@ -117,6 +117,8 @@ public sealed class ClusterTests
                 ClusterId = cluster,
                 RedisClusteringConnectionString = "127.0.0.1:" + redis.Port,
                 PasswordHashIterations = 1000,
+                // Relayed rooms, as the cluster carries them.
+                MatchesOnly = false,
                 ConfigureServices = services => services.AddSingleton<IRoomTokenVerifier>(tokens),
             }, CancellationToken.None);
         }

@@ -78,6 +78,8 @@ public static class MatchEndNotice
 {
     public const string ObjectName = "MatchEndNotice";
     public const string MissedTurnsTitle = "You left the match";
+    public const string AbortedTitle = "The match was called off";
+    public const string AbortedBody = "The server could not go on with the match. Every entry bid was given back.";
 
     /// <summary>The body for a player taken out by the countdown, for a match played for coins or not.</summary>
     public static string MissedTurnsBody(int expiries, bool forCoins) =>

@@ -512,7 +512,8 @@ public sealed class ReplayView : Behaviour
         }
     }
 
-    private static void DrawShield(IPainter p, RectF r, bool ok)
+    /// <summary>The dice check's shield, drawn for a 48 × 56 box: a tick when the dice verified, a cross when not.</summary>
+    internal static void DrawShield(IPainter p, RectF r, bool ok)
     {
         var c = r.Center;
         var colour = ok ? MenuArt.Ok : MenuArt.Error;

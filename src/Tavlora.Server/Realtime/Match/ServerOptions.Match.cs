@@ -17,10 +17,11 @@ public sealed partial class ServerOptions
 
     /// <summary>
     /// Every match is server-run: a room without "sm" is refused, and the game may no longer write the match
-    /// statistics of its record or post match reports. For once every device sends intents; off while
-    /// older devices still play the relayed flow.
+    /// statistics of its record, post match reports or post a match's coins. On: the game makes only
+    /// server-run rooms. Off only for a server that must still take relayed rooms (older devices, tests of
+    /// the relayed flow).
     /// </summary>
-    public bool MatchesOnly { get; set; }
+    public bool MatchesOnly { get; set; } = true;
 
     /// <summary>The player-record keys only settled matches change.</summary>
     public static readonly IReadOnlySet<string> MatchStatisticsKeys = new HashSet<string>(StringComparer.Ordinal) { "GamesPlayed", "TwoPlayerWins", "FourPlayerWins", "TotalEarnings" };
