@@ -17,7 +17,7 @@ public sealed partial class OnlineManager
     /// <summary>Tries of the connection's own retry into a running match before the player is sent to sign in again.</summary>
     public const int MatchReconnectTries = 6;
 
-    /// <summary>Seconds before the first retry; each next one waits one step longer.</summary>
+    /// <summary>Seconds (on the wall clock) before the first retry; each next one waits one step longer.</summary>
     public const float MatchReconnectStep = 1f;
 
     private double runningMatchAt;
@@ -131,7 +131,10 @@ public sealed partial class OnlineManager
     {
         for (var attempt = 0; attempt < MatchReconnectTries; attempt++)
         {
-            yield return new WaitForSeconds(MatchReconnectStep * (attempt + 1));
+            // On the wall clock: the network's time, whatever speed the game runs at.
+            var until = Runtime.WallClock.UtcNow.AddSeconds(MatchReconnectStep * (attempt + 1));
+            while (Runtime.WallClock.UtcNow < until)
+                yield return null;
             if (room.State == RoomClientState.Disconnected)
                 room.Connect(lastRoomConnect!.Value.Settings, lastRoomConnect.Value.Auth);
             while (room.State == RoomClientState.Connecting)
