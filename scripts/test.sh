@@ -109,7 +109,7 @@ desktop_scenes=("" "--offline --players 4 --mode Master" "--scene LoginSplash.Re
   "--scene MenuScene" "--scene MenuScene.Settings" "--scene MenuScene.Profile" "--scene MenuScene.ChatShop"
   "--scene MenuScene.EmojiShop" "--scene MenuScene.Wheel" "--scene MenuScene.WheelReady" "--scene MenuScene.Video"
   "--scene MenuScene.Table" "--scene MenuScene.Keyboard" "--scene MenuScene.History" "--scene MenuScene.Leaderboard"
-  "--scene Replay" "--scene Replay.Tampered"
+  "--scene MenuScene.ReturnOffer" "--scene MenuScene.MatchStopped" "--scene Replay" "--scene Replay.Tampered"
   "--scene TableScreen" "--scene CodeDialog" "--scene MatchingPublic" "--scene MatchingPrivate" "--scene JoinFailed"
   "--scene Friends" "--scene Invitation" "--scene AddFriendBack" "--scene MatchChat" "--scene MatchChatPanel")
 if command -v xvfb-run >/dev/null 2>&1; then

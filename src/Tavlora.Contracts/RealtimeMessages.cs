@@ -17,6 +17,7 @@ namespace Tavlora.Contracts;
 [JsonDerivedType(typeof(CreateRequest), RealtimeWire.Ops.Create)]
 [JsonDerivedType(typeof(JoinRequest), RealtimeWire.Ops.Join)]
 [JsonDerivedType(typeof(LeaveRequest), RealtimeWire.Ops.Leave)]
+[JsonDerivedType(typeof(RejoinRequest), RealtimeWire.Ops.Rejoin)]
 [JsonDerivedType(typeof(SetPropsRequest), RealtimeWire.Ops.SetProps)]
 [JsonDerivedType(typeof(SetFlagsRequest), RealtimeWire.Ops.SetFlags)]
 [JsonDerivedType(typeof(RaiseEventRequest), RealtimeWire.Ops.Event)]
@@ -105,6 +106,14 @@ public sealed record CreateRequest(
 public sealed record JoinRequest([property: JsonPropertyName("name")] string? Name) : ClientMessage;
 
 public sealed record LeaveRequest : ClientMessage;
+
+/// <summary>
+/// Back into the running server-run match this account holds a seat in, on this connection (after a drop,
+/// a crash or a restart of the game). Answered as a join (<c>joined</c>, or <c>joinFailed</c> with
+/// <see cref="RoomErrorCodes.NoMatchToRejoin"/>), then the whole match (event <c>188</c>) and the live events.
+/// </summary>
+/// <param name="Name">The room, when the device knows it; null lets the server find it.</param>
+public sealed record RejoinRequest([property: JsonPropertyName("name")] string? Name) : ClientMessage;
 
 /// <param name="Props">Changed properties; a null value removes one.</param>
 public sealed record SetPropsRequest(

@@ -44,6 +44,7 @@ public static class RealtimeWire
         public const string Create = "create";
         public const string Join = "join";
         public const string Leave = "leave";
+        public const string Rejoin = "rejoin";
         public const string SetProps = "setProps";
         public const string SetFlags = "setFlags";
         public const string Event = "ev";

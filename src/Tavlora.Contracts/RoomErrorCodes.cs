@@ -24,4 +24,10 @@ public static class RoomErrorCodes
 
     /// <summary>An intent of a server-run match that the match refuses; it counts as a violation.</summary>
     public const int IntentRefused = 15;
+
+    /// <summary>A rejoin found no running match with a seat of this account to come back to.</summary>
+    public const int NoMatchToRejoin = 16;
+
+    /// <summary>The seat came back on another connection, which takes it over; this one is outside the room.</summary>
+    public const int SeatTakenOver = 17;
 }

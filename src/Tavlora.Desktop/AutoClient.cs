@@ -191,7 +191,12 @@ public static class AutoClient
                 return;
             online = manager;
             online.JoinFailed += message => failure = "joining the room failed: " + message;
-            online.RoomServiceDisconnected += cause => failure ??= "the room service dropped the connection: " + cause;
+            online.RoomServiceDisconnected += cause =>
+            {
+                // Mid-match the game tries the connection again and takes the match up where it stands.
+                if (!online.RetryingIntoMatch)
+                    failure ??= "the room service dropped the connection: " + cause;
+            };
             signedIn = true;
         }
 
@@ -209,6 +214,22 @@ public static class AutoClient
             }
             if (!started)
                 online.serverRunMatches = options.ServerRun;
+            if (!started && options.ServerRun)
+            {
+                // A match left running by an earlier run (killed, or closed) is taken up instead of a new one.
+                if (!online.RunningMatchAnswered)
+                    return null;
+                if (online.RunningMatch is { } running && online.ReturnToMatch())
+                {
+                    output.WriteLine("Player: " + online.backendPlayerId);
+                    output.WriteLine("Returning: " + running.Room + " " + running.MatchId);
+                    started = true;
+                    return null;
+                }
+                foreach (var notice in online.PendingNotices)
+                    output.WriteLine("Notice: " + notice);
+                online.NoticesShown();
+            }
             if (!started)
             {
                 // The bid is checked against the balance the admin panel reports, which arrives a little later.

@@ -14,6 +14,7 @@ namespace Tavlora.Desktop;
 internal sealed class AutoServerRunPlayer(TextWriter output)
 {
     private bool startPrinted;
+    private int resumesPrinted;
     private bool finishPrinted;
     private bool leftPrinted;
 
@@ -37,8 +38,18 @@ internal sealed class AutoServerRunPlayer(TextWriter output)
             output.WriteLine("Aborted: " + reason);
             return 1;
         }
+        if (session.ReturnRefused is { } refused)
+        {
+            output.WriteLine("Failed: the match could not be taken up again: " + refused);
+            return 1;
+        }
         if (session.Follower is not { } follower)
             return null;
+        if (session.Resumes > resumesPrinted)
+        {
+            resumesPrinted = session.Resumes;
+            output.WriteLine("Returned: " + follower.Start.MatchId + " at turn " + session.TurnsStarted.ToString(CultureInfo.InvariantCulture));
+        }
         if (!startPrinted)
         {
             startPrinted = true;

@@ -23,6 +23,7 @@ public static class GameScenes
         // The main menu: a finished or abandoned match returns here.
         MenuScene.Register(runtime);
         HistoryMenu.RegisterViews(runtime);
+        ReturnOffer.RegisterViews(runtime);
         Tavlora.Game.Match.Replay.ReplayScene.Register(runtime);
         GameSceneBuilder.Register(runtime);
         BoardDemoScene.Register(runtime);

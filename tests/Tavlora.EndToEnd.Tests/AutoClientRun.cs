@@ -20,9 +20,11 @@ public abstract class AutoClientRun : IDisposable
 
     private protected ServerUnderTest Server { get; }
 
-    private protected AutoGameClient Start(string name, params string[] args)
+    private protected AutoGameClient Start(string name, params string[] args) => Track(new AutoGameClient(Server, Folder, name, args));
+
+    /// <summary>A client started otherwise (through a proxy, or again on its folder), ended with the test.</summary>
+    private protected AutoGameClient Track(AutoGameClient client)
     {
-        var client = new AutoGameClient(Server, Folder, name, args);
         clients.Add(client);
         return client;
     }

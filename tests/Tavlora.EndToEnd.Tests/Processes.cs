@@ -177,6 +177,12 @@ internal sealed class AutoGameClient : IDisposable
     private readonly RunningProgram program;
 
     public AutoGameClient(ServerUnderTest server, string folder, string name, params string[] args)
+        : this(server.Address, folder, name, args)
+    {
+    }
+
+    /// <param name="server">Where the client reaches the server (the server itself, or a proxy before it).</param>
+    public AutoGameClient(Uri server, string folder, string name, params string[] args)
     {
         Folder = Directory.CreateDirectory(Path.Combine(folder, name)).FullName;
         GuestId = Guid.NewGuid().ToString("D");
@@ -186,8 +192,23 @@ internal sealed class AutoGameClient : IDisposable
             ["unique_identifier"] = new Dictionary<string, string> { ["t"] = "s", ["v"] = GuestId },
         }));
         TracePath = Path.Combine(Folder, "match.trace");
-        program = new RunningProgram(Programs.Game, ["--auto", "--server", server.Address.ToString(), "--data-dir", Folder, "--trace", TracePath, "--speed", "6", "--mode", "Quick", .. args]);
+        program = Run(server, args);
     }
+
+    // The same client started again on its data folder, as the player starts the game again.
+    private AutoGameClient(Uri server, AutoGameClient earlier, string[] args)
+    {
+        Folder = earlier.Folder;
+        GuestId = earlier.GuestId;
+        TracePath = earlier.TracePath;
+        program = Run(server, args);
+    }
+
+    /// <summary>This client's program started again on the same data folder (the earlier one killed first).</summary>
+    public AutoGameClient Restarted(Uri server, params string[] args) => new(server, this, args);
+
+    private RunningProgram Run(Uri server, string[] args) =>
+        new(Programs.Game, ["--auto", "--server", server.ToString(), "--data-dir", Folder, "--trace", TracePath, "--speed", "6", "--mode", "Quick", .. args]);
 
     public string Folder { get; }
     public string GuestId { get; }

@@ -54,6 +54,12 @@ public static class MatchWire
     public const int AutoPlay = 186;
     public const int MatchAborted = 187;
 
+    /// <summary>The whole match as it stands, to a device back in its seat (a <see cref="MatchResume"/> as JSON); the live events follow.</summary>
+    public const int Resume = 188;
+
+    /// <summary>What a player is told of a match a server fault stopped, on the next screen after it.</summary>
+    public const string ServerFaultNotice = "The match was stopped by a server fault: your bid was returned";
+
     /// <summary>Why a seat left the match, as <see cref="SeatLeft"/> names it.</summary>
     public const string LeftByChoice = "left";
 

@@ -62,6 +62,7 @@ public sealed partial class OnlineManager
         {
             var auth = new ServiceAuthValues(id).AddParameter("username", id).AddParameter("Token", token);
             var settings = new ServiceConnectSettings(GameServices.Current.ServerAddress ?? "", StaticStrings.RoomServiceAppID, RoomGameVersion);
+            lastRoomConnect = (settings, auth);
             // A connection that is already up stays; the values apply to the next one. A signed-out
             // player's connection still closing is waited for.
             var notice = LoginSplashNotice.Current;
@@ -131,6 +132,8 @@ public sealed partial class OnlineManager
             Runtime.LoadScene(MenuSceneName);
         else
             GameLog.Log("Scene is not registered: " + MenuSceneName);
+        // A match left running (a crash, a closed game) is offered again on the menu.
+        CheckForRunningMatch();
     }
 
     // ---- room-service notices -----------------------------------------------------------------
@@ -172,6 +175,9 @@ public sealed partial class OnlineManager
             ShowConnectionLost();
             return;
         }
+        // Mid-match the connection is tried again and the match taken up where it stands.
+        if (RetryIntoMatch())
+            return;
         switchUser();
     }
 

@@ -107,6 +107,7 @@ public sealed partial class OnlineManager
         if (ServerMatch is { } previous)
         {
             previous.Applied -= OnServerMatchApplied;
+            previous.Resumed -= OnServerMatchResumed;
             previous.Dispose();
         }
         ServerMatch = null;
@@ -114,6 +115,7 @@ public sealed partial class OnlineManager
             return;
         ServerMatch = new ServerMatchSession(room);
         ServerMatch.Applied += OnServerMatchApplied;
+        ServerMatch.Resumed += OnServerMatchResumed;
         room.ConnectedToMaster += OnConnectedToMaster;
         room.JoinedLobby += OnJoinedLobby;
         room.LeftLobby += OnLeftLobby;
@@ -466,6 +468,9 @@ public sealed partial class OnlineManager
             return;
         }
         if (Room?.CurrentRoom is not { } room)
+            return;
+        // Back in a running match: no matching screen; the seats come with the server's whole match.
+        if (ServerMatch is { Returning: true })
             return;
         var serverRun = InServerRunRoom;
         if (!serverRun && room.CustomProperties.TryGetValue("bt", out var bt) && bt is string values)

@@ -47,6 +47,9 @@ public sealed class MenuSceneObjects
     public required MatchScreens Screens { get; init; }
     public required Toast Toast { get; init; }
     public required CoinFlyer Coins { get; init; }
+
+    /// <summary>"Return to your match", and the card of a match a server fault stopped.</summary>
+    public required ReturnOffer ReturnOffer { get; init; }
 }
 
 /// <summary>
@@ -128,6 +131,7 @@ public static class MenuScene
         var video = VideoAdPlayer.Build(root);
         menu.Ads = video;
         var history = HistoryCards.Build(root);
+        var returnOffer = ReturnOffer.Build(root, canvas);
 
         var focus = root.AddComponent<MenuFocus>();
         // The table and matching screens have their own focus ring.
@@ -239,6 +243,7 @@ public static class MenuScene
             Screens = screens,
             Toast = toast,
             Coins = flyer,
+            ReturnOffer = returnOffer,
         };
         Current = objects;
         return objects;

@@ -42,6 +42,39 @@ public sealed class ServerMatchFollower
         return new ServerMatchFollower(start, step);
     }
 
+    /// <summary>
+    /// The match rebuilt from a resume's events through the rules, checked against the state the server
+    /// holds; null when the match has not started yet (no fault), or with <paramref name="fault"/> when an
+    /// event does not fit or the state reached is not the server's.
+    /// </summary>
+    public static ServerMatchFollower? Rebuild(MatchResume resume, out string? fault)
+    {
+        ArgumentNullException.ThrowIfNull(resume);
+        fault = null;
+        if (resume.Events.Count == 0)
+            return null;
+        if (resume.Events[0].Code != MatchWire.StartGame || From(resume.Events[0].Payload, out _) is not { } follower)
+        {
+            fault = "The whole match does not begin with a start that can be read";
+            return null;
+        }
+        for (var i = 1; i < resume.Events.Count; i++)
+        {
+            var (code, payload) = (resume.Events[i].Code, resume.Events[i].Payload);
+            if (follower.Apply(code, payload, out var why) is null)
+            {
+                fault = why;
+                return null;
+            }
+        }
+        if (resume.StateHash.Length > 0 && MatchResume.HashOf(follower.State) != resume.StateHash)
+        {
+            fault = "The match rebuilt from the server's events is not the server's (hash " + MatchResume.HashOf(follower.State) + ", not " + resume.StateHash + ")";
+            return null;
+        }
+        return follower;
+    }
+
     /// <summary>Whether a seat id is a bot's.</summary>
     public static bool IsBot(string id) => id.StartsWith("_BOT", StringComparison.Ordinal);
 

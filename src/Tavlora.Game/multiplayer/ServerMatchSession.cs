@@ -14,13 +14,14 @@ namespace Tavlora.Game.Multiplayer;
 /// the end (places, prizes, the revealed seed) with the record the player may save. Nothing here rolls,
 /// moves, fills seats, charges or pays: the server does.
 /// </summary>
-public sealed class ServerMatchSession : IDisposable
+public sealed partial class ServerMatchSession : IDisposable
 {
     private readonly IRoomService room;
     private readonly Func<string> drawSeed;
     private readonly List<MatchEventEntry> log = [];
     private bool intentOut;
     private bool beginAsked;
+    private bool returning;
 
     /// <param name="drawSeed">The device's seed for a room (16 to 64 lower-case hex digits); a fresh random one when null.</param>
     public ServerMatchSession(IRoomService room, Func<string>? drawSeed = null)
@@ -31,6 +32,7 @@ public sealed class ServerMatchSession : IDisposable
         room.JoinedRoom += OnJoinedRoom;
         room.EventReceived += OnEvent;
         room.LeftRoom += OnLeftRoom;
+        room.JoinRoomFailed += OnJoinRoomFailed;
     }
 
     /// <summary>The seed this device sent for the room it is in; null before it has sent one.</summary>
@@ -152,14 +154,22 @@ public sealed class ServerMatchSession : IDisposable
         room.JoinedRoom -= OnJoinedRoom;
         room.EventReceived -= OnEvent;
         room.LeftRoom -= OnLeftRoom;
+        room.JoinRoomFailed -= OnJoinRoomFailed;
     }
 
     private void OnJoinedRoom()
     {
+        var back = returning;
         Reset();
         if (!IsServerRun(room.CurrentRoom))
             return;
         Commitment = room.CurrentRoom!.CustomProperties.TryGetValue(MatchWire.CommitmentKey, out var dc) ? dc as string : null;
+        if (back)
+        {
+            // Back in a seat: the seed went with the first entry, and the whole match comes next.
+            returning = true;
+            return;
+        }
         DeviceSeed = drawSeed();
         room.RaiseEvent(MatchWire.Seed, DeviceSeed);
     }
@@ -169,6 +179,10 @@ public sealed class ServerMatchSession : IDisposable
         // What was settled stays readable after the room is gone; a match never started is forgotten.
         if (Follower is null)
             Reset();
+        else if (!Over && !Left)
+            // Put out of a running match (its server went, or the seat came back on another connection):
+            // nothing more of it will come here.
+            Aborted = RoomGone;
     }
 
     private void Reset()
@@ -185,6 +199,9 @@ public sealed class ServerMatchSession : IDisposable
         beginAsked = false;
         DeviceSeed = null;
         Commitment = null;
+        returning = false;
+        RecentChat = [];
+        CountdownMsAtResume = 0;
     }
 
     private void OnEvent(byte code, object? content, int sender)
@@ -205,6 +222,11 @@ public sealed class ServerMatchSession : IDisposable
     {
         if (Fault is not null || Over && code != MatchWire.MatchEnd)
             return;
+        if (code == MatchWire.Resume)
+        {
+            Resume(payload);
+            return;
+        }
         if (code == MatchWire.StartGame)
         {
             if (Follower is not null)

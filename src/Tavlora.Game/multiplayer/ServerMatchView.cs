@@ -23,6 +23,9 @@ public sealed class ServerMatchView : Behaviour
     private LudoGameController? board;
     private GameGUIController? gui;
     private double? waitingSince;
+    // How many of the session's events this view has taken (queued or skipped), so that after the device
+    // came back into the match it takes exactly those it missed.
+    private int taken;
 
     /// <summary>The source the board follows; null before <see cref="Attach"/>.</summary>
     public ServerMatchSource? Source { get; private set; }
@@ -39,23 +42,42 @@ public sealed class ServerMatchView : Behaviour
         Source = new ServerMatchSource(board, session);
         foreach (var e in session.Events.Where(e => e.Code != MatchWire.StartGame))
             waiting.Enqueue(e);
+        taken = session.Events.Count;
         if (session.Aborted is not null && !waiting.Any(e => e.Code == MatchWire.MatchAborted))
             waiting.Enqueue(new MatchEventEntry(MatchWire.MatchAborted, session.Aborted));
         session.Applied += OnApplied;
+        session.Resumed += OnResumed;
     }
 
     protected override void OnDestroy()
     {
         if (session is not null)
+        {
             session.Applied -= OnApplied;
+            session.Resumed -= OnResumed;
+        }
         if (board is { IsDestroyed: false } b && ReferenceEquals(b.Runner, Source))
             b.Runner = null;
     }
 
     private void OnApplied(int code, string? payload, IReadOnlyList<MatchEvent> events)
     {
+        taken++;
         if (code != MatchWire.StartGame)
             waiting.Enqueue(new MatchEventEntry(code, payload));
+    }
+
+    // Back in the match after a drop: the whole match holds every event so far; those after the last one
+    // this view took happened while the device was away.
+    private void OnResumed()
+    {
+        var events = session!.Events;
+        for (var i = taken; i < events.Count; i++)
+        {
+            if (events[i].Code != MatchWire.StartGame)
+                waiting.Enqueue(events[i]);
+        }
+        taken = events.Count;
     }
 
     protected override void Update() => Pump();

@@ -173,6 +173,13 @@ public interface IRoomService
 
     bool JoinRoom(string roomName);
 
+    /// <summary>
+    /// Back into the running server-run match this account holds a seat in (a null name lets the service
+    /// find it): answered as a join (<see cref="JoinedRoom"/>, or <see cref="JoinRoomFailed"/>), then the
+    /// whole match as one event and the live events. False where the service has no such request.
+    /// </summary>
+    bool RejoinMatch(string? roomName);
+
     bool LeaveRoom();
 
     /// <summary>Sets (or with a null value removes) custom properties of the current room; every player, this one included, is told.</summary>

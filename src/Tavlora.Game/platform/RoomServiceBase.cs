@@ -90,6 +90,8 @@ public abstract class RoomServiceBase : IRoomService
 
     public abstract bool JoinRoom(string roomName);
 
+    public virtual bool RejoinMatch(string? roomName) => false;
+
     public abstract bool LeaveRoom();
 
     public abstract bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties);

@@ -162,6 +162,19 @@ public interface IRoomGrain : IGrainWithStringKey
     Task CloseForMatch();
 
     /// <summary>
+    /// The player of <paramref name="request"/> comes back into its seat of the room's running match on a new
+    /// connection: a connection still holding that seat is put out, and the new member gets its joined frame,
+    /// the whole match and then the live events. Refused with <see cref="RoomErrorCodes.NoMatchToRejoin"/>.
+    /// </summary>
+    Task<JoinResult> Rejoin(JoinRoomRequest request);
+
+    /// <summary>The least time the player's seat in the room's running match is kept while away; null when it has none.</summary>
+    Task<long?> SeatTimeLeft(string userId);
+
+    /// <summary>The room's match is over: a room that emptied while it ran goes now.</summary>
+    Task MatchOver();
+
+    /// <summary>
     /// The server at <paramref name="node"/> has gone: the members connected through it leave, and the room
     /// lists itself again, since the lobby may have gone with that server.
     /// </summary>

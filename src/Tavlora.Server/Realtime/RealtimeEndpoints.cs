@@ -5,7 +5,7 @@ using Tavlora.Server.Realtime.Match;
 namespace Tavlora.Server.Realtime;
 
 /// <summary>What every gateway connection is given: settings, log, grains and the clock it waits on.</summary>
-internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node, ClusterNodes Cluster, AccountLimits Accounts);
+internal sealed record SessionContext(ServerOptions Options, ILogger Logger, IGrainFactory Grains, TimeProvider Time, ConnectionDeadlines Deadlines, RealtimeNode Node, ClusterNodes Cluster, AccountLimits Accounts, Match.MatchServices? Matches = null);
 
 /// <summary>Registration and routes of the room and chat services.</summary>
 public static class RealtimeEndpoints
@@ -82,7 +82,8 @@ internal sealed class RealtimeGateway : IDisposable
             deadlines,
             services.GetRequiredService<RealtimeNode>(),
             services.GetRequiredService<ClusterNodes>(),
-            new AccountLimits(options, time));
+            new AccountLimits(options, time),
+            services.GetService<Match.MatchServices>());
         verifier = services.GetRequiredService<IRoomTokenVerifier>();
         stopping = services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
     }

@@ -164,6 +164,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         {
             var self2 = this.AsReference<IRoomGrain>();
             match = new MatchHost(matches, relay, name, table, () => self2.CloseForMatch().Ignore());
+            match.Over = () => self2.MatchOver().Ignore();
             relay.Match = match;
             matches.Register(match);
             // Published before anyone else can join: the commitment comes before every device seed.
@@ -223,6 +224,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         members.Remove(leaving);
         relay?.Remove(actor);
         match?.Left(actor, lost);
+        if (members.Count == 0 && lost && match is { Running: true })
+        {
+            // Its players may come back into the match, which plays on by time-outs meanwhile.
+            logger.LogInformation("Room {Room} waits for its players: last player {Player} lost its connection", name, leaving.UserId);
+            await PublishSummary();
+            return;
+        }
         if (members.Count == 0)
         {
             logger.LogInformation("Room {Room} closed: last player {Player} left", name, leaving.UserId);

@@ -50,7 +50,7 @@ public sealed class RealtimeNode
 /// written to JSON once and the same bytes go to every receiver's queue. Members connected to another
 /// process get numbered frames through their grain observer; that path is only for such members.
 /// </summary>
-internal sealed class RoomRelay
+internal sealed partial class RoomRelay
 {
     private readonly Lock gate = new();
     private readonly List<Target> members = new(4);
@@ -224,6 +224,10 @@ internal sealed class RoomRelay
             WriteEvent(writer, code, actor, content);
             writer.Flush();
             var frame = SharedFrame.Copy(scratch.WrittenSpan);
+            if (Match is not null)
+            {
+                KeepChat(code, scratch.WrittenSpan);
+            }
             try
             {
                 Fan(new OutgoingFrame(frame), null, except: actor);
@@ -249,6 +253,10 @@ internal sealed class RoomRelay
                 return false;
             }
             matchStarted |= MatchStart.IsStart(code);
+            if (Match is not null)
+            {
+                KeepChat(code, frame.Bytes.Span);
+            }
             Fan(new OutgoingFrame(frame), null, except: actor);
             return true;
         }

@@ -14,7 +14,7 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
     private static readonly HashSet<string> RoomOps = new(StringComparer.Ordinal)
     {
         RealtimeWire.Ops.JoinLobby, RealtimeWire.Ops.LeaveLobby, RealtimeWire.Ops.JoinRandom, RealtimeWire.Ops.JoinRandomOrCreate, RealtimeWire.Ops.Create,
-        RealtimeWire.Ops.Join, RealtimeWire.Ops.Leave, RealtimeWire.Ops.SetProps, RealtimeWire.Ops.SetFlags, RealtimeWire.Ops.Event,
+        RealtimeWire.Ops.Join, RealtimeWire.Ops.Leave, RealtimeWire.Ops.Rejoin, RealtimeWire.Ops.SetProps, RealtimeWire.Ops.SetFlags, RealtimeWire.Ops.Event,
     };
 
     private static readonly byte[] JoinedLobbyFrame = RealtimeJson.WriteUtf8(new JoinedLobbyNotice());
@@ -43,6 +43,7 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
     {
         node = context.Node;
         cluster = context.Cluster;
+        matches = context.Matches;
     }
 
     /// <summary>
@@ -214,6 +215,7 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
         CreateRequest request => Create(request),
         JoinRequest request => Join(request),
         LeaveRequest => Leave(),
+        RejoinRequest request => Rejoin(request),
         SetPropsRequest request => SetProps(request),
         SetFlagsRequest request => SetFlags(request),
         _ => Ignore(message),
@@ -234,6 +236,9 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
                 break;
             case RealtimeWire.Ops.Join:
                 JoinFailed(RoomErrorCodes.InvalidArgument, JoinNeeds);
+                break;
+            case RealtimeWire.Ops.Rejoin:
+                JoinFailed(RoomErrorCodes.InvalidArgument, RejoinNeeds);
                 break;
             case RealtimeWire.Ops.Event:
                 Violation(RoomErrorCodes.InvalidArgument, EventNeeds);
@@ -257,7 +262,7 @@ internal sealed partial class RoomSession : WebSocketSession, IRoomConnectionObs
             case RealtimeWire.Ops.Create:
                 CreateFailed(RoomErrorCodes.ServerError, message);
                 break;
-            case RealtimeWire.Ops.Join:
+            case RealtimeWire.Ops.Join or RealtimeWire.Ops.Rejoin:
                 JoinFailed(RoomErrorCodes.ServerError, message);
                 break;
             case RealtimeWire.Ops.JoinRandom or RealtimeWire.Ops.JoinRandomOrCreate:

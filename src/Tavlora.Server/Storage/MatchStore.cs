@@ -22,6 +22,13 @@ public sealed record MatchStartOutcome(bool Started, IReadOnlyList<string> Short
 /// <param name="Commission">What the house keeps of the match's stakes (reported on the winner's row).</param>
 public sealed record MatchSettlement(string Id, IReadOnlyList<(int Seat, int? Place, int Prize)> Seats, int Turns, MatchRecord Record, int Commission = 0);
 
+/// <summary>A running match a player holds a seat in: where it lives, and what it is played for.</summary>
+public sealed record RunningMatchRow(string Id, string Room, string Node, string Mode, string Kind, long Bid)
+{
+    /// <summary>The player ids in seat order.</summary>
+    public IReadOnlyList<string> Seats { get; init; } = [];
+}
+
 public sealed record MatchSeatRow(int Seat, string PlayerId, long? UserId, long Bid, int? Place, long Prize);
 
 /// <summary>The report of a match, as the operator pages show it.</summary>
@@ -53,7 +60,19 @@ public interface IMatchStore
     Task<bool> SettleMatchAsync(MatchSettlement settlement, long nowMs, CancellationToken ct);
 
     /// <summary>Gives every bid back and marks the match refunded; false when it was not running.</summary>
-    Task<bool> RefundMatchAsync(string matchId, string reason, long nowMs, CancellationToken ct);
+    Task<bool> RefundMatchAsync(string matchId, string reason, long nowMs, CancellationToken ct) => RefundMatchAsync(matchId, reason, null, nowMs, ct);
+
+    /// <summary>
+    /// The same, and when <paramref name="notice"/> is given, every player of the match is kept that notice
+    /// in the same change, for their next screen (<see cref="TakeNoticesAsync"/>).
+    /// </summary>
+    Task<bool> RefundMatchAsync(string matchId, string reason, string? notice, long nowMs, CancellationToken ct);
+
+    /// <summary>The newest running match the player holds a seat in, or null.</summary>
+    Task<RunningMatchRow?> FindRunningMatchAsync(string playerId, CancellationToken ct);
+
+    /// <summary>The notices kept for the player, oldest first; each is answered once and then gone.</summary>
+    Task<IReadOnlyList<string>> TakeNoticesAsync(string playerId, CancellationToken ct);
 
     /// <summary>Matches recorded as running, with the server that runs them (after a crash: those that were under way).</summary>
     Task<IReadOnlyList<(string Id, string Node)>> ListRunningMatchesAsync(CancellationToken ct);
@@ -234,7 +253,9 @@ public abstract partial class SqlBackendStore : IMatchStore
         return settled.Succeeded;
     }
 
-    public async Task<bool> RefundMatchAsync(string matchId, string reason, long nowMs, CancellationToken ct)
+    public Task<bool> RefundMatchAsync(string matchId, string reason, long nowMs, CancellationToken ct) => RefundMatchAsync(matchId, reason, null, nowMs, ct);
+
+    public async Task<bool> RefundMatchAsync(string matchId, string reason, string? notice, long nowMs, CancellationToken ct)
     {
         var refunded = await LedgerWriteAsync(async (c, tx) =>
         {
@@ -247,6 +268,8 @@ public abstract partial class SqlBackendStore : IMatchStore
                 MatchKey(matchId, "refund"), [.. seats.Select(s => new LedgerDelta(s.User, s.Bid, LedgerReasons.Refund, matchId))], MatchActor), nowMs);
             await ExecAsync(c, tx, "UPDATE matches SET status = @st, ended_ms = @t, end_reason = @r WHERE id = @id", default,
                 ("@st", MatchStatus.Refunded), ("@t", nowMs), ("@r", reason), ("@id", matchId));
+            if (notice is not null)
+                await KeepMatchNoticeAsync(c, tx, matchId, notice, nowMs);
             return result;
         }, ct);
         return refunded.Succeeded;

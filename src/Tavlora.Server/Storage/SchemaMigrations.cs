@@ -56,6 +56,7 @@ public static partial class SchemaMigrations
         new(4, "coin ledger", Ledger(identityColumn, nowMs)),
         new(5, "server-run matches: reports, seats and event logs", MatchTables),
         new(6, "leaderboard totals kept by the settlement, and the history's indexes", LeaderboardSteps(postgres)),
+        new(7, "notices kept for a player's next screen", NoticeTables(identityColumn)),
     ];
 
     /// <summary>

@@ -134,6 +134,17 @@ public sealed class RoomClient : RoomServiceBase
         return true;
     }
 
+    public override bool RejoinMatch(string? roomName)
+    {
+        if (!CanJoin())
+        {
+            return false;
+        }
+        State = RoomClientState.Joining;
+        connection!.Send(new RejoinRequest(roomName));
+        return true;
+    }
+
     public override bool LeaveRoom()
     {
         if (connection is null || State != RoomClientState.InRoom)

@@ -22,22 +22,32 @@ internal sealed class MatchClient : IAsyncDisposable
     private readonly Lock gate = new();
     private readonly List<JsonObject> frames = [];
 
-    private MatchClient(RawSocket socket, string playerId, string ticket)
+    private MatchClient(RawSocket socket, string playerId, string ticket, string deviceId)
     {
         this.socket = socket;
         PlayerId = playerId;
         Ticket = ticket;
+        DeviceId = deviceId;
         keepAlive = socket.KeepAlive();
         receiving = Task.Run(ReceiveLoop);
     }
 
     public string PlayerId { get; }
 
+    /// <summary>The device id it signed in with: another client signing in with it is the same player.</summary>
+    public string DeviceId { get; }
+
+    /// <summary>The whole match this device was sent when it came back, if it did.</summary>
+    public MatchResume? Resumed { get; private set; }
+
     /// <summary>The backend session ticket, which the admin panel also takes.</summary>
     public string Ticket { get; }
 
     /// <summary>Plays its own seat whenever the match waits for it.</summary>
     public bool AutoPlay { get; set; }
+
+    /// <summary>With <see cref="AutoPlay"/>: chooses its pawns too (off: only rolls, and the choice waits).</summary>
+    public bool AutoMove { get; set; } = true;
 
     public ServerMatchFollower? Follower { get; private set; }
 
@@ -59,18 +69,22 @@ internal sealed class MatchClient : IAsyncDisposable
 
     public static Task<MatchClient> Connect(ServerFixture server) => Connect(server.BaseAddress, server.Http);
 
-    public static async Task<MatchClient> Connect(Uri baseAddress, HttpClient http)
+    /// <param name="deviceId">Signs in as the player of that device (a device coming back); a new guest when null.</param>
+    public static async Task<MatchClient> Connect(Uri baseAddress, HttpClient http, string? deviceId = null)
     {
-        var (playerId, ticket, token) = await SignIn(http);
+        deviceId ??= "device-" + Guid.NewGuid().ToString("N");
+        var (playerId, ticket, token) = await SignIn(http, deviceId);
         var socket = await RawSocket.Open(baseAddress, RealtimeWire.RoomPath);
         await socket.Auth(token, "1");
-        return new MatchClient(socket, playerId, ticket);
+        return new MatchClient(socket, playerId, ticket, deviceId);
     }
 
     /// <summary>A guest with its admin-panel user (and starting coins) and a room-service token.</summary>
-    public static async Task<(string PlayerId, string Ticket, string Token)> SignIn(HttpClient http)
+    public static Task<(string PlayerId, string Ticket, string Token)> SignIn(HttpClient http) => SignIn(http, "device-" + Guid.NewGuid().ToString("N"));
+
+    private static async Task<(string PlayerId, string Ticket, string Token)> SignIn(HttpClient http, string deviceId)
     {
-        var login = await http.PostAsJsonAsync(BackendRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(null, "device-" + Guid.NewGuid().ToString("N"), true));
+        var login = await http.PostAsJsonAsync(BackendRoutes.LoginWithCustomId, new LoginWithCustomIdRequest(null, deviceId, true));
         login.EnsureSuccessStatusCode();
         var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
         using (var link = new HttpRequestMessage(HttpMethod.Post, AdminPanelRoutes.LinkBackendPlayer) { Content = new FormUrlEncodedContent([]) })
@@ -140,6 +154,17 @@ internal sealed class MatchClient : IAsyncDisposable
             await Intent(MatchWire.Seed, MatchDice.NewDeviceSeed());
         }
     }
+
+    /// <summary>Asks to come back into this player's running match and waits for the answer (the whole match, or a refusal).</summary>
+    public async Task Rejoin(string? room = null)
+    {
+        var failures = Failures.Count;
+        await Send(new JsonObject { ["op"] = "rejoin", ["name"] = room });
+        await Until(() => Resumed is not null || Failures.Count > failures, "back in the match");
+    }
+
+    /// <summary>The failure notices so far, as text, for assertion messages.</summary>
+    public string FailureText => string.Join("; ", Failures.Select(f => f.ToJsonString()));
 
     public Task Intent(int code, object? payload = null) => Send(new JsonObject
     {
@@ -256,6 +281,15 @@ internal sealed class MatchClient : IAsyncDisposable
         var payload = (string?)frame["d"];
         switch (code)
         {
+            case MatchWire.Resume:
+                string? notRebuilt = "an unreadable resume";
+                var resume = MatchResume.FromJson(payload);
+                Follower = resume is null ? null : ServerMatchFollower.Rebuild(resume, out notRebuilt);
+                Fault ??= notRebuilt;
+                Seat = resume?.Seat ?? -1;
+                // Last: a test waiting for it reads the rest then.
+                Resumed = resume;
+                break;
             case MatchWire.StartGame:
                 Follower = ServerMatchFollower.From(payload, out _);
                 Seat = Follower is null ? -1 : Follower.Start.Seats.ToList().IndexOf(PlayerId);
@@ -280,7 +314,7 @@ internal sealed class MatchClient : IAsyncDisposable
             {
                 replies.Add(() => Intent(MatchWire.DiceRoll));
             }
-            else if (code == MatchWire.DiceRoll && s.Phase == MatchPhase.AwaitingMove && MatchRules.ForcedMove(s) is null)
+            else if (AutoMove && code == MatchWire.DiceRoll && s.Phase == MatchPhase.AwaitingMove && MatchRules.ForcedMove(s) is null)
             {
                 var pawn = Bot.ChoosePawn(s);
                 replies.Add(() => Intent(MatchWire.PawnMove, pawn));

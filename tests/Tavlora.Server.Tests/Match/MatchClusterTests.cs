@@ -97,6 +97,49 @@ public sealed class MatchClusterTests
             await guest.Until(() => guest.Errors.Contains(RoomErrorCodes.ServerError) && guest.Frames.Any(f => (string?)f["op"] == "left"), "the room lost");
             await Poll.Until(() => MatchClient.Coins(second.Http, guest.Ticket).GetAwaiter().GetResult() == 5000
                 && MatchClient.Coins(second.Http, host.Ticket).GetAwaiter().GetResult() == 5000, "both bids refunded by the survivor", timeout: TimeSpan.FromSeconds(20));
+            // Every player, the one whose server died too, is told once on its next screen; nothing is offered to come back to.
+            foreach (var player in new[] { host, guest })
+            {
+                var told = await MatchReturnTests.Current(second.Http, player.Ticket);
+                Assert.Equal([MatchWire.ServerFaultNotice], told.Notices);
+                Assert.Null(told.Match);
+                Assert.Empty((await MatchReturnTests.Current(second.Http, player.Ticket)).Notices);
+            }
+            // A device asking to come back is answered at once: there is no match.
+            await using var back = await MatchClient.Connect(second.BaseAddress, second.Http, host.DeviceId);
+            await back.Rejoin();
+            Assert.Equal(RoomErrorCodes.NoMatchToRejoin, (int)back.Failures.Single()["code"]!);
+        }
+    }
+
+    [ClusterWithPostgresFact]
+    public async Task A_player_cut_off_comes_back_through_the_other_server_into_its_match_and_plays_it_to_the_end()
+    {
+        await using var redis = await RedisProcess.Start();
+        var cluster = "m-" + Guid.NewGuid().ToString("N");
+        var pg = await FreshSchema();
+        await using var first = await ServerProcess.Start(redis.Port, cluster, null, null, ["--PostgresConnectionString=" + pg, .. FastMatches]);
+        await using var second = await ServerProcess.Start(redis.Port, cluster, null, null, ["--PostgresConnectionString=" + pg, .. FastMatches]);
+        var (host, guest) = await MatchAcross(first, second);
+        await using (guest)
+        {
+            // The host's room and match live on the first server; the host comes back through the second.
+            host.Kill();
+            await host.DisposeAsync();
+            var offered = await MatchReturnTests.Current(second.Http, host.Ticket);
+            Assert.Equal(host.Room, offered.Match!.Room);
+            await using var back = await MatchClient.Connect(second.BaseAddress, second.Http, host.DeviceId);
+            await back.Rejoin();
+            Assert.Null(back.Fault);
+            Assert.Equal(host.Seat, back.Seat);
+            Assert.Equal(guest.Follower!.State.Hash(), back.Follower!.State.Hash());
+            back.AutoPlay = guest.AutoPlay = true;
+            var mover = back.Follower.State.CurrentSeat == back.Seat ? back : guest;
+            if (mover.Follower!.State.Phase == Tavlora.Rules.MatchPhase.AwaitingRoll)
+                await mover.Intent(MatchWire.DiceRoll);
+            await back.Until(() => back.End is not null && guest.End is not null, "the end on both", TimeSpan.FromSeconds(60));
+            Assert.Equal(guest.End!.Value.Places, back.End!.Value.Places);
+            Assert.Equal(back.End.Value.Places, back.Follower.Places);
         }
     }
 }

@@ -208,17 +208,8 @@ public sealed class HistoryCards
         Label(go, "Mode", entry.Mode, 118, 14, 150, 28, 20, MenuArt.Ink, bold: true);
         Label(go, "Table", TableText(entry), 118, 44, 170, 22, 15, MenuArt.InkSoft);
         var faces = entry.Players;
-        Drawing(go, "Faces", 288, 18, 160, 48, (p, r) =>
-        {
-            for (var i = faces.Count - 1; i >= 0; i--)
-            {
-                var c = new Vector2(r.X + 22 + i * 30, r.Center.Y);
-                var colour = Ludo.Palette.Cycle[i % 4];
-                p.FillCircle(c, 23, Color.White);
-                p.FillCircle(c, 21, colour);
-                MatchArt.SeatAvatar(faces[i].PlayerId, colour).Draw(p, RectF.FromCenter(c, new Vector2(38, 38)), Color.White);
-            }
-        });
+        var ids = faces.Select(f => f.PlayerId).ToList();
+        Drawing(go, "Faces", 288, 18, 160, 48, (p, r) => HistoryMenu.Faces(p, r, ids, Color.White));
         var others = faces.Where(f => f.PlayerId != me).Select(f => f.Bot ? "Bot" : f.DisplayName.Length > 0 ? f.DisplayName : "Player").ToList();
         Label(go, "Opponents", Opponents(others), 434, 14, 196, 28, 16, MenuArt.Ink, bold: true);
         Label(go, "Players", faces.Count.ToString(CultureInfo.InvariantCulture) + " players", 434, 44, 196, 22, 15, MenuArt.InkSoft);
@@ -520,6 +511,21 @@ public static class HistoryMenu
                 else
                     cards.OpenLeaderboard();
             });
+        }
+    }
+
+    /// <summary>The faces of a table's seats in a row, each in its seat's colour, ringed in <paramref name="ring"/>.</summary>
+    public static void Faces(IPainter p, RectF r, IReadOnlyList<string> seats, Color ring)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        ArgumentNullException.ThrowIfNull(seats);
+        for (var i = seats.Count - 1; i >= 0; i--)
+        {
+            var c = new Vector2(r.X + 22 + i * 30, r.Center.Y);
+            var colour = Ludo.Palette.Cycle[i % 4];
+            p.FillCircle(c, 23, ring);
+            p.FillCircle(c, 21, colour);
+            MatchArt.SeatAvatar(seats[i], colour).Draw(p, RectF.FromCenter(c, new Vector2(38, 38)), Color.White);
         }
     }
 

@@ -11,7 +11,7 @@ namespace Tavlora.Server.Realtime.Match;
 /// match event that the relay writes once and fans out to every member. Store work (bids at the start,
 /// the event log, the settlement) runs off that lock and never delays an event.
 /// </summary>
-internal sealed class MatchHost
+internal sealed partial class MatchHost
 {
     private readonly Lock gate = new();
     private readonly MatchServices services;
@@ -539,6 +539,7 @@ internal sealed class MatchHost
         {
             relay.ServerEvent(MatchWire.MatchEnd, endPayload);
         }
+        Over?.Invoke();
     }
 
     /// <summary>The room emptied: a match that never started goes with it (one under way plays on and settles).</summary>
@@ -576,6 +577,7 @@ internal sealed class MatchHost
                 services.Refund(MatchId, reason);
             }
         }
+        Over?.Invoke();
     }
 
     // ---- events and the timer

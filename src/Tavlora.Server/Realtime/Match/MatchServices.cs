@@ -130,12 +130,19 @@ public sealed class MatchServices
     {
         foreach (var (id, node) in await store.ListRunningMatchesAsync(ct))
         {
-            if (node != Node && nodeGone(node) && await store.RefundMatchAsync(id, reason, NowMs, ct))
+            // Its players are told on their next screen: nothing else could tell a device that was away.
+            if (node != Node && nodeGone(node) && await store.RefundMatchAsync(id, reason, MatchWire.ServerFaultNotice, NowMs, ct))
             {
                 Log.LogWarning("Match {Match} of server {Node} refunded: {Reason}", id, node, reason);
             }
         }
     }
+
+    /// <summary>The newest running match the player holds a seat in (from the store, so a match of any server of the cluster), or null.</summary>
+    internal Task<RunningMatchRow?> FindRunningAsync(string playerId, CancellationToken ct) => store.FindRunningMatchAsync(playerId, ct);
+
+    /// <summary>The notices kept for the player's next screen; answered once.</summary>
+    internal Task<IReadOnlyList<string>> TakeNoticesAsync(string playerId, CancellationToken ct) => store.TakeNoticesAsync(playerId, ct);
 
     /// <summary>Waits for the store work under way (a stopping server lets it finish).</summary>
     internal Task Drain() => Task.WhenAll(work.Keys);
