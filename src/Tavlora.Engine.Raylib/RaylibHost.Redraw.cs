@@ -170,14 +170,14 @@ public sealed partial class RaylibHost
         RL.EndTextureMode();
 
         // Down-sample with bilinear filtering: at 2× each window pixel averages four target pixels.
-        RL.BeginTextureMode(present);
+        BeginWindowPicture(present);
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.Custom);
         foreach (var area in drawn)
         {
             if (!full)
             {
-                Scissor(area.Inflate(2), windowFit, ww, wh);
+                Scissor(area.Inflate(2), windowFit, ww, wh, windowLayout);
                 Shown(area.Inflate(2), windowFit, ww, wh);
             }
             RL.DrawTexturePro(super.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
@@ -207,24 +207,24 @@ public sealed partial class RaylibHost
             var kept = underAreas.First(c => Contains(c.Inflate(-2), area));
             if (!lowUnderAreas.Contains(kept))
             {
-                RL.BeginTextureMode(lowUnder);
+                BeginWindowPicture(lowUnder);
                 Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
                 RL.BeginBlendMode(BlendMode.Custom);
                 // Only window pixels wholly inside the kept area: those on its edge would filter in
                 // what lies outside it, over pixels another kept area filled before.
                 var (x0, y0, x1, y1) = Pixels(kept, windowFit, ww, wh);
-                RL.BeginScissorMode(x0 + 1, y0 + 1, Math.Max(0, x1 - x0 - 2), Math.Max(0, y1 - y0 - 2));
+                ScissorPixels(x0 + 1, y0 + 1, x1 - 1, y1 - 1, windowLayout);
                 RL.DrawTexturePro(under.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RlColor.White);
                 RL.EndScissorMode();
                 RL.EndBlendMode();
                 RL.EndTextureMode();
                 lowUnderAreas.Add(kept);
             }
-            Copy(present.Id, lowUnder.Id, area, windowFit, ww, wh, restore: true);
+            Copy(present.Id, lowUnder.Id, area, windowFit, ww, wh, restore: true, windowLayout);
             Shown(area, windowFit, ww, wh);
             lowSince = lowSince is { } since ? Union(since, area) : area;
         }
-        RL.BeginTextureMode(present);
+        BeginWindowPicture(present);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var area in lowAreas)
@@ -361,7 +361,7 @@ public sealed partial class RaylibHost
             var clip = DrawWalker.Intersect(item.Clip is { } c ? DrawWalker.Intersect(c, canvas) : canvas, area);
             if (clip != scissor)
             {
-                Scissor(clip, fit, sw, sh);
+                Scissor(clip, fit, sw, sh, low && windowLayout);
                 scissor = clip;
             }
             if (layer is not null)

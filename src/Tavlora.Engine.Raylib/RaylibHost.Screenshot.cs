@@ -18,7 +18,9 @@ public sealed partial class RaylibHost
         var image = RL.LoadImageFromTexture(present.Texture);
         try
         {
-            RL.ImageFlipVertical(&image);
+            // A drawing target's rows run bottom up, unless the picture is kept in the window's layout.
+            if (!windowLayout)
+                RL.ImageFlipVertical(&image);
             RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
             var size = 0;
             byte[] png;

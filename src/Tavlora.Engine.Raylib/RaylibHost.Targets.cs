@@ -20,6 +20,7 @@ public sealed partial class RaylibHost
     private long lastPresent;
     private readonly List<(int X0, int Y0, int X1, int Y1)> shown = [];
     private bool backBufferStale = true;
+    private bool windowLayout;
     private long lastWholePresent;
     private (int Width, int Height) backBufferSize;
 
@@ -44,11 +45,20 @@ public sealed partial class RaylibHost
         }
         RL.SetTextureFilter(super.Texture, TextureFilter.Bilinear);
         present = RL.LoadRenderTexture(ww, wh);
+        // Presenting only what changed copies rectangles of the picture into the window's back
+        // buffer every frame. Kept as that buffer is (colours in its order, the top row first), a
+        // copy is a plain copy of rows; kept as a drawing target usually is (bottom row first), a
+        // software renderer draws it as a turned-over textured quad, sampling every pixel.
+        windowLayout = subCopy is not null;
+        if (windowLayout)
+            NativeGl.StoreAsBgra(present.Texture.Id, ww, wh);
         RL.SetTextureFilter(present.Texture, TextureFilter.Point);
         under = RL.LoadRenderTexture(super.Texture.Width, super.Texture.Height);
         if (!RL.IsRenderTextureValid(under))
             under = default;
         lowUnder = RL.LoadRenderTexture(ww, wh);
+        if (windowLayout && lowUnder.Id != 0)
+            NativeGl.StoreAsBgra(lowUnder.Texture.Id, ww, wh);
         if (!RL.IsRenderTextureValid(lowUnder))
             lowUnder = default;
         underAreas.Clear();
@@ -129,7 +139,7 @@ public sealed partial class RaylibHost
                 // another size could lie outside it).
                 Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
                 Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
-                NativeGl.BlitFramebuffer(0, 0, ww, wh, 0, 0, ww, wh, NativeGl.ColorBufferBit);
+                ToWindow(0, 0, ww, wh, wh);
                 Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
                 subCopy.Swap();
                 shown.Clear();
@@ -156,9 +166,8 @@ public sealed partial class RaylibHost
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, present.Id);
         Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, 0);
-        // Rows run bottom up in both.
         foreach (var (x0, y0, x1, y1) in shown)
-            NativeGl.BlitFramebuffer(x0, wh - y1, x1, wh - y0, x0, wh - y1, x1, wh - y0, NativeGl.ColorBufferBit);
+            ToWindow(x0, y0, x1, y1, wh);
         Rlgl.BindFramebuffer(NativeGl.Framebuffer, 0);
         if (showAll)
         {
@@ -176,22 +185,66 @@ public sealed partial class RaylibHost
         RL.PollInputEvents();
     }
 
-    /// <summary>Copies an area of the canvas between two targets of the same size; <paramref name="restore"/> binds <paramref name="to"/> again for drawing afterwards, else <paramref name="from"/>.</summary>
-    private static void Copy(uint to, uint from, RectF area, CanvasFit fit, int sw, int sh, bool restore)
+    /// <summary>
+    /// Copies the picture's pixels (top-down) into the bound window buffer, whose rows the
+    /// drawing library counts from the bottom. A picture kept top row first goes in turned over
+    /// by the coordinates, which the renderer takes as the same order of rows: a plain copy.
+    /// </summary>
+    private void ToWindow(int x0, int y0, int x1, int y1, int wh)
+    {
+        if (windowLayout)
+            NativeGl.BlitFramebuffer(x0, y0, x1, y1, x0, wh - y0, x1, wh - y1, NativeGl.ColorBufferBit);
+        else
+            NativeGl.BlitFramebuffer(x0, wh - y1, x1, wh - y0, x0, wh - y1, x1, wh - y0, NativeGl.ColorBufferBit);
+    }
+
+    /// <summary>
+    /// Binds a window-sized picture (<see cref="present"/>, <see cref="lowUnder"/>) for drawing,
+    /// with canvas rows going to it top row first when it is kept in the window's layout.
+    /// </summary>
+    private void BeginWindowPicture(RenderTexture2D target)
+    {
+        RL.BeginTextureMode(target);
+        if (!windowLayout)
+            return;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, target.Texture.Width, 0, target.Texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>Copies an area of the canvas between two targets of the same size and layout; <paramref name="restore"/> binds <paramref name="to"/> again for drawing afterwards, else <paramref name="from"/>.</summary>
+    private static void Copy(uint to, uint from, RectF area, CanvasFit fit, int sw, int sh, bool restore, bool topDown = false)
     {
         Rlgl.DrawRenderBatchActive();
         var (x0, y0, x1, y1) = Pixels(area, fit, sw, sh);
         Rlgl.BindFramebuffer(NativeGl.ReadFramebuffer, from);
         Rlgl.BindFramebuffer(NativeGl.DrawFramebuffer, to);
-        // The targets' rows run bottom up.
-        NativeGl.BlitFramebuffer(x0, sh - y1, x1, sh - y0, x0, sh - y1, x1, sh - y0, NativeGl.ColorBufferBit);
+        // A drawing target's rows run bottom up, unless kept in the window's layout.
+        if (topDown)
+            NativeGl.BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, NativeGl.ColorBufferBit);
+        else
+            NativeGl.BlitFramebuffer(x0, sh - y1, x1, sh - y0, x0, sh - y1, x1, sh - y0, NativeGl.ColorBufferBit);
         Rlgl.BindFramebuffer(NativeGl.Framebuffer, restore ? to : from);
     }
 
-    private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH)
+    /// <summary>Bounds drawing to a canvas area on a target whose rows run bottom up, or top down (<paramref name="topDown"/>).</summary>
+    private static void Scissor(RectF canvasClip, CanvasFit fit, int targetW, int targetH, bool topDown = false)
     {
         var (x0, y0, x1, y1) = Pixels(canvasClip, fit, targetW, targetH);
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        ScissorPixels(x0, y0, x1, y1, topDown);
+    }
+
+    private static void ScissorPixels(int x0, int y0, int x1, int y1, bool topDown)
+    {
+        if (!topDown)
+        {
+            RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>The target pixels (top-down) a canvas rectangle covers.</summary>
