@@ -24,4 +24,10 @@ public static class RoomErrorCodes
 
     /// <summary>An intent of a server-run match that the match refuses; it counts as a violation.</summary>
     public const int IntentRefused = 15;
+
+    /// <summary>
+    /// The room lives on another server of the cluster: the notice names that server's address and the
+    /// room; connect there and join the room by name.
+    /// </summary>
+    public const int RoomElsewhere = 20;
 }

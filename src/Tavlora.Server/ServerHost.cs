@@ -55,6 +55,14 @@ public sealed partial class ServerOptions
     /// <summary>Address other servers of the cluster reach this one at (with Redis clustering); loopback by default.</summary>
     public string? SiloAdvertisedAddress { get; set; }
 
+    /// <summary>
+    /// The address players reach this server itself at (for example http://10.0.0.5:5280), when it is one of
+    /// several. A player who searches or joins on another server of the cluster for a room that lives here is
+    /// sent here (room error 20 with this address), so that a room's traffic stays on its server. Unset: rooms
+    /// take players from every server.
+    /// </summary>
+    public string? NodeAddress { get; set; }
+
     /// <summary>Orleans cluster id; servers with the same id and membership store form one cluster.</summary>
     public string ClusterId { get; set; } = "tavlora";
 
@@ -129,6 +137,10 @@ public static class ServerHost
             await app.DisposeAsync();
             throw;
         }
+        // The start leaves tens of megabytes of garbage (configuration, the runtime's object graph, first
+        // requests) in a young generation that an idle server would keep resident until enough is allocated
+        // to collect it. One collection that gives the freed memory back, before any player is connected.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var first = addresses.FirstOrDefault() ?? options.Urls.Split(';')[0];
         // Kestrel reports a wildcard host as "[::]" or "0.0.0.0"; callers need something they can dial.
@@ -253,6 +265,7 @@ public static class ServerHost
             // holds about 18 MB whether used or not, far past the rooms and players one server sees.
             silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = 100_000);
         });
+        SiloStart.Defer(builder.Services);
 
         builder.Services.AddSingleton(options);
         // Through a factory, so that the container disposes it (and releases the lock) when the server stops.
@@ -275,10 +288,12 @@ public static class ServerHost
 
     /// <summary>
     /// "ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when
-    /// it can again). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
+    /// it can again). "ok" is answered once the store is ready and every request is taken; "realtime" says
+    /// whether the cluster runtime is up ("ready") or still starting ("starting": room and chat connections are
+    /// taken and wait for it). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
     /// against the sum of all entries), which reads the whole ledger and so is not part of every probe.
     /// </summary>
-    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, CancellationToken ct)
+    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, SiloStart silo, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
         {
@@ -293,12 +308,14 @@ public static class ServerHost
         }
         if (store.WriteFailure is string reason)
             return Results.Json(new { status = "unhealthy", reason }, statusCode: 503);
+        var realtime = silo.IsStarted ? "ready" : "starting";
         if (http.Request.Query["detail"] != "1")
-            return Results.Ok(new { status = "ok" });
+            return Results.Ok(new { status = "ok", realtime });
         var check = await ledger.GetAsync(ct);
         return Results.Ok(new
         {
             status = "ok",
+            realtime,
             detail = new { ledger = new { holds = check.Holds, balanceSum = check.BalanceSum, entrySum = check.EntrySum, users = check.Users, entries = check.Entries, usersOff = check.UsersOff } },
         });
     }
