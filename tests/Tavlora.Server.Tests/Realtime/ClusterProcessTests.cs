@@ -27,6 +27,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    /// <summary>A setting that gives the server its own address as <c>NodeAddress</c>, so that the cluster sends players to it.</summary>
+    public const string OwnNodeAddress = "--NodeAddress={own}";
+
     /// <summary>What the process has written to its standard output so far, line by line.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
 
@@ -52,7 +55,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             args.Add("--RedisClusteringConnectionString=127.0.0.1:" + redis.ToString(CultureInfo.InvariantCulture));
             args.Add("--ClusterId=" + clusterId);
         }
-        args.AddRange(settings);
+        args.AddRange(settings.Select(s => s == OwnNodeAddress ? "--NodeAddress=http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/" : s));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
