@@ -385,7 +385,8 @@ internal static class Worker
                 await gate.WaitAsync();
                 try
                 {
-                    var server = o.Servers[(o.SpreadRooms ? r : r * o.Clients + c) % o.Servers.Length];
+                    // Routed, the rooms' makers take the servers in turn as well, so the rooms spread over them.
+                    var server = o.Servers[(o.SpreadRooms ? r : o.Route ? r + c : r * o.Clients + c) % o.Servers.Length];
                     return await Client.ConnectAsync(server, o.Version, r, c, o.Matches);
                 }
                 finally

@@ -201,13 +201,14 @@ public static class ServerHost
 
     private static WebApplication Build(ServerOptions options, DataFolder dataFolder)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
         builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -272,6 +273,9 @@ public static class ServerHost
         builder.Services.AddSingleton(_ => dataFolder);
         builder.Services.AddRealtimeServices();
         builder.AddTavloraBackend(options);
+        // The form-protection key ring is loaded at its first use in any case; loading it ahead of the web
+        // server (a key made and stored on a new store) only delayed the start.
+        StartAfterListening.Defer(builder.Services, "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService");
         options.ConfigureServices?.Invoke(builder.Services);
         builder.Services.RedactAllLogProviders();
 
@@ -280,7 +284,20 @@ public static class ServerHost
         app.Services.GetRequiredService<DataFolder>();
         app.UseRequestFaultHandling();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval });
-        app.MapGet("/health", HealthAsync);
+        // Ahead of routing: the route table of every endpoint is built at the first routed request, and a
+        // probe while the server starts has no need to wait for it.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path == "/health" && HttpMethods.IsGet(http.Request.Method))
+            {
+                var services = http.RequestServices;
+                var answer = await HealthAsync(http, services.GetRequiredService<IBackendStore>(), services.GetRequiredService<Admin.LedgerCheckCache>(), services.GetRequiredService<SiloStart>(), http.RequestAborted);
+                await answer.ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
+        app.UseRouting();
         app.MapRealtimeEndpoints();
         app.MapTavloraBackend();
         return app;
@@ -293,6 +310,10 @@ public static class ServerHost
     /// taken and wait for it). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
     /// against the sum of all entries), which reads the whole ledger and so is not part of every probe.
     /// </summary>
+    // Written out once: the first probe of a starting server would otherwise wait for the serializer's set-up.
+    private static readonly byte[] HealthReady = """{"status":"ok","realtime":"ready"}"""u8.ToArray();
+    private static readonly byte[] HealthStarting = """{"status":"ok","realtime":"starting"}"""u8.ToArray();
+
     private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, SiloStart silo, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
@@ -310,7 +331,7 @@ public static class ServerHost
             return Results.Json(new { status = "unhealthy", reason }, statusCode: 503);
         var realtime = silo.IsStarted ? "ready" : "starting";
         if (http.Request.Query["detail"] != "1")
-            return Results.Ok(new { status = "ok", realtime });
+            return Results.Bytes(silo.IsStarted ? HealthReady : HealthStarting, "application/json; charset=utf-8");
         var check = await ledger.GetAsync(ct);
         return Results.Ok(new
         {

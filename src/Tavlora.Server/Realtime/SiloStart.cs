@@ -90,3 +90,40 @@ internal sealed class SiloStart : IHostedLifecycleService
 
     public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
+
+/// <summary>
+/// A hosted service that only warms something up (what it loads is loaded on first use anyway), started
+/// once the web server listens instead of ahead of it.
+/// </summary>
+internal sealed class StartAfterListening(IHostedService inner) : IHostedLifecycleService
+{
+    private bool started;
+
+    /// <summary>Puts the hosted service registered as <paramref name="typeName"/> behind one of these, when there is one.</summary>
+    public static void Defer(IServiceCollection services, string typeName)
+    {
+        if (services.FirstOrDefault(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.FullName == typeName) is not { } warmUp)
+        {
+            return;
+        }
+        var index = services.IndexOf(warmUp);
+        var type = warmUp.ImplementationType!;
+        services[index] = ServiceDescriptor.Singleton<IHostedService>(p => new StartAfterListening((IHostedService)ActivatorUtilities.CreateInstance(p, type)));
+    }
+
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StartedAsync(CancellationToken cancellationToken)
+    {
+        started = true;
+        return inner.StartAsync(cancellationToken);
+    }
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => started ? inner.StopAsync(cancellationToken) : Task.CompletedTask;
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
