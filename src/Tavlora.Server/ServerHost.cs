@@ -286,12 +286,13 @@ public static class ServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval });
         // Ahead of routing: the route table of every endpoint is built at the first routed request, and a
         // probe while the server starts has no need to wait for it.
+        var healthStore = app.Services.GetRequiredService<IBackendStore>();
+        var healthSilo = app.Services.GetRequiredService<SiloStart>();
         app.Use(async (http, next) =>
         {
             if (http.Request.Path == "/health" && HttpMethods.IsGet(http.Request.Method))
             {
-                var services = http.RequestServices;
-                var answer = await HealthAsync(http, services.GetRequiredService<IBackendStore>(), services.GetRequiredService<Admin.LedgerCheckCache>(), services.GetRequiredService<SiloStart>(), http.RequestAborted);
+                var answer = await HealthAsync(http, healthStore, healthSilo, http.RequestAborted);
                 await answer.ExecuteAsync(http);
                 return;
             }
@@ -314,7 +315,7 @@ public static class ServerHost
     private static readonly byte[] HealthReady = """{"status":"ok","realtime":"ready"}"""u8.ToArray();
     private static readonly byte[] HealthStarting = """{"status":"ok","realtime":"starting"}"""u8.ToArray();
 
-    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, SiloStart silo, CancellationToken ct)
+    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, SiloStart silo, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
         {
@@ -332,7 +333,7 @@ public static class ServerHost
         var realtime = silo.IsStarted ? "ready" : "starting";
         if (http.Request.Query["detail"] != "1")
             return Results.Bytes(silo.IsStarted ? HealthReady : HealthStarting, "application/json; charset=utf-8");
-        var check = await ledger.GetAsync(ct);
+        var check = await http.RequestServices.GetRequiredService<Admin.LedgerCheckCache>().GetAsync(ct);
         return Results.Ok(new
         {
             status = "ok",

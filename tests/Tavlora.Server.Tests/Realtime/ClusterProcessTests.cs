@@ -71,7 +71,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await Poll.Until(() => server.Healthy(), "the server process to answer /health", timeout: TimeSpan.FromSeconds(60));
+        await Poll.Until(() => server.Healthy(), "the server process to answer /health with its cluster runtime up", timeout: TimeSpan.FromSeconds(60));
         return server;
     }
 
@@ -131,8 +131,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
         try
         {
+            // Fully started, as the tests take it: the server a member of its cluster, not only serving.
             using var probe = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(2) };
-            return probe.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult().IsSuccessStatusCode;
+            using var answer = probe.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult();
+            return answer.IsSuccessStatusCode && answer.Content.ReadAsStringAsync().GetAwaiter().GetResult().Contains("\"realtime\":\"ready\"", StringComparison.Ordinal);
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
         {
