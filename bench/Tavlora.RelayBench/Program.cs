@@ -15,13 +15,15 @@ using System.Text.Json;
 //
 //   dotnet run -c Release --project bench/Tavlora.RelayBench -- --server http://127.0.0.1:5280
 //       [--servers URL,URL] [--rooms 250] [--clients 4] [--interval-ms 100] [--seconds 20]
-//       [--processes 8] [--server-pid PID[,PID]] [--spread players|rooms] [--warmup 0]
+//       [--processes 8] [--server-pid PID[,PID]] [--spread players|rooms|route] [--warmup 0]
 //
 // With --processes P the run is split over P worker processes (rooms i, i+P, ... in worker i) and the
 // parent merges their figures. --server-pid samples the server's CPU time and resident memory from /proc.
 // With several servers, --spread players (the default) connects the players of each room to different
 // servers in turn; --spread rooms connects all players of a room to one server, rooms in turn, as a
-// balancer that routes players to their room's server would. --warmup S runs the same load for S
+// balancer that routes players to their room's server would; --spread route connects them as players
+// does and lets the cluster route them: a player whose join is answered with the room's server (room
+// error 20, servers started with --NodeAddress) signs in there and joins again. --warmup S runs the same load for S
 // seconds first and throws its figures away, so the measured window starts on a server that has settled
 // after taking thousands of connections at once.
 //
@@ -38,7 +40,7 @@ return await Coordinator.RunAsync(options);
 
 internal sealed record Options(
     Uri[] Servers, int Rooms, int Clients, int IntervalMs, int Seconds, int Processes, int[] ServerPids,
-    int? WorkerIndex, string Version, bool SpreadRooms = false, int Warmup = 0, bool Matches = false)
+    int? WorkerIndex, string Version, bool SpreadRooms = false, int Warmup = 0, bool Matches = false, bool Route = false)
 {
     public static Options? Parse(string[] args)
     {
@@ -83,12 +85,13 @@ internal sealed record Options(
                 map.GetValueOrDefault("version") ?? "relaybench-" + Guid.NewGuid().ToString("N")[..12],
                 map.GetValueOrDefault("spread", "players") switch
                 {
-                    "players" => false,
+                    "players" or "route" => false,
                     "rooms" => true,
-                    var other => throw new FormatException("--spread is players or rooms, not " + other),
+                    var other => throw new FormatException("--spread is players, rooms or route, not " + other),
                 },
                 Clamp(map, "warmup", 0, 0, 60),
-                Clamp(map, "matches", 0, 0, 1) == 1);
+                Clamp(map, "matches", 0, 0, 1) == 1,
+                map.GetValueOrDefault("spread") == "route");
         }
         catch (FormatException e)
         {
@@ -124,7 +127,7 @@ internal sealed record Options(
         yield return "--version";
         yield return Version;
         yield return "--spread";
-        yield return SpreadRooms ? "rooms" : "players";
+        yield return SpreadRooms ? "rooms" : Route ? "route" : "players";
     }
 }
 
@@ -382,7 +385,8 @@ internal static class Worker
                 await gate.WaitAsync();
                 try
                 {
-                    var server = o.Servers[(o.SpreadRooms ? r : r * o.Clients + c) % o.Servers.Length];
+                    // Routed, the rooms' makers take the servers in turn as well, so the rooms spread over them.
+                    var server = o.Servers[(o.SpreadRooms ? r : o.Route ? r + c : r * o.Clients + c) % o.Servers.Length];
                     return await Client.ConnectAsync(server, o.Version, r, c, o.Matches);
                 }
                 finally
@@ -398,8 +402,26 @@ internal static class Worker
         {
             var members = room.OrderBy(c => c.Seat).ToArray();
             await members[0].CreateAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture), o.Clients, o.Matches);
-            await Task.WhenAll(members.Skip(1).Select(m => m.JoinAsync(o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture))));
+            var name = o.Version + "-" + room.Key.ToString(CultureInfo.InvariantCulture);
+            var joined = await Task.WhenAll(members.Skip(1).Select(async m =>
+            {
+                // A join answered with the room's server moves there: a new sign-in (the servers may keep
+                // separate stores) and the same join.
+                for (var moves = 0; await m.JoinAsync(name) is { } address && o.Route && moves < 2; moves++)
+                {
+                    m.Close();
+                    m = await Client.ConnectAsync(new Uri(address), o.Version, m.Room, m.Seat, o.Matches);
+                    Interlocked.Increment(ref Client.Redirected);
+                }
+                return m;
+            }));
+            foreach (var (before, after) in members.Skip(1).Zip(joined))
+            {
+                clients[clients.IndexOf(before)] = after;
+            }
         }
+        if (o.Route)
+            Console.Error.WriteLine("relaybench: worker " + index.ToString(CultureInfo.InvariantCulture) + ": " + Client.Redirected.ToString(CultureInfo.InvariantCulture) + " of " + clients.Count.ToString(CultureInfo.InvariantCulture) + " players sent to their room's server");
         foreach (var room in clients.GroupBy(c => c.Room))
         {
             foreach (var c in room)
@@ -462,6 +484,7 @@ internal sealed class Client
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private RawWebSocket socket = null!;
     private readonly TaskCompletionSource<bool> joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<string> moved = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int playersInRoom;
     private TaskCompletionSource<bool>? full;
     private int targetPlayers;
@@ -562,12 +585,18 @@ internal sealed class Client
         SendSeed();
     }
 
-    public async Task JoinAsync(string name)
+    /// <summary>Joins the named room; the address of the room's server instead when the server sends the player there.</summary>
+    public async Task<string?> JoinAsync(string name)
     {
         SendText(JsonSerializer.Serialize(new { op = "join", name }));
-        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        if (await Task.WhenAny(joined.Task, moved.Task).WaitAsync(TimeSpan.FromSeconds(30)) == moved.Task)
+            return moved.Task.Result;
         SendSeed();
+        return null;
     }
+
+    /// <summary>Players of this process sent to their room's server.</summary>
+    public static int Redirected;
 
     private void SendSeed()
     {
@@ -712,6 +741,9 @@ internal sealed class Client
                     playersInRoom++;
                 }
                 CheckFull();
+                break;
+            case "joinFailed" when root.TryGetProperty("code", out var code) && code.GetInt32() == 20 && root.TryGetProperty("address", out var address):
+                moved.TrySetResult(address.GetString() ?? "");
                 break;
             case "error" or "createFailed" or "joinFailed":
                 Interlocked.Increment(ref Errors);

@@ -218,13 +218,19 @@ public sealed record CreateFailedNotice(
     [property: JsonPropertyName("code")] int Code,
     [property: JsonPropertyName("msg")] string Message) : ServerMessage;
 
+/// <summary>A join refused; with code <see cref="RoomErrorCodes.RoomElsewhere"/> it names the server of the room and the room.</summary>
 public sealed record JoinFailedNotice(
     [property: JsonPropertyName("code")] int Code,
-    [property: JsonPropertyName("msg")] string Message) : ServerMessage;
+    [property: JsonPropertyName("msg")] string Message,
+    [property: JsonPropertyName("address"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Address = null,
+    [property: JsonPropertyName("room"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Room = null) : ServerMessage;
 
+/// <summary>A search that found no seat here; with code <see cref="RoomErrorCodes.RoomElsewhere"/> it names the server of the room it found and the room.</summary>
 public sealed record JoinRandomFailedNotice(
     [property: JsonPropertyName("code")] int Code,
-    [property: JsonPropertyName("msg")] string Message) : ServerMessage;
+    [property: JsonPropertyName("msg")] string Message,
+    [property: JsonPropertyName("address"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Address = null,
+    [property: JsonPropertyName("room"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Room = null) : ServerMessage;
 
 public sealed record LeftNotice : ServerMessage;
 

@@ -30,4 +30,10 @@ public static class RoomErrorCodes
 
     /// <summary>The seat came back on another connection, which takes it over; this one is outside the room.</summary>
     public const int SeatTakenOver = 17;
+
+    /// <summary>
+    /// The room lives on another server of the cluster: the notice names that server's address and the
+    /// room; connect there and join the room by name.
+    /// </summary>
+    public const int RoomElsewhere = 20;
 }

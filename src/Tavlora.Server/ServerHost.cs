@@ -55,6 +55,14 @@ public sealed partial class ServerOptions
     /// <summary>Address other servers of the cluster reach this one at (with Redis clustering); loopback by default.</summary>
     public string? SiloAdvertisedAddress { get; set; }
 
+    /// <summary>
+    /// The address players reach this server itself at (for example http://10.0.0.5:5280), when it is one of
+    /// several. A player who searches or joins on another server of the cluster for a room that lives here is
+    /// sent here (room error 20 with this address), so that a room's traffic stays on its server. Unset: rooms
+    /// take players from every server.
+    /// </summary>
+    public string? NodeAddress { get; set; }
+
     /// <summary>Orleans cluster id; servers with the same id and membership store form one cluster.</summary>
     public string ClusterId { get; set; } = "tavlora";
 
@@ -129,6 +137,10 @@ public static class ServerHost
             await app.DisposeAsync();
             throw;
         }
+        // The start leaves tens of megabytes of garbage (configuration, the runtime's object graph, first
+        // requests) in a young generation that an idle server would keep resident until enough is allocated
+        // to collect it. One collection that gives the freed memory back, before any player is connected.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var first = addresses.FirstOrDefault() ?? options.Urls.Split(';')[0];
         // Kestrel reports a wildcard host as "[::]" or "0.0.0.0"; callers need something they can dial.
@@ -189,7 +201,7 @@ public static class ServerHost
 
     private static WebApplication Build(ServerOptions options, DataFolder dataFolder)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
@@ -198,6 +210,7 @@ public static class ServerHost
         builder.WebHost.UseUrls(options.Urls);
         // With inline socket completions on, the transport reads and its pipes' readers run on the same event threads.
         builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = InlineSockets.Enabled);
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -255,12 +268,16 @@ public static class ServerHost
             // holds about 18 MB whether used or not, far past the rooms and players one server sees.
             silo.Configure<GrainDirectoryOptions>(d => d.CacheSize = 100_000);
         });
+        SiloStart.Defer(builder.Services);
 
         builder.Services.AddSingleton(options);
         // Through a factory, so that the container disposes it (and releases the lock) when the server stops.
         builder.Services.AddSingleton(_ => dataFolder);
         builder.Services.AddRealtimeServices();
         builder.AddTavloraBackend(options);
+        // The form-protection key ring is loaded at its first use in any case; loading it ahead of the web
+        // server (a key made and stored on a new store) only delayed the start.
+        StartAfterListening.Defer(builder.Services, "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService");
         options.ConfigureServices?.Invoke(builder.Services);
         builder.Services.RedactAllLogProviders();
 
@@ -269,7 +286,21 @@ public static class ServerHost
         app.Services.GetRequiredService<DataFolder>();
         app.UseRequestFaultHandling();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval });
-        app.MapGet("/health", HealthAsync);
+        // Ahead of routing: the route table of every endpoint is built at the first routed request, and a
+        // probe while the server starts has no need to wait for it.
+        var healthStore = app.Services.GetRequiredService<IBackendStore>();
+        var healthSilo = app.Services.GetRequiredService<SiloStart>();
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path == "/health" && HttpMethods.IsGet(http.Request.Method))
+            {
+                var answer = await HealthAsync(http, healthStore, healthSilo, http.RequestAborted);
+                await answer.ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
+        app.UseRouting();
         app.MapRealtimeEndpoints();
         app.MapTavloraBackend();
         return app;
@@ -277,10 +308,16 @@ public static class ServerHost
 
     /// <summary>
     /// "ok", or 503 "unhealthy" with the reason while the store cannot write (a probe write each time tells when
-    /// it can again). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
+    /// it can again). "ok" is answered once the store is ready and every request is taken; "realtime" says
+    /// whether the cluster runtime is up ("ready") or still starting ("starting": room and chat connections are
+    /// taken and wait for it). With "?detail=1" the answer carries the ledger's whole-store check (the sum of all balances
     /// against the sum of all entries), which reads the whole ledger and so is not part of every probe.
     /// </summary>
-    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, Admin.LedgerCheckCache ledger, CancellationToken ct)
+    // Written out once: the first probe of a starting server would otherwise wait for the serializer's set-up.
+    private static readonly byte[] HealthReady = """{"status":"ok","realtime":"ready"}"""u8.ToArray();
+    private static readonly byte[] HealthStarting = """{"status":"ok","realtime":"starting"}"""u8.ToArray();
+
+    private static async Task<IResult> HealthAsync(HttpContext http, IBackendStore store, SiloStart silo, CancellationToken ct)
     {
         if (store.WriteFailure is not null)
         {
@@ -295,12 +332,14 @@ public static class ServerHost
         }
         if (store.WriteFailure is string reason)
             return Results.Json(new { status = "unhealthy", reason }, statusCode: 503);
+        var realtime = silo.IsStarted ? "ready" : "starting";
         if (http.Request.Query["detail"] != "1")
-            return Results.Ok(new { status = "ok" });
-        var check = await ledger.GetAsync(ct);
+            return Results.Bytes(silo.IsStarted ? HealthReady : HealthStarting, "application/json; charset=utf-8");
+        var check = await http.RequestServices.GetRequiredService<Admin.LedgerCheckCache>().GetAsync(ct);
         return Results.Ok(new
         {
             status = "ok",
+            realtime,
             detail = new { ledger = new { holds = check.Holds, balanceSum = check.BalanceSum, entrySum = check.EntrySum, users = check.Users, entries = check.Entries, usersOff = check.UsersOff } },
         });
     }

@@ -94,7 +94,7 @@ public sealed class CoinLedgerTests(RealServer server)
     {
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         var plain = await http.GetStringAsync(new Uri("health", UriKind.Relative));
-        Assert.Equal("{\"status\":\"ok\"}", plain);
+        Assert.Equal("{\"status\":\"ok\",\"realtime\":\"ready\"}", plain);
         using var detail = JsonDocument.Parse(await http.GetStringAsync(new Uri("health?detail=1", UriKind.Relative)));
         var ledger = detail.RootElement.GetProperty("detail").GetProperty("ledger");
         Assert.True(ledger.GetProperty("holds").GetBoolean());

@@ -8,7 +8,7 @@ namespace Tavlora.Server.Realtime;
 /// </summary>
 public sealed class ClusterNodes : BackgroundService
 {
-    private readonly IClusterMembershipService membership;
+    private readonly IServiceProvider services;
     private readonly ILogger<ClusterNodes> logger;
     private readonly Lock gate = new();
     private readonly HashSet<string> gone = new(StringComparer.Ordinal);
@@ -16,10 +16,10 @@ public sealed class ClusterNodes : BackgroundService
     private readonly Dictionary<long, Action<string>> anyWatchers = [];
     private long nextWatch;
 
-    public ClusterNodes(ILocalSiloDetails local, IClusterMembershipService membership, ILogger<ClusterNodes> logger)
+    public ClusterNodes(ILocalSiloDetails local, IServiceProvider services, ILogger<ClusterNodes> logger)
     {
         ArgumentNullException.ThrowIfNull(local);
-        this.membership = membership;
+        this.services = services;
         this.logger = logger;
         Local = local.SiloAddress.ToParsableString();
     }
@@ -92,6 +92,12 @@ public sealed class ClusterNodes : BackgroundService
     {
         try
         {
+            // The membership service is part of the cluster runtime, which is made when it starts.
+            if (services.GetService<SiloStart>() is { } silo && !await silo.WaitStartedAsync(stoppingToken))
+            {
+                return;
+            }
+            var membership = services.GetRequiredService<IClusterMembershipService>();
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
             {
                 foreach (var member in snapshot.Members.Values)

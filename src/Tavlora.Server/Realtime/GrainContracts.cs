@@ -34,7 +34,8 @@ public interface IChatConnectionObserver : IGrainObserver
 [Alias("tavlora.JoinResult")]
 // JoinedFrame: the joined frame for a connection in another process; null when the room's relay queued it itself.
 // Node: the cluster address of the server the room lives on (see ClusterNodes), on success.
-public sealed record JoinResult(int Code, string Message, int Actor, string? JoinedFrame, string? Node = null)
+// Address, Room: where the player is sent instead, when the room lives on another server (RoomElsewhere).
+public sealed record JoinResult(int Code, string Message, int Actor, string? JoinedFrame, string? Node = null, string? Address = null, string? Room = null)
 {
     public bool Ok => Code == 0;
 }

@@ -30,10 +30,18 @@ public static class RealtimeEndpoints
     public static void MapRealtimeEndpoints(this WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        var gateway = app.Services.GetRequiredService<RealtimeGateway>();
-        app.Lifetime.ApplicationStopped.Register(gateway.Dispose);
-        app.Map(RealtimeWire.RoomPath, context => Accept(context, gateway, RealtimeService.Room));
-        app.Map(RealtimeWire.ChatPath, context => Accept(context, gateway, RealtimeService.Chat));
+        // Made at the first connection: the gateway pulls in the cluster runtime's object graph, which
+        // the server's start leaves until after the web server listens.
+        var gateway = new Lazy<RealtimeGateway>(app.Services.GetRequiredService<RealtimeGateway>);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            if (gateway.IsValueCreated)
+            {
+                gateway.Value.Dispose();
+            }
+        });
+        app.Map(RealtimeWire.RoomPath, context => Accept(context, gateway.Value, RealtimeService.Room));
+        app.Map(RealtimeWire.ChatPath, context => Accept(context, gateway.Value, RealtimeService.Chat));
         app.MapMatchEndpoints();
     }
 
@@ -67,9 +75,11 @@ internal sealed class RealtimeGateway : IDisposable
     private readonly SessionContext context;
     private readonly IRoomTokenVerifier verifier;
     private readonly CancellationToken stopping;
+    private readonly SiloStart? silo;
 
     public RealtimeGateway(IServiceProvider services)
     {
+        silo = services.GetService<SiloStart>();
         var time = services.GetKeyedService<TimeProvider>(RealtimeEndpoints.TimeProviderKey) ?? services.GetService<TimeProvider>() ?? TimeProvider.System;
         deadlines = new ConnectionDeadlines(time);
         var options = services.GetRequiredService<ServerOptions>();
@@ -92,8 +102,23 @@ internal sealed class RealtimeGateway : IDisposable
     /// <param name="batch">The connection's stream when it can gather several frames into one send.</param>
     public Task RunAsync(WebSocket socket, RealtimeService service, CancellationToken aborted, IWriteBatch? batch = null)
     {
+        if (silo is { IsStarted: false })
+        {
+            return RunWhenStartedAsync(socket, service, aborted, batch);
+        }
         WebSocketSession session = service == RealtimeService.Room ? new RoomSession(socket, context, batch) : new ChatSession(socket, context, batch);
         return session.RunAsync(verifier, aborted, stopping);
+    }
+
+    /// <summary>A connection taken while the cluster runtime starts waits for it; one that outlives a failed start is closed.</summary>
+    private async Task RunWhenStartedAsync(WebSocket socket, RealtimeService service, CancellationToken aborted, IWriteBatch? batch)
+    {
+        if (await silo!.WaitStartedAsync(aborted))
+        {
+            await RunAsync(socket, service, aborted, batch);
+            return;
+        }
+        socket.Abort();
     }
 
     public void Dispose() => deadlines.Dispose();

@@ -18,6 +18,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     private readonly RealtimeNode node;
     private readonly ClusterNodes cluster;
     private readonly MatchServices matches;
+    private readonly string? address;
     private RoomRelay? relay;
     // The match of a server-run room; it lives beside the relay, and with it when the room is parked.
     private MatchHost? match;
@@ -45,8 +46,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
     // one of the two: a room that a search could take would otherwise stay unlisted until it changes.
     private static readonly TimeSpan ListingRefresh = TimeSpan.FromSeconds(2);
 
-    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster, MatchServices matches)
+    public RoomGrain(ILogger<RoomGrain> logger, RealtimeNode node, ClusterNodes cluster, MatchServices matches, ServerOptions options)
     {
+        address = string.IsNullOrWhiteSpace(options.NodeAddress) ? null : options.NodeAddress;
         this.logger = logger;
         this.node = node;
         this.cluster = cluster;
@@ -191,6 +193,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain
         if (members.Count >= maxPlayers)
         {
             return new JoinResult(RoomErrorCodes.RoomFull, "Room \"" + name + "\" is full.", 0, null);
+        }
+        if (address is not null && request.Node.Length > 0 && request.Node != cluster.Local)
+        {
+            // The player is sent to this room's server, so that the room's frames never cross servers.
+            return new JoinResult(RoomErrorCodes.RoomElsewhere, "Room \"" + name + "\" is on the server at " + address + "; join it there.", 0, null, Address: address, Room: name);
         }
         var result = Enter(request.UserId, request.Observer, request.MemberKey, request.ConnectionId, request.Node, creating: false);
         await PublishSummary();

@@ -69,8 +69,14 @@ internal sealed partial class RoomSession
         foreach (var name in names)
         {
             // Rooms fill between the lobby's answer and the join; the next candidate is tried then.
-            if (await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local))) is null)
+            var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local)));
+            if (failure is null)
             {
+                return;
+            }
+            if (failure.Code == RoomErrorCodes.RoomElsewhere)
+            {
+                Send(new JoinRandomFailedNotice(failure.Code, failure.Message, failure.Address, failure.Room));
                 return;
             }
         }
@@ -120,7 +126,7 @@ internal sealed partial class RoomSession
         }
         if (failure is not null)
         {
-            JoinRandomFailed(failure.Code, failure.Message);
+            Send(new JoinRandomFailedNotice(failure.Code, failure.Message, failure.Address, failure.Room));
         }
     }
 
@@ -181,7 +187,7 @@ internal sealed partial class RoomSession
         var failure = await Enter(name, (grain, key) => grain.Join(new JoinRoomRequest(lobbyKey, UserId, self!, key, ConnectionId, cluster.Local)));
         if (failure is not null)
         {
-            JoinFailed(failure.Code, failure.Message);
+            Send(new JoinFailedNotice(failure.Code, failure.Message, failure.Address, failure.Room));
         }
     }
 

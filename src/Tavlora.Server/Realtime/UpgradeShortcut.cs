@@ -26,19 +26,20 @@ internal static class UpgradeShortcut
         var services = listen.ApplicationServices;
         listen.Use(next =>
         {
-            RealtimeGateway? gateway = null;
+            // Made at the first upgrade, not the first connection: the gateway pulls in the cluster
+            // runtime's object graph, which an HTTP request (a health probe at start) has no need of.
+            var gateway = new Lazy<RealtimeGateway>(services.GetRequiredService<RealtimeGateway>);
             AllowedHosts? hosts = null;
             var headersTimeout = services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.RequestHeadersTimeout;
             return connection =>
             {
-                gateway ??= services.GetRequiredService<RealtimeGateway>();
                 hosts ??= new AllowedHosts(services.GetRequiredService<IOptions<HostFilteringOptions>>().Value);
                 return Handle(connection, next, gateway, hosts, headersTimeout);
             };
         });
     }
 
-    private static async Task Handle(ConnectionContext connection, ConnectionDelegate next, RealtimeGateway gateway, AllowedHosts hosts, TimeSpan headersTimeout)
+    private static async Task Handle(ConnectionContext connection, ConnectionDelegate next, Lazy<RealtimeGateway> gateway, AllowedHosts hosts, TimeSpan headersTimeout)
     {
         var input = connection.Transport.Input;
         WebSocketHandshake.Request request;
@@ -99,7 +100,7 @@ internal static class UpgradeShortcut
             IsServer = true,
             KeepAliveInterval = RealtimeEndpoints.KeepAliveInterval,
         });
-        await gateway.RunAsync(webSocket, request.Service, connection.ConnectionClosed, socket is null ? null : stream);
+        await gateway.Value.RunAsync(webSocket, request.Service, connection.ConnectionClosed, socket is null ? null : stream);
     }
 
     /// <summary>The host filter's rule (the AllowedHosts setting), applied to a shortcut's Host field.</summary>

@@ -13,6 +13,12 @@ public sealed class RoomClient : RoomServiceBase
     private readonly MainThreadQueue queue;
     private RealtimeConnection? connection;
     private int generation;
+    private ServiceConnectSettings? connectedWith;
+    private ServiceAuthValues? authenticatedWith;
+    private int redirects;
+
+    /// <summary>How many times one join follows the cluster to the room's server before it gives up.</summary>
+    private const int MaxRedirects = 2;
 
     /// <param name="queue">The engine's main-thread queue; without one the client keeps its own, drained by <see cref="Service"/>.</param>
     public RoomClient(MainThreadQueue? queue = null)
@@ -32,17 +38,43 @@ public sealed class RoomClient : RoomServiceBase
             return false;
         }
         State = RoomClientState.Connecting;
+        connectedWith = settings;
+        authenticatedWith = auth;
+        Open(settings.ServerAddress, id => NoticeConnected(id));
+        return true;
+    }
+
+    private RealtimeConnection Open(string address, Action<string> authenticated)
+    {
         var mine = ++generation;
         var c = new RealtimeConnection(queue, () => KeepAliveInBackground);
         connection = c;
-        c.Authenticated += id => Post(mine, () => NoticeConnected(id));
+        c.Authenticated += id => Post(mine, () => authenticated(id));
         c.FrameReceived += frame => Post(mine, () => Apply(frame));
         c.Ended += cause => Post(mine, () =>
         {
             connection = null;
             NoticeDisconnected(cause);
         });
-        c.Start(RealtimeConnection.ServiceUri(settings.ServerAddress, RealtimeWire.RoomPath), settings, auth);
+        c.Start(RealtimeConnection.ServiceUri(address, RealtimeWire.RoomPath), connectedWith!, authenticatedWith!);
+        return c;
+    }
+
+    /// <summary>
+    /// The room lives on another server of the cluster: this connection moves there and joins it by name,
+    /// the join still under way for the game. The old connection's frames and its end are dropped.
+    /// </summary>
+    private bool FollowRoom(string? address, string? room)
+    {
+        if (State != RoomClientState.Joining || string.IsNullOrEmpty(address) || string.IsNullOrEmpty(room) || redirects >= MaxRedirects
+            || !Uri.TryCreate(address, UriKind.Absolute, out var target) || target.Scheme is not ("http" or "https"))
+        {
+            return false;
+        }
+        redirects++;
+        var old = connection;
+        Open(address, _ => { }).Send(new JoinRequest(room));
+        old?.Close();
         return true;
     }
 
@@ -219,15 +251,22 @@ public sealed class RoomClient : RoomServiceBase
                 NoticeRoomList([.. (list.Rooms ?? []).Select(r => new RoomInfo(r.Name ?? "", r.Players, r.MaxPlayers, r.IsOpen, NonNull(r.Props)))]);
                 break;
             case JoinedNotice joined:
+                redirects = 0;
                 NoticeJoinedRoom(Snapshot(joined), joined.Created);
                 break;
             case CreateFailedNotice failed:
                 NoticeJoinFailed(RoomOperation.Create, failed.Code, failed.Message ?? "");
                 break;
+            case JoinFailedNotice { Code: RoomErrorCodes.RoomElsewhere } moved when FollowRoom(moved.Address, moved.Room):
+                break;
+            case JoinRandomFailedNotice { Code: RoomErrorCodes.RoomElsewhere } moved when FollowRoom(moved.Address, moved.Room):
+                break;
             case JoinFailedNotice failed:
+                redirects = 0;
                 NoticeJoinFailed(RoomOperation.Join, failed.Code, failed.Message ?? "");
                 break;
             case JoinRandomFailedNotice failed:
+                redirects = 0;
                 NoticeJoinFailed(RoomOperation.JoinRandom, failed.Code, failed.Message ?? "");
                 break;
             case LeftNotice:

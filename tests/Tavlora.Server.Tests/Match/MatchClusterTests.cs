@@ -17,15 +17,25 @@ public sealed class ClusterWithPostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The same need, for a table of cases.</summary>
+public sealed class ClusterWithPostgresTheoryAttribute : TheoryAttribute
+{
+    public ClusterWithPostgresTheoryAttribute()
+    {
+        Skip = new ClusterWithPostgresFactAttribute().Skip;
+    }
+}
+
 /// <summary>Server-run matches on a cluster: the match lives with its room, and dies with its server with every bid refunded.</summary>
 public sealed class MatchClusterTests
 {
     private static readonly string[] FastMatches = ["--MatchBotFillSeconds=0.2", "--MatchBotDelaySeconds=0.005", "--MatchTurnSeconds=30"];
 
-    private static async Task<string> FreshSchema()
+    /// <summary>A schema of its own in the shared PostgreSQL, as a connection string the servers of one test share.</summary>
+    internal static async Task<string> FreshSchema(string prefix = "m_")
     {
         var cs = Environment.GetEnvironmentVariable("TAVLORA_TEST_PG")!;
-        var schema = "m_" + Guid.NewGuid().ToString("N");
+        var schema = prefix + Guid.NewGuid().ToString("N");
         await using var c = new NpgsqlConnection(cs);
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, c);

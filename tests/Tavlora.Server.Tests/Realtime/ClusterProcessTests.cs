@@ -27,6 +27,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    /// <summary>A setting that gives the server its own address as <c>NodeAddress</c>, so that the cluster sends players to it.</summary>
+    public const string OwnNodeAddress = "--NodeAddress={own}";
+
     /// <summary>What the process has written to its standard output so far, line by line.</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
 
@@ -54,7 +57,7 @@ internal sealed class ServerProcess : IAsyncDisposable
             args.Add("--RedisClusteringConnectionString=127.0.0.1:" + redis.ToString(CultureInfo.InvariantCulture));
             args.Add("--ClusterId=" + clusterId);
         }
-        args.AddRange(settings);
+        args.AddRange(settings.Select(s => s == OwnNodeAddress ? "--NodeAddress=http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/" : s));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -70,7 +73,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await Poll.Until(() => server.Healthy(), "the server process to answer /health", timeout: TimeSpan.FromSeconds(60));
+        await Poll.Until(() => server.Healthy(), "the server process to answer /health with its cluster runtime up", timeout: TimeSpan.FromSeconds(60));
         return server;
     }
 
@@ -130,8 +133,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
         try
         {
+            // Fully started, as the tests take it: the server a member of its cluster, not only serving.
             using var probe = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(2) };
-            return probe.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult().IsSuccessStatusCode;
+            using var answer = probe.GetAsync(new Uri("/health", UriKind.Relative)).GetAwaiter().GetResult();
+            return answer.IsSuccessStatusCode && answer.Content.ReadAsStringAsync().GetAwaiter().GetResult().Contains("\"realtime\":\"ready\"", StringComparison.Ordinal);
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
         {

@@ -174,7 +174,7 @@ public sealed class UpgradeShortcutTests(ServerFixture server)
         await stream.WriteAsync(Encoding.ASCII.GetBytes("x HTTP/1.1\r\nHost: " + host + "\r\n\r\n"));
         Assert.StartsWith("HTTP/1.1 404 ", await ReadHead(stream), StringComparison.Ordinal);
         await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /health HTTP/1.1\r\nHost: " + host + "\r\n\r\n"));
-        Assert.Contains("{\"status\":\"ok\"}", await ReadToEnd(stream, "\r\n0\r\n\r\n"), StringComparison.Ordinal);
+        Assert.Contains("{\"status\":\"ok\",\"realtime\":\"ready\"}", await ReadToEnd(stream, "\"ready\"}"), StringComparison.Ordinal);
         // An upgrade after other requests on the same connection is the pipeline's, and works as before.
         await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(host: host)));
         Assert.StartsWith("HTTP/1.1 101 ", await ReadHead(stream), StringComparison.Ordinal);

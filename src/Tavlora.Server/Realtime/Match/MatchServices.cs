@@ -190,7 +190,7 @@ internal static class MatchFrames
 /// gone are refunded; when a cluster node dies, the survivors refund its matches; a stopping server
 /// ends its own matches with every bid refunded and waits for the store work under way.
 /// </summary>
-internal sealed class MatchKeeper(MatchServices matches, ClusterNodes cluster, IClusterMembershipService membership, IHostApplicationLifetime lifetime) : IHostedService
+internal sealed class MatchKeeper(MatchServices matches, ClusterNodes cluster, IServiceProvider services, IHostApplicationLifetime lifetime) : IHostedService
 {
     private IDisposable? watch;
     private IDisposable? started;
@@ -201,6 +201,8 @@ internal sealed class MatchKeeper(MatchServices matches, ClusterNodes cluster, I
         // Once the server is up (its store ready and this node a member of the cluster).
         started = lifetime.ApplicationStarted.Register(() => Task.Run(async () =>
         {
+            // Looked up here: the cluster runtime is made when it starts, after the hosted services.
+            var membership = services.GetRequiredService<IClusterMembershipService>();
             var alive = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress.ToParsableString()).ToHashSet(StringComparer.Ordinal);
             try
             {
