@@ -148,6 +148,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             for (var p = 0; p < pawns.Length; p++)
                 pawns[p].StandAt(state.PathIndex(seat, p), state.JointPartner(seat, p) is var partner and >= 0 ? pawns[partner] : null, state.IsMainInJoint(seat, p));
             seats[seat].homeLockObjects?.SetActive(state.HomeLocked && !state.HomeOpened(seat));
+            // A tumble for a roll asked before the match was taken up comes to rest: the roll is due again, or made.
+            if (seats[seat].dice is { TumblingForRunner: true } tumbling)
+                tumbling.StopTumbling();
             if (seat == state.CurrentSeat && state.Phase != MatchPhase.AwaitingRoll && state.Roll is >= 1 and <= 6)
                 seats[seat].dice?.ShowFace(state.Roll);
         }
