@@ -111,7 +111,8 @@ desktop_scenes=("" "--offline --players 4 --mode Master" "--scene LoginSplash.Re
   "--scene MenuScene.Table" "--scene MenuScene.Keyboard" "--scene MenuScene.History" "--scene MenuScene.Leaderboard"
   "--scene MenuScene.ReturnOffer" "--scene MenuScene.MatchStopped" "--scene Replay" "--scene Replay.Tampered"
   "--scene TableScreen" "--scene CodeDialog" "--scene MatchingPublic" "--scene MatchingPrivate" "--scene JoinFailed"
-  "--scene Friends" "--scene Invitation" "--scene AddFriendBack" "--scene MatchChat" "--scene MatchChatPanel")
+  "--scene Friends" "--scene Invitation" "--scene AddFriendBack" "--scene MatchChat" "--scene MatchChatPanel"
+  "--scene ServerMatch.Returned")
 if command -v xvfb-run >/dev/null 2>&1; then
   say "rendering the desktop program under a virtual X screen"
   for scene in "${desktop_scenes[@]}"; do

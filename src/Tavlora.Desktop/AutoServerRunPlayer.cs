@@ -17,6 +17,8 @@ internal sealed class AutoServerRunPlayer(TextWriter output)
     private int resumesPrinted;
     private bool finishPrinted;
     private bool leftPrinted;
+    private int jumpsPrinted;
+    private bool openedBoardDue;
 
     /// <summary>One step: null while the match goes on (or its exit waits for answers), else the exit code.</summary>
     public int? Step(ServerMatchSession? session, GameSceneObjects? scene, string myId, int coinPosts, bool answered)
@@ -59,6 +61,23 @@ internal sealed class AutoServerRunPlayer(TextWriter output)
         if (scene is null || scene.Gui.IsDestroyed)
             return finishPrinted || leftPrinted ? Done(coinPosts, answered) : null;
         var gui = scene.Gui;
+        if (gui.ServerView is { } view && view.Jumps > jumpsPrinted)
+        {
+            // The match taken up again opened where it stands: who the seats are, as the player sees them.
+            jumpsPrinted = view.Jumps;
+            openedBoardDue = true;
+            output.WriteLine("Opened: " + string.Join(",", gui.playerObjects.Select(p => p.name)));
+        }
+        if (openedBoardDue && gui.ServerView is { Waiting: 0 } && gui.Match?.State is { } board && session.State is { } server)
+        {
+            openedBoardDue = false;
+            if (board.Hash() != server.Hash())
+            {
+                output.WriteLine("Failed: the board opened at " + board + ", the server holds " + server);
+                return 1;
+            }
+            output.WriteLine("Opened board: the server's");
+        }
         if (session.Left && !finishPrinted)
         {
             if (!leftPrinted)

@@ -47,6 +47,7 @@ public sealed class ServerRunReturnTests() : AutoClientRun("tavlora-e2e-back-", 
         var started = stayer.WaitForLine("Started:");
         Assert.Equal(started, victim.WaitForLine("Started:"));
         var victimId = victim.WaitForLine("Player:");
+        var stayerId = stayer.WaitForLine("Player:");
         victim.Kill();
 
         var back = Track(victim.Restarted(Server.Address, TwoSeats));
@@ -54,6 +55,12 @@ public sealed class ServerRunReturnTests() : AutoClientRun("tavlora-e2e-back-", 
         back.WaitForLine("Returning:");
         Assert.Contains(" at turn ", back.WaitForLine("Returned:"), StringComparison.Ordinal);
         Assert.Equal(started, back.WaitForLine("Started:"));
+        // Opened where the match stands, the other player by its name, not its id.
+        var names = back.WaitForLine("Opened:").Split(',');
+        Assert.Equal(2, names.Length);
+        Assert.DoesNotContain(stayerId, names);
+        Assert.All(names, name => Assert.False(string.IsNullOrWhiteSpace(name)));
+        Assert.Equal("the server's", back.WaitForLine("Opened board:"));
         FinishedAlike(stayer, back, victim);
     }
 

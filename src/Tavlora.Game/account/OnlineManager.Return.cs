@@ -106,12 +106,73 @@ public sealed partial class OnlineManager
     // the match so far, then the live events.
     private void OnServerMatchResumed()
     {
-        if (ServerMatch is not { MySeat: >= 0, Follower.Start: var start } || Session.gameSceneStarted)
+        if (ServerMatch is not { MySeat: >= 0, Follower.Start: var start } session || Session.gameSceneStarted || seatsBeingNamed)
             return;
         CancelPendingBotStart();
         StopBotRoutines();
         PrepareServerRunMatch(start, Session, Match.MatchSetup.Current);
-        LoadGameScene();
+        NameSeats(start, session.MySeat, () =>
+        {
+            if (!Session.gameSceneStarted && ServerMatch is { Started: true, Over: false })
+                LoadGameScene();
+        });
+    }
+
+    private bool seatsBeingNamed;
+
+    /// <summary>
+    /// Fills the opponents' names and pictures as the matching screen does (which did not run for a match
+    /// taken up again): each person's record from the backend by id, each bot the name every device of the
+    /// match gives it; then <paramref name="then"/>, also when a record cannot be had (the seat keeps its id).
+    /// </summary>
+    private void NameSeats(Contracts.Match.MatchStartInfo start, int mySeat, Action then)
+    {
+        var others = Enumerable.Range(0, start.Seats.Count).Where(seat => seat != mySeat).ToList();
+        // Names this device already holds (its scene closed by a drop, not a restart) are kept.
+        var known = Session.opponentsIDs.Select((id, slot) => (id, slot)).Where(k => k.id.Length > 0 && !string.IsNullOrEmpty(Session.opponentsNames[k.slot]))
+            .GroupBy(k => k.id, StringComparer.Ordinal).ToDictionary(g => g.Key, g => (Session.opponentsNames[g.First().slot], Session.opponentsAvatars[g.First().slot]), StringComparer.Ordinal);
+        var asked = 1;
+        seatsBeingNamed = true;
+        void Answered()
+        {
+            if (--asked > 0)
+                return;
+            seatsBeingNamed = false;
+            then();
+        }
+        for (var slot = 0; slot < others.Count && slot < Session.opponentsIDs.Count; slot++)
+        {
+            var (seat, at) = (others[slot], slot);
+            var id = start.Seats[seat];
+            Session.opponentsIDs[at] = id;
+            Session.opponentsAvatars[at] = null;
+            if (known.TryGetValue(id, out var held))
+            {
+                (Session.opponentsNames[at], Session.opponentsAvatars[at]) = held;
+                continue;
+            }
+            if (Multiplayer.ServerMatchFollower.IsBot(id) || GameServices.Current.Backend is not { } backend)
+            {
+                Session.opponentsNames[at] = Multiplayer.ServerMatchFollower.IsBot(id) ? Match.GameGUIController.BotName(start.MatchId, seat) : "";
+                continue;
+            }
+            Session.opponentsNames[at] = "";
+            asked++;
+            backend.GetUserData(id, data =>
+            {
+                if (string.Equals(Session.opponentsIDs[at], id, StringComparison.Ordinal))
+                {
+                    Session.opponentsNames[at] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : UnnamedOpponent;
+                    Session.opponentsAvatars[at] = Menu.PlayerPicture.ChosenAvatar(data);
+                }
+                Answered();
+            }, error =>
+            {
+                GameLog.Log("An opponent's record could not be had: " + error.Message);
+                Answered();
+            });
+        }
+        Answered();
     }
 
     // A drop while this device plays a running server-run match: the connection is tried again and the

@@ -146,6 +146,19 @@ public sealed class GameDiceController : Behaviour
             controller?.HighlightPawnsToMove(player, steps);
     }
 
+    /// <summary>Shows <paramref name="value"/> (1 to 6) on the dice at once, with no roll and no move selection after it.</summary>
+    public void ShowFace(int value)
+    {
+        tumblingForRunner = false;
+        diceAnim?.SetActive(false);
+        steps = value;
+        if (diceValueObject is null)
+            return;
+        if (value >= 1 && value <= diceValueSprites.Length)
+            diceValueObject.Sprite = diceValueSprites[value - 1];
+        diceValueObject.GameObject.SetActive(true);
+    }
+
     /// <summary>Gives the dice to the current seat: a bot rolls again, a person may tap.</summary>
     public void EnableShot()
     {

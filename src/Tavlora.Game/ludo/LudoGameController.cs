@@ -120,6 +120,45 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         return events;
     }
 
+    /// <summary>
+    /// Sets the board to <paramref name="state"/> at once, with nothing walking: every pawn on its square
+    /// (joints joined, the others in their yards), the last roll on the dice of the seat to play, what
+    /// was under way dropped. A match taken up where it stands (back after a drop, or far behind the
+    /// events) shows this way; what follows animates as usual.
+    /// </summary>
+    public void ShowNow(MatchState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (Match is null)
+            return;
+        Match.Load(state);
+        MoveUnderWay = null;
+        moveAfterRoll = null;
+        afterSettled.Clear();
+        CancelInvokes();
+        StopAllCoroutines();
+        Unhighlight();
+        botPawns = [];
+        var seats = Session.playerObjects;
+        foreach (var pawn in AllPawns)
+            pawn.Leave();
+        for (var seat = 0; seat < seats.Count && seat < state.SeatCount; seat++)
+        {
+            var pawns = seats[seat].pawns;
+            for (var p = 0; p < pawns.Length; p++)
+                pawns[p].StandAt(state.PathIndex(seat, p), state.JointPartner(seat, p) is var partner and >= 0 ? pawns[partner] : null, state.IsMainInJoint(seat, p));
+            seats[seat].homeLockObjects?.SetActive(state.HomeLocked && !state.HomeOpened(seat));
+            // A tumble for a roll asked before the match was taken up comes to rest: the roll is due again, or made.
+            if (seats[seat].dice is { TumblingForRunner: true } tumbling)
+                tumbling.StopTumbling();
+            if (seat == state.CurrentSeat && state.Phase != MatchPhase.AwaitingRoll && state.Roll is >= 1 and <= 6)
+                seats[seat].dice?.ShowFace(state.Roll);
+        }
+        foreach (var pawn in AllPawns.Where(p => p.currentPosition >= 0 && p.pawnInJoint is null))
+            pawn.RepositionPawns(pawn.path[pawn.currentPosition].pawns.Count, pawn.currentPosition);
+        steps = state.Roll > 0 ? state.Roll : steps;
+    }
+
     // ---- IMiniGame ----------------------------------------------------------------------------
 
     public void setMyTurn()
@@ -253,11 +292,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
         if (state.Phase != MatchPhase.AwaitingMove)
             return;
-        foreach (var p in state.Offered)
-        {
-            current.pawns[p].Highlight(true);
-            botPawns.Add(current.pawns[p]);
-        }
+        HighlightOffered(state);
         Observer?.OnCandidates(seat, state.Offered);
         if (state.IsBot(seat))
         {
@@ -276,6 +311,25 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 return;
             GameLog.Log("When only one pawn is on board: This is called");
             current.pawns[forced].MakeMove();
+        }
+    }
+
+    /// <summary>The local player's pawns the roll on the board offers, highlighted for a tap (a move the rules force is the runner's or this device's to make).</summary>
+    public void OfferChoice()
+    {
+        botPawns = [];
+        if (State is not { Phase: MatchPhase.AwaitingMove } state || state.IsBot(state.CurrentSeat) || MatchRules.ForcedMove(state) is not null)
+            return;
+        HighlightOffered(state);
+    }
+
+    private void HighlightOffered(MatchState state)
+    {
+        var current = Session.playerObjects[state.CurrentSeat];
+        foreach (var p in state.Offered)
+        {
+            current.pawns[p].Highlight(true);
+            botPawns.Add(current.pawns[p]);
         }
     }
 

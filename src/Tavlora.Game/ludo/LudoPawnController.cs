@@ -227,6 +227,38 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
+    /// <summary>Takes the pawn off its square with nothing under way (the board is about to be set anew).</summary>
+    internal void Leave()
+    {
+        AbandonWalks();
+        if (currentPosition >= 0 && currentPosition < L)
+            path[currentPosition].RemovePawn(this);
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnInJoint = null;
+        mainInJoint = false;
+        resetScale();
+        rect.AnchoredPosition = initPosition;
+        ShowJoined(false);
+        Highlight(false);
+    }
+
+    /// <summary>Stands the pawn at <paramref name="pathIndex"/> of its path (−1: its yard) at once, joined to <paramref name="partner"/> when it has one.</summary>
+    internal void StandAt(int pathIndex, LudoPawnController? partner, bool main)
+    {
+        if (pathIndex < 0 || pathIndex >= L)
+            return;
+        currentPosition = pathIndex;
+        isOnBoard = true;
+        pawnInJoint = partner;
+        mainInJoint = partner is not null && main;
+        ShowJoined(partner is not null);
+        var square = path[pathIndex];
+        square.AddPawn(this);
+        rect.AnchoredPosition = square.Rect.AnchoredPosition;
+        rect.SetAsLastSibling();
+    }
+
     // ---- arrival ----------------------------------------------------------------------------
 
     /// <summary>

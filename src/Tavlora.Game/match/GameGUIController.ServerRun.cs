@@ -99,6 +99,45 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>
+    /// Shows the match where it stands at once (taken up again after a drop or a restart, or far behind the
+    /// server's events): the board set to <paramref name="state"/> with nothing walking, the places and
+    /// the seats gone, the turn of the seat to play with <paramref name="countdownMs"/> left on its countdown
+    /// (a full one when 0), and the local player's choice of pawns when it has rolled.
+    /// </summary>
+    public void ShowMatchNow(MatchState state, int countdownMs)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (Board is not { } board || Match is not { } match || LeftMatch)
+            return;
+        var before = match.State;
+        board.ShowNow(state);
+        for (var i = 0; i < state.Places.Count; i++)
+        {
+            var seat = state.Places[i];
+            if (seat < playerObjects.Count && !playersFinished.Contains(playerObjects[seat]))
+                ShowFinish(seat, i + 1);
+        }
+        for (var seat = 0; seat < state.SeatCount && seat < playerObjects.Count; seat++)
+        {
+            if (state.HasLeft(seat) && !before.HasLeft(seat))
+                ShowLeft(seat, []);
+        }
+        if (state.IsOver || FinishWindowActive)
+            return;
+        ShowTurnIfNew();
+        if (state.CurrentSeat == myIndex && state.Phase != MatchPhase.AwaitingRoll)
+        {
+            // Rolled already: the dice waits for no tap; the pawns the roll offers do.
+            board.setOpponentTurn();
+            board.OfferChoice();
+        }
+        if (countdownMs > 0 && state.CurrentSeat < playerObjects.Count && playerObjects[state.CurrentSeat].timer is { } timer)
+            timer.RunFrom(countdownMs / 1000f);
+        if (iFinished && !botsOnly)
+            ShowOwnPlace();
+    }
+
+    /// <summary>
     /// The server settled the match: the result card shows its places (ranked ids first down) and its
     /// prizes, the balance is read again from the server, and the record can be saved.
     /// </summary>

@@ -78,6 +78,17 @@ public sealed class UpdatePlayerTimer : Behaviour
         SetFill(1f);
     }
 
+    /// <summary>Runs the countdown on from <paramref name="secondsLeft"/> of the turn's time (a match taken up where it stands).</summary>
+    public void RunFrom(float secondsLeft)
+    {
+        var turn = GameManager.Instance.playerTime > 0 ? GameManager.Instance.playerTime : playerTime;
+        paused = false;
+        SetFill(Math.Clamp(secondsLeft / turn, 0f, 1f));
+    }
+
+    /// <summary>Seconds the countdown has left of the turn's time.</summary>
+    public float SecondsLeft => Fill * (GameManager.Instance.playerTime > 0 ? GameManager.Instance.playerTime : playerTime);
+
     /// <summary>One frame of the countdown.</summary>
     public void updateClock()
     {

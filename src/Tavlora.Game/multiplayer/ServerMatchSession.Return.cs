@@ -14,6 +14,9 @@ public sealed partial class ServerMatchSession
     /// <summary>How many times this device came back into a match and took it up whole.</summary>
     public int Resumes { get; private set; }
 
+    /// <summary>The match now followed was taken up whole (not followed from its start here): a scene opened on it shows it where it stands.</summary>
+    public bool TakenUp { get; private set; }
+
     /// <summary>Asked to come back and not yet answered.</summary>
     public bool Returning => returning;
 
@@ -76,6 +79,7 @@ public sealed partial class ServerMatchSession
         TurnsStarted = resume.Events.Count(e => e.Code == MatchWire.Turn);
         CountdownMsAtResume = resume.CountdownMs;
         RecentChat = resume.Chat;
+        TakenUp = Follower is not null;
         Resumes++;
         Resumed?.Invoke();
     }

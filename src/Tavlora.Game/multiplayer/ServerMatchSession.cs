@@ -202,6 +202,7 @@ public sealed partial class ServerMatchSession : IDisposable
         returning = false;
         RecentChat = [];
         CountdownMsAtResume = 0;
+        TakenUp = false;
     }
 
     private void OnEvent(byte code, object? content, int sender)

@@ -26,6 +26,15 @@ public sealed class ServerMatchView : Behaviour
     // How many of the session's events this view has taken (queued or skipped), so that after the device
     // came back into the match it takes exactly those it missed.
     private int taken;
+    // The match to show at once, where it stood when the device came back (or fell far behind), with the
+    // countdown the server said was left; the events after it are shown as they come.
+    private (MatchState State, int CountdownMs)? jumpTo;
+
+    /// <summary>More missed events than this, and the view shows the match where it stands rather than walk each one.</summary>
+    public const int MostEventsToCatchUp = 2;
+
+    /// <summary>Times this view set the board straight to the server's state.</summary>
+    public int Jumps { get; private set; }
 
     /// <summary>The source the board follows; null before <see cref="Attach"/>.</summary>
     public ServerMatchSource? Source { get; private set; }
@@ -40,8 +49,14 @@ public sealed class ServerMatchView : Behaviour
         board = matchBoard ?? throw new ArgumentNullException(nameof(matchBoard));
         gui = controller ?? throw new ArgumentNullException(nameof(controller));
         Source = new ServerMatchSource(board, session);
-        foreach (var e in session.Events.Where(e => e.Code != MatchWire.StartGame))
-            waiting.Enqueue(e);
+        if (session.TakenUp && session.State is { } now)
+            // Opened on a match taken up again: shown where it stands, not walked from its start.
+            jumpTo = (now, session.CountdownMsAtResume);
+        else
+        {
+            foreach (var e in session.Events.Where(e => e.Code != MatchWire.StartGame))
+                waiting.Enqueue(e);
+        }
         taken = session.Events.Count;
         if (session.Aborted is not null && !waiting.Any(e => e.Code == MatchWire.MatchAborted))
             waiting.Enqueue(new MatchEventEntry(MatchWire.MatchAborted, session.Aborted));
@@ -69,13 +84,23 @@ public sealed class ServerMatchView : Behaviour
 
     // Back in the match after a drop: the whole match holds every event so far; those after the last one
     // this view took happened while the device was away.
+    // A few are walked as they came; more are skipped, and the board set to the match as it stands.
     private void OnResumed()
     {
         var events = session!.Events;
-        for (var i = taken; i < events.Count; i++)
+        var missed = Math.Max(0, events.Count - taken);
+        if (missed + waiting.Count > MostEventsToCatchUp && session.State is { } now)
         {
-            if (events[i].Code != MatchWire.StartGame)
-                waiting.Enqueue(events[i]);
+            waiting.Clear();
+            jumpTo = (now, session.CountdownMsAtResume);
+        }
+        else
+        {
+            for (var i = taken; i < events.Count; i++)
+            {
+                if (events[i].Code != MatchWire.StartGame)
+                    waiting.Enqueue(events[i]);
+            }
         }
         taken = events.Count;
     }
@@ -87,6 +112,13 @@ public sealed class ServerMatchView : Behaviour
     {
         if (board is not { IsDestroyed: false } b || gui is not { IsDestroyed: false } g || Source is null)
             return;
+        if (jumpTo is { } jump && g.AllPlayersReady && !g.LeftMatch)
+        {
+            jumpTo = null;
+            waitingSince = null;
+            Jumps++;
+            g.ShowMatchNow(jump.State, jump.CountdownMs);
+        }
         // The scene shows the first turn once it is set up; the server's events follow from there.
         while (waiting.Count > 0 && g.AllPlayersReady && !g.LeftMatch)
         {

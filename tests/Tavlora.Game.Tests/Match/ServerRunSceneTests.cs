@@ -45,11 +45,26 @@ public sealed class ServerRunSceneTests
         public int Taken { get; private set; }
         public int Refused { get; private set; }
 
+        /// <summary>A device whose connection lost the events sent meanwhile; null when none is.</summary>
+        public MatchDevice? Away { get; set; }
+
+        /// <summary>Events the device away did not get.</summary>
+        public int Missed { get; set; }
+
         public void Send(int code, string? payload)
         {
             foreach (var d in bySeat)
-                d.Run(() => d.Online.ServerMatch!.Receive(code, payload));
+            {
+                if (d == Away)
+                    Missed++;
+                else
+                    d.Run(() => d.Online.ServerMatch!.Receive(code, payload));
+            }
+            Log.Add(new MatchEventEntry(code, payload));
         }
+
+        /// <summary>Every event sent, in order.</summary>
+        public List<MatchEventEntry> Log { get; } = [];
 
         // A device's intents are what the other device of the room heard from it.
         private List<(byte Code, object? Content)> NewIntents(int seat)
@@ -297,5 +312,126 @@ public sealed class ServerRunSceneTests
         // The other sees its win as the server settled it.
         Assert.Equal([stayer.PlayerId], stayer.Gui.playersFinished.Select(p => p.id));
         Assert.Equal("390", stayer.Scene!.Result.prizeText[0].Value);
+    }
+
+    [Fact]
+    public void A_match_taken_up_after_a_restart_opens_where_it_stands_with_its_names_and_animates_only_what_follows()
+    {
+        var (rig, _, _, bySeat, server, _, _) = Meet(tapping: true);
+        Start(server, bySeat, rig);
+        var back = bySeat[1];
+        var other = bySeat[0];
+        var otherName = other.Run(() => GameManager.Instance.myPlayerData.GetPlayerName());
+        // Well into the match, with pawns out, everything shown.
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (bySeat.All(d => d.Gui.ServerView!.Waiting == 0 && d.Scene!.Board.Controller.AtRest)
+                && server.State.TurnNumber >= 14 && Enumerable.Range(0, 2).Sum(seat => Enumerable.Range(0, 4).Count(p => server.State.PathIndex(seat, p) >= 0)) >= 3)
+                return true;
+            server.Step();
+            return false;
+        }, maxSeconds: 3000), "the match did not get under way");
+
+        // The game restarts on that device: its scene and what the matching screen had filled are gone;
+        // the server sends the whole match, with 7.5 s left on the countdown.
+        back.Run(() =>
+        {
+            back.Runtime.LoadScene("MenuScene");
+            GameManager.Instance.resetAllData();
+        });
+        rig.Pump();
+        var events = back.Run(() => back.Online.ServerMatch!.Events.ToList());
+        var resume = new MatchResume(MatchId, 1, events, MatchResume.HashOf(server.State), 7_500, []);
+        back.Run(() => back.Online.ServerMatch!.Receive(MatchWire.Resume, resume.ToJson()));
+        Assert.True(rig.RunUntil(() => back.Run(() => GameSceneBuilder.Current is { } scene && scene.Gui.ServerView is { Jumps: 1 }), maxSeconds: 10), "the match did not open again");
+        back.Scene = back.Run(() => GameSceneBuilder.Current);
+
+        // At once: the board is the server's, every pawn standing on its square, nothing walking or waiting to be shown.
+        var board = back.Scene!.Board.Controller;
+        Assert.Equal(Positions(server.State), back.Run(() => Positions(back.Gui.Match!.State)));
+        Assert.True(board.AtRest);
+        Assert.Equal(0, back.Gui.ServerView!.Waiting);
+        for (var seat = 0; seat < 2; seat++)
+        {
+            for (var p = 0; p < 4; p++)
+            {
+                var pawn = back.Gui.playerObjects[seat].pawns[p];
+                var at = server.State.PathIndex(seat, p);
+                Assert.Equal(at, pawn.currentPosition);
+                if (at < 0)
+                    Assert.Equal(pawn.initPosition, pawn.rect.AnchoredPosition);
+                else
+                    Assert.Contains(pawn, pawn.path[at].pawns);
+            }
+        }
+        // The turn of the seat to play, with the countdown the server said was left (a few frames gone).
+        Assert.Equal(server.State.CurrentSeat, back.Gui.currentPlayerIndex);
+        var timer = back.Gui.playerObjects[server.State.CurrentSeat].timer!;
+        Assert.True(timer.GameObject.ActiveInHierarchy);
+        Assert.InRange(timer.SecondsLeft, 7.0f, 7.5f);
+        // The opponent by the name of its record, not its id; the player by its own.
+        Assert.Equal(otherName, back.Gui.playerObjects[0].name);
+        Assert.NotEqual(other.PlayerId, otherName);
+        Assert.Equal(back.Run(() => GameManager.Instance.nameMy), back.Gui.playerObjects[1].name);
+
+        // What follows is walked as it comes, and the match ends on the server's board.
+        var walked = false;
+        Assert.True(rig.RunUntil(() =>
+        {
+            walked |= board.WalksInFlight > 0;
+            server.Step();
+            return server.State.IsOver;
+        }, maxSeconds: 3000), "the match did not end");
+        rig.Run(30);
+        Assert.True(walked);
+        Assert.Empty(back.Gui.ServerView.Source!.Faults);
+        Assert.Equal(1, back.Gui.ServerView.Jumps);
+        Assert.Equal(Positions(server.State), back.Run(() => Positions(back.Gui.Match!.State)));
+        Assert.Equal(0, server.Refused);
+    }
+
+    [Fact]
+    public void A_scene_still_open_that_missed_a_few_events_walks_them_and_one_far_behind_jumps_to_where_the_match_stands()
+    {
+        foreach (var (missed, jumps) in new[] { (1, 0), (9, 1) })
+        {
+            var (rig, _, _, bySeat, server, _, _) = Meet(tapping: true);
+            Start(server, bySeat, rig);
+            var back = bySeat[1];
+            Assert.True(rig.RunUntil(() =>
+            {
+                server.Step();
+                return server.State.TurnNumber >= 6;
+            }, maxSeconds: 3000), "the match did not get under way");
+            // The connection drops: what the server sends meanwhile does not arrive; the scene stays open.
+            // The seat away is played by its countdown, as the server plays it.
+            server.Away = back;
+            Assert.True(rig.RunUntil(() =>
+            {
+                if (server.State.CurrentSeat == 1 && bySeat[0].Gui.ServerView!.Waiting == 0)
+                    server.TimeOut();
+                else
+                    server.Step();
+                return server.Missed >= missed || server.State.IsOver;
+            }, maxSeconds: 3000));
+            server.Away = null;
+            Assert.False(server.State.IsOver);
+            var resume = new MatchResume(MatchId, 1, [.. server.Log], MatchResume.HashOf(server.State), 9_000, []);
+            back.Run(() => back.Online.ServerMatch!.Receive(MatchWire.Resume, resume.ToJson()));
+            rig.Pump();
+            Assert.Equal(jumps, back.Gui.ServerView!.Jumps);
+            Assert.True(rig.RunUntil(() => back.Gui.ServerView.Waiting == 0 && back.Scene!.Board.Controller.AtRest, maxSeconds: 60));
+            Assert.Equal(Positions(server.State), back.Run(() => Positions(back.Gui.Match!.State)));
+            Assert.Empty(back.Gui.ServerView.Source!.Faults);
+            // And on from there to the end, on the server's board.
+            Assert.True(rig.RunUntil(() =>
+            {
+                server.Step();
+                return server.State.IsOver;
+            }, maxSeconds: 3000), "the match did not end");
+            rig.Run(30);
+            Assert.Equal(Positions(server.State), back.Run(() => Positions(back.Gui.Match!.State)));
+            Assert.Empty(back.Gui.ServerView.Source.Faults);
+        }
     }
 }
