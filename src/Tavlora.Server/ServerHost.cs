@@ -344,8 +344,27 @@ public static class ServerHost
         });
     }
 
+    // The cluster runtime binds its ports itself, so a free one is picked here and released. It is picked
+    // below the systems' ephemeral ranges (Linux from 32768, Windows and macOS from 49152): a port from
+    // the ephemeral range could be taken meanwhile as the source port of any outgoing connection.
+    private const int FirstPickedPort = 20000;
+    private const int LastPickedPort = 32767;
+
     private static int FreeTcpPort()
     {
+        for (var attempt = 0; attempt < 64; attempt++)
+        {
+            var port = Random.Shared.Next(FirstPickedPort, LastPickedPort + 1);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
