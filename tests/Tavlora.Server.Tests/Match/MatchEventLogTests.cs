@@ -27,5 +27,15 @@ public sealed class MatchEventLogTests
         Assert.Equal(added[10..20], log.GetRange(10, 10));
         Assert.Empty(log.GetRange(400, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => log.GetRange(399, 2));
+        // The store's form: the same entries by index and enumerated, read without them by code and bytes.
+        var slice = log.Slice(150, 250);
+        Assert.Equal(added[150..], slice);
+        Assert.Equal(added[150..], Enumerable.Range(0, slice.Count).Select(i => slice[i]));
+        Assert.Equal(added[153].Code, slice.CodeAt(3));
+        Assert.False(slice.PayloadAt(3, out _));
+        Assert.True(slice.PayloadAt(0, out var empty) && empty.IsEmpty);
+        Assert.Equal(added[10..20], log.Slice(10, 10));
+        Assert.Empty(log.Slice(400, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.Slice(399, 2));
     }
 }

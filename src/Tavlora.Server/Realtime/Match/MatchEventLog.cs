@@ -53,6 +53,27 @@ internal sealed class MatchEventLog : IEnumerable<MatchEventEntry>
         return entries;
     }
 
+    /// <summary>
+    /// The events from <paramref name="index"/> on, <paramref name="count"/> of them, as one copy of their
+    /// bytes: the store's batches write them as they are, without an entry and a string per event.
+    /// </summary>
+    public MatchEventRange Slice(int index, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(index + count, Count);
+        var start = OffsetOf(index);
+        var offsets = new int[count];
+        var offset = start;
+        for (var i = 0; i < count; i++)
+        {
+            offsets[i] = offset - start;
+            offset += 8 + Math.Max(0, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset + 4)));
+        }
+        readIndex = index + count;
+        readOffset = offset;
+        return new MatchEventRange(bytes.AsSpan(start, offset - start).ToArray(), offsets);
+    }
+
     public IEnumerator<MatchEventEntry> GetEnumerator() => GetRange(0, Count).GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -85,4 +106,37 @@ internal sealed class MatchEventLog : IEnumerable<MatchEventEntry>
         }
         Array.Resize(ref bytes, Math.Max(bytes.Length * 2, length + more));
     }
+}
+
+/// <summary>
+/// Events of a match's log in the log's own form (a code, a length and the payload's UTF-8 bytes each).
+/// Read by index it makes the entry; <see cref="CodeAt"/> and <see cref="PayloadAt"/> read without one.
+/// </summary>
+internal sealed class MatchEventRange(byte[] bytes, int[] offsets) : IReadOnlyList<MatchEventEntry>
+{
+    public int Count => offsets.Length;
+
+    public MatchEventEntry this[int index] =>
+        new(CodeAt(index), PayloadAt(index, out var payload) ? Encoding.UTF8.GetString(payload) : null);
+
+    public int CodeAt(int index) => BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offsets[index]));
+
+    /// <summary>False when the event has no payload.</summary>
+    public bool PayloadAt(int index, out ReadOnlySpan<byte> utf8)
+    {
+        var offset = offsets[index];
+        var size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset + 4));
+        utf8 = size < 0 ? default : bytes.AsSpan(offset + 8, size);
+        return size >= 0;
+    }
+
+    public IEnumerator<MatchEventEntry> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            yield return this[i];
+        }
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

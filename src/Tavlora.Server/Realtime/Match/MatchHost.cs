@@ -634,7 +634,7 @@ internal sealed class MatchHost
             {
                 return null;
             }
-            var batch = new MatchLogBatch(MatchId, persisted + 1, log.GetRange(persisted, log.Count - persisted));
+            var batch = new MatchLogBatch(MatchId, persisted + 1, log.Slice(persisted, log.Count - persisted));
             persisted = log.Count;
             return batch;
         }
