@@ -27,6 +27,9 @@ internal sealed class MatchHost
     // The match is played in place (no new state per action); `state` is the player's live state.
     private MatchPlayer? play;
     private readonly List<MatchEvent> stepEvents = new(8);
+    // The only kinds of event Publish reads: the rules make no others (a move's walk, its offers, ...).
+    private static readonly IReadOnlySet<Type> PublishedEvents = System.Collections.Frozen.FrozenSet.ToFrozenSet(
+        [typeof(PawnMoved), typeof(TimedOut), typeof(TurnStarted), typeof(RollAgain), typeof(SeatFinished), typeof(Tavlora.Rules.SeatLeft)]);
     private MatchState? state;
     private string joinedSeeds = "";
     private Phase phase = Phase.Waiting;
@@ -358,7 +361,7 @@ internal sealed class MatchHost
     {
         // The events of this action are published before the next one (in Continue) reuses the list.
         stepEvents.Clear();
-        if (!play!.TryStep(action, stepEvents, out var illegal))
+        if (!play!.TryStep(action, stepEvents, PublishedEvents, out var illegal))
         {
             throw new IllegalActionException(illegal!);
         }
