@@ -38,4 +38,34 @@ public sealed class MatchEventLogTests
         Assert.Empty(log.Slice(400, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => log.Slice(399, 2));
     }
+
+    // The store writes a slice while the match goes on adding: the slice is the log's own bytes, and what
+    // it covers must stay as it was when the log grows past its array.
+    [Fact]
+    public void A_slice_keeps_its_events_while_the_log_grows_on()
+    {
+        var log = new MatchEventLog();
+        log.Add(1, "first");
+        log.Add(2, null);
+        var slice = log.Slice(0, 2);
+        for (var i = 0; i < 5000; i++)
+        {
+            log.Add(3, new string('z', 40));
+        }
+        Assert.Equal([new MatchEventEntry(1, "first"), new MatchEventEntry(2, null)], slice);
+        Assert.Equal(new MatchEventEntry(3, new string('z', 40)), log.Slice(4000, 1000)[999]);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(3, 3, 6)]
+    [InlineData(4, 0, 1)]
+    [InlineData(0, 7, 0)]
+    [InlineData(-1, -1, 7)]
+    public void Cached_actions_equal_new_ones_and_out_of_table_values_are_made(int seat, int pawn, int roll)
+    {
+        Assert.Equal(new Rules.EndTurnAction(seat), MatchActions.EndTurn(seat));
+        Assert.Equal(new Rules.MoveAction(seat, pawn), MatchActions.Move(seat, pawn));
+        Assert.Equal(new Rules.RollAction(seat, roll), MatchActions.Roll(seat, roll));
+    }
 }

@@ -190,7 +190,7 @@ internal sealed class MatchHost
                         return notMine;
                     if (number is not { } pawn)
                         return "A move names a pawn by its index (an int 0 to 3).";
-                    var move = new MoveAction(state!.CurrentSeat, pawn);
+                    var move = MatchActions.Move(state!.CurrentSeat, pawn);
                     if (MatchRules.Check(state, move) is { } illegal)
                         return "That move is not allowed: " + illegal + ".";
                     Act(move);
@@ -377,19 +377,19 @@ internal sealed class MatchHost
         {
             if (s.Phase == MatchPhase.TurnOver)
             {
-                Act(new EndTurnAction(s.CurrentSeat));
+                Act(MatchActions.EndTurn(s.CurrentSeat));
                 return;
             }
             if (s.Phase == MatchPhase.AwaitingMove && MatchRules.ForcedMove(s) is { } forced)
             {
-                Act(new MoveAction(s.CurrentSeat, forced));
+                Act(MatchActions.Move(s.CurrentSeat, forced));
                 return;
             }
             if (s.IsBot(s.CurrentSeat))
             {
                 if (s.Phase == MatchPhase.AwaitingMove)
                 {
-                    Act(new MoveAction(s.CurrentSeat, Bot.ChoosePawn(s)));
+                    Act(MatchActions.Move(s.CurrentSeat, Bot.ChoosePawn(s)));
                     return;
                 }
                 // Once no player's seat plays on, nothing waits for the bots.
@@ -423,7 +423,7 @@ internal sealed class MatchHost
         return MatchDice.Roll(serverSeed, joinedSeeds, rolls);
     }
 
-    private void RollFor(int seat) => Act(new RollAction(seat, NextRoll()));
+    private void RollFor(int seat) => Act(MatchActions.Roll(seat, NextRoll()));
 
     private void Expired()
     {
