@@ -10,6 +10,7 @@ namespace Tavlora.Rules;
 public sealed class MatchPlayer
 {
     private readonly MatchState live;
+    private readonly EventRecorder recorder = new();
 
     /// <summary>Starts from a copy of <paramref name="start"/>, which is never changed.</summary>
     public MatchPlayer(MatchState start)
@@ -48,13 +49,28 @@ public sealed class MatchPlayer
     /// as <see cref="MatchRules.Apply"/> gives for it. False with the reason when the rules do not allow
     /// it (nothing changes then, and no event is added).
     /// </summary>
-    public bool TryStep(MatchAction action, List<MatchEvent> events, out string? reason)
+    public bool TryStep(MatchAction action, List<MatchEvent> events, out string? reason) => TryStep(action, events, null, out reason);
+
+    /// <summary>
+    /// As <see cref="TryStep(MatchAction, List{MatchEvent}, out string?)"/>, adding only the events whose
+    /// type is in <paramref name="kept"/> (all when null), in the same order: the others are not made at all,
+    /// for an owner that plays thousands of matches and reads a few kinds of event.
+    /// </summary>
+    public bool TryStep(MatchAction action, List<MatchEvent> events, IReadOnlySet<Type>? kept, out string? reason)
     {
         ArgumentNullException.ThrowIfNull(events);
         reason = MatchRules.Check(live, action);
         if (reason is not null)
             return false;
-        MatchRules.Run(live, action, events);
+        recorder.Reset(events, kept);
+        try
+        {
+            MatchRules.Run(live, action, recorder);
+        }
+        finally
+        {
+            recorder.Reset(null, null);
+        }
         return true;
     }
 

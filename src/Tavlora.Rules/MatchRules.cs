@@ -45,7 +45,7 @@ public static class MatchRules
     {
         var state = new MatchState(setup);
         var events = new List<MatchEvent>();
-        BeginTurn(state, events);
+        BeginTurn(state, new EventRecorder(events, null));
         return new MatchStep(state, events);
     }
 
@@ -173,7 +173,7 @@ public static class MatchRules
     {
         var next = state.Copy();
         var events = new List<MatchEvent>(8);
-        Run(next, action, events);
+        Run(next, action, new EventRecorder(events, null));
         return new MatchStep(next, events);
     }
 
@@ -184,7 +184,7 @@ public static class MatchRules
     internal static void EndTurnInPlace(MatchState s) => PassTurn(s, null);
 
     /// <summary>Carries out a checked action on a state that nobody else holds; events are left out when null.</summary>
-    internal static void Run(MatchState s, MatchAction action, List<MatchEvent>? events)
+    internal static void Run(MatchState s, MatchAction action, EventRecorder? events)
     {
         switch (action)
         {
@@ -208,20 +208,20 @@ public static class MatchRules
 
     // ---- the steps of a turn ----------------------------------------------------------------
 
-    private static void DoRoll(MatchState s, int value, bool onItsBehalf, List<MatchEvent>? events)
+    private static void DoRoll(MatchState s, int value, bool onItsBehalf, EventRecorder? events)
     {
         var seat = s.CurrentSeat;
         // A bot's roll uses the next pre-drawn values (its wait, then its value).
         if (s.IsBot(seat))
             s.BotCounter++;
         s.Roll = value;
-        events?.Add(new DiceRolled(seat, value, onItsBehalf));
+        if (events?.Wants<DiceRolled>() == true) events.Add(new DiceRolled(seat, value, onItsBehalf));
         if (value == 6)
         {
             s.SixesInRow++;
             if (s.SixesInRow == 3)
             {
-                events?.Add(new ThirdSixRolled(seat));
+                if (events?.Wants<ThirdSixRolled>() == true) events.Add(new ThirdSixRolled(seat));
                 EndOfTurn(s, events);
                 return;
             }
@@ -240,34 +240,34 @@ public static class MatchRules
         }
         if (count == 0)
         {
-            events?.Add(new NoMovePossible(seat, value));
+            if (events?.Wants<NoMovePossible>() == true) events.Add(new NoMovePossible(seat, value));
             EndOfTurn(s, events);
             return;
         }
         s.offered = legal[..count].ToArray();
         s.Phase = MatchPhase.AwaitingMove;
-        events?.Add(new MovesOffered(seat, value, s.offered));
+        if (events?.Wants<MovesOffered>() == true) events.Add(new MovesOffered(seat, value, s.offered));
     }
 
-    private static void EndOfTurn(MatchState s, List<MatchEvent>? events)
+    private static void EndOfTurn(MatchState s, EventRecorder? events)
     {
         s.offered = [];
         s.Phase = MatchPhase.TurnOver;
-        events?.Add(new TurnOver(s.CurrentSeat));
+        if (events?.Wants<TurnOver>() == true) events.Add(new TurnOver(s.CurrentSeat));
     }
 
-    private static void DoTimeOut(MatchState s, TimeOutAction timeOut, List<MatchEvent>? events)
+    private static void DoTimeOut(MatchState s, TimeOutAction timeOut, EventRecorder? events)
     {
         var seat = timeOut.Seat;
         if (s.timeOuts[seat] >= MaxTimeOuts)
         {
             s.timeOuts[seat] = 0;
-            events?.Add(new TimedOut(seat, MaxTimeOuts + 1));
+            if (events?.Wants<TimedOut>() == true) events.Add(new TimedOut(seat, MaxTimeOuts + 1));
             DoLeave(s, seat, events);
             return;
         }
         s.timeOuts[seat]++;
-        events?.Add(new TimedOut(seat, s.timeOuts[seat]));
+        if (events?.Wants<TimedOut>() == true) events.Add(new TimedOut(seat, s.timeOuts[seat]));
         if (s.Phase == MatchPhase.AwaitingRoll)
         {
             DoRoll(s, timeOut.Roll!.Value, onItsBehalf: true, events);
@@ -279,21 +279,21 @@ public static class MatchRules
     }
 
     /// <param name="chosen">The seat chose among several pawns (a bot's choice consumes a pre-drawn wait).</param>
-    private static void DoMove(MatchState s, int pawn, bool chosen, List<MatchEvent>? events)
+    private static void DoMove(MatchState s, int pawn, bool chosen, EventRecorder? events)
     {
         var seat = s.CurrentSeat;
         if (chosen && s.IsBot(seat))
             s.BotCounter++;
         var roll = s.Roll;
         s.offered = [];
-        events?.Add(new PawnMoved(seat, pawn, roll));
+        if (events?.Wants<PawnMoved>() == true) events.Add(new PawnMoved(seat, pawn, roll));
         var id = MatchState.Id(seat, pawn);
         var extraRoll = roll == 6;
         var turn = new MoveConclusion { ExtraRoll = extraRoll };
         if (s.pathIndex[id] < 0)
         {
             s.pathIndex[id] = 0;
-            events?.Add(new PawnWalked(seat, pawn, -1, 0));
+            if (events?.Wants<PawnWalked>() == true) events.Add(new PawnWalked(seat, pawn, -1, 0));
             ArriveAt(s, id, ref turn, events);
         }
         else if (s.partner[id] >= 0)
@@ -312,7 +312,7 @@ public static class MatchRules
             Walk(s, id, roll, events);
             ArriveAt(s, id, ref turn, events);
         }
-        events?.Add(new MoveSettled(seat));
+        if (events?.Wants<MoveSettled>() == true) events.Add(new MoveSettled(seat));
         if (turn.Finished)
         {
             Finish(s, seat, events);
@@ -323,7 +323,7 @@ public static class MatchRules
         if (turn.ExtraRoll)
         {
             s.Phase = MatchPhase.AwaitingRoll;
-            events?.Add(new RollAgain(seat));
+            if (events?.Wants<RollAgain>() == true) events.Add(new RollAgain(seat));
         }
         else
         {
@@ -339,17 +339,17 @@ public static class MatchRules
         public bool Concluded;
     }
 
-    private static void Walk(MatchState s, int id, int steps, List<MatchEvent>? events)
+    private static void Walk(MatchState s, int id, int steps, EventRecorder? events)
     {
         var from = s.pathIndex[id];
         // Home is the last square: a walk never runs past it.
         var to = Math.Min(from + steps, BoardTopology.Home);
         s.Depart(id);
         s.pathIndex[id] = to;
-        events?.Add(new PawnWalked(id / Pawns, id % Pawns, from, to));
+        if (events?.Wants<PawnWalked>() == true) events.Add(new PawnWalked(id / Pawns, id % Pawns, from, to));
     }
 
-    private static void ArriveAt(MatchState s, int id, ref MoveConclusion turn, List<MatchEvent>? events)
+    private static void ArriveAt(MatchState s, int id, ref MoveConclusion turn, EventRecorder? events)
     {
         var seat = id / Pawns;
         var index = s.pathIndex[id];
@@ -369,7 +369,7 @@ public static class MatchRules
                 s.partner[id] = -1;
                 s.partner[other] = -1;
                 split = true;
-                events?.Add(new JointSplit(seat, id % Pawns, other % Pawns));
+                if (events?.Wants<JointSplit>() == true) events.Add(new JointSplit(seat, id % Pawns, other % Pawns));
             }
         }
         else
@@ -392,7 +392,7 @@ public static class MatchRules
                         s.main[id] = true;
                         s.partner[other] = id;
                         s.main[other] = false;
-                        events?.Add(new JointFormed(seat, id % Pawns, other % Pawns));
+                        if (events?.Wants<JointFormed>() == true) events.Add(new JointFormed(seat, id % Pawns, other % Pawns));
                     }
                 }
                 else
@@ -410,7 +410,7 @@ public static class MatchRules
                         {
                             s.canEnterHome[seat] = true;
                             if (s.HomeLocked)
-                                events?.Add(new HomeLockLifted(seat));
+                                if (events?.Wants<HomeLockLifted>() == true) events.Add(new HomeLockLifted(seat));
                         }
                         SendHome(s, other, seat, square, events);
                     }
@@ -419,7 +419,7 @@ public static class MatchRules
         }
         if (index == BoardTopology.Home)
         {
-            events?.Add(new PawnReachedHome(seat, id % Pawns));
+            if (events?.Wants<PawnReachedHome>() == true) events.Add(new PawnReachedHome(seat, id % Pawns));
             if (PawnsRegisteredHome(s, seat) >= s.PawnsToFinish)
             {
                 turn.Finished = true;
@@ -446,11 +446,11 @@ public static class MatchRules
         return n;
     }
 
-    private static void SendHome(MatchState s, int id, int bySeat, int square, List<MatchEvent>? events)
+    private static void SendHome(MatchState s, int id, int bySeat, int square, EventRecorder? events)
     {
         s.Depart(id);
         s.pathIndex[id] = -1;
-        events?.Add(new PawnCaptured(id / Pawns, id % Pawns, bySeat, square));
+        if (events?.Wants<PawnCaptured>() == true) events.Add(new PawnCaptured(id / Pawns, id % Pawns, bySeat, square));
         var other = s.partner[id];
         if (other >= 0)
         {
@@ -458,13 +458,13 @@ public static class MatchRules
             s.partner[id] = -1;
             s.Depart(other);
             s.pathIndex[other] = -1;
-            events?.Add(new PawnCaptured(other / Pawns, other % Pawns, bySeat, square));
+            if (events?.Wants<PawnCaptured>() == true) events.Add(new PawnCaptured(other / Pawns, other % Pawns, bySeat, square));
         }
     }
 
     // ---- turns, finishes, leaving -----------------------------------------------------------
 
-    private static void PassTurn(MatchState s, List<MatchEvent>? events)
+    private static void PassTurn(MatchState s, EventRecorder? events)
     {
         AdvanceFrom(s, s.CurrentSeat);
         BeginTurn(s, events);
@@ -485,14 +485,14 @@ public static class MatchRules
         }
     }
 
-    private static void BeginTurn(MatchState s, List<MatchEvent>? events)
+    private static void BeginTurn(MatchState s, EventRecorder? events)
     {
         s.Phase = MatchPhase.AwaitingRoll;
         s.SixesInRow = 0;
         s.Roll = 0;
         s.offered = [];
         s.TurnNumber++;
-        events?.Add(new TurnStarted(s.CurrentSeat, s.TurnNumber));
+        if (events?.Wants<TurnStarted>() == true) events.Add(new TurnStarted(s.CurrentSeat, s.TurnNumber));
         OpenHomeLocksIfFrozen(s, events);
     }
 
@@ -501,12 +501,12 @@ public static class MatchRules
     /// without opening the locks the match could never end. The check reads only the board, so every
     /// device (and the server) opens them at the same turn.
     /// </summary>
-    private static void OpenHomeLocksIfFrozen(MatchState s, List<MatchEvent>? events)
+    private static void OpenHomeLocksIfFrozen(MatchState s, EventRecorder? events)
     {
         if (!BoardIsFrozen(s))
             return;
         Array.Fill(s.canEnterHome, true);
-        events?.Add(new HomeLocksOpened());
+        if (events?.Wants<HomeLocksOpened>() == true) events.Add(new HomeLocksOpened());
     }
 
     /// <summary>
@@ -537,11 +537,11 @@ public static class MatchRules
         return anyPlaying;
     }
 
-    private static void Finish(MatchState s, int seat, List<MatchEvent>? events)
+    private static void Finish(MatchState s, int seat, EventRecorder? events)
     {
         s.status[seat] = SeatStatus.Finished;
         s.places = [.. s.places, seat];
-        events?.Add(new SeatFinished(seat, s.places.Length));
+        if (events?.Wants<SeatFinished>() == true) events.Add(new SeatFinished(seat, s.places.Length));
         if (s.PlayingCount >= 2)
         {
             PassTurn(s, events);
@@ -550,13 +550,13 @@ public static class MatchRules
         EndMatch(s, events);
     }
 
-    private static void DoLeave(MatchState s, int seat, List<MatchEvent>? events)
+    private static void DoLeave(MatchState s, int seat, EventRecorder? events)
     {
         s.gone[seat] = true;
         if (s.status[seat] != SeatStatus.Playing)
         {
             // A finished seat keeps its place.
-            events?.Add(new SeatLeft(seat, []));
+            if (events?.Wants<SeatLeft>() == true) events.Add(new SeatLeft(seat, []));
             return;
         }
         s.status[seat] = SeatStatus.Left;
@@ -570,7 +570,7 @@ public static class MatchRules
             s.pathIndex[id] = -1;
             s.partner[id] = -1;
         }
-        events?.Add(new SeatLeft(seat, sentHome));
+        if (events?.Wants<SeatLeft>() == true) events.Add(new SeatLeft(seat, sentHome));
         if (s.PlayingCount >= 2)
         {
             if (seat == s.CurrentSeat)
@@ -581,7 +581,7 @@ public static class MatchRules
     }
 
     /// <summary>At most one seat plays: it takes the next place and the match is over.</summary>
-    private static void EndMatch(MatchState s, List<MatchEvent>? events)
+    private static void EndMatch(MatchState s, EventRecorder? events)
     {
         for (var seat = 0; seat < s.SeatCount; seat++)
         {
@@ -589,11 +589,11 @@ public static class MatchRules
                 continue;
             s.status[seat] = SeatStatus.Finished;
             s.places = [.. s.places, seat];
-            events?.Add(new SeatFinished(seat, s.places.Length));
+            if (events?.Wants<SeatFinished>() == true) events.Add(new SeatFinished(seat, s.places.Length));
         }
         s.offered = [];
         s.Phase = MatchPhase.Ended;
-        events?.Add(new MatchEnded(s.places));
+        if (events?.Wants<MatchEnded>() == true) events.Add(new MatchEnded(s.places));
     }
 
     // ---- may this pawn move? ----------------------------------------------------------------

@@ -61,7 +61,8 @@ public class TraceReplayTests
     }
 
     // A match's one owner may play it in place (MatchPlayer.TryStep with events): every recorded match
-    // gives, action for action, the same events and the same states as Apply.
+    // gives, action for action, the same events and the same states as Apply; asked for a few kinds of
+    // event only, exactly those of Apply's events, in their order, and still the same states.
     [Theory]
     [MemberData(nameof(Traces))]
     public void Stepping_in_place_gives_the_events_and_states_of_apply(string file)
@@ -74,7 +75,9 @@ public class TraceReplayTests
             var setup = MatchSetup.Standard(seats, Enum.Parse<MatchMode>(header.GetProperty("mode").GetString()!), header.GetProperty("first").GetInt32(), [.. Enumerable.Repeat(true, seats)]);
             var step = MatchRules.Start(setup);
             var player = new MatchPlayer(step.State);
+            var keeping = new MatchPlayer(step.State);
             var events = new List<MatchEvent>();
+            var kept = new List<MatchEvent>();
             while (!step.State.IsOver)
             {
                 var action = Bot.NextAction(step.State, draws)!;
@@ -83,11 +86,17 @@ public class TraceReplayTests
                 Assert.True(player.TryStep(action, events, out var reason), reason);
                 Assert.Equal(step.Events.Select(Describe), events.Select(Describe));
                 Assert.Equal(step.State.Hash(), player.Live.Hash());
+                kept.Clear();
+                Assert.True(keeping.TryStep(action, kept, KeptKinds, out reason), reason);
+                Assert.Equal(step.Events.Where(e => KeptKinds.Contains(e.GetType())).Select(Describe), kept.Select(Describe));
+                Assert.Equal(step.State.Hash(), keeping.Live.Hash());
             }
             Assert.True(player.IsOver);
             Assert.Equal(step.State.Places, player.Places);
         }
     }
+
+    private static readonly HashSet<Type> KeptKinds = [typeof(PawnMoved), typeof(PawnCaptured), typeof(TurnStarted), typeof(SeatFinished), typeof(SeatLeft), typeof(MatchEnded)];
 
     [Fact]
     public void A_refused_step_in_place_changes_nothing_and_adds_no_event()

@@ -22,6 +22,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private Task? writerLoop;
     private Task? checkpointLoop;
     private SqliteConnection? writer;
+    // The event logs' rows are written on the one writer; their buffers are kept for the next flush.
+    private System.Buffers.ArrayBufferWriter<byte>? spareRowsBuffer;
+    private byte[]? spareRowsText;
 
     public SqliteBackendStore(string path)
     {
@@ -56,19 +59,33 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var rows = insert.CreateParameter();
         rows.ParameterName = "@rows";
         insert.Parameters.Add(rows);
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        var buffer = Interlocked.Exchange(ref spareRowsBuffer, null) ?? new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        buffer.ResetWrittenCount();
         using var json = new System.Text.Json.Utf8JsonWriter(buffer);
         var inStatement = 0;
         json.WriteStartArray();
         foreach (var (matchId, firstSeq, events) in batches)
         {
+            var range = events as Realtime.Match.MatchEventRange;
             for (var i = 0; i < events.Count; i++)
             {
                 json.WriteStartArray();
                 json.WriteStringValue(matchId);
                 json.WriteNumberValue(firstSeq + i);
-                json.WriteNumberValue(events[i].Code);
-                json.WriteStringValue(events[i].Payload);
+                if (range is null)
+                {
+                    json.WriteNumberValue(events[i].Code);
+                    json.WriteStringValue(events[i].Payload);
+                }
+                else
+                {
+                    // The log's own UTF-8 bytes, without an entry and a string per row.
+                    json.WriteNumberValue(range.CodeAt(i));
+                    if (range.PayloadAt(i, out var payload))
+                        json.WriteStringValue(payload);
+                    else
+                        json.WriteNullValue();
+                }
                 json.WriteEndArray();
                 if (++inStatement == EventRowsPerStatement)
                 {
@@ -81,17 +98,32 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             await Run();
         }
+        spareRowsBuffer = buffer;
 
         async Task Run()
         {
             json.WriteEndArray();
             json.Flush();
-            rows.Value = buffer.WrittenSpan.ToArray();
+            rows.Value = RowsText(buffer.WrittenSpan);
             await insert.ExecuteNonQueryAsync(ct);
             buffer.ResetWrittenCount();
             json.Reset();
             inStatement = 0;
         }
+    }
+
+    // The rows' text in a reused array, its rest filled with spaces (JSON allows them after the array):
+    // a new array of the exact size for every statement was most of what the log's flushes allocated.
+    private byte[] RowsText(ReadOnlySpan<byte> json)
+    {
+        var text = spareRowsText;
+        if (text is null || text.Length < json.Length)
+        {
+            text = spareRowsText = new byte[Math.Max(json.Length, 64 * 1024)];
+        }
+        json.CopyTo(text);
+        text.AsSpan(json.Length).Fill((byte)' ');
+        return text;
     }
 
     public override async Task InitializeAsync(CancellationToken ct)

@@ -1,4 +1,5 @@
 using Tavlora.Contracts.Match;
+using Tavlora.Server.Realtime.Match;
 using Tavlora.Server.Storage;
 
 namespace Tavlora.Server.Tests.Storage;
@@ -110,5 +111,31 @@ public sealed partial class StoreSuite
         Assert.Null((await s.GetMatchAsync("m1", default))!.ServerSeed);
         await f.ReopenAsync();
         Assert.Equal(3, (await ((IMatchStore)f.Store).ListMatchEventsAsync("m1", default)).Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_log_written_from_its_own_bytes_lists_back_as_it_was_added(string kind)
+    {
+        await using var f = await Fresh.CreateAsync(kind);
+        var s = (IMatchStore)f.Store;
+        await TwoUsers(f.Store);
+        Assert.True((await s.StartMatchAsync(TwoSeatMatch("m1", "A", "B"), 10, default)).Started);
+
+        var log = new MatchEventLog();
+        var added = new List<MatchEventEntry>();
+        for (var i = 0; i < 1200; i++)
+        {
+            // Text the rows' JSON must escape or carry as more than one byte a character, no payload, an empty one.
+            string? payload = (i % 5) switch { 0 => $"{i};6;1", 1 => null, 2 => "", 3 => "\"q\" \\ <ünï> ☺", _ => new string('x', i % 300) };
+            log.Add(i % 200, payload);
+            added.Add(new MatchEventEntry(i % 200, payload));
+        }
+        // A flush of more rows than one statement takes, then smaller ones after it.
+        await s.AppendMatchEventsAsync([new MatchLogBatch("m1", 1, log.Slice(0, 1100))], default);
+        await s.AppendMatchEventsAsync([new MatchLogBatch("m1", 1101, log.Slice(1100, 1))], default);
+        await s.AppendMatchEventsAsync([new MatchLogBatch("m1", 1102, log.Slice(1101, 99))], default);
+
+        Assert.Equal(added, await s.ListMatchEventsAsync("m1", default));
     }
 }

@@ -27,6 +27,9 @@ internal sealed partial class MatchHost
     // The match is played in place (no new state per action); `state` is the player's live state.
     private MatchPlayer? play;
     private readonly List<MatchEvent> stepEvents = new(8);
+    // The only kinds of event Publish reads: the rules make no others (a move's walk, its offers, ...).
+    private static readonly IReadOnlySet<Type> PublishedEvents = System.Collections.Frozen.FrozenSet.ToFrozenSet(
+        [typeof(PawnMoved), typeof(TimedOut), typeof(TurnStarted), typeof(RollAgain), typeof(SeatFinished), typeof(Tavlora.Rules.SeatLeft)]);
     private MatchState? state;
     private string joinedSeeds = "";
     private Phase phase = Phase.Waiting;
@@ -187,7 +190,7 @@ internal sealed partial class MatchHost
                         return notMine;
                     if (number is not { } pawn)
                         return "A move names a pawn by its index (an int 0 to 3).";
-                    var move = new MoveAction(state!.CurrentSeat, pawn);
+                    var move = MatchActions.Move(state!.CurrentSeat, pawn);
                     if (MatchRules.Check(state, move) is { } illegal)
                         return "That move is not allowed: " + illegal + ".";
                     Act(move);
@@ -358,7 +361,7 @@ internal sealed partial class MatchHost
     {
         // The events of this action are published before the next one (in Continue) reuses the list.
         stepEvents.Clear();
-        if (!play!.TryStep(action, stepEvents, out var illegal))
+        if (!play!.TryStep(action, stepEvents, PublishedEvents, out var illegal))
         {
             throw new IllegalActionException(illegal!);
         }
@@ -374,19 +377,19 @@ internal sealed partial class MatchHost
         {
             if (s.Phase == MatchPhase.TurnOver)
             {
-                Act(new EndTurnAction(s.CurrentSeat));
+                Act(MatchActions.EndTurn(s.CurrentSeat));
                 return;
             }
             if (s.Phase == MatchPhase.AwaitingMove && MatchRules.ForcedMove(s) is { } forced)
             {
-                Act(new MoveAction(s.CurrentSeat, forced));
+                Act(MatchActions.Move(s.CurrentSeat, forced));
                 return;
             }
             if (s.IsBot(s.CurrentSeat))
             {
                 if (s.Phase == MatchPhase.AwaitingMove)
                 {
-                    Act(new MoveAction(s.CurrentSeat, Bot.ChoosePawn(s)));
+                    Act(MatchActions.Move(s.CurrentSeat, Bot.ChoosePawn(s)));
                     return;
                 }
                 // Once no player's seat plays on, nothing waits for the bots.
@@ -420,7 +423,7 @@ internal sealed partial class MatchHost
         return MatchDice.Roll(serverSeed, joinedSeeds, rolls);
     }
 
-    private void RollFor(int seat) => Act(new RollAction(seat, NextRoll()));
+    private void RollFor(int seat) => Act(MatchActions.Roll(seat, NextRoll()));
 
     private void Expired()
     {
@@ -636,7 +639,7 @@ internal sealed partial class MatchHost
             {
                 return null;
             }
-            var batch = new MatchLogBatch(MatchId, persisted + 1, log.GetRange(persisted, log.Count - persisted));
+            var batch = new MatchLogBatch(MatchId, persisted + 1, log.Slice(persisted, log.Count - persisted));
             persisted = log.Count;
             return batch;
         }
