@@ -99,7 +99,14 @@ public sealed class CommandLineOptions
     /// <summary>With --auto: play a relayed room (the older peer flow) instead of a server-run match.</summary>
     public bool Relayed { get; set; }
     public float Speed { get; set; } = 1f;
-    public double TimeoutSeconds { get; set; } = 240;
+    public double? TimeoutSeconds { get; set; }
+
+    // A whole Classic match between people at the game's own pace takes about five minutes, four seats longer.
+    private const double RealPaceTimeoutSeconds = 1200;
+    private const double ShortestDefaultTimeoutSeconds = 240;
+
+    /// <summary>How long an automatic client waits for its result unless told: enough for a match at its speed.</summary>
+    public static double DefaultTimeoutSeconds(float speed) => Math.Max(ShortestDefaultTimeoutSeconds, RealPaceTimeoutSeconds / speed);
 
     /// <summary>The automatic client these options ask for (only meaningful with <see cref="Auto"/>).</summary>
     public AutoOptions ToAuto() => new()
@@ -115,7 +122,7 @@ public sealed class CommandLineOptions
         TracePath = TracePath,
         LeaveAfterTurns = LeaveAfterTurns,
         ServerRun = !Relayed,
-        TimeoutSeconds = TimeoutSeconds,
+        TimeoutSeconds = TimeoutSeconds ?? DefaultTimeoutSeconds(Speed),
         LogLevel = LogLevelGiven ? LogLevel : LogLevel.Warning,
         Speed = Speed,
     };
@@ -203,7 +210,7 @@ public static class CommandLine
         new("--relayed", null, "with --auto: make and search relayed rooms, whose devices play their own copies (a server that allows them)", OptionScope.Auto, (o, _) => o.Relayed = true),
         new("--leave-after-turns", "N", "with --auto: leave the match once N turns have started", OptionScope.Auto, (o, v) => o.LeaveAfterTurns = ParseInt("--leave-after-turns", v, 1, 1_000_000)),
         new("--speed", "X", "with --auto: game seconds per real second, 0.1 to 20 (every device of a match the same)", OptionScope.Auto, (o, v) => o.Speed = ParseSpeed(v)),
-        new("--timeout", "S", "with --auto: give up after S seconds (default 240)", OptionScope.Auto, (o, v) => o.TimeoutSeconds = ParseSeconds("--timeout", v, 86_400)),
+        new("--timeout", "S", "with --auto: give up after S seconds (default 1200 at speed 1, less when faster, at least 240)", OptionScope.Auto, (o, v) => o.TimeoutSeconds = ParseSeconds("--timeout", v, 86_400)),
         new("--verify-match", "FILE", "check a saved match record: the dice commitment, every roll and the places replayed through the rules; exit 0 when it holds", OptionScope.Any, (o, v) => o.VerifyMatch = FullPath("--verify-match", v)),
         new("--help", null, "show this help", OptionScope.Any, (o, _) => o.Help = true),
     ];

@@ -119,6 +119,9 @@ public class DesktopCommandLineTests
         Assert.Equal((new Uri("http://127.0.0.1:5000/"), "public", 2, MyGameMode.Classic, 1, 2, 1f, Microsoft.Extensions.Logging.LogLevel.Warning),
             (plain.Server, plain.Room, plain.Players, plain.Mode, plain.Table, plain.StartAt, plain.Speed, plain.LogLevel));
         Assert.Null(plain.SearchWindow);
+        // Long enough for a whole match at the game's own pace; a faster client waits less, never under 240 s.
+        Assert.Equal(1200d, plain.TimeoutSeconds);
+        Assert.Equal(240d, CommandLine.Parse(["--auto", "--server", "http://127.0.0.1:5000/", "--speed", "10"]).ToAuto().TimeoutSeconds);
 
         var o = CommandLine.Parse(["--auto", "--server=http://127.0.0.1:5000/", "--room", "04718265", "--players", "4", "--mode", "quick", "--table=0",
             "--start-at", "3", "--search-window", "0.2", "--trace", "m.trace", "--leave-after-turns", "6", "--speed", "6", "--data-dir", "d", "--timeout", "90", "--log-level", "none"]).ToAuto();
